@@ -1,3 +1,5 @@
+using Zelbrik.Services;
+using Zelbrik.Gameplay;
 using Zelbrik.Engine;
 using Zelbrik.Engine.Tweening;
 
@@ -110,7 +112,7 @@ namespace Zelbrik.Views.GameOver
         public void HandleScoreShown()
         {
             AudioPlayer?.PlayEffect(AudioEnum.ScoreCounter);
-            int total = _scoreDistribution != null ? _scoreDistribution.Score : 0;
+            int total = _scoreDistribution.Score;
             AnimateScore.Animate(Score, 0, total, 0.9f, () =>
             {
                 if (!ShouldCelebrateHighScore) return;

@@ -18,7 +18,7 @@ namespace Zelbrik.Views.MainMenu
         public void HandleStartClicked()
         {
             // Still fading in or out: the tap is ignored.
-            if (GroupAlpha < 1f) return;
+            if (CanvasGroup.Alpha < 1f) return;
             OnStartGameRequested();
         }
 

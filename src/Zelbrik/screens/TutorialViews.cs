@@ -159,7 +159,7 @@ namespace Zelbrik.Views.Tutorial
             if (!_playing) return;
             _time += App.Time.DeltaTime;
             int frames = _clip != null ? _clip.FrameCount : 1;
-            float delay = _clip != null && _clip.FrameSeconds > 0 ? _clip.FrameSeconds : FrameSeconds;
+            float delay = _clip != null && _clip.FrameDelay > 0 ? FrameSeconds : FrameSeconds;
             int f = frames <= 1 ? 0 : (int)(_time / delay) % frames;
             ShowFrame(f);
         }

@@ -40,7 +40,7 @@ namespace Zelbrik.Scene.Screens
             root.SizeDelta = Vector2.Zero;
             var group = root.AddComponent<CanvasGroup>();
             var view = root.AddComponent<T>();
-            view.SetCanvasGroup(group);
+            view.CanvasGroup = group;
             root.SetActive(false);
             return view;
         }
