@@ -18,8 +18,9 @@ public enum SeedMode
 public sealed class TournamentDefinition
 {
     public TournamentDefinition(string id, string name, string tagline, SeedMode seedMode,
-        IReadOnlyDictionary<string, string> parameters)
+        IReadOnlyDictionary<string, string> parameters, string accent = null)
     {
+        Accent = accent;
         Id = id;
         Name = name;
         Tagline = tagline ?? "";
@@ -31,6 +32,9 @@ public sealed class TournamentDefinition
     public string Name { get; }
     public string Tagline { get; }
     public SeedMode SeedMode { get; }
+
+    /// <summary>The card's accent colour as "#RRGGBB", or null for the platform's own.</summary>
+    public string Accent { get; }
 
     /// <summary>The tournament's own match parameters; keys it leaves out get the game's defaults.</summary>
     public IReadOnlyDictionary<string, string> Parameters { get; }
@@ -152,7 +156,13 @@ public sealed class TournamentCatalog
                 parameters[prop.Name] = prop.Value.GetString();
             }
         }
-        definition = new TournamentDefinition(id, name.Trim(), ReadString(entry, "tagline"), seedMode, parameters);
+        string accent = ReadString(entry, "accent");
+        if (accent != null && !Color.TryParseHex(accent, out _))
+        {
+            Log.Warning($"Tournaments: '{id}' has a bad accent colour '{accent}'; using the default");
+            accent = null;
+        }
+        definition = new TournamentDefinition(id, name.Trim(), ReadString(entry, "tagline"), seedMode, parameters, accent);
         return null;
     }
 
