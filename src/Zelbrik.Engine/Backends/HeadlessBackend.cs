@@ -86,6 +86,9 @@ public sealed class HeadlessBackend : Backend
 
     public void Attach(App app) => _app = app;
 
+    /// <summary>Called by the app at the start of each frame: the virtual clock moves one frame on.</summary>
+    internal void AdvanceFrame() => _frames++;
+
     // ---------------------------------------------------------------- clock
 
     public void Step(int frames = 1)
@@ -93,7 +96,6 @@ public sealed class HeadlessBackend : Backend
         for (int i = 0; i < frames; i++)
         {
             if (_app == null) throw new InvalidOperationException("Create the App with this backend first");
-            _frames++;
             _app.RunFrame();
         }
     }

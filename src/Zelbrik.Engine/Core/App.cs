@@ -71,10 +71,15 @@ public sealed class App
     internal void NodeCreated() => _liveNodes++;
     internal void NodeDestroyed() => _liveNodes--;
 
-    /// <summary>Logs an exception thrown by game code; the frame goes on.</summary>
+    /// <summary>Rethrow exceptions from game code instead of logging them and going on (for tests).</summary>
+    public bool RethrowExceptions { get; set; }
+
+    /// <summary>Logs an exception thrown by game code; the frame goes on (unless RethrowExceptions).</summary>
     public static void ReportException(Exception e, string where)
     {
         Log.Error("Exception in " + where + ": " + e);
+        if (Current != null && Current.RethrowExceptions)
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
     }
 
     public void Quit()
@@ -106,6 +111,7 @@ public sealed class App
     public void RunFrame()
     {
         Current = this;
+        if (Backend is HeadlessBackend headless) headless.AdvanceFrame();
         double now = Backend.RealTime;
         double dt = _firstFrame ? (Backend.IsHeadless ? now - _lastRealTime : 0) : now - _lastRealTime;
         _firstFrame = false;
