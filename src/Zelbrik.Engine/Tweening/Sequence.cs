@@ -23,6 +23,16 @@ public sealed class Sequence : Tween
         _ease = Ease.Linear;
     }
 
+    // the same settings as on any tween, typed so that a sequence can keep being built after them
+    public new Sequence SetEase(Ease ease) { base.SetEase(ease); return this; }
+    public new Sequence SetDelay(float seconds) { base.SetDelay(seconds); return this; }
+    public new Sequence SetLoops(int loops, LoopType type = LoopType.Restart) { base.SetLoops(loops, type); return this; }
+    public new Sequence SetUpdate(bool unscaledTime) { base.SetUpdate(unscaledTime); return this; }
+    public new Sequence SetTarget(object target) { base.SetTarget(target); return this; }
+    public new Sequence OnComplete(Action action) { base.OnComplete(action); return this; }
+    public new Sequence OnUpdate(Action action) { base.OnUpdate(action); return this; }
+    public new Sequence OnKill(Action action) { base.OnKill(action); return this; }
+
     private bool CanEdit(Tween t)
     {
         if (_started)
