@@ -255,9 +255,9 @@ public sealed class HeadlessBackend : Backend
     public (int handle, int width, int height, int frames) LoadAnimatedTexture(string path)
     {
         if (!File.Exists(path)) return (0, 0, 0, 0);
-        var (w, h, frames) = ReadGifSize(path);
-        if (w <= 0) return (0, 0, 0, 0);
-        return (_nextTexture++, w, h * frames, frames);
+        var gif = GifInfo.Read(path);
+        if (!gif.IsValid) return (0, 0, 0, 0);
+        return (_nextTexture++, gif.Width, gif.Height * gif.Frames, gif.Frames);
     }
 
     public int LoadFont(string path) => File.Exists(path) ? _nextFont++ : 0;
@@ -333,19 +333,5 @@ public sealed class HeadlessBackend : Backend
             return (w, h);
         }
         catch (IOException) { return (0, 0); }
-    }
-
-    private static (int w, int h, int frames) ReadGifSize(string path)
-    {
-        try
-        {
-            var data = File.ReadAllBytes(path);
-            if (data.Length < 10 || data[0] != (byte)'G' || data[1] != (byte)'I' || data[2] != (byte)'F') return (0, 0, 0);
-            int w = data[6] | (data[7] << 8), h = data[8] | (data[9] << 8);
-            int frames = 0;
-            for (int i = 10; i < data.Length; i++) if (data[i] == 0x2C) frames++; // rough: image descriptors
-            return (w, h, Math.Max(1, Math.Min(frames, 1000)));
-        }
-        catch (IOException) { return (0, 0, 0); }
     }
 }

@@ -311,7 +311,10 @@ public sealed class App
             Log.Error("Animated texture could not be read: " + path);
             return new AnimatedTexture(WhiteTexture, 1);
         }
-        return new AnimatedTexture(new Texture(Path.GetFileNameWithoutExtension(path), h, w, ht), Math.Max(1, frames));
+        var anim = new AnimatedTexture(new Texture(Path.GetFileNameWithoutExtension(path), h, w, ht), Math.Max(1, frames));
+        var gif = GifInfo.Read(path);
+        if (gif.IsValid) anim.FrameDelay = gif.FrameDelay;
+        return anim;
     }
 
     public Font LoadFont(string path)
