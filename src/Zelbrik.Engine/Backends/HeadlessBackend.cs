@@ -49,7 +49,7 @@ public sealed class VoiceState
 /// <summary>No window: a virtual clock, scripted input and records of what was drawn and heard.</summary>
 public sealed class HeadlessBackend : Backend
 {
-    private readonly float _frameSeconds;
+    private readonly double _frameSeconds;
     private App _app;
     private Vector2 _screen;
     private long _frames;
@@ -66,15 +66,18 @@ public sealed class HeadlessBackend : Backend
     public HeadlessBackend(int width = 1080, int height = 1920, float frameSeconds = 1f / 60f)
     {
         _screen = new Vector2(Math.Max(1, width), Math.Max(1, height));
-        _frameSeconds = frameSeconds > 0 ? frameSeconds : 1f / 60f;
+        if (!(frameSeconds > 0)) frameSeconds = 1f / 60f;
+        // 1/60f is not exactly a sixtieth: snap to a whole frame rate so that 60 frames make one second
+        double fps = 1.0 / frameSeconds;
+        _frameSeconds = Math.Abs(fps - Math.Round(fps)) < 1e-3 ? 1.0 / Math.Round(fps) : frameSeconds;
     }
 
     public App App => _app;
     public bool IsHeadless => true;
     public Vector2 ScreenSize => _screen;
-    public double RealTime => _frames * (double)_frameSeconds;
+    public double RealTime => _frames * _frameSeconds;
     public bool ShouldPaceFrames => false;
-    public float FrameSeconds => _frameSeconds;
+    public float FrameSeconds => (float)_frameSeconds;
     /// <summary>Record draws (off: cheaper frames for long runs).</summary>
     public bool RecordDraws { get; set; } = true;
     /// <summary>Whether a voice can be heard (false: the machine has no audio device).</summary>

@@ -161,7 +161,7 @@ public sealed class App
 
         RunUpdates();
         Routines.RunFramePhase();
-        Tweens.Step(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Tweens.Step(Time.DeltaTimeExact, Time.UnscaledDeltaTimeExact);
         Audio.Update();
         Backend.UpdateAudio();
 

@@ -202,9 +202,9 @@ public sealed class Sequence : Tween
             var e = _entries[i];
             if (e.Tween == null)
             {
-                if (e.At > q + 1e-9) { e.Fired = false; _entries[i] = e; }
+                if (e.At > q + Eps) { e.Fired = false; _entries[i] = e; }
             }
-            else if (e.At + e.Tween.FullDuration > q + 1e-9)
+            else if (e.At + e.Tween.FullDuration > q + Eps)
             {
                 e.Tween._completed = false;
                 e.Tween._completeFired = false;
@@ -231,7 +231,7 @@ public sealed class Sequence : Tween
         var e = _entries[i];
         if (e.Tween == null)
         {
-            if (!e.Fired && q >= e.At - 1e-9 && callbacks)
+            if (!e.Fired && q >= e.At - Eps && callbacks)
             {
                 e.Fired = true;
                 _entries[i] = e;
@@ -247,7 +247,7 @@ public sealed class Sequence : Tween
             if (t._started) t.SeekTo(0, false);
             return;
         }
-        if (t._completed && local >= t.FullDuration - 1e-9) return;
+        if (t._completed && local >= t.FullDuration - Eps) return;
         t.SeekTo(local, callbacks);
     }
 }
