@@ -1,0 +1,62 @@
+using System.Numerics;
+
+namespace Zelbrik.Engine;
+
+/// <summary>The machine below the engine: a window and devices, or the headless stand-in.</summary>
+public interface Backend
+{
+    void Attach(App app);
+    bool IsHeadless { get; }
+    /// <summary>Window size in pixels.</summary>
+    Vector2 ScreenSize { get; }
+    /// <summary>Seconds since start.</summary>
+    double RealTime { get; }
+    /// <summary>Window, focus, close, pointer, key and text events since the last poll.</summary>
+    void PollEvents(List<BackendEvent> into);
+    /// <summary>Windowed: the loop waits for the frame's time slot.</summary>
+    bool ShouldPaceFrames { get; }
+    void BeginFrame(Color clear);
+    /// <summary>Source in texture pixels, measured from the image's top-left row (as the rgba rows are laid out);
+    /// dest corners in screen pixels, y up. A null texture draws a solid quad.</summary>
+    void DrawQuad(Texture texture, Rect source, in Quad dest, Color tint);
+    /// <summary>One line of text; topLeft in screen pixels, y up.</summary>
+    void DrawText(Font font, string text, Vector2 topLeft, float sizePx, float spacingPx, Color tint);
+    Vector2 MeasureText(Font font, string text, float sizePx, float spacingPx);
+    void PushScissor(Rect screenRect);
+    void PopScissor();
+    /// <summary>Presents the frame (windowed).</summary>
+    void EndFrame();
+    /// <summary>rgba rows top to bottom; returns a handle.</summary>
+    int CreateTexture(int width, int height, byte[] rgba);
+    /// <summary>Handle 0 when the file cannot be read.</summary>
+    (int handle, int width, int height) LoadTexture(string path);
+    (int handle, int width, int height, int frames) LoadAnimatedTexture(string path);
+    /// <summary>Handle 0 when the file cannot be read.</summary>
+    int LoadFont(string path);
+    int CreateAudioClip(float[] interleaved, int channels, int sampleRate);
+    /// <summary>Returns a voice id; 0 when silent.</summary>
+    int PlayVoice(int clip, float gain, bool loop);
+    void SetVoiceGain(int voice, float gain);
+    void PauseVoice(int voice);
+    void ResumeVoice(int voice);
+    void StopVoice(int voice);
+    bool IsVoicePlaying(int voice);
+    /// <summary>Once per frame (streams).</summary>
+    void UpdateAudio();
+}
+
+public enum BackendEventKind { PointerDown, PointerMove, PointerUp, Key, Text, Focus, Unfocus, Resize, CloseRequested }
+
+public struct BackendEvent
+{
+    public BackendEventKind Kind;
+    /// <summary>Screen pixels, y up (pointer events); the new size for Resize.</summary>
+    public Vector2 Position;
+    public Key Key;
+    public char Char;
+
+    public BackendEvent(BackendEventKind kind, Vector2 position = default, Key key = Key.None, char ch = '\0')
+    {
+        Kind = kind; Position = position; Key = key; Char = ch;
+    }
+}

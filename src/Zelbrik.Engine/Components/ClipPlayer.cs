@@ -1,0 +1,64 @@
+using Zelbrik.Engine.Tweening;
+
+namespace Zelbrik.Engine;
+
+/// <summary>Named clips built on sequences, with timed events.</summary>
+public sealed class ClipPlayer : Component
+{
+    private readonly Dictionary<string, (Func<Sequence> Build, bool Loop)> _clips = new();
+    private Sequence _current;
+
+    public event Action<string> OnEvent;
+    public event Action<string> OnClipFinished;
+    public string CurrentClip { get; private set; }
+    public bool IsPlaying => _current != null && _current.IsActive && _current.IsPlaying;
+
+    public void AddClip(string name, Func<Sequence> build, bool loop = false)
+    {
+        if (string.IsNullOrEmpty(name) || build == null) { Log.Error("ClipPlayer.AddClip: a clip needs a name and a builder"); return; }
+        _clips[name] = (build, loop);
+    }
+
+    public bool HasClip(string name) => name != null && _clips.ContainsKey(name);
+
+    public void Play(string name)
+    {
+        if (name == null || !_clips.TryGetValue(name, out var clip))
+        {
+            Log.Error("ClipPlayer on \"" + Node?.Name + "\": no clip \"" + name + "\"");
+            return;
+        }
+        Stop();
+        Sequence seq;
+        try { seq = clip.Build(); }
+        catch (Exception e) { App.ReportException(e, "clip " + name); return; }
+        if (seq == null) return;
+        CurrentClip = name;
+        _current = seq;
+        seq.SetTarget(this);
+        if (clip.Loop) seq.SetLoops(-1);
+        seq.OnComplete(() =>
+        {
+            if (_current != seq) return;
+            _current = null;
+            var h = OnClipFinished;
+            h?.Invoke(name);
+        });
+    }
+
+    public void Stop()
+    {
+        var s = _current;
+        _current = null;
+        s?.Kill();
+    }
+
+    /// <summary>Raises OnEvent; clip builders insert it as a sequence callback.</summary>
+    public void RaiseEvent(string name)
+    {
+        var h = OnEvent;
+        h?.Invoke(name);
+    }
+
+    protected override void OnDestroy() => Stop();
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+
+namespace Zelbrik.Engine;
+
+/// <summary>Text in its node's rect, aligned, on one or more lines.</summary>
+public class Label : Graphic
+{
+    private string _text = "";
+    private Font _font;
+    private float _fontSize = 36f;
+    private float _lineSpacing = 1f;
+    private float _characterSpacing;
+
+    // measured lines, rebuilt when text, font or size change
+    internal readonly List<string> _lines = new();
+    internal readonly List<float> _lineWidths = new();
+    internal bool _measureDirty = true;
+    internal Font _measuredFont;
+    internal Vector2 _preferred;
+
+    public string Text { get => _text; set { value ??= ""; if (!ReferenceEquals(_text, value) && _text != value) { _text = value; _measureDirty = true; } } }
+    public Font Font { get => _font; set { if (_font != value) { _font = value; _measureDirty = true; } } }
+    /// <summary>Canvas units.</summary>
+    public float FontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = value; _measureDirty = true; } } }
+    public Color Color { get; set; } = Color.White;
+    public TextAlign Alignment { get; set; } = TextAlign.Center;
+    /// <summary>Line advance as a multiple of the font size.</summary>
+    public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing != value) { _lineSpacing = value; _measureDirty = true; } } }
+    /// <summary>Extra space between characters, canvas units.</summary>
+    public float CharacterSpacing { get => _characterSpacing; set { if (_characterSpacing != value) { _characterSpacing = value; _measureDirty = true; } } }
+    public bool RaycastTarget { get; set; }
+
+    public override bool IsRaycastTarget => RaycastTarget;
+
+    /// <summary>The measured size of the text in canvas units.</summary>
+    public Vector2 PreferredSize
+    {
+        get
+        {
+            Measure();
+            return _preferred;
+        }
+    }
+
+    internal Font EffectiveFont => _font ?? App?.DefaultFont;
+
+    internal void Measure()
+    {
+        var font = EffectiveFont;
+        if (!_measureDirty && font == _measuredFont) return;
+        _measureDirty = false;
+        _measuredFont = font;
+        _lines.Clear();
+        _lineWidths.Clear();
+        var backend = App?.Backend;
+        float maxW = 0;
+        int start = 0;
+        var text = _text;
+        while (true)
+        {
+            int nl = text.IndexOf('\n', start);
+            string line = nl < 0 ? (start == 0 ? text : text.Substring(start)) : text.Substring(start, nl - start);
+            if (line.Length > 0 && line[^1] == '\r') line = line[..^1];
+            _lines.Add(line);
+            float w = backend != null && line.Length > 0 ? backend.MeasureText(font, line, _fontSize, _characterSpacing).X : 0;
+            _lineWidths.Add(w);
+            if (w > maxW) maxW = w;
+            if (nl < 0) break;
+            start = nl + 1;
+        }
+        float h = _lines.Count == 0 ? 0 : _fontSize + (_lines.Count - 1) * _fontSize * _lineSpacing;
+        _preferred = new Vector2(maxW, _text.Length == 0 ? 0 : h);
+    }
+
+    internal override void Draw(Renderer r, float groupAlpha) => r.DrawLabel(this, groupAlpha);
+}

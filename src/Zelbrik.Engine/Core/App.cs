@@ -1,0 +1,371 @@
+using System.Diagnostics;
+using System.Numerics;
+using Zelbrik.Engine.Tweening;
+
+namespace Zelbrik.Engine;
+
+/// <summary>One engine instance: the node tree, the clocks, input, tweens, routines, audio and the frame loop.</summary>
+public sealed class App
+{
+    [ThreadStatic] public static App Current;
+
+    public static readonly Vector2 ReferenceResolution = new(1080, 1920);
+
+    private readonly List<BackendEvent> _events = new();
+    private readonly List<Component> _updateList = new();
+    private readonly List<Component> _startQueue = new();
+    private readonly Dictionary<int, Texture> _rounded = new();
+    private readonly Renderer _renderer;
+    private bool _updateHoles;
+    private bool _stopRequested;
+    private bool _quitRaised;
+    private bool _focused = true;
+    private double _lastRealTime;
+    private bool _firstFrame = true;
+    private int _liveNodes;
+    private Texture _white;
+    private Font _defaultFont;
+
+    public App(Backend backend)
+    {
+        Backend = backend ?? throw new ArgumentNullException(nameof(backend));
+        Current = this;
+        Time = new FrameClock();
+        Input = new Input(this);
+        Tweens = new TweenManager();
+        Routines = new RoutineScheduler(this);
+        Audio = new AudioSystem(this);
+        _renderer = new Renderer(this);
+        _defaultFont = new Font("default", 0);
+        Root = new Node(this, "Canvas");
+        Root.SizeDelta = ReferenceResolution;
+        backend.Attach(this);
+        _lastRealTime = backend.RealTime;
+        ApplyScreenSize(backend.ScreenSize);
+    }
+
+    public Backend Backend { get; }
+    public Node Root { get; }
+    public float CanvasScale { get; private set; } = 1f;
+    public Vector2 ScreenSize { get; private set; }
+    public FrameClock Time { get; }
+    public Input Input { get; }
+    public TweenManager Tweens { get; }
+    public RoutineScheduler Routines { get; }
+    public AudioSystem Audio { get; }
+    public Font DefaultFont { get => _defaultFont; set => _defaultFont = value ?? new Font("default", 0); }
+    public string Version { get; set; } = "1.0.0";
+    public int TargetFrameRate { get; set; } = 60;
+    public bool IsQuitting { get; private set; }
+    /// <summary>The colour the frame is cleared to.</summary>
+    public Color ClearColor { get; set; } = Color.Black;
+    public int LiveNodeCount => _liveNodes;
+    /// <summary>True while the loop runs (Run) and no quit has ended it.</summary>
+    public bool IsRunning { get; private set; }
+
+    public event Action<bool> OnApplicationPause;
+    public event Action OnApplicationQuit;
+    /// <summary>Raised after the window size changed (new size in pixels).</summary>
+    public event Action<Vector2> OnScreenResized;
+
+    internal void NodeCreated() => _liveNodes++;
+    internal void NodeDestroyed() => _liveNodes--;
+
+    /// <summary>Logs an exception thrown by game code; the frame goes on.</summary>
+    public static void ReportException(Exception e, string where)
+    {
+        Log.Error("Exception in " + where + ": " + e);
+    }
+
+    public void Quit()
+    {
+        if (_quitRaised) return;
+        _quitRaised = true;
+        IsQuitting = true;
+        var h = OnApplicationQuit;
+        if (h != null)
+        {
+            try { h(); }
+            catch (Exception e) { ReportException(e, "OnApplicationQuit"); }
+        }
+        _stopRequested = true;
+    }
+
+    private void ApplyScreenSize(Vector2 size)
+    {
+        if (size.X <= 0 || size.Y <= 0) return;
+        ScreenSize = size;
+        float s = MathF.Min(size.X / ReferenceResolution.X, size.Y / ReferenceResolution.Y);
+        CanvasScale = s;
+        Root.LocalScale = new Vector3(s, s, 1);
+        Root.AnchoredPosition = size * 0.5f;
+    }
+
+    // ---------------------------------------------------------------- frame loop
+
+    public void RunFrame()
+    {
+        Current = this;
+        double now = Backend.RealTime;
+        double dt = _firstFrame ? (Backend.IsHeadless ? now - _lastRealTime : 0) : now - _lastRealTime;
+        _firstFrame = false;
+        _lastRealTime = now;
+        if (!Backend.IsHeadless && dt > 0.25) dt = 0.25;
+        Time.BeginFrame(dt, now);
+
+        // backend events: window first, then input
+        Input.BeginFrame();
+        _events.Clear();
+        Backend.PollEvents(_events);
+        for (int i = 0; i < _events.Count; i++)
+        {
+            var ev = _events[i];
+            switch (ev.Kind)
+            {
+                case BackendEventKind.Resize:
+                    ApplyScreenSize(ev.Position);
+                    var rs = OnScreenResized;
+                    if (rs != null) { try { rs(ScreenSize); } catch (Exception e) { ReportException(e, "OnScreenResized"); } }
+                    break;
+                case BackendEventKind.Focus:
+                case BackendEventKind.Unfocus:
+                    bool focused = ev.Kind == BackendEventKind.Focus;
+                    if (focused == _focused) break;
+                    _focused = focused;
+                    var ph = OnApplicationPause;
+                    if (ph != null) { try { ph(!focused); } catch (Exception e) { ReportException(e, "OnApplicationPause"); } }
+                    break;
+                case BackendEventKind.CloseRequested:
+                    Quit();
+                    break;
+            }
+        }
+        for (int i = 0; i < _events.Count; i++)
+        {
+            var ev = _events[i];
+            switch (ev.Kind)
+            {
+                case BackendEventKind.PointerDown: Input.HandlePointerDown(ev.Position); break;
+                case BackendEventKind.PointerMove: Input.HandlePointerMove(ev.Position); break;
+                case BackendEventKind.PointerUp: Input.HandlePointerUp(ev.Position); break;
+                case BackendEventKind.Key: Input.HandleKey(ev.Key); break;
+                case BackendEventKind.Text: Input.HandleText(ev.Char); break;
+            }
+        }
+
+        RunUpdates();
+        Routines.RunFramePhase();
+        Tweens.Step(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Audio.Update();
+        Backend.UpdateAudio();
+
+        Backend.BeginFrame(ClearColor);
+        _renderer.Draw(Root);
+        Backend.EndFrame();
+
+        Routines.RunEndOfFramePhase();
+    }
+
+    public void Run()
+    {
+        IsRunning = true;
+        var sw = Stopwatch.StartNew();
+        double next = 0;
+        while (!_stopRequested)
+        {
+            RunFrame();
+            if (_stopRequested) break;
+            if (Backend.ShouldPaceFrames && TargetFrameRate > 0)
+            {
+                double slot = 1.0 / TargetFrameRate;
+                next += slot;
+                double now = sw.Elapsed.TotalSeconds;
+                if (next < now - slot) next = now; // fell behind: do not try to catch up
+                double wait = next - now;
+                if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
+                while (sw.Elapsed.TotalSeconds < next) Thread.SpinWait(50);
+            }
+        }
+        IsRunning = false;
+    }
+
+    internal void QueueStart(Component c)
+    {
+        if (c._startQueued) return;
+        c._startQueued = true;
+        _startQueue.Add(c);
+    }
+
+    internal void RegisterUpdate(Component c)
+    {
+        if (c._updateIndex >= 0) return;
+        c._updateIndex = _updateList.Count;
+        _updateList.Add(c);
+    }
+
+    internal void UnregisterUpdate(Component c)
+    {
+        int i = c._updateIndex;
+        if (i < 0) return;
+        if (i < _updateList.Count && _updateList[i] == c) _updateList[i] = null;
+        c._updateIndex = -1;
+        _updateHoles = true;
+    }
+
+    private void RunUpdates()
+    {
+        int n = _startQueue.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _startQueue[i];
+            try { c.RunStart(); }
+            catch (Exception e) { ReportException(e, c.GetType().Name + ".Start"); }
+        }
+        _startQueue.RemoveRange(0, n);
+
+        int count = _updateList.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _updateList[i];
+            if (c == null || !c.IsStarted) continue;
+            try { c.RunUpdate(); }
+            catch (Exception e) { ReportException(e, c.GetType().Name + ".Update"); }
+        }
+        if (_updateHoles)
+        {
+            int w = 0;
+            for (int i = 0; i < _updateList.Count; i++)
+            {
+                var c = _updateList[i];
+                if (c == null) continue;
+                c._updateIndex = w;
+                _updateList[w++] = c;
+            }
+            _updateList.RemoveRange(w, _updateList.Count - w);
+            _updateHoles = false;
+        }
+    }
+
+    // ---------------------------------------------------------------- hit testing
+
+    /// <summary>The topmost active raycast target under a screen point, or null.</summary>
+    public Node Raycast(Vector2 screen) => _renderer.HitTest(Root, screen);
+
+    // ---------------------------------------------------------------- assets
+
+    public Texture WhiteTexture
+    {
+        get
+        {
+            if (_white == null)
+            {
+                var px = new byte[] { 255, 255, 255, 255 };
+                _white = new Texture("white", Backend.CreateTexture(1, 1, px), 1, 1);
+            }
+            return _white;
+        }
+    }
+
+    public Texture CreateTexture(string name, int width, int height, byte[] rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba == null || rgba.Length < width * height * 4)
+        {
+            Log.Error("Texture \"" + name + "\": bad size or pixel data; using white");
+            return WhiteTexture;
+        }
+        return new Texture(name ?? "texture", Backend.CreateTexture(width, height, rgba), width, height);
+    }
+
+    public Texture LoadTexture(string path)
+    {
+        if (string.IsNullOrEmpty(path) || !File.Exists(path))
+        {
+            Log.Error("Texture not found: " + path);
+            return WhiteTexture;
+        }
+        var (h, w, ht) = Backend.LoadTexture(path);
+        if (h == 0 || w <= 0 || ht <= 0)
+        {
+            Log.Error("Texture could not be read: " + path);
+            return WhiteTexture;
+        }
+        return new Texture(Path.GetFileNameWithoutExtension(path), h, w, ht);
+    }
+
+    public AnimatedTexture LoadAnimatedTexture(string path)
+    {
+        if (string.IsNullOrEmpty(path) || !File.Exists(path))
+        {
+            Log.Error("Animated texture not found: " + path);
+            return new AnimatedTexture(WhiteTexture, 1);
+        }
+        var (h, w, ht, frames) = Backend.LoadAnimatedTexture(path);
+        if (h == 0 || w <= 0 || ht <= 0)
+        {
+            Log.Error("Animated texture could not be read: " + path);
+            return new AnimatedTexture(WhiteTexture, 1);
+        }
+        return new AnimatedTexture(new Texture(Path.GetFileNameWithoutExtension(path), h, w, ht), Math.Max(1, frames));
+    }
+
+    public Font LoadFont(string path)
+    {
+        if (string.IsNullOrEmpty(path) || !File.Exists(path))
+        {
+            Log.Error("Font not found: " + path);
+            return DefaultFont;
+        }
+        int h = Backend.LoadFont(path);
+        if (h == 0)
+        {
+            Log.Error("Font could not be read: " + path);
+            return DefaultFont;
+        }
+        return new Font(Path.GetFileNameWithoutExtension(path), h);
+    }
+
+    public AudioClip CreateAudioClip(string name, float[] interleaved, int channels, int sampleRate)
+    {
+        if (interleaved == null || channels <= 0 || sampleRate <= 0)
+        {
+            Log.Error("Audio clip \"" + name + "\": bad samples; using silence");
+            interleaved = new float[Math.Max(1, channels)];
+            channels = Math.Max(1, channels);
+            sampleRate = sampleRate > 0 ? sampleRate : 48000;
+        }
+        int h = Backend.CreateAudioClip(interleaved, channels, sampleRate);
+        if (Backend is HeadlessBackend hb) hb.NameClip(h, name ?? "clip");
+        return new AudioClip(name ?? "clip", h, channels, sampleRate, interleaved.Length / channels);
+    }
+
+    /// <summary>A white rounded rect (256 px, corner radius = fraction of the side, antialiased) for nine-slicing.</summary>
+    public Texture RoundedTexture(float radiusFraction)
+    {
+        radiusFraction = Math.Clamp(float.IsNaN(radiusFraction) ? 0.5f : radiusFraction, 0.01f, 0.5f);
+        int key = (int)MathF.Round(radiusFraction * 1000f);
+        if (_rounded.TryGetValue(key, out var t)) return t;
+        const int size = 256;
+        float r = radiusFraction * size;
+        var px = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float cx = Math.Clamp(x + 0.5f, r, size - r);
+                float cy = Math.Clamp(y + 0.5f, r, size - r);
+                float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
+                float d = MathF.Sqrt(dx * dx + dy * dy) - r; // <0 inside
+                float a = Math.Clamp(0.5f - d, 0f, 1f);
+                int o = (y * size + x) * 4;
+                px[o] = px[o + 1] = px[o + 2] = 255;
+                px[o + 3] = (byte)MathF.Round(a * 255f);
+            }
+        }
+        t = new Texture("rounded:" + key, Backend.CreateTexture(size, size, px), size, size)
+        {
+            DefaultBorder = new Vector4(r, r, r, r),
+        };
+        _rounded[key] = t;
+        return t;
+    }
+}

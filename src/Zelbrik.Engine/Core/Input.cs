@@ -1,0 +1,218 @@
+using System.Numerics;
+
+namespace Zelbrik.Engine;
+
+public interface PointerDownHandler { void OnPointerDown(PointerEvent e); }
+public interface BeginDragHandler { void OnBeginDrag(PointerEvent e); }
+public interface DragHandler { void OnDrag(PointerEvent e); }
+public interface EndDragHandler { void OnEndDrag(PointerEvent e); }
+public interface PointerUpHandler { void OnPointerUp(PointerEvent e); }
+public interface PointerClickHandler { void OnPointerClick(PointerEvent e); }
+
+/// <summary>One pointer event; the same object is reused for every event.</summary>
+public sealed class PointerEvent
+{
+    /// <summary>Screen pixels, y up.</summary>
+    public Vector2 Position;
+    public Vector2 PressPosition;
+    /// <summary>Movement since the previous event of this press.</summary>
+    public Vector2 Delta;
+    /// <summary>The node whose handler took the down.</summary>
+    public Node PressTarget;
+    /// <summary>The raycast target under the pointer now.</summary>
+    public Node HitTarget;
+}
+
+/// <summary>Pointer and keys, dispatched once per frame.</summary>
+public sealed class Input
+{
+    private readonly App _app;
+    private readonly PointerEvent _event = new();
+    private readonly bool[] _keysDown = new bool[(int)Key.F12 + 1];
+    private readonly List<Key> _keysThisFrame = new();
+    private readonly System.Text.StringBuilder _text = new();
+    private string _textCache = "";
+    private bool _textDirty;
+
+    private bool _pressed;
+    private bool _dragging;
+    private Component _downHandler;      // PointerDownHandler that took the down
+    private Node _pressNode;             // node the down was dispatched from
+    private Component _dragHandler, _upHandler, _clickHandler, _endDragHandler, _beginDragHandler;
+    private Vector2 _pressPosition, _lastPosition;
+
+    internal Input(App app) { _app = app; }
+
+    public bool Enabled { get; set; } = true;
+    public Vector2 PointerPosition { get; private set; }
+    public bool IsPointerDown => _pressed;
+    /// <summary>Pixels of movement after which a press becomes a drag.</summary>
+    public float DragThreshold { get; set; } = 5f;
+    public event Action<Key> OnKeyDown;
+
+    /// <summary>Characters typed this frame.</summary>
+    public string TextInput
+    {
+        get
+        {
+            if (_textDirty) { _textCache = _text.ToString(); _textDirty = false; }
+            return _textCache;
+        }
+    }
+
+    public bool GetKeyDown(Key k)
+    {
+        int i = (int)k;
+        return i >= 0 && i < _keysDown.Length && _keysDown[i];
+    }
+
+    internal void BeginFrame()
+    {
+        for (int i = 0; i < _keysThisFrame.Count; i++) _keysDown[(int)_keysThisFrame[i]] = false;
+        _keysThisFrame.Clear();
+        if (_text.Length > 0) { _text.Clear(); _textDirty = true; }
+    }
+
+    internal void HandleKey(Key k)
+    {
+        if (!Enabled) return;
+        int i = (int)k;
+        if (i <= 0 || i >= _keysDown.Length) return;
+        if (!_keysDown[i]) { _keysDown[i] = true; _keysThisFrame.Add(k); }
+        var h = OnKeyDown;
+        if (h == null) return;
+        try { h(k); }
+        catch (Exception e) { App.ReportException(e, "OnKeyDown"); }
+    }
+
+    internal void HandleText(char c)
+    {
+        if (!Enabled) return;
+        _text.Append(c);
+        _textDirty = true;
+    }
+
+    /// <summary>Cancels a press (its handlers get no more events).</summary>
+    public void CancelPress()
+    {
+        _pressed = false;
+        _dragging = false;
+        _downHandler = _dragHandler = _upHandler = _clickHandler = _endDragHandler = _beginDragHandler = null;
+        _pressNode = null;
+    }
+
+    internal void HandlePointerDown(Vector2 pos)
+    {
+        PointerPosition = pos;
+        if (!Enabled || _pressed) return;
+        _pressed = true;
+        _dragging = false;
+        _pressPosition = pos;
+        _lastPosition = pos;
+        var hit = _app.Raycast(pos);
+        _downHandler = FindHandler<PointerDownHandler>(hit);
+        _dragHandler = FindHandler<DragHandler>(hit);
+        _beginDragHandler = FindHandler<BeginDragHandler>(hit);
+        _endDragHandler = FindHandler<EndDragHandler>(hit);
+        _upHandler = FindHandler<PointerUpHandler>(hit);
+        _clickHandler = FindHandler<PointerClickHandler>(hit);
+        _pressNode = _downHandler?.Node ?? _dragHandler?.Node ?? _upHandler?.Node ?? _clickHandler?.Node ?? hit;
+        Fill(pos, hit);
+        if (_downHandler is PointerDownHandler d && Alive(_downHandler))
+        {
+            try { d.OnPointerDown(_event); }
+            catch (Exception e) { App.ReportException(e, "OnPointerDown"); }
+        }
+    }
+
+    internal void HandlePointerMove(Vector2 pos)
+    {
+        var prev = PointerPosition;
+        PointerPosition = pos;
+        if (!Enabled || !_pressed) return;
+        if (pos == _lastPosition) return;
+        Node hit = null;
+        if (!_dragging)
+        {
+            if (Vector2.Distance(pos, _pressPosition) < DragThreshold && _dragHandler == null && _beginDragHandler == null) return;
+            _dragging = true;
+            hit = _app.Raycast(pos);
+            Fill(pos, hit);
+            if (_beginDragHandler is BeginDragHandler b && Alive(_beginDragHandler))
+            {
+                try { b.OnBeginDrag(_event); }
+                catch (Exception e) { App.ReportException(e, "OnBeginDrag"); }
+            }
+        }
+        else
+        {
+            hit = _app.Raycast(pos);
+            Fill(pos, hit);
+        }
+        _ = prev;
+        if (_dragHandler is DragHandler dh && Alive(_dragHandler))
+        {
+            try { dh.OnDrag(_event); }
+            catch (Exception e) { App.ReportException(e, "OnDrag"); }
+        }
+        _lastPosition = pos;
+    }
+
+    internal void HandlePointerUp(Vector2 pos)
+    {
+        PointerPosition = pos;
+        if (!_pressed) return;
+        if (!Enabled) { CancelPress(); return; }
+        if (pos != _lastPosition) HandlePointerMove(pos);
+        if (!_pressed) return;
+        var hit = _app.Raycast(pos);
+        Fill(pos, hit);
+        var up = _upHandler; var endDrag = _endDragHandler; var click = _clickHandler;
+        bool wasDragging = _dragging;
+        CancelPress();
+        _pressed = false;
+        if (up is PointerUpHandler u && Alive(up))
+        {
+            try { u.OnPointerUp(_event); }
+            catch (Exception e) { App.ReportException(e, "OnPointerUp"); }
+        }
+        if (wasDragging && endDrag is EndDragHandler ed && Alive(endDrag))
+        {
+            try { ed.OnEndDrag(_event); }
+            catch (Exception e) { App.ReportException(e, "OnEndDrag"); }
+        }
+        if (click is PointerClickHandler c && Alive(click) && FindHandler<PointerClickHandler>(hit) == click)
+        {
+            try { c.OnPointerClick(_event); }
+            catch (Exception e) { App.ReportException(e, "OnPointerClick"); }
+        }
+        _event.PressTarget = null;
+        _event.HitTarget = null;
+    }
+
+    private static bool Alive(Component c) => c != null && !c.IsDestroyed && c.IsActiveAndEnabled;
+
+    private void Fill(Vector2 pos, Node hit)
+    {
+        _event.Delta = pos - _lastPosition;
+        _event.Position = pos;
+        _event.PressPosition = _pressPosition;
+        _event.PressTarget = _pressNode;
+        _event.HitTarget = hit;
+    }
+
+    /// <summary>Bubbles up from the node to the first enabled component implementing T.</summary>
+    internal static Component FindHandler<T>(Node from) where T : class
+    {
+        for (var n = from; n != null; n = n.Parent)
+        {
+            var comps = n._components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c is T && c.IsActiveAndEnabled) return c;
+            }
+        }
+        return null;
+    }
+}

@@ -1,0 +1,99 @@
+namespace Zelbrik.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>The engine's log: stderr, extra sinks (a log file) and per-thread captures for tests.</summary>
+public static class Log
+{
+    private static readonly object _lock = new();
+    private static Action<LogLevel, string>[] _sinks = Array.Empty<Action<LogLevel, string>>();
+    private static int _errorCount;
+
+    [ThreadStatic] private static List<LogCapture> _captures;
+
+    /// <summary>When true nothing goes to stderr (sinks and captures still get every line).</summary>
+    public static bool Quiet { get; set; }
+
+    /// <summary>Errors logged in this process so far, on any thread.</summary>
+    public static int ErrorCount => Volatile.Read(ref _errorCount);
+
+    public static void Info(string text) => Write(LogLevel.Info, text);
+    public static void Warning(string text) => Write(LogLevel.Warning, text);
+    public static void Error(string text) => Write(LogLevel.Error, text);
+
+    public static void AddSink(Action<LogLevel, string> sink)
+    {
+        if (sink == null) return;
+        lock (_lock)
+        {
+            var n = new Action<LogLevel, string>[_sinks.Length + 1];
+            _sinks.CopyTo(n, 0);
+            n[^1] = sink;
+            _sinks = n;
+        }
+    }
+
+    public static void RemoveSink(Action<LogLevel, string> sink)
+    {
+        lock (_lock)
+        {
+            int i = Array.IndexOf(_sinks, sink);
+            if (i < 0) return;
+            var n = new Action<LogLevel, string>[_sinks.Length - 1];
+            Array.Copy(_sinks, 0, n, 0, i);
+            Array.Copy(_sinks, i + 1, n, i, _sinks.Length - i - 1);
+            _sinks = n;
+        }
+    }
+
+    /// <summary>Captures the lines logged on this thread until disposed.</summary>
+    public static LogCapture Capture()
+    {
+        var cap = new LogCapture();
+        (_captures ??= new List<LogCapture>()).Add(cap);
+        return cap;
+    }
+
+    internal static void EndCapture(LogCapture cap) => _captures?.Remove(cap);
+
+    public static void Write(LogLevel level, string text)
+    {
+        text ??= "";
+        if (level == LogLevel.Error) Interlocked.Increment(ref _errorCount);
+        var caps = _captures;
+        if (caps != null)
+            for (int i = 0; i < caps.Count; i++) caps[i].Lines.Add((level, text));
+        if (!Quiet)
+        {
+            try { Console.Error.WriteLine(Prefix(level) + text); }
+            catch (IOException) { }
+        }
+        var sinks = _sinks;
+        for (int i = 0; i < sinks.Length; i++)
+        {
+            try { sinks[i](level, text); }
+            catch (Exception) { }
+        }
+    }
+
+    public static string Prefix(LogLevel level) => level switch
+    {
+        LogLevel.Error => "[error] ",
+        LogLevel.Warning => "[warning] ",
+        _ => "[info] ",
+    };
+}
+
+public sealed class LogCapture : IDisposable
+{
+    public List<(LogLevel Level, string Text)> Lines { get; } = new();
+
+    public bool Contains(LogLevel level, string part)
+    {
+        foreach (var l in Lines)
+            if (l.Level == level && l.Text.Contains(part, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    public void Dispose() => Log.EndCapture(this);
+}

@@ -1,0 +1,250 @@
+namespace Zelbrik.Engine.Tweening;
+
+/// <summary>A timed change of a value, or (as a Sequence) of several.</summary>
+public class Tween
+{
+    internal TweenManager _manager;
+    internal Sequence _parent;
+    internal Ease _ease = Ease.OutQuad;
+    internal float _delay;
+    internal int _loops = 1;
+    internal LoopType _loopType;
+    internal bool _unscaled;
+    internal object _target;
+    internal Action _onComplete, _onUpdate, _onKill;
+    internal double _duration;
+    internal double _time;
+    internal bool _started, _completed, _completeFired, _killed, _playing = true;
+
+    public Tween SetEase(Ease ease) { _ease = ease; return this; }
+    public Tween SetDelay(float seconds) { _delay = Math.Max(0f, seconds); return this; }
+    public Tween SetLoops(int loops, LoopType type = LoopType.Restart) { _loops = loops < 0 ? -1 : Math.Max(1, loops); _loopType = type; return this; }
+    public Tween SetUpdate(bool unscaledTime) { _unscaled = unscaledTime; return this; }
+    public Tween SetTarget(object target) { _target = target; return this; }
+    public Tween OnComplete(Action action) { _onComplete = action; return this; }
+    public Tween OnUpdate(Action action) { _onUpdate = action; return this; }
+    public Tween OnKill(Action action) { _onKill = action; return this; }
+
+    public object Target => _target;
+    public bool IsActive => !_killed;
+    public bool IsPlaying => !_killed && _playing && !_completed;
+    public bool IsComplete => _completed;
+    /// <summary>One loop, without the delay.</summary>
+    public float Duration => (float)_duration;
+    /// <summary>Time played since the delay ended, across loops.</summary>
+    public float Elapsed => (float)Math.Max(0, _time - _delay);
+
+    internal bool IsEndless => _loops < 0;
+    internal double TotalDuration => _loops < 0 ? double.PositiveInfinity : _duration * _loops;
+    internal double FullDuration => _delay + TotalDuration;
+
+    public void Kill(bool complete = false)
+    {
+        if (_killed) return;
+        if (complete && !IsEndless && _parent == null)
+        {
+            if (!_completed) SeekTo(FullDuration, false);
+            _completed = true;
+            FireComplete();
+        }
+        _killed = true;
+        Invoke(_onKill, "OnKill");
+    }
+
+    public void Complete() { if (!IsEndless) Kill(true); }
+
+    /// <summary>Jumps to a time after the delay; fires no callbacks.</summary>
+    public void Goto(float time, bool andPlay = false)
+    {
+        if (_killed) return;
+        SeekTo(_delay + Math.Max(0f, time), false);
+        _playing = andPlay;
+    }
+
+    public void Pause() => _playing = false;
+    public void Play() => _playing = true;
+
+    public void Restart()
+    {
+        if (_killed) return;
+        _completed = false;
+        _completeFired = false;
+        if (_started) SeekTo(0, false);
+        _time = 0;
+        OnRestart();
+        _playing = true;
+    }
+
+    internal virtual void OnRestart() { }
+
+    /// <summary>Reads the start values.</summary>
+    internal virtual void Startup() { }
+
+    /// <summary>Sets the values for a loop-local progress.</summary>
+    internal virtual void Apply(float eased, int loopIndex, bool forward, double loopTime, bool callbacks) { }
+
+    internal virtual bool TargetIsDead()
+    {
+        return _target switch
+        {
+            Node n => n.IsDestroyed,
+            Component c => c.IsDestroyed || c.Node == null || c.Node.IsDestroyed,
+            _ => false,
+        };
+    }
+
+    /// <summary>Advances by dt; true when the tween has reached its end.</summary>
+    internal bool Advance(double dt)
+    {
+        if (_killed || !_playing) return false;
+        if (_completed) return true;
+        return SeekTo(_time + dt, true);
+    }
+
+    internal bool SeekTo(double t, bool callbacks)
+    {
+        if (t < 0) t = 0;
+        double total = TotalDuration;
+        double full = _delay + total;
+        if (t > full) t = full;
+        _time = t;
+        if (t < _delay && _delay > 0)
+        {
+            if (_started) Evaluate(0, callbacks);
+            return false;
+        }
+        if (!_started)
+        {
+            _started = true;
+            try { Startup(); }
+            catch (Exception e) { App.ReportException(e, "tween start"); }
+        }
+        double local = t - _delay;
+        Evaluate(local, callbacks);
+        if (callbacks) Invoke(_onUpdate, "OnUpdate");
+        if (!IsEndless && local >= total - 1e-9)
+        {
+            _completed = true;
+            if (callbacks) FireComplete();
+            return true;
+        }
+        return false;
+    }
+
+    internal void Evaluate(double local, bool callbacks)
+    {
+        int loopIndex;
+        double frac;
+        if (_duration <= 0)
+        {
+            loopIndex = IsEndless ? 0 : _loops - 1;
+            frac = 1;
+        }
+        else
+        {
+            loopIndex = (int)Math.Floor(local / _duration + 1e-9);
+            frac = (local - loopIndex * _duration) / _duration;
+            if (frac < 1e-9) frac = 0;
+            if (!IsEndless && loopIndex >= _loops) { loopIndex = _loops - 1; frac = 1; }
+            else if (frac == 0 && loopIndex > 0 && !IsEndless && local >= TotalDuration - 1e-9) { loopIndex--; frac = 1; }
+        }
+        bool forward = _loopType != LoopType.Yoyo || (loopIndex & 1) == 0;
+        float p = (float)(forward ? frac : 1 - frac);
+        float eased = Easing.Evaluate(_ease, p);
+        try { Apply(eased, loopIndex, forward, frac * _duration, callbacks); }
+        catch (Exception e) { App.ReportException(e, "tween"); }
+    }
+
+    internal void FireComplete()
+    {
+        if (_completeFired) return;
+        _completeFired = true;
+        Invoke(_onComplete, "OnComplete");
+    }
+
+    internal void MarkKilledByManager()
+    {
+        if (_killed) return;
+        _killed = true;
+        Invoke(_onKill, "OnKill");
+    }
+
+    internal static void Invoke(Action a, string what)
+    {
+        if (a == null) return;
+        try { a(); }
+        catch (Exception e) { App.ReportException(e, "tween " + what); }
+    }
+}
+
+/// <summary>Operations a tweened value type needs.</summary>
+internal interface ValueOps<T>
+{
+    static abstract T Lerp(T a, T b, float t);
+    static abstract T Add(T a, T b);
+    static abstract T Sub(T a, T b);
+    static abstract T Scale(T a, int k);
+}
+
+internal struct FloatOps : ValueOps<float>
+{
+    public static float Lerp(float a, float b, float t) => a + (b - a) * t;
+    public static float Add(float a, float b) => a + b;
+    public static float Sub(float a, float b) => a - b;
+    public static float Scale(float a, int k) => a * k;
+}
+
+internal struct Vector2Ops : ValueOps<System.Numerics.Vector2>
+{
+    public static System.Numerics.Vector2 Lerp(System.Numerics.Vector2 a, System.Numerics.Vector2 b, float t) => a + (b - a) * t;
+    public static System.Numerics.Vector2 Add(System.Numerics.Vector2 a, System.Numerics.Vector2 b) => a + b;
+    public static System.Numerics.Vector2 Sub(System.Numerics.Vector2 a, System.Numerics.Vector2 b) => a - b;
+    public static System.Numerics.Vector2 Scale(System.Numerics.Vector2 a, int k) => a * k;
+}
+
+internal struct Vector3Ops : ValueOps<System.Numerics.Vector3>
+{
+    public static System.Numerics.Vector3 Lerp(System.Numerics.Vector3 a, System.Numerics.Vector3 b, float t) => a + (b - a) * t;
+    public static System.Numerics.Vector3 Add(System.Numerics.Vector3 a, System.Numerics.Vector3 b) => a + b;
+    public static System.Numerics.Vector3 Sub(System.Numerics.Vector3 a, System.Numerics.Vector3 b) => a - b;
+    public static System.Numerics.Vector3 Scale(System.Numerics.Vector3 a, int k) => a * k;
+}
+
+internal struct ColorOps : ValueOps<Color>
+{
+    public static Color Lerp(Color a, Color b, float t) => Color.LerpUnclamped(a, b, t);
+    public static Color Add(Color a, Color b) => a + b;
+    public static Color Sub(Color a, Color b) => a - b;
+    public static Color Scale(Color a, int k) => a * k;
+}
+
+/// <summary>A tween of one value read by a getter and written by a setter.</summary>
+internal sealed class ValueTween<T, TOps> : Tween where T : struct where TOps : struct, ValueOps<T>
+{
+    private readonly Func<T> _getter;
+    private readonly Action<T> _setter;
+    private T _start;
+    private readonly T _end;
+
+    public ValueTween(Func<T> getter, Action<T> setter, T end, float duration)
+    {
+        _getter = getter;
+        _setter = setter;
+        _end = end;
+        _duration = Math.Max(0f, duration);
+    }
+
+    internal override void Startup() => _start = _getter != null ? _getter() : default;
+
+    internal override void Apply(float eased, int loopIndex, bool forward, double loopTime, bool callbacks)
+    {
+        T a = _start, b = _end;
+        if (_loopType == LoopType.Incremental && loopIndex > 0)
+        {
+            var step = TOps.Scale(TOps.Sub(_end, _start), loopIndex);
+            a = TOps.Add(a, step);
+            b = TOps.Add(b, step);
+        }
+        _setter?.Invoke(eased == 1f ? b : eased == 0f ? a : TOps.Lerp(a, b, eased));
+    }
+}
