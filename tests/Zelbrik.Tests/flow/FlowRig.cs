@@ -3,6 +3,7 @@ using Zelbrik.Engine;
 using Zelbrik.Factory.Config;
 using Zelbrik.Gameplay;
 using Zelbrik.Mediators;
+using Zelbrik.Services;
 using Zelbrik.Utils;
 
 namespace Zelbrik.Tests.Flow
@@ -20,11 +21,11 @@ namespace Zelbrik.Tests.Flow
         public readonly App App;
         public readonly Journal Journal = new Journal();
         public readonly ViewDirectorImpl Director;
-        public readonly RoutineTimer Timer;
+        public readonly JournalingTimer Timer;
         public readonly FakeAudio Audio;
         public readonly FakeLocalization Localization = new FakeLocalization();
         public readonly FakeStorage Storage = new FakeStorage();
-        public readonly FakeLifecycle Lifecycle = new FakeLifecycle();
+        public readonly PlatformAppLifecycleObserver Lifecycle;
         public readonly FakeUrlOpener Urls = new FakeUrlOpener();
         public readonly FakePlatform Platform = new FakePlatform();
         public readonly ConfigFactory Config;
@@ -68,8 +69,9 @@ namespace Zelbrik.Tests.Flow
             var factory = container.AddComponent<PlatformViewDirectorFactory>();
             factory.MainViewContainer = container;
             Director = (ViewDirectorImpl)factory.Create();
-            Timer = new Node("Timer", App.Root).AddComponent<RoutineTimer>();
-            Timer.Journal = Journal;
+            var services = new Node("Services", App.Root);
+            Timer = new JournalingTimer(services.AddComponent<PlatformTimeUtil>(), Journal);
+            Lifecycle = services.AddComponent<PlatformAppLifecycleObserver>();
             Metagame = new TournamentMetagameAPI(Platform);
 
             WaitView = MakeView<FakeWaitView>();
@@ -136,6 +138,13 @@ namespace Zelbrik.Tests.Flow
             view.Journal = Journal;
             node.SetActive(false);
             return view;
+        }
+
+        /// <summary>The window loses focus, as when the app goes to the background.</summary>
+        public void Background()
+        {
+            Backend.SetFocus(false);
+            Frames(1);
         }
 
         public void PressBack() => Director.Open(ViewEnum.Quit, () => { });

@@ -103,7 +103,7 @@ namespace Zelbrik.Tests.Flow
         {
             var rig = StartRound();
             rig.Until(() => rig.HudView.Seconds == 170);
-            rig.Lifecycle.EndSession();
+            rig.Background();
             rig.Seconds(3f);
 
             Assert.True(rig.IsOpen(ViewEnum.Pause));
@@ -124,7 +124,7 @@ namespace Zelbrik.Tests.Flow
             rig.Seconds(1f);
             Assert.True(rig.IsOpen(ViewEnum.GameOver));
 
-            rig.Lifecycle.EndSession();
+            rig.Background();
             rig.Seconds(1f);
             Assert.False(rig.Director.IsViewOpen(ViewEnum.Pause));
         }
@@ -150,7 +150,7 @@ namespace Zelbrik.Tests.Flow
         {
             var rig = StartRound(matchTime: 3);
             rig.Until(() => rig.IsOpen(ViewEnum.TimeIsUp));
-            rig.Lifecycle.EndSession();
+            rig.Background();
             rig.Seconds(0.5f);
             rig.PauseView.ClickClose();
             rig.Seconds(5f);
