@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Zelbrik.Tournament;
@@ -73,9 +72,9 @@ public static class SeedCodes
     {
         var chars = new char[CodeLength];
         for (int i = 0; i < chars.Length; i++)
-            chars[i] = CodeAlphabet[RandomNumberGenerator.GetInt32(CodeAlphabet.Length)];
+            chars[i] = CodeAlphabet[System.Security.Cryptography.RandomNumberGenerator.GetInt32(CodeAlphabet.Length)];
         return new string(chars);
     }
 
-    public static long NewSeed() => RandomNumberGenerator.GetInt32(int.MaxValue);
+    public static long NewSeed() => System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
 }
