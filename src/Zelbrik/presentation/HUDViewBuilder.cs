@@ -15,8 +15,7 @@ public static class HUDViewBuilder
     {
         var root = SceneKit.Full("HUD", parent ?? app.Root);
         root.AddComponent<CanvasGroup>();
-        var view = root.AddComponent<HUDViewImpl>();
-        view.Theme = theme;
+        var view = new HUDViewImpl { Theme = theme };
 
         var bar = SceneKit.Box("TopBar", root, new Vector2(0f, 850f), new Vector2(1040f, 190f));
         SceneKit.Panel(bar, theme.PanelColor.WithAlpha(0.92f), 44f);
@@ -62,7 +61,8 @@ public static class HUDViewBuilder
         view.BoosterNotice = SceneKit.Text(noticeNode, "", 66f, theme.GetColor(TimeColorType.booster));
 
         if (devControls) BuildDevControls(root, theme, view);
-        return view;
+        // added last so that it starts with every part in place
+        return root.AddComponent(view);
     }
 
     private static PlatformThreeSquareBoost BuildBooster(App app, Node root, PlatformVisualTheme theme, Vector2 position)
