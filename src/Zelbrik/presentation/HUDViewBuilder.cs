@@ -50,12 +50,12 @@ public static class HUDViewBuilder
         coverImage.Enabled = false;
 
         // clock
-        var clock = SceneKit.Box("Clock", root, new Vector2(392f, 892f), new Vector2(208f, 84f));
+        var clock = SceneKit.Box("Clock", root, new Vector2(368f, 892f), new Vector2(208f, 84f));
         SceneKit.Panel(clock, Color.Black.WithAlpha(0.28f), 42f);
         var seconds = SceneKit.Text(SceneKit.Full("RemainingSeconds", clock), "", 58f, theme.GetColor(TimeColorType.casual));
         view.RemainingSeconds = seconds;
 
-        view.ThreeSquareBoost = BuildBooster(app, root, theme, new Vector2(392f, 800f));
+        view.ThreeSquareBoost = BuildBooster(app, root, theme, new Vector2(368f, 800f));
 
         var noticeNode = SceneKit.Box("BoosterNotice", root, new Vector2(0f, 640f), new Vector2(960f, 100f));
         view.BoosterNotice = SceneKit.Text(noticeNode, "", 66f, theme.GetColor(TimeColorType.booster));
