@@ -262,5 +262,21 @@ namespace Zelbrik.Tests.Flow
             Open(ViewEnum.GameOver);
             Assert.Equal(celebrate, _rig.GameOverView.Celebrate);
         }
+
+        [Fact]
+        public void The_small_screens_do_their_one_thing_on_opening_and_closing()
+        {
+            var wait = new Zelbrik.Mediators.WaitDisplayerImpl(_rig.Director);
+            bool shown = false;
+            wait.ShowWait(() => shown = true);
+            _rig.Seconds(0.5f);
+            Assert.True(shown);
+            wait.HideWait(null);
+            Open(ViewEnum.TimeIsUp);
+
+            var e = _rig.Journal.Entries;
+            Assert.True(e.IndexOf("Wait.Play") < e.IndexOf("Wait.Stop"));
+            Assert.Contains("Audio.PauseMusic(BridgeTheme)", e);
+        }
     }
 }
