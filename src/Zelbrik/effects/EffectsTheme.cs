@@ -16,7 +16,6 @@ namespace Zelbrik.Views.Gameplay
 
         // Score labels.
         public Color ScoreLabelColor = Color.FromHex("#FFD166");
-        public Color ScoreLabelShadowColor = Color.FromHex("#00000080");
         public float ScoreLabelMinFont = 64f;
         public float ScoreLabelMaxFont = 128f;
         public int ScoreLabelMinScore = 10;
@@ -48,19 +47,10 @@ namespace Zelbrik.Views.Gameplay
         {
             Color.FromHex("#FFD166"), Color.FromHex("#56B4E9"), Color.FromHex("#CC79A7"), Color.FromHex("#7CF29C"),
         };
-        public Color CountdownShadowColor = Color.FromHex("#14142BCC");
+        public Color CountdownShadowColor = Color.FromHex("#0B0B1ACC");
 
         // Booster shine on a fresh feed piece.
-        public Color GlowerColor = Color.FromHex("#FFFFFFC0");
-        public float GlowerBandFraction = 0.45f;
-
-        // Filled-row gradients, left board column to right.
-        public Color FilledRowGradientLeft = Color.FromHex("#FFE9A8");
-        public Color FilledRowGradientRight = Color.FromHex("#FFB04A");
-
-        // Danger icon.
-        public Color DangerIconColor = Color.FromHex("#FF5A5F");
-        public int DangerIconSize = 72;
+        public Color GlowerColor = Color.FromHex("#FFFFFFC8");
 
         public static EffectsTheme Defaults() => new EffectsTheme();
 
@@ -104,15 +94,26 @@ namespace Zelbrik.Views.Gameplay
                 {
                     return theme;
                 }
-                if (section.ValueKind != JsonValueKind.Object)
-                {
-                    Log.Error("effects theme: \"effects\" is not an object, using built-in effects values");
-                    return theme;
-                }
-                foreach (var property in section.EnumerateObject())
-                {
-                    theme.Apply(property);
-                }
+                return FromSection(section);
+            }
+        }
+
+        /// <summary>The effects values of a loaded visual theme (its "effects" object), over the defaults.</summary>
+        public static EffectsTheme FromTheme(PlatformVisualTheme visualTheme) =>
+            visualTheme != null && visualTheme.TryGetSection(SectionName, out var section) ? FromSection(section) : Defaults();
+
+        /// <summary>Applies one "effects" object over the defaults.</summary>
+        public static EffectsTheme FromSection(JsonElement section)
+        {
+            var theme = Defaults();
+            if (section.ValueKind != JsonValueKind.Object)
+            {
+                Log.Error("effects theme: \"effects\" is not an object, using built-in effects values");
+                return theme;
+            }
+            foreach (var property in section.EnumerateObject())
+            {
+                theme.Apply(property);
             }
             return theme;
         }
