@@ -70,7 +70,7 @@ namespace Zelbrik.Factory.Config
         {
             if (config == null)
             {
-                ConfigLog.Warning("No match parameters were given; the defaults are used.");
+                Zelbrik.Engine.Log.Warning("No match parameters were given; the defaults are used.");
                 config = RemoteGameConfig.CreateFromGameParams(new Dictionary<string, string>());
             }
 

@@ -231,7 +231,7 @@ public class RemoteGameConfig : GameConfig
 
     private static void Reject(string key, string text)
     {
-        ConfigLog.Warning("Match parameter \"" + key + "\" has the unusable value \"" + (text ?? "") +
+        Zelbrik.Engine.Log.Warning("Match parameter \"" + key + "\" has the unusable value \"" + (text ?? "") +
                           "\"; its default is used.");
     }
 }

@@ -1,3 +1,4 @@
+using Zelbrik.Views;
 using System.Numerics;
 using Zelbrik.Engine;
 using Zelbrik.Engine.Tweening;

@@ -1,3 +1,4 @@
+using Zelbrik.Views;
 using Zelbrik.Engine;
 
 namespace Zelbrik.Views.Gameplay;

@@ -40,8 +40,11 @@ namespace Zelbrik.Tests.Flow
             return id;
         }
 
+        public Journal Journal;
+
         public void Delete(int id)
         {
+            Journal?.Add("Timer.Delete");
             if (_tickers.TryGetValue(id, out Routine routine))
             {
                 _tickers.Remove(id);
