@@ -29,11 +29,8 @@ public sealed class FrameClock
     {
         if (unscaledDelta < 0 || double.IsNaN(unscaledDelta)) unscaledDelta = 0;
         double scaled = unscaledDelta * _timeScale;
-        if (FrameCount > 0 || _unscaledTime > 0 || unscaledDelta > 0)
-        {
-            _unscaledTime += unscaledDelta;
-            _time += scaled;
-        }
+        _unscaledTime += unscaledDelta;
+        _time += scaled;
         UnscaledDeltaTime = (float)unscaledDelta;
         DeltaTime = (float)scaled;
         RealtimeSinceStartup = realtime;

@@ -178,9 +178,28 @@ public sealed class Sequence : Tween
                 ResetEntries();
             }
         }
+        else if (forward && q < _lastQ) Rearm(q);
         _lastLoop = loopIndex;
         SeekChildren(q, forward, callbacks && forward);
         _lastQ = q;
+    }
+
+    /// <summary>After a jump back to q: callbacks and children past q may fire again.</summary>
+    private void Rearm(double q)
+    {
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.Tween == null)
+            {
+                if (e.At > q + 1e-9) { e.Fired = false; _entries[i] = e; }
+            }
+            else if (e.At + e.Tween.FullDuration > q + 1e-9)
+            {
+                e.Tween._completed = false;
+                e.Tween._completeFired = false;
+            }
+        }
     }
 
     private void SeekChildren(double q, bool forward, bool callbacks)
@@ -188,11 +207,11 @@ public sealed class Sequence : Tween
         int n = _entries.Count;
         if (forward)
         {
-            for (int i = 0; i < n; i++) SeekEntry(i, q, callbacks);
+            for (int i = 0; i < n && !_killed; i++) SeekEntry(i, q, callbacks);
         }
         else
         {
-            for (int i = n - 1; i >= 0; i--) SeekEntry(i, q, false);
+            for (int i = n - 1; i >= 0 && !_killed; i--) SeekEntry(i, q, false);
         }
     }
 

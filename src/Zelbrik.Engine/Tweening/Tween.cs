@@ -108,6 +108,7 @@ public class Tween
         double full = _delay + total;
         if (t > full) t = full;
         _time = t;
+        if (t < full - 1e-9) _completed = false;
         if (t < _delay && _delay > 0)
         {
             if (_started) Evaluate(0, callbacks);
@@ -122,6 +123,7 @@ public class Tween
         double local = t - _delay;
         Evaluate(local, callbacks);
         if (callbacks) Invoke(_onUpdate, "OnUpdate");
+        if (_killed) return true;
         if (!IsEndless && local >= total - 1e-9)
         {
             _completed = true;
