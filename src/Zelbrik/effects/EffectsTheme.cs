@@ -115,7 +115,33 @@ namespace Zelbrik.Views.Gameplay
             {
                 theme.Apply(property);
             }
+            theme.Validate();
             return theme;
+        }
+
+        // Values that would break the effects (a font range of no width, times below zero) go back to the defaults.
+        private void Validate()
+        {
+            var defaults = Defaults();
+            if (ScoreLabelMinScore >= ScoreLabelMaxScore)
+            {
+                Log.Error($"effects theme: ScoreLabelMinScore ({ScoreLabelMinScore}) must be below ScoreLabelMaxScore ({ScoreLabelMaxScore}), using {defaults.ScoreLabelMinScore} and {defaults.ScoreLabelMaxScore}");
+                ScoreLabelMinScore = defaults.ScoreLabelMinScore;
+                ScoreLabelMaxScore = defaults.ScoreLabelMaxScore;
+            }
+            foreach (var field in typeof(EffectsTheme).GetFields(BindingFlags.Public | BindingFlags.Instance))
+            {
+                if (field.FieldType == typeof(float) && (float)field.GetValue(this) < 0f)
+                {
+                    Log.Error($"effects theme: {field.Name} must not be negative, using {Describe(field.GetValue(defaults))}");
+                    field.SetValue(this, field.GetValue(defaults));
+                }
+            }
+            if (CountdownStepSeconds <= 0f)
+            {
+                Log.Error($"effects theme: CountdownStepSeconds must be above zero, using {defaults.CountdownStepSeconds}");
+                CountdownStepSeconds = defaults.CountdownStepSeconds;
+            }
         }
 
         private void Apply(JsonProperty property)
