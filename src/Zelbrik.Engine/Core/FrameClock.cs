@@ -22,6 +22,8 @@ public sealed class FrameClock
     public float FixedTime => (float)_fixedTime;
 
     internal double TimeExact => _time;
+    internal double DeltaTimeExact { get; private set; }
+    internal double UnscaledDeltaTimeExact { get; private set; }
     internal double UnscaledTimeExact => _unscaledTime;
 
     /// <summary>Starts a frame that follows <paramref name="unscaledDelta"/> seconds after the last one.</summary>
@@ -31,6 +33,8 @@ public sealed class FrameClock
         double scaled = unscaledDelta * _timeScale;
         _unscaledTime += unscaledDelta;
         _time += scaled;
+        UnscaledDeltaTimeExact = unscaledDelta;
+        DeltaTimeExact = scaled;
         UnscaledDeltaTime = (float)unscaledDelta;
         DeltaTime = (float)scaled;
         RealtimeSinceStartup = realtime;

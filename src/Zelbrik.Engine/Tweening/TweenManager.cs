@@ -25,7 +25,7 @@ public sealed class TweenManager
         _tweens.Add(t);
     }
 
-    internal void Step(float scaledDelta, float unscaledDelta)
+    internal void Step(double scaledDelta, double unscaledDelta)
     {
         int count = _tweens.Count;
         for (int i = 0; i < count; i++)

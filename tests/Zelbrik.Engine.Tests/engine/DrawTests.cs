@@ -132,4 +132,42 @@ public class DrawTests
         Assert.Same(t.App.DefaultFont, font);
         Assert.Equal(2, cap.Lines.Count(l => l.Level == LogLevel.Error));
     }
+
+    private static byte[] TwoFrameGif()
+    {
+        var b = new List<byte>();
+        b.AddRange("GIF89a"u8.ToArray());
+        b.AddRange(new byte[] { 2, 0, 1, 0, 0x80, 0, 0 });          // 2 x 1, global table of two colours
+        b.AddRange(new byte[] { 0, 0, 0, 255, 255, 255 });
+        foreach (byte delay in new byte[] { 5, 15 })
+        {
+            b.AddRange(new byte[] { 0x21, 0xF9, 4, 0, delay, 0, 0, 0 }); // frame delay in 1/100 s
+            b.AddRange(new byte[] { 0x2C, 0, 0, 0, 0, 2, 0, 1, 0, 0, 2, 2, 0x4C, 0x2C, 0 }); // data holds a 0x2C byte
+        }
+        b.Add(0x3B);
+        return b.ToArray();
+    }
+
+    [Theory]
+    [InlineData(0, 2, 0.1f)]
+    [InlineData(20, 1, 0.05f)] // cut inside the second frame: what was read stands
+    public void Gif_blocks_give_frames_and_delays(int cut, int frames, float delay)
+    {
+        var data = TwoFrameGif();
+        var info = GifInfo.Parse(data.AsSpan(0, data.Length - cut));
+        Assert.Equal((2, 1, frames), (info.Width, info.Height, info.Frames));
+        Assert.Equal(delay, info.FrameDelay, 4);
+
+        var t = new TestApp();
+        var path = Path.Combine(Path.GetTempPath(), "engine-test-" + Guid.NewGuid().ToString("N") + ".gif");
+        File.WriteAllBytes(path, data);
+        try
+        {
+            var anim = t.App.LoadAnimatedTexture(path);
+            Assert.Equal(2, anim.FrameCount);
+            Assert.Equal(2, anim.Texture.Height);
+            Assert.Equal(new Rect(0, 0.5f, 1, 0.5f), anim.FrameUV(0)); // frame 0 is the top of the sheet
+        }
+        finally { File.Delete(path); }
+    }
 }
