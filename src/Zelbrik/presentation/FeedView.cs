@@ -47,11 +47,8 @@ public class FeedViewImpl : Component, FeedView
     private Tween _flyBackTween;
     private Node _pieceCarrierNode;
 
-    /// <summary>Template of the feed glow; <see cref="GlowerFactory"/> makes the copies.</summary>
+    /// <summary>Template of the feed glow; each glow plays on a fresh copy (none: no glow).</summary>
     public ThreeSquareBoostGlower Glower { get; set; }
-
-    /// <summary>Makes a fresh glower for one glow (null: no glow).</summary>
-    public Func<ThreeSquareBoostGlower> GlowerFactory { get; set; }
 
     public GameplayAssetFactory GameplayAssetFactory { get; set; }
     public BoardMathHelper BoardMathHelper { get; set; }
@@ -202,8 +199,8 @@ public class FeedViewImpl : Component, FeedView
 
     private void Glow(PlatformPieceView view)
     {
-        var glower = GlowerFactory?.Invoke();
-        glower?.Animate(view.Piece.FeedIndex * GlowStep, view);
+        if (Glower == null) return;
+        Glower.Copy().Animate(view.Piece.FeedIndex * GlowStep, view);
     }
 
     public void MovePieceBackToFeedIndex(int index)

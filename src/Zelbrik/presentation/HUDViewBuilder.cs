@@ -15,8 +15,7 @@ public static class HUDViewBuilder
     {
         var root = SceneKit.Full("HUD", parent ?? app.Root);
         root.AddComponent<CanvasGroup>();
-        var view = root.AddComponent<HUDViewImpl>();
-        view.Theme = theme;
+        var view = new HUDViewImpl { Theme = theme };
 
         var bar = SceneKit.Box("TopBar", root, new Vector2(0f, 850f), new Vector2(1040f, 190f));
         SceneKit.Panel(bar, theme.PanelColor.WithAlpha(0.92f), 44f);
@@ -51,18 +50,19 @@ public static class HUDViewBuilder
         coverImage.Enabled = false;
 
         // clock
-        var clock = SceneKit.Box("Clock", root, new Vector2(392f, 892f), new Vector2(208f, 84f));
+        var clock = SceneKit.Box("Clock", root, new Vector2(368f, 892f), new Vector2(208f, 84f));
         SceneKit.Panel(clock, Color.Black.WithAlpha(0.28f), 42f);
         var seconds = SceneKit.Text(SceneKit.Full("RemainingSeconds", clock), "", 58f, theme.GetColor(TimeColorType.casual));
         view.RemainingSeconds = seconds;
 
-        view.ThreeSquareBoost = BuildBooster(app, root, theme, new Vector2(392f, 800f));
+        view.ThreeSquareBoost = BuildBooster(app, root, theme, new Vector2(368f, 800f));
 
         var noticeNode = SceneKit.Box("BoosterNotice", root, new Vector2(0f, 640f), new Vector2(960f, 100f));
         view.BoosterNotice = SceneKit.Text(noticeNode, "", 66f, theme.GetColor(TimeColorType.booster));
 
         if (devControls) BuildDevControls(root, theme, view);
-        return view;
+        // added last so that it starts with every part in place
+        return root.AddComponent(view);
     }
 
     private static PlatformThreeSquareBoost BuildBooster(App app, Node root, PlatformVisualTheme theme, Vector2 position)

@@ -3,6 +3,7 @@ using System.Numerics;
 using Zelbrik.Engine;
 using Zelbrik.Engine.Tweening;
 using Zelbrik.Services;
+using Zelbrik.Utils.Formatter;
 using Zelbrik.Views.Gameplay;
 
 namespace Zelbrik.Views.HUD;

@@ -39,6 +39,9 @@ public sealed class PlatformVisualTheme : VisualTheme
     private JsonElement _root;
     private bool _hasRoot;
 
+    /// <summary>The text of the theme file this theme was read from (null for the built-in theme).</summary>
+    public string SourceJson { get; private set; }
+
     public const string FileName = "theme.json";
 
     /// <summary>assets/theme.json beside the program.</summary>
@@ -138,7 +141,7 @@ public sealed class PlatformVisualTheme : VisualTheme
             Log.Warning($"Theme file {source} does not hold a JSON object; using the built-in theme.");
             return CreateDefault(app);
         }
-        var theme = new PlatformVisualTheme();
+        var theme = new PlatformVisualTheme { SourceJson = json };
         theme.Apply(app, root, true, source);
         return theme;
     }

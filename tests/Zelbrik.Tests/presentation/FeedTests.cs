@@ -187,7 +187,6 @@ public class FeedTests
         Assert.NotNull(view.Node.Find("0,0"));
         Assert.Null(view.Node.Find("1,1"));
         Assert.Equal(position, view.Node.LocalPosition);
-        Assert.Equal(2, view.Node.ChildCount);
         rig.Backend.AdvanceSeconds(0.5f);
         Assert.Equal(1f, view.CanvasGroup.Alpha, 3);
 

@@ -6,16 +6,6 @@ using Zelbrik.Views.Gameplay;
 
 namespace Zelbrik.Tests.Presentation;
 
-/// <summary>Time since start on the app's own clock.</summary>
-internal sealed class AppClockTimeUtil : TimeUtil
-{
-    private readonly App _app;
-    public AppClockTimeUtil(App app) { _app = app; }
-    public int NotifyIn(float seconds, Action<int> onTick) { onTick?.Invoke(0); return -1; }
-    public void Delete(int id) { }
-    public float SecondsFromAppStartFloat => _app.Time.Time;
-}
-
 /// <summary>Reports the empty cells of the bottom rows from a fixed set of empty cells.</summary>
 internal sealed class FixedDangerDetector : DangerousLocationsDetector
 {
@@ -61,6 +51,7 @@ internal sealed class PresentationRig
     public readonly PlatformGameplayAssetFactory Factory;
     public readonly FixedDangerDetector Detector;
     public readonly RecordingEffects Effects = new();
+    public readonly PlatformTimeUtil TimeUtil;
 
     /// <param name="wireView">true: the gameplay view's own Setup; false: board and feed set up directly with recording effects.</param>
     public PresentationRig(bool wireView = false, Vector2? boardSize = null, Vector2? feedSize = null)
@@ -81,11 +72,12 @@ internal sealed class PresentationRig
         if (feedSize is Vector2 f) View.FeedViewImpl.Node.Size = f;
         Carrier.Node.SetAsLastSibling();
         Math = new BoardMathHelperImpl(Config.Width, Config.Height, View.BoardWidth, View.BoardHeight, View.FeedWidth);
-        Factory = new PlatformGameplayAssetFactory(new AppClockTimeUtil(App), Theme) { CellSize = Math.CellSize };
+        TimeUtil = new Node("Timers").AddComponent<PlatformTimeUtil>();
+        Factory = new PlatformGameplayAssetFactory(TimeUtil, Theme) { CellSize = Math.CellSize };
         Detector = new FixedDangerDetector(Config.Width, Config.Height);
         if (wireView)
         {
-            View.Setup(Config, Factory, Math, Carrier, new AppClockTimeUtil(App), Detector, null);
+            View.Setup(Config, Factory, Math, Carrier, TimeUtil, Detector, null);
         }
         else
         {
