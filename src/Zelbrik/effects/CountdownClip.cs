@@ -21,12 +21,17 @@ namespace Zelbrik.Views.Gameplay
         /// </summary>
         public static void Add(ClipPlayer player, CanvasGroup group, Label label, Label shadow, EffectsTheme fx)
         {
-            player.AddClip(CountdownView.DefaultClip, () => Build(player, group, label, shadow, fx));
+            player.AddClip(CountdownView.DefaultClip, () => Build(player, group.Node, group, label, shadow, fx));
         }
 
-        private static Sequence Build(ClipPlayer player, CanvasGroup group, Label label, Label shadow, EffectsTheme fx)
+        /// <summary>Registers the clip with one label that pops on its own node while <paramref name="group"/> fades.</summary>
+        public static void Add(ClipPlayer player, Label label, CanvasGroup group, EffectsTheme fx)
         {
-            var node = group.Node;
+            player.AddClip(CountdownView.DefaultClip, () => Build(player, label.Node, group, label, null, fx));
+        }
+
+        private static Sequence Build(ClipPlayer player, Node node, CanvasGroup group, Label label, Label shadow, EffectsTheme fx)
+        {
             var sequence = Tweens.Sequence();
             float step = fx.CountdownStepSeconds;
             float from = fx.CountdownPopFrom;

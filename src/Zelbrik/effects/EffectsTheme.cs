@@ -51,6 +51,7 @@ namespace Zelbrik.Views.Gameplay
 
         // Booster shine on a fresh feed piece.
         public Color GlowerColor = Color.FromHex("#FFFFFFC8");
+        public float GlowerBandFraction = 0.45f;
 
         public static EffectsTheme Defaults() => new EffectsTheme();
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Zelbrik.Engine;
 using Zelbrik.Factory.GameplayAssets;
 using Zelbrik.Services;
-using Zelbrik.Tests.Flow;
 using Zelbrik.Views.Gameplay;
 
 namespace Zelbrik.Tests.Effects;
@@ -17,7 +16,7 @@ internal sealed class EffectsRig
     public readonly PlatformVisualTheme Theme;
     public readonly BoardConfig Config = new(8, 10, 2);
     public readonly BoardMathHelperImpl Math;
-    public readonly RoutineTimer Timer;
+    public readonly PlatformTimeUtil Timer;
     public readonly PlatformGameplayAssetFactory Factory;
     public readonly Node Board;
 
@@ -28,7 +27,7 @@ internal sealed class EffectsRig
         App = new App(Backend);
         Theme = PlatformVisualTheme.CreateDefault(App);
         Math = new BoardMathHelperImpl(8, 10, 960f, 1200f, 900f);
-        Timer = new Node("Timer", App.Root).AddComponent<RoutineTimer>();
+        Timer = new Node("Timer", App.Root).AddComponent<PlatformTimeUtil>();
         Factory = new PlatformGameplayAssetFactory(Timer, Theme) { CellSize = CellSize };
         Board = new Node("Board", App.Root) { Size = new Vector2(960f, 1200f) };
     }
