@@ -37,7 +37,7 @@ namespace Zelbrik.Views.Gameplay
         public float RowClearParticleLifetime = 0.8f;
 
         // Countdown: 3, 2, 1, GO.
-        public float CountdownStepSeconds = 0.8f;
+        public float CountdownStepSeconds = 1f; // in step with the countdown sound: beeps at 0, 1, 2 s and "go" at 3 s
         public float CountdownGoSeconds = 0.7f;
         public float CountdownFontSize = 320f;
         public float CountdownPopFrom = 0.35f;
