@@ -3,6 +3,8 @@ using Zelbrik.Engine;
 using Zelbrik.Factory.Config;
 using Zelbrik.Gameplay;
 using Zelbrik.Mediators;
+using Zelbrik.Models;
+using Zelbrik.Services;
 using Zelbrik.Utils;
 
 namespace Zelbrik.Tests.Flow
@@ -20,17 +22,21 @@ namespace Zelbrik.Tests.Flow
         public readonly App App;
         public readonly Journal Journal = new Journal();
         public readonly ViewDirectorImpl Director;
-        public readonly RoutineTimer Timer;
+        public readonly JournalingTimer Timer;
         public readonly FakeAudio Audio;
         public readonly FakeLocalization Localization = new FakeLocalization();
         public readonly FakeStorage Storage = new FakeStorage();
-        public readonly FakeLifecycle Lifecycle = new FakeLifecycle();
+        public readonly PlatformAppLifecycleObserver Lifecycle;
         public readonly FakeUrlOpener Urls = new FakeUrlOpener();
         public readonly FakePlatform Platform = new FakePlatform();
         public readonly ConfigFactory Config;
         public readonly FakeRoundModel RoundModel;
         public readonly FakeCoordinator Coordinator;
         public readonly FakeFeed Feed = new FakeFeed();
+
+        /// <summary>The round's rules as wired: the fakes above, or the real ones of <see cref="RealRules"/>.</summary>
+        public readonly GameplayCoordinator Rules;
+        public readonly RoundModel Round;
 
         public readonly FakeWaitView WaitView;
         public readonly FakeMainMenuView MainMenuView;
@@ -53,7 +59,29 @@ namespace Zelbrik.Tests.Flow
         public readonly AppMediatorImpl AppMediator;
         public readonly TournamentMetagameAPI Metagame;
 
-        public FlowRig(ConfigFactory config = null)
+        public sealed class RealRules
+        {
+            public RoundModel RoundModel;
+            public FeedPieceProvider Feed;
+            public GameplayCoordinator Coordinator;
+
+            /// <summary>Board, feed, coordinator and round model built the way the composition root builds them.</summary>
+            public static RealRules Build(ConfigFactory config)
+            {
+                var random = new SystemRandomNumberGenerator();
+                var generator = new PieceGeneratorFactoryImpl(config.BlockGeneratorConfig, random).Create();
+                var rules = new RealRules
+                {
+                    RoundModel = new RoundModelImpl(config),
+                    Feed = new FeedPieceProviderImpl(3, generator, random),
+                };
+                var board = new BoardFactoryImpl().MakeBoard(config.BoardConfig);
+                rules.Coordinator = new GameplayCoordinatorImpl(board, rules.Feed, config.BoardConfig.Slide, rules.RoundModel);
+                return rules;
+            }
+        }
+
+        public FlowRig(ConfigFactory config = null, Func<ConfigFactory, RealRules> realRules = null)
         {
             Backend = new HeadlessBackend();
             App = new App(Backend);
@@ -62,14 +90,19 @@ namespace Zelbrik.Tests.Flow
             Config = config ?? Configs.With();
             RoundModel = new FakeRoundModel(Config);
             Coordinator = new FakeCoordinator { Journal = Journal };
+            RealRules real = realRules?.Invoke(Config);
+            Rules = real != null ? real.Coordinator : Coordinator;
+            Round = real != null ? real.RoundModel : RoundModel;
+            FeedPieceProvider feed = real != null ? real.Feed : Feed;
 
             var container = new Node("Views", App.Root);
             container.Stretch();
             var factory = container.AddComponent<PlatformViewDirectorFactory>();
             factory.MainViewContainer = container;
             Director = (ViewDirectorImpl)factory.Create();
-            Timer = new Node("Timer", App.Root).AddComponent<RoutineTimer>();
-            Timer.Journal = Journal;
+            var services = new Node("Services", App.Root);
+            Timer = new JournalingTimer(services.AddComponent<PlatformTimeUtil>(), Journal);
+            Lifecycle = services.AddComponent<PlatformAppLifecycleObserver>();
             Metagame = new TournamentMetagameAPI(Platform);
 
             WaitView = MakeView<FakeWaitView>();
@@ -96,11 +129,11 @@ namespace Zelbrik.Tests.Flow
             factory.AddViewMediator(Director, PieceCarrierView, null);
 
             GameOverView = MakeView<FakeGameOverView>();
-            var gameOver = new GameOverMediatorImpl(GameOverView, RoundModel, Storage, Timer, Config, Localization, Audio);
+            var gameOver = new GameOverMediatorImpl(GameOverView, Round, Storage, Timer, Config, Localization, Audio);
             factory.AddViewMediator(Director, GameOverView, gameOver);
 
             PauseView = MakeView<FakePauseView>();
-            var pause = new PauseMediatorImpl(Storage, PauseView, RoundModel, Localization, Audio);
+            var pause = new PauseMediatorImpl(Storage, PauseView, Round, Localization, Audio);
             factory.AddViewMediator(Director, PauseView, pause);
 
             TimeIsUpView = MakeView<FakeTimeIsUpView>();
@@ -114,17 +147,17 @@ namespace Zelbrik.Tests.Flow
             factory.AddViewMediator(Director, TutorialView, new TutorialMediatorImpl(TutorialView, Localization, Audio));
 
             GameplayView = MakeView<FakeGameplayView>();
-            GameplayMediator = new GameplayMediatorImpl(GameplayView, Coordinator, Localization, Audio, Lifecycle);
+            GameplayMediator = new GameplayMediatorImpl(GameplayView, Rules, Localization, Audio, Lifecycle);
             factory.AddViewMediator(Director, GameplayView, GameplayMediator);
 
-            Observer = new GameplayObserverImpl(Coordinator, GameplayMediator, Timer);
+            Observer = new GameplayObserverImpl(Rules, GameplayMediator, Timer);
             new TournamentScoreSender(Observer, Platform);
-            Booster = new DefaultThreeSquareBoostProcessor(HudMediator, Observer, Feed, Config);
-            Clock = new DefaultGameplayTimeProcessor(Timer, Coordinator, Director, Lifecycle, Config, RoundModel, Observer);
+            Booster = new DefaultThreeSquareBoostProcessor(HudMediator, Observer, feed, Config);
+            Clock = new DefaultGameplayTimeProcessor(Timer, Rules, Director, Lifecycle, Config, Round, Observer);
             Director.Open(ViewEnum.PieceCarrier, () => { });
 
             AppMediator = new AppMediatorImpl(Director, mainMenu, GameplayMediator, gameOver, HudMediator, settings,
-                pause, timeIsUp, quit, Metagame, Storage, Timer, RoundModel, Config, Observer);
+                pause, timeIsUp, quit, Metagame, Storage, Timer, Round, Config, Observer);
         }
 
         public Node Container => WaitView.Node.Parent;
@@ -136,6 +169,13 @@ namespace Zelbrik.Tests.Flow
             view.Journal = Journal;
             node.SetActive(false);
             return view;
+        }
+
+        /// <summary>The window loses focus, as when the app goes to the background.</summary>
+        public void Background()
+        {
+            Backend.SetFocus(false);
+            Frames(1);
         }
 
         public void PressBack() => Director.Open(ViewEnum.Quit, () => { });

@@ -80,6 +80,37 @@ namespace Zelbrik.Tests.Flow
             Assert.Equal(new[] { 0 }, rig.Coordinator.Seconds);
         }
 
+        [Theory]
+        [InlineData(true)]
+        [InlineData(false)]
+        public void Closing_a_pause_or_quit_screen_during_the_opening_countdown_keeps_play_locked(bool background)
+        {
+            var rig = new FlowRig();
+            rig.GameplayView.HeldCompletions = new List<System.Action>();
+            rig.RoundModel.StartNewRound();
+            OpenAndStart(rig);
+            if (background)
+            {
+                rig.Background();
+            }
+            else
+            {
+                rig.PressBack();
+            }
+
+            rig.Seconds(1f);
+            rig.Director.Close(background ? ViewEnum.Pause : ViewEnum.Quit, null);
+            rig.Seconds(3f);
+            Assert.False(rig.GameplayView.FeedInteractable);
+            Assert.False(rig.HudView.PauseInteractable);
+            Assert.Empty(rig.Coordinator.Seconds);
+
+            rig.GameplayView.HeldCompletions.Single()();
+            rig.Seconds(2.5f);
+            Assert.True(rig.GameplayView.FeedInteractable);
+            Assert.Equal(new[] { 0, 1, 2 }, rig.Coordinator.Seconds);
+        }
+
         [Fact]
         public void A_pause_at_61_seconds_left_stops_the_clock_and_resumes_at_61()
         {
@@ -103,7 +134,7 @@ namespace Zelbrik.Tests.Flow
         {
             var rig = StartRound();
             rig.Until(() => rig.HudView.Seconds == 170);
-            rig.Lifecycle.EndSession();
+            rig.Background();
             rig.Seconds(3f);
 
             Assert.True(rig.IsOpen(ViewEnum.Pause));
@@ -124,7 +155,7 @@ namespace Zelbrik.Tests.Flow
             rig.Seconds(1f);
             Assert.True(rig.IsOpen(ViewEnum.GameOver));
 
-            rig.Lifecycle.EndSession();
+            rig.Background();
             rig.Seconds(1f);
             Assert.False(rig.Director.IsViewOpen(ViewEnum.Pause));
         }
@@ -150,7 +181,7 @@ namespace Zelbrik.Tests.Flow
         {
             var rig = StartRound(matchTime: 3);
             rig.Until(() => rig.IsOpen(ViewEnum.TimeIsUp));
-            rig.Lifecycle.EndSession();
+            rig.Background();
             rig.Seconds(0.5f);
             rig.PauseView.ClickClose();
             rig.Seconds(5f);

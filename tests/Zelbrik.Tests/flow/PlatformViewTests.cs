@@ -36,6 +36,21 @@ namespace Zelbrik.Tests.Flow
         }
 
         [Fact]
+        public void A_view_without_a_fade_still_tells_its_mediator_before_it_reports_open()
+        {
+            var rig = new FlowRig();
+            var view = rig.LoadingView;
+            view.OpeningFadeDuration = 0f;
+            var order = new List<string>();
+            view.OnViewOpening += () => order.Add("view opening");
+
+            rig.Director.Open(ViewEnum.Loading, () => order.Add("opened"));
+            rig.Seconds(0.5f);
+
+            Assert.Equal(new[] { "view opening", "opened" }, order);
+        }
+
+        [Fact]
         public void Closing_tells_the_mediator_at_once_and_hides_the_node_when_faded()
         {
             var rig = new FlowRig();
