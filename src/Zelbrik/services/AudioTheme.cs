@@ -40,15 +40,7 @@ public sealed class AudioTheme
     /// </summary>
     public static AudioTheme Create(App app, bool synchronous = false)
     {
-        app ??= App.Current;
-        var theme = new AudioTheme(app);
-        var audio = app.Audio;
-        theme.Master = audio.FindGroup("Master") ?? audio.CreateGroup("Master");
-        theme.Music = audio.FindGroup("Music") ?? audio.CreateGroup("Music", theme.Master);
-        theme.Effects = audio.FindGroup("Effects") ?? audio.CreateGroup("Effects", theme.Master);
-        audio.ExposeParameter(MasterVolumeParameter, theme.Master);
-        audio.ExposeParameter(MusicVolumeParameter, theme.Music);
-        audio.ExposeParameter(EffectsVolumeParameter, theme.Effects);
+        var theme = CreateSilent(app);
 
         // the menu's theme first, then the effects, then the round's theme
         var order = new List<string> { "AmbientTheme" };
@@ -63,6 +55,21 @@ public sealed class AudioTheme
             theme._pending.Add((n, task));
         }
         theme.PollReadyClips();
+        return theme;
+    }
+
+    /// <summary>The mixer groups and parameters only, without clips (for silent runs and checks).</summary>
+    public static AudioTheme CreateSilent(App app)
+    {
+        app ??= App.Current;
+        var theme = new AudioTheme(app);
+        var audio = app.Audio;
+        theme.Master = audio.FindGroup("Master") ?? audio.CreateGroup("Master");
+        theme.Music = audio.FindGroup("Music") ?? audio.CreateGroup("Music", theme.Master);
+        theme.Effects = audio.FindGroup("Effects") ?? audio.CreateGroup("Effects", theme.Master);
+        audio.ExposeParameter(MasterVolumeParameter, theme.Master);
+        audio.ExposeParameter(MusicVolumeParameter, theme.Music);
+        audio.ExposeParameter(EffectsVolumeParameter, theme.Effects);
         return theme;
     }
 
