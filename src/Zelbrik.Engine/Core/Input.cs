@@ -157,8 +157,9 @@ public sealed class Input
     {
         PointerPosition = pos;
         if (!_pressed) return;
-        if (!Enabled) { CancelPress(); return; }
-        if (pos != _lastPosition) HandlePointerMove(pos);
+        // input turned off mid-press: the press still ends (up and end of drag) so handlers can settle, but clicks nothing
+        bool enabled = Enabled;
+        if (enabled && pos != _lastPosition) HandlePointerMove(pos);
         if (!_pressed) return;
         var hit = _app.Raycast(pos);
         Fill(pos, hit);
@@ -176,7 +177,7 @@ public sealed class Input
             try { ed.OnEndDrag(_event); }
             catch (Exception e) { App.ReportException(e, "OnEndDrag"); }
         }
-        if (click is PointerClickHandler c && Alive(click) && FindHandler<PointerClickHandler>(hit) == click)
+        if (enabled && click is PointerClickHandler c && Alive(click) && FindHandler<PointerClickHandler>(hit) == click)
         {
             try { c.OnPointerClick(_event); }
             catch (Exception e) { App.ReportException(e, "OnPointerClick"); }

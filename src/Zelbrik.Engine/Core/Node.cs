@@ -196,6 +196,7 @@ public sealed class Node
 
     private void DestroyRecursive()
     {
+        if (_destroyed) return; // a callback below already destroyed it
         _destroyed = true;
         for (int i = _children.Count - 1; i >= 0; i--)
         {

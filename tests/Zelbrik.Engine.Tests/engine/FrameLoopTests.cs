@@ -100,6 +100,28 @@ public class FrameLoopTests
         Assert.True(spawned.Started);
     }
 
+    private sealed class DestroyOnDisable : Component
+    {
+        protected override void OnDisable() => Node.Parent?.Destroy();
+        protected override void OnDestroy() => Node.Destroy();
+    }
+
+    [Fact]
+    public void Destroy_called_again_from_disable_and_destroy_callbacks_counts_nodes_once()
+    {
+        var t = new TestApp();
+        var parent = new Node("parent", t.Root);
+        var child = new Node("child", parent);
+        child.AddComponent<DestroyOnDisable>();
+        new Node("grandchild", child).AddComponent<DestroyOnDisable>();
+        Assert.Equal(4, t.App.LiveNodeCount);
+        child.Destroy();
+        t.Backend.Step();
+        Assert.True(parent.IsDestroyed);
+        Assert.Equal(1, t.App.LiveNodeCount);
+        Assert.Equal(0, t.Root.ChildCount);
+    }
+
     [Fact]
     public void Routines_run_to_their_first_yield_at_once_and_wait_as_asked()
     {

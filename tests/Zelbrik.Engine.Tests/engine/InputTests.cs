@@ -128,6 +128,23 @@ public class InputTests
     }
 
     [Fact]
+    public void Turning_input_off_mid_drag_still_ends_the_press_without_a_click()
+    {
+        var t = new TestApp();
+        var a = t.Box("a", Vector2.Zero, new(100, 100));
+        var r = a.AddComponent<Recorder>();
+        t.Backend.PointerDown(TestApp.Centre());
+        t.Backend.PointerMove(TestApp.Centre(5, 0));
+        t.Backend.Step();
+        t.App.Input.Enabled = false;
+        t.Backend.PointerMove(TestApp.Centre(10, 0));
+        t.Backend.PointerUp(TestApp.Centre(10, 0));
+        t.Backend.Step();
+        Assert.Equal(new[] { "down", "begin", "drag", "up", "end" }, r.Events);
+        Assert.False(t.App.Input.IsPointerDown);
+    }
+
+    [Fact]
     public void Destroying_the_pressed_node_inside_its_handler_is_safe()
     {
         var t = new TestApp();
