@@ -172,7 +172,13 @@ public class PlatformFlowTests
         f.Launch();
         f.Tap("Lobby/Tournament_friend");
         Assert.Equal(PlatformScreen.Friend, f.Platform.Screen);
-        Assert.NotNull(f.Platform.FriendCode); // a fresh code to share is ready
+        string shared = f.Platform.FriendCode; // a fresh code to share is ready
+        Assert.NotNull(shared);
+        f.Tap("Friend/NewCodeButton");
+        Assert.NotEqual(shared, f.Platform.FriendCode);
+        f.Tap("Friend/FriendBackButton");
+        Assert.Equal(PlatformScreen.Lobby, f.Platform.Screen);
+        f.Tap("Lobby/Tournament_friend");
 
         f.Backend.TypeText("k7p");
         f.Backend.Step();
