@@ -29,7 +29,8 @@ public static class Program
     public static int Run(DesktopOptions options)
     {
         string dataDir = options.ResolveDataDir();
-        using var log = LogFile.Open(Path.Combine(dataDir, "logs", "zelbrik.log"), Console.Error, echoAll: options.Dev);
+        // The log file and the font open on worker threads while the window opens.
+        using var log = LogFile.OpenInBackground(Path.Combine(dataDir, "logs", "zelbrik.log"), Console.Error, echoAll: options.Dev);
         Log.Quiet = true;
         Log.AddSink(log.Write);
         Backend backend = null;
@@ -38,10 +39,11 @@ public static class Program
             Log.Info($"Zelbrik starting; data in {dataDir}");
             if (options.Headless)
             {
-                backend = new HeadlessBackend();
+                backend = new HeadlessBackend { RecordDraws = false, HasAudioDevice = false };
             }
             else
             {
+                RaylibBackend.PrepareFont(FontPath);
                 var window = new RaylibBackend { ScreenshotPath = options.ScreenshotPath };
                 if (Environment.GetEnvironmentVariable("ZELBRIK_STARTUP_PROBE") == "1")
                     window.OnFirstFramePresented += ReportStartup;
@@ -54,7 +56,15 @@ public static class Program
                 new Node("QuitTimer", app.Root).AddComponent<QuitTimer>().Seconds = seconds;
 
             StartGame(app, options);
-            app.Run();
+            if (backend is HeadlessBackend headless)
+            {
+                // The virtual clock moves only when stepped: frames run back to back.
+                while (!app.IsQuitting) headless.Step();
+            }
+            else
+            {
+                app.Run();
+            }
 
             if (options.ScreenshotPath != null && backend is RaylibBackend { ScreenshotWritten: false })
                 Log.Error("The screenshot was not written: the program ended before drawing a last frame");

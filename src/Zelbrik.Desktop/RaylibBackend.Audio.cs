@@ -117,7 +117,7 @@ public sealed unsafe partial class RaylibBackend
                 return 0;
             }
             voice.Music.Looping = true;
-            Raylib.SetMusicVolume(voice.Music, Math.Max(0, gain));
+            Raylib.SetMusicVolume(voice.Music, DeviceVolume(gain));
             Raylib.PlayMusicStream(voice.Music);
         }
         else
@@ -126,7 +126,7 @@ public sealed unsafe partial class RaylibBackend
             voice.Slot = slot;
             entry.SlotVoice[slot] = voice.Id;
             Sound s = entry.Slots[slot];
-            Raylib.SetSoundVolume(s, Math.Max(0, gain));
+            Raylib.SetSoundVolume(s, DeviceVolume(gain));
             Raylib.PlaySound(s);
         }
         _voices[voice.Id] = voice;
@@ -156,10 +156,13 @@ public sealed unsafe partial class RaylibBackend
         return oldest;
     }
 
+    // The mixer pans every voice to the centre at equal power, 3 dB down; this brings a voice back to its gain.
+    private static float DeviceVolume(float gain) => float.IsNaN(gain) || gain <= 0 ? 0f : gain * MathF.Sqrt(2f);
+
     public void SetVoiceGain(int voice, float gain)
     {
         if (!_voices.TryGetValue(voice, out var v)) return;
-        gain = Math.Max(0, gain);
+        gain = DeviceVolume(gain);
         if (v.Slot < 0) Raylib.SetMusicVolume(v.Music, gain);
         else Raylib.SetSoundVolume(v.Clip.Slots[v.Slot], gain);
     }

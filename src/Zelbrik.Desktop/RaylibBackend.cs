@@ -44,14 +44,19 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.SetConfigFlags(ConfigFlags.AlwaysRunWindow | ConfigFlags.ResizableWindow);
+        // The sound device opens beside the window; neither waits for the other.
+        Task audio = Task.Run(InitAudio);
         Raylib.InitWindow(width, height, title);
+        audio.Wait();
         if (!Raylib.IsWindowReady())
+        {
+            CloseAudio();
             throw new InvalidOperationException("could not open a window (is there a desktop with OpenGL 3.3?)");
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         _width = Raylib.GetScreenWidth();
         _height = Raylib.GetScreenHeight();
-        InitAudio();
     }
 
     public void Attach(App app) => _app = app;

@@ -27,6 +27,17 @@ public sealed class LogFileTests : IDisposable
     }
 
     [Fact]
+    public void LinesWrittenBeforeABackgroundOpenKeepTheirOrder()
+    {
+        string path = Path.Combine(_dir, "logs", "zelbrik.log");
+        using (var log = LogFile.OpenInBackground(path, null, echoAll: false))
+            for (int i = 0; i < 50; i++) log.Write(LogLevel.Info, "line " + i);
+        string[] lines = File.ReadAllLines(path);
+        Assert.Equal(50, lines.Length);
+        for (int i = 0; i < 50; i++) Assert.EndsWith("line " + i, lines[i]);
+    }
+
+    [Fact]
     public void ALargeLogIsKeptAsideAndAppendsOtherwise()
     {
         string path = Path.Combine(_dir, "zelbrik.log");
