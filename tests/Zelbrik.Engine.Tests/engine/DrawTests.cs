@@ -82,6 +82,24 @@ public class DrawTests
     }
 
     [Theory]
+    [InlineData(2, 0.5f, 540, 910, 640, 1010)]   // from the top, clockwise: the right half
+    [InlineData(0, 0.25f, 440, 910, 540, 960)]   // from the bottom: the lower-left quarter
+    [InlineData(1, 0.75f, 440, 910, 640, 1010)]  // from the right: three quarters cover the whole box
+    public void Radial_fill_covers_whole_quarters_clockwise(int origin, float fill, float x0, float y0, float x1, float y1)
+    {
+        var t = new TestApp();
+        var img = t.Box("dial", Vector2.Zero, new(200, 100)).GetComponent<Image>();
+        img.FillMethod = ImageFillMethod.Radial360;
+        img.FillOrigin = origin;
+        img.FillAmount = fill;
+        img.CornerRadius = 10;
+        t.Backend.Step();
+        var quads = Quads(t);
+        var total = quads.Aggregate(quads[0].Bounds, (r, d) => Rect.MinMax(MathF.Min(r.X, d.Bounds.X), MathF.Min(r.Y, d.Bounds.Y), MathF.Max(r.XMax, d.Bounds.XMax), MathF.Max(r.YMax, d.Bounds.YMax)));
+        Assert.Equal(Rect.MinMax(x0, y0, x1, y1), total);
+    }
+
+    [Theory]
     [InlineData(TextAlign.TopLeft, 400, 1060)]
     [InlineData(TextAlign.Center, 540 - 110 / 2f, 960 + 50)]
     [InlineData(TextAlign.BottomRight, 680 - 110, 860 + 50 + 50)]
