@@ -111,6 +111,8 @@ public sealed class AudioSource : Component
 
     protected override void Awake() => App?.Audio._sources.Add(this);
 
+    protected override void OnDisable() => Stop();
+
     protected override void OnDestroy()
     {
         Stop();

@@ -49,7 +49,7 @@ public sealed class VoiceState
 /// <summary>No window: a virtual clock, scripted input and records of what was drawn and heard.</summary>
 public sealed class HeadlessBackend : Backend
 {
-    private readonly float _frameSeconds;
+    private readonly double _frameSeconds;
     private App _app;
     private Vector2 _screen;
     private long _frames;
@@ -66,15 +66,18 @@ public sealed class HeadlessBackend : Backend
     public HeadlessBackend(int width = 1080, int height = 1920, float frameSeconds = 1f / 60f)
     {
         _screen = new Vector2(Math.Max(1, width), Math.Max(1, height));
-        _frameSeconds = frameSeconds > 0 ? frameSeconds : 1f / 60f;
+        if (!(frameSeconds > 0)) frameSeconds = 1f / 60f;
+        // 1/60f is not exactly a sixtieth: snap to a whole frame rate so that 60 frames make one second
+        double fps = 1.0 / frameSeconds;
+        _frameSeconds = Math.Abs(fps - Math.Round(fps)) < 1e-3 ? 1.0 / Math.Round(fps) : frameSeconds;
     }
 
     public App App => _app;
     public bool IsHeadless => true;
     public Vector2 ScreenSize => _screen;
-    public double RealTime => _frames * (double)_frameSeconds;
+    public double RealTime => _frames * _frameSeconds;
     public bool ShouldPaceFrames => false;
-    public float FrameSeconds => _frameSeconds;
+    public float FrameSeconds => (float)_frameSeconds;
     /// <summary>Record draws (off: cheaper frames for long runs).</summary>
     public bool RecordDraws { get; set; } = true;
     /// <summary>Whether a voice can be heard (false: the machine has no audio device).</summary>
@@ -86,6 +89,9 @@ public sealed class HeadlessBackend : Backend
 
     public void Attach(App app) => _app = app;
 
+    /// <summary>Called by the app at the start of each frame: the virtual clock moves one frame on.</summary>
+    internal void AdvanceFrame() => _frames++;
+
     // ---------------------------------------------------------------- clock
 
     public void Step(int frames = 1)
@@ -93,7 +99,6 @@ public sealed class HeadlessBackend : Backend
         for (int i = 0; i < frames; i++)
         {
             if (_app == null) throw new InvalidOperationException("Create the App with this backend first");
-            _frames++;
             _app.RunFrame();
         }
     }
@@ -253,9 +258,9 @@ public sealed class HeadlessBackend : Backend
     public (int handle, int width, int height, int frames) LoadAnimatedTexture(string path)
     {
         if (!File.Exists(path)) return (0, 0, 0, 0);
-        var (w, h, frames) = ReadGifSize(path);
-        if (w <= 0) return (0, 0, 0, 0);
-        return (_nextTexture++, w, h * frames, frames);
+        var gif = GifInfo.Read(path);
+        if (!gif.IsValid) return (0, 0, 0, 0);
+        return (_nextTexture++, gif.Width, gif.Height * gif.Frames, gif.Frames);
     }
 
     public int LoadFont(string path) => File.Exists(path) ? _nextFont++ : 0;
@@ -331,19 +336,5 @@ public sealed class HeadlessBackend : Backend
             return (w, h);
         }
         catch (IOException) { return (0, 0); }
-    }
-
-    private static (int w, int h, int frames) ReadGifSize(string path)
-    {
-        try
-        {
-            var data = File.ReadAllBytes(path);
-            if (data.Length < 10 || data[0] != (byte)'G' || data[1] != (byte)'I' || data[2] != (byte)'F') return (0, 0, 0);
-            int w = data[6] | (data[7] << 8), h = data[8] | (data[9] << 8);
-            int frames = 0;
-            for (int i = 10; i < data.Length; i++) if (data[i] == 0x2C) frames++; // rough: image descriptors
-            return (w, h, Math.Max(1, Math.Min(frames, 1000)));
-        }
-        catch (IOException) { return (0, 0, 0); }
     }
 }

@@ -37,8 +37,10 @@ public sealed class ClipPlayer : Component
         _current = seq;
         seq.SetTarget(this);
         if (clip.Loop) seq.SetLoops(-1);
+        var builderComplete = seq._onComplete;
         seq.OnComplete(() =>
         {
+            builderComplete?.Invoke();
             if (_current != seq) return;
             _current = null;
             var h = OnClipFinished;

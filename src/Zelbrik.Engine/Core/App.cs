@@ -71,10 +71,15 @@ public sealed class App
     internal void NodeCreated() => _liveNodes++;
     internal void NodeDestroyed() => _liveNodes--;
 
-    /// <summary>Logs an exception thrown by game code; the frame goes on.</summary>
+    /// <summary>Rethrow exceptions from game code instead of logging them and going on (for tests).</summary>
+    public bool RethrowExceptions { get; set; }
+
+    /// <summary>Logs an exception thrown by game code; the frame goes on (unless RethrowExceptions).</summary>
     public static void ReportException(Exception e, string where)
     {
         Log.Error("Exception in " + where + ": " + e);
+        if (Current != null && Current.RethrowExceptions)
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
     }
 
     public void Quit()
@@ -106,6 +111,7 @@ public sealed class App
     public void RunFrame()
     {
         Current = this;
+        if (Backend is HeadlessBackend headless) headless.AdvanceFrame();
         double now = Backend.RealTime;
         double dt = _firstFrame ? (Backend.IsHeadless ? now - _lastRealTime : 0) : now - _lastRealTime;
         _firstFrame = false;
@@ -155,7 +161,7 @@ public sealed class App
 
         RunUpdates();
         Routines.RunFramePhase();
-        Tweens.Step(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Tweens.Step(Time.DeltaTimeExact, Time.UnscaledDeltaTimeExact);
         Audio.Update();
         Backend.UpdateAudio();
 
@@ -305,7 +311,10 @@ public sealed class App
             Log.Error("Animated texture could not be read: " + path);
             return new AnimatedTexture(WhiteTexture, 1);
         }
-        return new AnimatedTexture(new Texture(Path.GetFileNameWithoutExtension(path), h, w, ht), Math.Max(1, frames));
+        var anim = new AnimatedTexture(new Texture(Path.GetFileNameWithoutExtension(path), h, w, ht), Math.Max(1, frames));
+        var gif = GifInfo.Read(path);
+        if (gif.IsValid) anim.FrameDelay = gif.FrameDelay;
+        return anim;
     }
 
     public Font LoadFont(string path)

@@ -22,6 +22,8 @@ public sealed class FrameClock
     public float FixedTime => (float)_fixedTime;
 
     internal double TimeExact => _time;
+    internal double DeltaTimeExact { get; private set; }
+    internal double UnscaledDeltaTimeExact { get; private set; }
     internal double UnscaledTimeExact => _unscaledTime;
 
     /// <summary>Starts a frame that follows <paramref name="unscaledDelta"/> seconds after the last one.</summary>
@@ -29,11 +31,10 @@ public sealed class FrameClock
     {
         if (unscaledDelta < 0 || double.IsNaN(unscaledDelta)) unscaledDelta = 0;
         double scaled = unscaledDelta * _timeScale;
-        if (FrameCount > 0 || _unscaledTime > 0 || unscaledDelta > 0)
-        {
-            _unscaledTime += unscaledDelta;
-            _time += scaled;
-        }
+        _unscaledTime += unscaledDelta;
+        _time += scaled;
+        UnscaledDeltaTimeExact = unscaledDelta;
+        DeltaTimeExact = scaled;
         UnscaledDeltaTime = (float)unscaledDelta;
         DeltaTime = (float)scaled;
         RealtimeSinceStartup = realtime;

@@ -46,8 +46,6 @@ public sealed class Input
     public bool Enabled { get; set; } = true;
     public Vector2 PointerPosition { get; private set; }
     public bool IsPointerDown => _pressed;
-    /// <summary>Pixels of movement after which a press becomes a drag.</summary>
-    public float DragThreshold { get; set; } = 5f;
     public event Action<Key> OnKeyDown;
 
     /// <summary>Characters typed this frame.</summary>
@@ -127,14 +125,12 @@ public sealed class Input
 
     internal void HandlePointerMove(Vector2 pos)
     {
-        var prev = PointerPosition;
         PointerPosition = pos;
         if (!Enabled || !_pressed) return;
         if (pos == _lastPosition) return;
         Node hit = null;
         if (!_dragging)
         {
-            if (Vector2.Distance(pos, _pressPosition) < DragThreshold && _dragHandler == null && _beginDragHandler == null) return;
             _dragging = true;
             hit = _app.Raycast(pos);
             Fill(pos, hit);
@@ -149,7 +145,6 @@ public sealed class Input
             hit = _app.Raycast(pos);
             Fill(pos, hit);
         }
-        _ = prev;
         if (_dragHandler is DragHandler dh && Alive(_dragHandler))
         {
             try { dh.OnDrag(_event); }
@@ -162,8 +157,9 @@ public sealed class Input
     {
         PointerPosition = pos;
         if (!_pressed) return;
-        if (!Enabled) { CancelPress(); return; }
-        if (pos != _lastPosition) HandlePointerMove(pos);
+        // input turned off mid-press: the press still ends (up and end of drag) so handlers can settle, but clicks nothing
+        bool enabled = Enabled;
+        if (enabled && pos != _lastPosition) HandlePointerMove(pos);
         if (!_pressed) return;
         var hit = _app.Raycast(pos);
         Fill(pos, hit);
@@ -181,7 +177,7 @@ public sealed class Input
             try { ed.OnEndDrag(_event); }
             catch (Exception e) { App.ReportException(e, "OnEndDrag"); }
         }
-        if (click is PointerClickHandler c && Alive(click) && FindHandler<PointerClickHandler>(hit) == click)
+        if (enabled && click is PointerClickHandler c && Alive(click) && FindHandler<PointerClickHandler>(hit) == click)
         {
             try { c.OnPointerClick(_event); }
             catch (Exception e) { App.ReportException(e, "OnPointerClick"); }

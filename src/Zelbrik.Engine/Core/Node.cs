@@ -196,6 +196,7 @@ public sealed class Node
 
     private void DestroyRecursive()
     {
+        if (_destroyed) return; // a callback below already destroyed it
         _destroyed = true;
         for (int i = _children.Count - 1; i >= 0; i--)
         {
@@ -332,9 +333,7 @@ public sealed class Node
     private Vector2 AnchorOffset()
     {
         if (_parent == null) return Vector2.Zero;
-        var a = Vector2.Lerp(_anchorMin, _anchorMax, 0);
         var ap = new Vector2(_anchorMin.X + (_anchorMax.X - _anchorMin.X) * _pivot.X, _anchorMin.Y + (_anchorMax.Y - _anchorMin.Y) * _pivot.Y);
-        _ = a;
         return (ap - ParentPivot) * ParentSize;
     }
 

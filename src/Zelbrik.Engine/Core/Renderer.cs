@@ -170,7 +170,7 @@ internal sealed class Renderer
 
         if (img.FillMethod == ImageFillMethod.Radial360 && fill < 1f)
         {
-            DrawRadial(tex, m, rect, texels, tint, fill, img.FillOrigin);
+            DrawRadial(tex, m, rect, texels, border, borderUnits, tint, fill, img.FillOrigin);
             return;
         }
 
@@ -186,6 +186,12 @@ internal sealed class Renderer
             clip = img.FillOrigin == 1 ? new Rect(rect.X, rect.YMax - h, rect.Width, h) : new Rect(rect.X, rect.Y, rect.Width, h);
         }
 
+        DrawRegion(tex, m, rect, texels, border, borderUnits, clip, tint);
+    }
+
+    /// <summary>Draws the image's rect (nine-sliced when it has a border) cut to clip.</summary>
+    private void DrawRegion(Texture tex, in Matrix3x2 m, Rect rect, Rect texels, Vector4 border, Vector4 borderUnits, Rect clip, Color tint)
+    {
         if (border == Vector4.Zero)
         {
             SubmitClipped(tex, m, rect, texels, clip, tint);
@@ -225,30 +231,38 @@ internal sealed class Renderer
         Submit(tex, m, c, texels, tint);
     }
 
-    /// <summary>A pie of the rect: clockwise from the origin side (0 bottom, 1 right, 2 top, 3 left).</summary>
-    private void DrawRadial(Texture tex, in Matrix3x2 m, Rect rect, Rect texels, Color tint, float fill, int origin)
+    /// <summary>A pie of the rect, clockwise from the origin side (0 bottom, 1 right, 2 top, 3 left):
+    /// whole quarters are drawn exactly (nine-sliced too); the last, partial quarter as a fan.</summary>
+    private void DrawRadial(Texture tex, in Matrix3x2 m, Rect rect, Rect texels, Vector4 border, Vector4 borderUnits, Color tint, float fill, int origin)
     {
         float start = (origin & 3) switch { 0 => -90f, 1 => 0f, 2 => 90f, _ => 180f };
         var centre = rect.Center;
         float hw = rect.Width * 0.5f, hh = rect.Height * 0.5f;
         float sweep = 360f * fill;
-        float done = 0;
-        while (done < sweep - 0.001f)
+        for (int k = 0; k < 4; k++)
         {
-            float seg = MathF.Min(45f, sweep - done);
-            float a0 = start - done, a1 = start - done - seg; // clockwise
-            var p0 = SquarePoint(a0);
-            var p1 = SquarePoint(a1);
-            var w0 = centre + new Vector2(p0.X * hw, p0.Y * hh);
-            var w1 = centre + new Vector2(p1.X * hw, p1.Y * hh);
-            var q = new Quad(Vector2.Transform(centre, m), Vector2.Transform(w0, m), Vector2.Transform(w1, m), Vector2.Transform(w1, m));
-            if (!Culled(q))
+            float a0 = start - k * 90f;
+            float seg = MathF.Min(90f, sweep - k * 90f);
+            if (seg <= 0.001f) break;
+            if (seg >= 89.999f)
             {
-                int h = tex.Height;
-                var src = new Rect(texels.X, h - texels.YMax, texels.Width, texels.Height);
-                B.DrawQuad(tex, src, q, tint);
+                var d = SquarePoint(a0 - 45f);
+                var quarter = new Rect(d.X > 0 ? centre.X : rect.X, d.Y > 0 ? centre.Y : rect.Y, hw, hh);
+                DrawRegion(tex, m, rect, texels, border, borderUnits, quarter, tint);
+                continue;
             }
-            done += seg;
+            for (float done = 0; done < seg - 0.001f; done += 45f)
+            {
+                float part = MathF.Min(45f, seg - done);
+                var p0 = SquarePoint(a0 - done);
+                var p1 = SquarePoint(a0 - done - part);
+                var w0 = centre + new Vector2(p0.X * hw, p0.Y * hh);
+                var w1 = centre + new Vector2(p1.X * hw, p1.Y * hh);
+                var q = new Quad(Vector2.Transform(centre, m), Vector2.Transform(w0, m), Vector2.Transform(w1, m), Vector2.Transform(w1, m));
+                if (Culled(q)) continue;
+                int h = tex.Height;
+                B.DrawQuad(tex, new Rect(texels.X, h - texels.YMax, texels.Width, texels.Height), q, tint);
+            }
         }
     }
 

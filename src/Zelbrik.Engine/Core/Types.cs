@@ -168,7 +168,7 @@ public sealed class AnimatedTexture
     public int FrameCount { get; }
     public int FrameWidth => Texture.Width;
     public int FrameHeight => FrameCount > 0 ? Texture.Height / FrameCount : Texture.Height;
-    /// <summary>Seconds per frame (the picture file's delays are not read; 0.1 by default).</summary>
+    /// <summary>Seconds per frame: the mean of the file's frame delays (0.1 when it gives none).</summary>
     public float FrameDelay { get; set; } = 0.1f;
 
     public AnimatedTexture(Texture texture, int frameCount)

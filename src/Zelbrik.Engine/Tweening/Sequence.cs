@@ -23,6 +23,17 @@ public sealed class Sequence : Tween
         _ease = Ease.Linear;
     }
 
+    // the same settings as on any tween, typed so that a sequence can keep being built after them
+    public new Sequence SetEase(Ease ease) { base.SetEase(ease); return this; }
+    public new Sequence SetDelay(float seconds) { base.SetDelay(seconds); return this; }
+    public new Sequence SetLoops(int loops, LoopType type = LoopType.Restart) { base.SetLoops(loops, type); return this; }
+    public new Sequence SetUpdate(bool unscaledTime) { base.SetUpdate(unscaledTime); return this; }
+    public new Sequence SetTarget(object target) { base.SetTarget(target); return this; }
+    public new Sequence SetAutoKill(bool autoKill) { base.SetAutoKill(autoKill); return this; }
+    public new Sequence OnComplete(Action action) { base.OnComplete(action); return this; }
+    public new Sequence OnUpdate(Action action) { base.OnUpdate(action); return this; }
+    public new Sequence OnKill(Action action) { base.OnKill(action); return this; }
+
     private bool CanEdit(Tween t)
     {
         if (_started)
@@ -178,9 +189,28 @@ public sealed class Sequence : Tween
                 ResetEntries();
             }
         }
+        else if (forward && q < _lastQ) Rearm(q);
         _lastLoop = loopIndex;
         SeekChildren(q, forward, callbacks && forward);
         _lastQ = q;
+    }
+
+    /// <summary>After a jump back to q: callbacks and children past q may fire again.</summary>
+    private void Rearm(double q)
+    {
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.Tween == null)
+            {
+                if (e.At > q + Eps) { e.Fired = false; _entries[i] = e; }
+            }
+            else if (e.At + e.Tween.FullDuration > q + Eps)
+            {
+                e.Tween._completed = false;
+                e.Tween._completeFired = false;
+            }
+        }
     }
 
     private void SeekChildren(double q, bool forward, bool callbacks)
@@ -188,11 +218,11 @@ public sealed class Sequence : Tween
         int n = _entries.Count;
         if (forward)
         {
-            for (int i = 0; i < n; i++) SeekEntry(i, q, callbacks);
+            for (int i = 0; i < n && !_killed; i++) SeekEntry(i, q, callbacks);
         }
         else
         {
-            for (int i = n - 1; i >= 0; i--) SeekEntry(i, q, false);
+            for (int i = n - 1; i >= 0 && !_killed; i--) SeekEntry(i, q, false);
         }
     }
 
@@ -202,7 +232,7 @@ public sealed class Sequence : Tween
         var e = _entries[i];
         if (e.Tween == null)
         {
-            if (!e.Fired && q >= e.At - 1e-9 && callbacks)
+            if (!e.Fired && q >= e.At - Eps && callbacks)
             {
                 e.Fired = true;
                 _entries[i] = e;
@@ -218,7 +248,7 @@ public sealed class Sequence : Tween
             if (t._started) t.SeekTo(0, false);
             return;
         }
-        if (t._completed && local >= t.FullDuration - 1e-9) return;
+        if (t._completed && local >= t.FullDuration - Eps) return;
         t.SeekTo(local, callbacks);
     }
 }

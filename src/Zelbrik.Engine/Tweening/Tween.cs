@@ -14,13 +14,15 @@ public class Tween
     internal Action _onComplete, _onUpdate, _onKill;
     internal double _duration;
     internal double _time;
-    internal bool _started, _completed, _completeFired, _killed, _playing = true;
+    internal bool _started, _completed, _completeFired, _killed, _playing = true, _autoKill = true;
 
     public Tween SetEase(Ease ease) { _ease = ease; return this; }
     public Tween SetDelay(float seconds) { _delay = Math.Max(0f, seconds); return this; }
     public Tween SetLoops(int loops, LoopType type = LoopType.Restart) { _loops = loops < 0 ? -1 : Math.Max(1, loops); _loopType = type; return this; }
     public Tween SetUpdate(bool unscaledTime) { _unscaled = unscaledTime; return this; }
     public Tween SetTarget(object target) { _target = target; return this; }
+    /// <summary>False: the tween stays alive at its end (for Restart or Goto) until killed.</summary>
+    public Tween SetAutoKill(bool autoKill) { _autoKill = autoKill; return this; }
     public Tween OnComplete(Action action) { _onComplete = action; return this; }
     public Tween OnUpdate(Action action) { _onUpdate = action; return this; }
     public Tween OnKill(Action action) { _onKill = action; return this; }
@@ -33,6 +35,9 @@ public class Tween
     public float Duration => (float)_duration;
     /// <summary>Time played since the delay ended, across loops.</summary>
     public float Elapsed => (float)Math.Max(0, _time - _delay);
+
+    /// <summary>Times closer than this are equal (durations come in as floats, frames as doubles).</summary>
+    internal const double Eps = 1e-6;
 
     internal bool IsEndless => _loops < 0;
     internal double TotalDuration => _loops < 0 ? double.PositiveInfinity : _duration * _loops;
@@ -106,9 +111,10 @@ public class Tween
         if (t < 0) t = 0;
         double total = TotalDuration;
         double full = _delay + total;
-        if (t > full) t = full;
+        if (t > full - Eps) t = full;
         _time = t;
-        if (t < _delay && _delay > 0)
+        if (t < full) _completed = false;
+        if (t < _delay - Eps && _delay > 0)
         {
             if (_started) Evaluate(0, callbacks);
             return false;
@@ -119,10 +125,11 @@ public class Tween
             try { Startup(); }
             catch (Exception e) { App.ReportException(e, "tween start"); }
         }
-        double local = t - _delay;
+        double local = Math.Max(0, t - _delay);
         Evaluate(local, callbacks);
         if (callbacks) Invoke(_onUpdate, "OnUpdate");
-        if (!IsEndless && local >= total - 1e-9)
+        if (_killed) return true;
+        if (!IsEndless && local >= total - Eps)
         {
             _completed = true;
             if (callbacks) FireComplete();
@@ -142,11 +149,10 @@ public class Tween
         }
         else
         {
-            loopIndex = (int)Math.Floor(local / _duration + 1e-9);
-            frac = (local - loopIndex * _duration) / _duration;
-            if (frac < 1e-9) frac = 0;
+            loopIndex = (int)Math.Floor((local + Eps) / _duration);
+            frac = Math.Clamp((local - loopIndex * _duration) / _duration, 0, 1);
+            if (frac * _duration < Eps) frac = 0;
             if (!IsEndless && loopIndex >= _loops) { loopIndex = _loops - 1; frac = 1; }
-            else if (frac == 0 && loopIndex > 0 && !IsEndless && local >= TotalDuration - 1e-9) { loopIndex--; frac = 1; }
         }
         bool forward = _loopType != LoopType.Yoyo || (loopIndex & 1) == 0;
         float p = (float)(forward ? frac : 1 - frac);

@@ -4,7 +4,6 @@ namespace Zelbrik.Engine.Tweening;
 public sealed class TweenManager
 {
     private readonly List<Tween> _tweens = new();
-    private bool _stepping;
 
     internal TweenManager() { }
 
@@ -26,9 +25,8 @@ public sealed class TweenManager
         _tweens.Add(t);
     }
 
-    internal void Step(float scaledDelta, float unscaledDelta)
+    internal void Step(double scaledDelta, double unscaledDelta)
     {
-        _stepping = true;
         int count = _tweens.Count;
         for (int i = 0; i < count; i++)
         {
@@ -36,9 +34,8 @@ public sealed class TweenManager
             if (t._killed || t._parent != null) continue;
             if (t.TargetIsDead()) { t.MarkKilledByManager(); continue; }
             bool done = t.Advance(t._unscaled ? unscaledDelta : scaledDelta);
-            if (done && !t._killed) t.MarkKilledByManager();
+            if (done && !t._killed && t._autoKill) t.MarkKilledByManager();
         }
-        _stepping = false;
         Compact();
     }
 
@@ -65,7 +62,6 @@ public sealed class TweenManager
             t.Kill(complete);
             n++;
         }
-        if (!_stepping) Compact();
         return n;
     }
 
@@ -77,7 +73,6 @@ public sealed class TweenManager
             var t = _tweens[i];
             if (!t._killed && t._parent == null && t._target != null && t.TargetIsDead()) t.Kill(false);
         }
-        if (!_stepping) Compact();
     }
 
     public void KillAll(bool complete = false)
@@ -87,6 +82,5 @@ public sealed class TweenManager
             var t = _tweens[i];
             if (!t._killed && t._parent == null) t.Kill(complete);
         }
-        if (!_stepping) Compact();
     }
 }

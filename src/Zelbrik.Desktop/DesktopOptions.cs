@@ -1,0 +1,172 @@
+using System.Globalization;
+using System.Text;
+
+namespace Zelbrik.Desktop;
+
+/// <summary>The desktop program's command line, parsed in one place.</summary>
+public sealed class DesktopOptions
+{
+    /// <summary>Folder for settings, results and logs; null: the user's data folder.</summary>
+    public string DataDir { get; private set; }
+    public bool Headless { get; private set; }
+    /// <summary>Quit after this much game time (seconds); null: run until closed.</summary>
+    public double? ExitAfterSeconds { get; private set; }
+    /// <summary>PNG written from the window when the program quits.</summary>
+    public string ScreenshotPath { get; private set; }
+    public bool Dev { get; private set; }
+    public string TournamentId { get; private set; }
+    public int? Seed { get; private set; }
+    public string ParamsFile { get; private set; }
+    public bool Autoplay { get; private set; }
+    /// <summary>Number of matches to play (autoplay or soak runs); null: not given.</summary>
+    public int? Matches { get; private set; }
+    /// <summary>Seconds of random input; null: no monkey run.</summary>
+    public double? MonkeySeconds { get; private set; }
+    public bool Bench { get; private set; }
+    public bool Help { get; private set; }
+
+    private sealed record Spec(string Name, string Value, string Text, Func<DesktopOptions, string, string> Apply);
+
+    private static readonly Spec[] Specs =
+    {
+        new("--data-dir", "DIR", "keep settings, results and logs in DIR", (o, v) => { o.DataDir = v; return null; }),
+        new("--headless", null, "run without a window or sound, as fast as the clock allows", (o, _) => { o.Headless = true; return null; }),
+        new("--exit-after", "SECONDS", "quit after SECONDS of game time", (o, v) => Seconds(v, allowZero: true, x => o.ExitAfterSeconds = x)),
+        new("--screenshot", "PATH", "write a PNG of the window to PATH when quitting", (o, v) =>
+        {
+            if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return "PATH must end in .png";
+            o.ScreenshotPath = v;
+            return null;
+        }),
+        new("--dev", null, "developer mode: log to the console, show diagnostics", (o, _) => { o.Dev = true; return null; }),
+        new("--tournament", "ID", "enter the local tournament ID", (o, v) => { o.TournamentId = v; return null; }),
+        new("--seed", "N", "use N as the match seed", (o, v) =>
+        {
+            if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)) return "N must be a whole number";
+            o.Seed = n;
+            return null;
+        }),
+        new("--params", "FILE", "read match parameters from the JSON file FILE", (o, v) => { o.ParamsFile = v; return null; }),
+        new("--autoplay", null, "let the computer play the matches", (o, _) => { o.Autoplay = true; return null; }),
+        new("--matches", "N", "play N matches, then quit", (o, v) =>
+        {
+            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1) return "N must be a whole number of at least 1";
+            o.Matches = n;
+            return null;
+        }),
+        new("--monkey", "SECONDS", "feed random taps and drags for SECONDS", (o, v) => Seconds(v, allowZero: false, x => o.MonkeySeconds = x)),
+        new("--bench", null, "run the built-in benchmark and print its figures", (o, _) => { o.Bench = true; return null; }),
+        new("--help", null, "show this help", (o, _) => { o.Help = true; return null; }),
+    };
+
+    public static string Usage => _usage ??= BuildUsage();
+    private static string _usage;
+
+    private static string Seconds(string v, bool allowZero, Action<double> set)
+    {
+        if (!double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double s)
+            || !double.IsFinite(s) || s < 0 || (!allowZero && s == 0))
+            return allowZero ? "SECONDS must be a number of 0 or more" : "SECONDS must be a number above 0";
+        set(s);
+        return null;
+    }
+
+    /// <summary>
+    /// Parses the command line. On failure returns false with a one-line message naming the option.
+    /// Values follow their option (<c>--seed 7</c>) or are joined to it (<c>--seed=7</c>).
+    /// </summary>
+    public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error,
+        Func<string, bool> fileExists = null)
+    {
+        fileExists ??= File.Exists;
+        var o = new DesktopOptions();
+        options = null;
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i] ?? "";
+            string name = arg, inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+            if (name == "-h") name = "--help";
+
+            Spec spec = Array.Find(Specs, s => s.Name == name);
+            if (spec == null)
+            {
+                error = arg.StartsWith('-') ? $"unknown option '{name}'" : $"unexpected argument '{arg}'";
+                return false;
+            }
+
+            string value = null;
+            if (spec.Value == null)
+            {
+                if (inline != null) { error = $"{name} takes no value"; return false; }
+            }
+            else
+            {
+                if (inline != null) value = inline;
+                else if (i + 1 < args.Count && !IsOptionLike(args[i + 1])) value = args[++i];
+                if (string.IsNullOrWhiteSpace(value)) { error = $"{name} needs a value: {name} {spec.Value}"; return false; }
+            }
+
+            string problem = spec.Apply(o, value);
+            if (problem != null) { error = $"{name} '{value}': {problem}"; return false; }
+        }
+
+        if (o.Headless && o.ScreenshotPath != null)
+        {
+            error = "--screenshot needs a window and cannot be used with --headless";
+            return false;
+        }
+        if (o.ParamsFile != null && !fileExists(o.ParamsFile))
+        {
+            error = $"--params '{o.ParamsFile}': no such file";
+            return false;
+        }
+        options = o;
+        return true;
+    }
+
+    // "-5" after --seed is a value, "--x" never is.
+    private static bool IsOptionLike(string s) => s != null && s.StartsWith("--", StringComparison.Ordinal);
+
+    /// <summary>
+    /// The data folder: --data-dir when given, else $XDG_DATA_HOME/zelbrik (when absolute), else
+    /// ~/.local/share/zelbrik; on Windows the local application data folder.
+    /// </summary>
+    public string ResolveDataDir(Func<string, string> getEnv = null)
+    {
+        if (DataDir != null) return Path.GetFullPath(DataDir);
+        return DefaultDataDir(getEnv ?? Environment.GetEnvironmentVariable);
+    }
+
+    public static string DefaultDataDir(Func<string, string> getEnv)
+    {
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Zelbrik");
+        string xdg = getEnv("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "zelbrik");
+        string home = getEnv("HOME");
+        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "zelbrik");
+    }
+
+    private static string BuildUsage()
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("Usage: Zelbrik.Desktop [options]");
+        sb.AppendLine();
+        foreach (var s in Specs)
+        {
+            string left = s.Value == null ? s.Name : $"{s.Name} {s.Value}";
+            sb.Append("  ").Append(left.PadRight(22)).AppendLine(s.Text);
+        }
+        sb.AppendLine();
+        sb.AppendLine("Data is kept in $XDG_DATA_HOME/zelbrik (or ~/.local/share/zelbrik) unless --data-dir is given.");
+        return sb.ToString();
+    }
+}
