@@ -1,0 +1,174 @@
+using Raylib_cs;
+using Zelbrik.Engine;
+using EngineFont = Zelbrik.Engine.Font;
+using RlFont = Raylib_cs.Font;
+using Image = Raylib_cs.Image;
+
+namespace Zelbrik.Desktop;
+
+public sealed unsafe partial class RaylibBackend
+{
+    // Text stays crisp at every size: each font is rasterised in a few size bands, each band with
+    // mipmaps and trilinear filtering, and a size is drawn from the smallest band at least as large.
+    // Bands beyond the first are made the first time a size needs them.
+    private static readonly int[] BandSizes = { 32, 80, 176 };
+    private static readonly int[] BandPadding = { 4, 6, 8 };
+    private const int FirstBand = 1;
+
+    private sealed class FontEntry
+    {
+        public string Name;
+        public byte[] Ttf;
+        public Task<Atlas>[] Prepared;                   // rasterised ahead on worker threads, or null
+        public readonly RlFont[] Bands = new RlFont[BandSizes.Length];
+        public readonly bool[] Tried = new bool[BandSizes.Length];
+    }
+
+    /// <summary>One band rasterised on the CPU, waiting for its upload.</summary>
+    private sealed class Atlas
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Image;
+        public int Size, Padding;
+    }
+
+    private readonly List<FontEntry> _fonts = new() { null };    // handle = index; 0: raylib's own font
+    private static readonly Dictionary<string, (byte[] ttf, Task<Atlas>[] bands)> PreparedFonts = new();
+
+    private static readonly int[] Codepoints = BuildCodepoints();
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 0x20; c < 0x7F; c++) list.Add(c);      // ASCII
+        for (int c = 0xA0; c < 0x100; c++) list.Add(c);     // Latin-1
+        list.AddRange(new[] { 0x0152, 0x0153, 0x0160, 0x0161, 0x0178, 0x017D, 0x017E, 0x2013, 0x2014, 0x2018, 0x2019,
+            0x201C, 0x201D, 0x2022, 0x2026, 0x2039, 0x203A, 0x20AC, 0x2122, 0x2212 });
+        return list.ToArray();
+    }
+
+    /// <summary>
+    /// Starts rasterising every size band of a font on worker threads, so that a later
+    /// <see cref="LoadFont"/> of the same file only uploads. Call it before the window opens.
+    /// </summary>
+    public static void PrepareFont(string path)
+    {
+        string full;
+        byte[] ttf;
+        try
+        {
+            full = Path.GetFullPath(path);
+            lock (PreparedFonts) if (PreparedFonts.ContainsKey(full)) return;
+            ttf = File.ReadAllBytes(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return;     // LoadFont reports it
+        }
+        var bands = new Task<Atlas>[BandSizes.Length];
+        for (int i = 0; i < bands.Length; i++)
+        {
+            int band = i;
+            bands[i] = Task.Run(() => Rasterise(ttf, band));
+        }
+        lock (PreparedFonts) PreparedFonts[full] = (ttf, bands);
+    }
+
+    public int LoadFont(string path)
+    {
+        var entry = new FontEntry { Name = Path.GetFileName(path) };
+        try
+        {
+            string full = Path.GetFullPath(path);
+            lock (PreparedFonts)
+            {
+                if (PreparedFonts.Remove(full, out var prepared))
+                {
+                    entry.Ttf = prepared.ttf;
+                    entry.Prepared = prepared.bands;
+                }
+            }
+            if (entry.Ttf == null)
+            {
+                if (!File.Exists(full)) return 0;
+                entry.Ttf = File.ReadAllBytes(full);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Could not read the font {path}: {e.Message}");
+            return 0;
+        }
+        if (Band(entry, FirstBand).Texture.Id == 0) return 0;   // not a font
+        _fonts.Add(entry);
+        return _fonts.Count - 1;
+    }
+
+    private RlFont FontFor(EngineFont font, float sizePx)
+    {
+        int handle = font?.Handle ?? 0;
+        if (handle <= 0 || handle >= _fonts.Count) return Raylib.GetFontDefault();
+        FontEntry entry = _fonts[handle];
+        int band = BandSizes.Length - 1;
+        for (int i = 0; i < BandSizes.Length; i++)
+            if (sizePx <= BandSizes[i] * BandReach) { band = i; break; }
+        RlFont f = Band(entry, band);
+        if (f.Texture.Id != 0) return f;
+        f = Band(entry, FirstBand);
+        return f.Texture.Id != 0 ? f : Raylib.GetFontDefault();
+    }
+
+    // A band also serves sizes slightly above its own; beyond that the next band is sharper.
+    private const float BandReach = 1.15f;
+
+    private static RlFont Band(FontEntry entry, int band)
+    {
+        if (entry.Tried[band]) return entry.Bands[band];
+        entry.Tried[band] = true;
+        Atlas atlas = entry.Prepared?[band]?.Result ?? Rasterise(entry.Ttf, band);
+        if (entry.Prepared != null) entry.Prepared[band] = null;
+        if (atlas == null)
+        {
+            Log.Error($"{entry.Name} is not a font that can be read");
+            return default;
+        }
+        Texture2D tex = Raylib.LoadTextureFromImage(atlas.Image);
+        Raylib.UnloadImage(atlas.Image);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        entry.Bands[band] = new RlFont
+        {
+            BaseSize = atlas.Size, GlyphCount = Codepoints.Length, GlyphPadding = atlas.Padding,
+            Texture = tex, Recs = atlas.Recs, Glyphs = atlas.Glyphs,
+        };
+        return entry.Bands[band];
+    }
+
+    // CPU only (no graphics calls), so it may run on any thread.
+    private static Atlas Rasterise(byte[] ttf, int band)
+    {
+        int size = BandSizes[band], padding = BandPadding[band], n = Codepoints.Length;
+        GlyphInfo* glyphs;
+        fixed (byte* data = ttf)
+        fixed (int* cps = Codepoints)
+            glyphs = Raylib.LoadFontData(data, ttf.Length, size, cps, n, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs;
+        Image image = Raylib.GenImageFontAtlas(glyphs, &recs, n, size, padding, 0);
+        // Mipmaps made here rather than by the driver, whose first mipmap pass costs a tenth of a second.
+        Raylib.ImageMipmaps(&image);
+        return new Atlas { Glyphs = glyphs, Recs = recs, Image = image, Size = size, Padding = padding };
+    }
+
+    private void UnloadFonts()
+    {
+        foreach (var entry in _fonts)
+        {
+            if (entry == null) continue;
+            for (int i = 0; i < entry.Bands.Length; i++)
+                if (entry.Bands[i].Texture.Id != 0) Raylib.UnloadFont(entry.Bands[i]);
+        }
+        _fonts.Clear();
+    }
+}

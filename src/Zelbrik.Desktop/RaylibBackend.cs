@@ -1,0 +1,312 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Zelbrik.Engine;
+using Color = Zelbrik.Engine.Color;
+using EngineFont = Zelbrik.Engine.Font;
+using RlColor = Raylib_cs.Color;
+using RlFont = Raylib_cs.Font;
+using Image = Raylib_cs.Image;
+
+namespace Zelbrik.Desktop;
+
+/// <summary>
+/// The engine's backend on a real window: drawing, text, textures, mouse and keys, focus, close and sound.
+/// The engine's world is y up in screen pixels; everything is flipped to the window's y down here.
+/// </summary>
+public sealed unsafe partial class RaylibBackend : Backend, IDisposable
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private App _app;
+    private bool _disposed;
+
+    private bool _focused = true;
+    private bool _closeSent;
+    private Vector2 _lastPointer = new(float.NaN, float.NaN);
+    private int _width, _height;
+
+    private readonly List<Texture2D> _textures = new() { default };   // handle = index; 0 unused
+    private readonly Rect[] _scissors = new Rect[32];
+    private int _scissorDepth;
+
+    /// <summary>PNG written from the last frame drawn once the app is quitting; null: none.</summary>
+    public string ScreenshotPath { get; set; }
+    /// <summary>True once the screenshot has been written.</summary>
+    public bool ScreenshotWritten { get; private set; }
+    public long FramesPresented { get; private set; }
+    /// <summary>Raised once, right after the first frame has been presented.</summary>
+    public event Action OnFirstFramePresented;
+
+    public RaylibBackend(int width = DefaultWidth, int height = DefaultHeight, string title = "Zelbrik")
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        Raylib.SetConfigFlags(ConfigFlags.AlwaysRunWindow | ConfigFlags.ResizableWindow);
+        // The sound device opens beside the window; neither waits for the other.
+        Task audio = Task.Run(InitAudio);
+        Raylib.InitWindow(width, height, title);
+        audio.Wait();
+        if (!Raylib.IsWindowReady())
+        {
+            CloseAudio();
+            throw new InvalidOperationException("could not open a window (is there a desktop with OpenGL 3.3?)");
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        _width = Raylib.GetScreenWidth();
+        _height = Raylib.GetScreenHeight();
+    }
+
+    public void Attach(App app) => _app = app;
+    public bool IsHeadless => false;
+    public Vector2 ScreenSize => new(_width, _height);
+    public double RealTime => _clock.Elapsed.TotalSeconds;
+    public bool ShouldPaceFrames => true;
+
+    // ---- events ------------------------------------------------------------------------------
+
+    public void PollEvents(List<BackendEvent> into)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w != _width || h != _height)
+        {
+            _width = w;
+            _height = h;
+            into.Add(new BackendEvent(BackendEventKind.Resize, new Vector2(w, h)));
+        }
+
+        bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            into.Add(new BackendEvent(focused ? BackendEventKind.Focus : BackendEventKind.Unfocus));
+        }
+
+        if (!_closeSent && Raylib.WindowShouldClose())
+        {
+            _closeSent = true;
+            into.Add(new BackendEvent(BackendEventKind.CloseRequested));
+        }
+
+        Vector2 m = Raylib.GetMousePosition();
+        var p = new Vector2(m.X, _height - m.Y);
+        if (p != _lastPointer)
+        {
+            _lastPointer = p;
+            into.Add(new BackendEvent(BackendEventKind.PointerMove, p));
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) into.Add(new BackendEvent(BackendEventKind.PointerDown, p));
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) into.Add(new BackendEvent(BackendEventKind.PointerUp, p));
+
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            Key key = KeyMap.From((KeyboardKey)k);
+            if (key != Key.None) into.Add(new BackendEvent(BackendEventKind.Key, p, key));
+        }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c < 0x10000 && !char.IsSurrogate((char)c))
+                into.Add(new BackendEvent(BackendEventKind.Text, p, Key.None, (char)c));
+        }
+    }
+
+    // ---- frames ------------------------------------------------------------------------------
+
+    public void BeginFrame(Color clear)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToRl(clear));
+        _scissorDepth = 0;
+    }
+
+    public void EndFrame()
+    {
+        while (_scissorDepth > 0) PopScissor();
+        if (ScreenshotPath != null && !ScreenshotWritten && _app != null && _app.IsQuitting) WriteScreenshot();
+        Raylib.EndDrawing();
+        if (++FramesPresented == 1) OnFirstFramePresented?.Invoke();
+    }
+
+    private void WriteScreenshot()
+    {
+        ScreenshotWritten = true;
+        try
+        {
+            string full = Path.GetFullPath(ScreenshotPath);
+            string dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            Image img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (ok) Log.Info("Screenshot written to " + full);
+            else Log.Error("Could not write the screenshot " + full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("Could not write the screenshot " + ScreenshotPath + ": " + e.Message);
+        }
+    }
+
+    // ---- drawing -----------------------------------------------------------------------------
+
+    public void DrawQuad(Texture texture, Rect source, in Quad dest, Color tint)
+    {
+        uint id;
+        float u0, v0, u1, v1;
+        Texture2D tex = texture != null && texture.Handle > 0 && texture.Handle < _textures.Count ? _textures[texture.Handle] : default;
+        if (tex.Id != 0)
+        {
+            id = tex.Id;
+            u0 = source.X / tex.Width;
+            u1 = (source.X + source.Width) / tex.Width;
+            v0 = source.Y / tex.Height;
+            v1 = (source.Y + source.Height) / tex.Height;
+        }
+        else
+        {
+            id = Rlgl.GetTextureIdDefault();
+            u0 = v0 = 0;
+            u1 = v1 = 1;
+        }
+
+        RlColor c = ToRl(tint);
+        float h = _height;
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(dest.TopLeft.X, h - dest.TopLeft.Y);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(dest.BottomLeft.X, h - dest.BottomLeft.Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(dest.BottomRight.X, h - dest.BottomRight.Y);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(dest.TopRight.X, h - dest.TopRight.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void DrawText(EngineFont font, string text, Vector2 topLeft, float sizePx, float spacingPx, Color tint)
+    {
+        if (string.IsNullOrEmpty(text) || sizePx <= 0) return;
+        RlFont f = FontFor(font, sizePx);
+        // Whole pixels keep the glyphs sharp.
+        var pos = new Vector2(MathF.Round(topLeft.X), MathF.Round(_height - topLeft.Y));
+        Raylib.DrawTextEx(f, text, pos, sizePx, spacingPx, ToRl(tint));
+    }
+
+    public Vector2 MeasureText(EngineFont font, string text, float sizePx, float spacingPx)
+    {
+        if (string.IsNullOrEmpty(text) || sizePx <= 0) return new Vector2(0, Math.Max(0, sizePx));
+        RlFont f = FontFor(font, sizePx);
+        return Raylib.MeasureTextEx(f, text, sizePx, spacingPx);
+    }
+
+    public void PushScissor(Rect screenRect)
+    {
+        if (_scissorDepth > 0) screenRect = screenRect.Intersect(_scissors[_scissorDepth - 1]);
+        if (_scissorDepth == _scissors.Length) throw new InvalidOperationException("masks nested too deeply");
+        _scissors[_scissorDepth++] = screenRect;
+        ApplyScissor(screenRect);
+    }
+
+    public void PopScissor()
+    {
+        if (_scissorDepth == 0) return;
+        _scissorDepth--;
+        if (_scissorDepth == 0) Raylib.EndScissorMode();
+        else ApplyScissor(_scissors[_scissorDepth - 1]);
+    }
+
+    private void ApplyScissor(Rect r)
+    {
+        var (x, y, w, h) = ScissorBox(r, _height);
+        Raylib.BeginScissorMode(x, y, w, h);
+    }
+
+    /// <summary>A y-up rect in screen pixels as the window's y-down scissor box, grown to whole pixels.</summary>
+    public static (int x, int y, int w, int h) ScissorBox(Rect r, int screenHeight)
+    {
+        int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
+        int x1 = (int)MathF.Ceiling(r.X + r.Width), y1 = (int)MathF.Ceiling(r.Y + r.Height);
+        if (r.Width <= 0 || r.Height <= 0) { x1 = x0; y1 = y0; }
+        return (x0, screenHeight - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    // ---- textures ----------------------------------------------------------------------------
+
+    public int CreateTexture(int width, int height, byte[] rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba == null || rgba.Length < width * height * 4)
+        {
+            Log.Error($"Texture data does not match its size {width}x{height}");
+            return 0;
+        }
+        fixed (byte* p = rgba)
+        {
+            var img = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            return AddTexture(Raylib.LoadTextureFromImage(img));
+        }
+    }
+
+    public (int handle, int width, int height) LoadTexture(string path)
+    {
+        if (!File.Exists(path)) return (0, 0, 0);
+        Image img = Raylib.LoadImage(path);
+        if (img.Data == null) return (0, 0, 0);
+        int handle = AddTexture(Raylib.LoadTextureFromImage(img));
+        Raylib.UnloadImage(img);
+        return handle == 0 ? (0, 0, 0) : (handle, img.Width, img.Height);
+    }
+
+    public (int handle, int width, int height, int frames) LoadAnimatedTexture(string path)
+    {
+        if (!File.Exists(path)) return (0, 0, 0, 0);
+        int frames = 0;
+        Image img = Raylib.LoadImageAnim(path, out frames);
+        if (img.Data == null || frames < 1) return (0, 0, 0, 0);
+        // The frames lie one after another in memory: as a sheet they stack from the top.
+        img.Height *= frames;
+        int max = SpriteSheetLimit;
+        if (img.Height > max)
+        {
+            float k = (float)max / img.Height;
+            int fw = Math.Max(1, (int)(img.Width * k)), fh = Math.Max(1, max / frames);
+            Log.Warning($"{Path.GetFileName(path)}: {frames} frames are too tall for one texture; scaled to {fw}x{fh}");
+            Raylib.ImageResize(&img, fw, fh * frames);
+        }
+        int handle = AddTexture(Raylib.LoadTextureFromImage(img));
+        Raylib.UnloadImage(img);
+        return handle == 0 ? (0, 0, 0, 0) : (handle, img.Width, img.Height, frames);
+    }
+
+    // Every OpenGL 3.3 driver takes this; llvmpipe takes more.
+    private const int SpriteSheetLimit = 16384;
+
+    private int AddTexture(Texture2D tex)
+    {
+        if (tex.Id == 0) return 0;
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        _textures.Add(tex);
+        return _textures.Count - 1;
+    }
+
+    private static RlColor ToRl(Color c) => new(To8(c.R), To8(c.G), To8(c.B), To8(c.A));
+
+    private static byte To8(float v) => v <= 0 ? (byte)0 : v >= 1 ? (byte)255 : (byte)(v * 255f + 0.5f);
+
+    // ---- shutdown ----------------------------------------------------------------------------
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        CloseAudio();
+        for (int i = 1; i < _textures.Count; i++)
+            if (_textures[i].Id != 0) Raylib.UnloadTexture(_textures[i]);
+        _textures.Clear();
+        UnloadFonts();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,11 @@
+using Zelbrik.Engine;
+
+namespace Zelbrik.Views.Gameplay;
+
+/// <summary>The panel behind the slide-zone rows.</summary>
+public class PlatformSlidingRowBackgroundView : Component, SlidingRowBackgroundView
+{
+    private Image _image;
+
+    public Image Image => _image ??= Node.GetComponent<Image>() ?? Node.AddComponent<Image>();
+}

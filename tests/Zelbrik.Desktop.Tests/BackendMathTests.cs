@@ -1,0 +1,51 @@
+using System.Buffers.Binary;
+using Raylib_cs;
+using Zelbrik.Engine;
+
+namespace Zelbrik.Desktop.Tests;
+
+public class BackendMathTests
+{
+    [Theory]
+    // y-up rect in a 960 px tall window -> y-down box grown to whole pixels
+    [InlineData(0, 0, 540, 960, 0, 0, 540, 960)]
+    [InlineData(10, 20, 100, 50, 10, 890, 100, 50)]
+    [InlineData(10.4f, 20.6f, 99.2f, 49.1f, 10, 890, 100, 50)]
+    [InlineData(5, 5, 0, 30, 5, 955, 0, 0)]
+    [InlineData(5, 5, -4, 30, 5, 955, 0, 0)]
+    public void ScissorBoxFlipsAndCoversThePixels(float x, float y, float w, float h, int ex, int ey, int ew, int eh)
+    {
+        Assert.Equal((ex, ey, ew, eh), RaylibBackend.ScissorBox(new Rect(x, y, w, h), 960));
+    }
+
+    [Fact]
+    public void WavHoldsTheSamplesClampedAndTheRightHeader()
+    {
+        float[] samples = { 0f, 1f, -1f, 0.5f, 2f, float.NaN, -3f };    // 3 stereo frames, one stray sample
+        byte[] wav = WavEncoder.Encode16(samples, channels: 2, sampleRate: 48000);
+        var s = wav.AsSpan();
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
+        Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(wav, 8, 4));
+        Assert.Equal(wav.Length - 8, BinaryPrimitives.ReadInt32LittleEndian(s[4..]));
+        Assert.Equal(2, BinaryPrimitives.ReadInt16LittleEndian(s[22..]));
+        Assert.Equal(48000, BinaryPrimitives.ReadInt32LittleEndian(s[24..]));
+        Assert.Equal(48000 * 4, BinaryPrimitives.ReadInt32LittleEndian(s[28..]));
+        Assert.Equal(12, BinaryPrimitives.ReadInt32LittleEndian(s[40..]));
+        short[] expected = { 0, 32767, -32767, 16384, 32767, 0 };
+        for (int i = 0; i < expected.Length; i++)
+            Assert.Equal(expected[i], BinaryPrimitives.ReadInt16LittleEndian(s[(44 + i * 2)..]));
+        Assert.Equal(44 + 12, wav.Length);
+    }
+
+    [Theory]
+    [InlineData(KeyboardKey.Escape, Key.Escape)]
+    [InlineData(KeyboardKey.KpEnter, Key.Enter)]
+    [InlineData(KeyboardKey.A, Key.A)]
+    [InlineData(KeyboardKey.Z, Key.Z)]
+    [InlineData(KeyboardKey.Nine, Key.D9)]
+    [InlineData(KeyboardKey.Kp0, Key.D0)]
+    [InlineData(KeyboardKey.F12, Key.F12)]
+    [InlineData(KeyboardKey.Backspace, Key.Backspace)]
+    [InlineData(KeyboardKey.LeftShift, Key.None)]
+    public void KeysMapOntoTheEngine(KeyboardKey from, Key to) => Assert.Equal(to, KeyMap.From(from));
+}
