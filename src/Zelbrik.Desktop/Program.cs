@@ -71,6 +71,11 @@ public static class Program
             Log.Info("Zelbrik stopped");
             return 0;
         }
+        catch (InvalidOperationException e) when (backend == null)
+        {
+            Log.Error("Zelbrik cannot start: " + e.Message);
+            return 1;
+        }
         catch (Exception e)
         {
             Log.Error("Zelbrik stopped on an error: " + e);
@@ -101,6 +106,7 @@ public static class Program
     public static void BuildDemoScene(App app)
     {
         Node root = app.Root;
+        app.ClearColor = Color.FromHex("#101022");
 
         var background = new Node("Background", root);
         background.Stretch();

@@ -426,8 +426,11 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
     {
         if (_current != null)
         {
+            // The badge stays: the last frame (and a screenshot of it) still shows the match.
             Results.FlushLiveScore();
-            AbandonCurrent();
+            Results.Abandon(_current.Id);
+            _current = null;
+            _random = null;
         }
         Results.Dispose();
     }
