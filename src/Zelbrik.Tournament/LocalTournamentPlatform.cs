@@ -250,6 +250,10 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
 
     void Tick()
     {
+        // Game screens opened later may be put on top; the platform (and its badge) stays above them.
+        if (Screen != PlatformScreen.Hidden && _root.Parent != null && _root.SiblingIndex != _root.Parent.ChildCount - 1)
+            _root.SetAsLastSibling();
+
         if (Screen == PlatformScreen.Friend && _pending == Pending.None && _friend.HandleTyping(_app.Input))
             PlayFriendCode();
 

@@ -61,7 +61,7 @@ namespace Zelbrik.Views.Gameplay
                 skip = 0f;
                 _animationStartTime = GameClock;
             }
-            if (locations == null)
+            if (locations == null || Theme == null)
             {
                 return;
             }
@@ -159,7 +159,7 @@ namespace Zelbrik.Views.Gameplay
 
         private void GrowIconsOnRow(int row, Action onComplete)
         {
-            if (row < 0 || row >= _topRow)
+            if (row < 0 || row >= _topRow || Theme == null)
             {
                 onComplete();
                 return;

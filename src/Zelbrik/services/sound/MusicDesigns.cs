@@ -43,10 +43,9 @@ public static class MusicDesigns
             {
                 for (int side = -1; side <= 1; side += 2)
                 {
-                    var v = Voice.Of(WaveTable.Warm, Hz(note) * (1 + side * 0.0024), 0.11f);
+                    var v = Voice.Of(WaveTable.Pad, Hz(note) * (1 + side * 0.0024), 0.11f);
                     v.Attack = 1.4f; v.Release = 1.8f; v.Pan = side * 0.5f;
                     v.VibratoHz = 0.23f + 0.05f * side; v.VibratoDepth = 0.0012f;
-                    v.LowpassStart = 2000f; v.LowpassEnd = 2000f;
                     Note(mix, at, 2 * bar + 1.6, v);
                 }
             }

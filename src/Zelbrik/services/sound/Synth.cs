@@ -68,6 +68,8 @@ public static class WaveTable
     public static readonly float[] Sine = Build(1f);
     /// <summary>Soft and round: pads and bass.</summary>
     public static readonly float[] Warm = Build(1f, 0.42f, 0.2f, 0.09f, 0.04f);
+    /// <summary>Softer still, for long pads.</summary>
+    public static readonly float[] Pad = Build(1f, 0.3f, 0.12f, 0.05f);
     /// <summary>Saw-like with a gentle roll-off: plucks and arpeggios.</summary>
     public static readonly float[] Bright = Build(1f, 0.5f, 0.3f, 0.2f, 0.13f, 0.09f, 0.06f, 0.04f, 0.025f, 0.015f);
     /// <summary>Odd harmonics: the hollow, reedy buzz.</summary>
@@ -201,6 +203,8 @@ public static class Synth
         const float TableSize = WaveTable.Size;
         var sine = WaveTable.Sine;
         bool fm = v.ModIndex > 0;
+        int attackEnd = (int)MathF.Ceiling(attackN), releaseStart = (int)MathF.Ceiling(releaseN);
+        float attackRecip = 1f / attackN, releaseRecip = 1f / releaseN;
         float vibFactor = 1f, tremFactor = 1f, k = 0f;
         for (int i = 0; i < n; i++)
         {
@@ -221,9 +225,9 @@ public static class Synth
                 }
             }
             float e = (sus + (1f - sus) * dec) * tremFactor;
-            if (i < attackN) e *= i / attackN;
+            if (i < attackEnd) e *= i * attackRecip;
             int left = n - i;
-            if (left < releaseN) e *= left / releaseN;
+            if (left < releaseStart) e *= left * releaseRecip;
             dec *= decayMul;
 
             float ph = phase;
