@@ -12,6 +12,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (Bench.BenchMode.TryRunChild(args, out int childExit)) return childExit;
         if (!DesktopOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"Zelbrik: {error} (see --help)");
@@ -35,6 +36,7 @@ public static class Program
                 return BadOptionExit;
             }
         }
+        if (options.Bench) return Bench.BenchMode.Run(options);
         return Run(options, matchParameters);
     }
 

@@ -105,7 +105,7 @@ public sealed unsafe partial class RaylibBackend
         return _fonts.Count - 1;
     }
 
-    private RlFont FontFor(EngineFont font, float sizePx)
+    internal RlFont FontFor(EngineFont font, float sizePx)
     {
         int handle = font?.Handle ?? 0;
         if (handle <= 0 || handle >= _fonts.Count) return Raylib.GetFontDefault();

@@ -294,7 +294,10 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
         return _textures.Count - 1;
     }
 
-    private static RlColor ToRl(Color c) => new(To8(c.R), To8(c.G), To8(c.B), To8(c.A));
+    /// <summary>The raylib texture behind a handle (default when unknown); for the bare reference pass.</summary>
+    internal Texture2D TextureFor(int handle) => handle > 0 && handle < _textures.Count ? _textures[handle] : default;
+
+    internal static RlColor ToRl(Color c) => new(To8(c.R), To8(c.G), To8(c.B), To8(c.A));
 
     private static byte To8(float v) => v <= 0 ? (byte)0 : v >= 1 ? (byte)255 : (byte)(v * 255f + 0.5f);
 

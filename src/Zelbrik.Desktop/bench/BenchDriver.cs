@@ -1,0 +1,262 @@
+using System.Diagnostics;
+using System.Numerics;
+using Zelbrik.Engine;
+using Zelbrik.Main;
+using Zelbrik.Scene;
+using Zelbrik.Views.Gameplay;
+using Zelbrik.Views.MainMenu;
+
+namespace Zelbrik.Desktop.Bench;
+
+/// <summary>One measured frame.</summary>
+public struct FrameSample
+{
+    public long FrameTicks;     // the whole of App.RunFrame
+    public long PresentTicks;   // inside it, the backend's rasterising and presenting
+    public long BareTicks;      // the bare raylib replay of the same draws (windowed only)
+    public long Bytes;          // allocated on the main thread during the frame
+    public int Quads, Labels;
+}
+
+/// <summary>
+/// Plays the real game into the moments worth measuring by calling its own objects: the main menu at rest,
+/// then a match on the development platform where pieces are dragged by scripted pointer input. After
+/// every drop the next piece is picked up and swept over the board (placement hints low, danger icons
+/// high) while whatever the drop set off plays: a filled row lighting up, a slide, or nothing.
+/// </summary>
+public sealed class BenchDriver
+{
+    public const string MenuIdle = "menu idle";
+    public const string Drag = "drag";
+    public const string RowsFill = "drag + rows fill";
+    public const string Slide = "slide";
+    public static readonly string[] MomentNames = { MenuIdle, Drag, RowsFill, Slide };
+
+    private const int DragFrames = 60;
+
+    private readonly App _app;
+    private readonly BenchInput _input;
+    private readonly BenchBackend _window;
+    private readonly int _framesPerMoment;
+    private StartedGame _game;
+    private PlatformViewCreatorFromExistingViewsFactory _views;
+    private bool _rowsFilled, _slid, _roundOver;
+
+    public BenchDriver(App app, BenchInput input, BenchBackend window, int framesPerMoment)
+    {
+        _app = app;
+        _input = input;
+        _window = window;
+        _framesPerMoment = framesPerMoment;
+        foreach (var name in MomentNames) Samples[name] = new List<FrameSample>(framesPerMoment + DragFrames);
+    }
+
+    public Dictionary<string, List<FrameSample>> Samples { get; } = new();
+    public int Placements { get; private set; }
+    public long PeakResidentKb { get; private set; }
+    public bool ReachedGameOver { get; private set; }
+    public List<string> Problems { get; } = new();
+
+    public void Run(string dataDir, string assetsDir)
+    {
+        var settings = new SceneSettings
+        {
+            DataDir = dataDir,
+            AssetsDir = assetsDir,
+            CreatePlatform = a => new DevTournamentPlatform(a),
+        };
+        _game = GameStartup.Start(_app, settings);
+        if (!RunUntil(() => _game.IsRunning, 600)) { Problems.Add("the main scene never started"); return; }
+        _views = (PlatformViewCreatorFromExistingViewsFactory)_game.Scene.Runner.ViewCreatorFactory;
+        var menu = (MainMenuViewImpl)_views.MainMenuView;
+        if (!RunUntil(() => menu.Node.ActiveInHierarchy && menu.CanvasGroup.Alpha >= 1f, 600)) { Problems.Add("the main menu never showed"); return; }
+
+        Step(60);   // warm up
+        for (int i = 0; i < _framesPerMoment; i++) Frame(MenuIdle);
+
+        _game.Scene.Runner.Storage.IsTutorialSeen = true;
+        menu.HandleStartClicked();
+        PlayMatch();
+        PeakResidentKb = ReadPeakResidentKb();
+    }
+
+    private void PlayMatch()
+    {
+        var factory = _game.Scene.Runner.Factory;
+        var coordinator = factory.GameplayCoordinator;
+        var board = factory.Board;
+        var gameplay = _views.GameplayView;
+        var feed = gameplay.FeedViewImpl;
+        coordinator.OnRowsFilled += _ => _rowsFilled = true;
+        coordinator.OnSlid += (_, status) =>
+        {
+            _slid = true;
+            if (status != GameplayLifecycleStatus.running) _roundOver = true;
+        };
+
+        if (!RunUntil(() => FirstPiece(feed) >= 0, 60 * 20)) { Problems.Add("no piece could be picked up"); return; }
+        int misses = 0;
+        bool ending = false;
+        while (coordinator.IsRunning && !_roundOver && Placements < 400)
+        {
+            if (!ending && Samples[Drag].Count >= _framesPerMoment && Samples[RowsFill].Count >= _framesPerMoment
+                && Samples[Slide].Count >= _framesPerMoment) ending = true;
+            int slot = FirstPiece(feed);
+            if (slot < 0)
+            {
+                if (++misses > 60 * 10)
+                {
+                    Problems.Add("no feed piece could be picked up for 10 s");
+                    break;
+                }
+                Step(1);
+                continue;
+            }
+            misses = 0;
+            var view = (PlatformPieceView)feed.GetPieceAt(slot);
+            var shape = view.Piece.PieceConfiguration;
+            var target = ending ? Ender(board, shape) : Choose(board, shape);
+            if (target == null) target = Ender(board, shape);
+            if (target == null) break;
+            string moment = _rowsFilled ? RowsFill : Drag;
+            _rowsFilled = false;
+            if (Samples[moment].Count >= _framesPerMoment) moment = null;
+            int movesBefore = coordinator.MoveCount;
+            DragAndDrop(gameplay, view, target, moment);
+            Placements++;
+            if (_slid && !_roundOver)
+            {
+                // The feed waits for the board: the slide plays on its own.
+                string slide = Samples[Slide].Count < _framesPerMoment ? Slide : null;
+                for (int i = 0; i < 120 && FirstPiece(feed) < 0 && !_roundOver; i++) Frame(slide);
+            }
+            _slid = false;
+            if (Environment.GetEnvironmentVariable("BENCH_TRACE") == "1")
+            {
+                var st = new System.Text.StringBuilder();
+                for (int i = 0; i < 3; i++)
+                    st.Append(feed.GetPieceAt(i) is PlatformPieceView pv ? (pv.Interactable ? "i" : "n") + (pv.Interactor.IsDragged ? "d " : "_ ") : "x ");
+                Console.Error.WriteLine($"#{Placements} slot {slot} -> {target} ok {coordinator.MoveCount > movesBefore} slid {_slid} rows {_rowsFilled} completed {board.CompletedRowsAtBottom} feed {st} moment {moment}");
+            }
+        }
+        if (Samples[Slide].Count == 0) Problems.Add("no slide happened");
+        if (Samples[RowsFill].Count == 0) Problems.Add("no row filled while a piece was dragged");
+
+        var gameOver = (Component)_views.GameOverView;
+        ReachedGameOver = RunUntil(() => gameOver.Node.ActiveInHierarchy, 60 * 20);
+        if (!ReachedGameOver) Problems.Add("the game-over screen did not open");
+        Step(120);
+    }
+
+    private static int FirstPiece(FeedViewImpl feed)
+    {
+        for (int i = 0; i < 3; i++)
+            if (feed.GetPieceAt(i) is PlatformPieceView { Interactable: true } v && v.Piece != null && !v.Interactor.IsDragged) return i;
+        return -1;
+    }
+
+    /// <summary>Down on the piece, up to the top of the board, down onto the target, release.</summary>
+    private void DragAndDrop(GameplayViewImpl gameplay, PlatformPieceView view, Location2D target, string moment)
+    {
+        var shape = view.Piece.PieceConfiguration;
+        var boardNode = gameplay.BoardView.Node;
+        var math = gameplay.BoardMathHelper;
+        var from = new Vector2(view.Node.WorldPosition.X, view.Node.WorldPosition.Y);
+        _input.PointerDown(from);
+        Frame(moment);
+        shape.FindMaxIndices(out _, out int maxRow);
+        var high = math.FindLocalCoordinateOnBoard(new Location2D(target.Column, Math.Max(0, 9 - maxRow)), shape);
+        var low = math.FindLocalCoordinateOnBoard(target, shape);
+        var lift = view.Interactor.MoveDelta;
+        var top = boardNode.LocalToWorld(new Vector2(high.x, high.y)) - lift;
+        var end = boardNode.LocalToWorld(new Vector2(low.x, low.y)) - lift;
+        int frames = moment == null ? 12 : DragFrames;
+        int half = frames / 2;
+        for (int i = 1; i < frames; i++)
+        {
+            var p = i <= half ? Vector2.Lerp(from, top, i / (float)half) : Vector2.Lerp(top, end, (i - half) / (float)(frames - half));
+            _input.PointerMove(p + new Vector2(i % 2, 0));
+            Frame(moment);
+        }
+        _input.PointerMove(end);
+        Frame(moment);
+        _input.PointerUp(end);
+        Frame(null);
+    }
+
+    // The lowest place; with complete rows at the bottom, the highest place whose slide keeps the round going.
+    private static Location2D Choose(Board board, PieceConfiguration shape)
+    {
+        shape.FindMaxIndices(out _, out int maxRow);
+        Location2D lowest = null, sliding = null;
+        for (int r = 0; r < 10; r++)
+            for (int c = 0; c < 8; c++)
+            {
+                var l = new Location2D(c, r);
+                if (!board.IsValid(l, shape)) continue;
+                int slide = Math.Max(0, maxRow + r + 2 - 10 + 1);
+                if (slide == 0 && lowest == null) lowest = l;
+                if (slide > 0 && slide <= board.CompletedRowsAtBottom) sliding = l;
+            }
+        return sliding ?? lowest;
+    }
+
+    // The highest place: its slide pushes an incomplete row off and ends the round.
+    private static Location2D Ender(Board board, PieceConfiguration shape)
+    {
+        for (int r = 9; r >= 0; r--)
+            for (int c = 0; c < 8; c++)
+            {
+                var l = new Location2D(c, r);
+                if (board.IsValid(l, shape)) return l;
+            }
+        return null;
+    }
+
+    private bool RunUntil(Func<bool> done, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (done()) return true;
+            Frame(null);
+        }
+        return done();
+    }
+
+    private void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++) Frame(null);
+    }
+
+    private void Frame(string moment)
+    {
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        _app.RunFrame();
+        long ticks = Stopwatch.GetTimestamp() - t0;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        if (moment == null) return;
+        var sample = new FrameSample { FrameTicks = ticks, Bytes = bytes };
+        if (_window != null)
+        {
+            sample.PresentTicks = _window.LastPresentTicks;
+            sample.Quads = _window.LastQuads;
+            sample.Labels = _window.LastTexts;
+            sample.BareTicks = _window.DrawBare(_app.ClearColor);
+        }
+        Samples[moment].Add(sample);
+    }
+
+    /// <summary>The process's peak resident memory (VmHWM) in kB; 0 where /proc is not there.</summary>
+    public static long ReadPeakResidentKb()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        return 0;
+    }
+}

@@ -1,0 +1,93 @@
+using System.Collections;
+using Zelbrik.Engine;
+using Zelbrik.Main;
+using Zelbrik.Views.MainMenu;
+
+namespace Zelbrik.Desktop.Bench;
+
+/// <summary>
+/// A start-up as the player gets it (the same steps as <see cref="Program.Run"/>, paced frames, the local
+/// tournament platform), printing a mark when the first frame is presented and when the first frame of the
+/// main menu is, then quitting. The parent process times the marks.
+/// </summary>
+public static class StartupProbe
+{
+    public const string FirstFrameMark = "bench: first frame";
+    public const string MenuMark = "bench: main menu";
+    public const string RssMark = "bench: peak rss kB ";
+
+    public static int Run(string dataDir, bool headless)
+    {
+        if (!DesktopOptions.TryParse(headless ? new[] { "--data-dir", dataDir, "--headless" } : new[] { "--data-dir", dataDir },
+                out var options, out var error))
+        {
+            Console.Error.WriteLine(error);
+            return Program.BadOptionExit;
+        }
+        using var log = LogFile.OpenInBackground(Path.Combine(options.ResolveDataDir(), "logs", "zelbrik.log"), Console.Error, echoAll: false);
+        Log.Quiet = true;
+        Log.AddSink(log.Write);
+        Backend backend = null;
+        try
+        {
+            if (headless) backend = new HeadlessBackend { RecordDraws = false, HasAudioDevice = false };
+            else
+            {
+                RaylibBackend.PrepareFont(Program.FontPath);
+                backend = new RaylibBackend();
+            }
+            var app = new App(backend);
+            app.DefaultFont = app.LoadFont(Program.FontPath);
+            var game = Program.StartGame(app, options, options.ResolveDataDir(), null);
+            new Node("StartupWatch", app.Root).AddComponent<Watch>().Game = game;
+            if (backend is HeadlessBackend h)
+                while (!app.IsQuitting) h.Step();
+            else
+                app.Run();
+            Console.Out.WriteLine(RssMark + BenchDriver.ReadPeakResidentKb());
+            Console.Out.Flush();
+            return 0;
+        }
+        finally
+        {
+            (backend as IDisposable)?.Dispose();
+            Log.RemoveSink(log.Write);
+        }
+    }
+
+    private sealed class Watch : Component
+    {
+        public StartedGame Game;
+        private bool _menuSeen;
+
+        protected override void Start() => StartRoutine(AfterFirstFrame());
+
+        private IEnumerator AfterFirstFrame()
+        {
+            yield return WaitForEndOfFrame.Instance;
+            Mark(FirstFrameMark);
+        }
+
+        protected override void Update()
+        {
+            if (_menuSeen || !Game.IsRunning) return;
+            var views = (PlatformViewCreatorFromExistingViewsFactory)Game.Scene.Runner.ViewCreatorFactory;
+            if (views.MainMenuView is not MainMenuViewImpl menu || !menu.Node.ActiveInHierarchy) return;
+            _menuSeen = true;
+            StartRoutine(AfterMenuFrame());
+        }
+
+        private IEnumerator AfterMenuFrame()
+        {
+            yield return WaitForEndOfFrame.Instance;
+            Mark(MenuMark);
+            App.Quit();
+        }
+
+        private static void Mark(string line)
+        {
+            Console.Out.WriteLine(line);
+            Console.Out.Flush();
+        }
+    }
+}
