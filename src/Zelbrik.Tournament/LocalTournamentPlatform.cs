@@ -64,7 +64,8 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
         _outsideMatch = new MatchRandom(SeedCodes.NewSeed());
 
         Catalog = TournamentCatalog.Load(Path.Combine(assetsDir ?? "assets", CatalogueFileName));
-        Results = ResultsBook.Open(dataDir, _utcNow);
+        // Opening the database costs a good part of start-up: it opens on a worker until first needed.
+        _resultsOpening = Task.Run(() => ResultsBook.Open(dataDir, _utcNow));
 
         _root = new Node("TournamentPlatform", app.Root);
         _root.Stretch();
@@ -86,7 +87,9 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
     public event Action<MatchInfo> OnMatchStarting;
 
     public TournamentCatalog Catalog { get; }
-    public ResultsBook Results { get; }
+    public ResultsBook Results => _resultsBook ??= _resultsOpening.GetAwaiter().GetResult();
+    readonly Task<ResultsBook> _resultsOpening;
+    ResultsBook _resultsBook;
 
     /// <summary>The platform's node under the app's root; its pages and buttons are found by name below it.</summary>
     public Node RootNode => _root;

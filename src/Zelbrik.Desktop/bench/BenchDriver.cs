@@ -131,7 +131,7 @@ public sealed class BenchDriver
                 for (int i = 0; i < 120 && FirstPiece(feed) < 0 && !_roundOver; i++) Frame(slide);
             }
             _slid = false;
-            if (Environment.GetEnvironmentVariable("BENCH_TRACE") == "1")
+            if (BenchMode.Trace)
             {
                 var st = new System.Text.StringBuilder();
                 for (int i = 0; i < 3; i++)

@@ -17,6 +17,9 @@ public static class BenchMode
     public const int StartupRuns = 10;
     public const int FramesPerMoment = 600;
 
+    /// <summary>ZELBRIK_BENCH_TRACE=1: details on stderr (start-up phases, each placement, allocating frames, memory).</summary>
+    public static readonly bool Trace = Environment.GetEnvironmentVariable("ZELBRIK_BENCH_TRACE") == "1";
+
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     /// <summary>The child programs the benchmark starts; true when args named one (it has then run).</summary>
@@ -102,9 +105,9 @@ public static class BenchMode
 
             Out(report, $"Frames ({FramesPerMoment} per moment, {driver.Placements} placements; ms; own = everything but rasterising and presenting):");
             var header = window != null
-                ? string.Format(Inv, "  {0,-18} {1,6} {2,6} {3,9} {4,9} {5,10} {6,10} {7,9} {8,9} {9,7} {10,12}",
-                    "moment", "quads", "labels", "own med", "own p99", "whole med", "whole p99", "bare med", "bare p99", "ratio", "bytes/frame")
-                : string.Format(Inv, "  {0,-18} {1,9} {2,9} {3,12}", "moment", "own med", "own p99", "bytes/frame");
+                ? string.Format(Inv, "  {0,-18} {1,6} {2,6} {3,9} {4,9} {5,10} {6,10} {7,9} {8,9} {9,7} {10,16}",
+                    "moment", "quads", "labels", "own med", "own p99", "whole med", "whole p99", "bare med", "bare p99", "ratio", "B/frame / at 0 B")
+                : string.Format(Inv, "  {0,-18} {1,9} {2,9} {3,16}", "moment", "own med", "own p99", "B/frame / at 0 B");
             Out(report, header);
             foreach (var name in BenchDriver.MomentNames)
             {
@@ -112,25 +115,41 @@ public static class BenchMode
                 if (s.Count == 0) { Out(report, $"  {name,-18} (not reached)"); continue; }
                 var own = Ms(s, x => x.FrameTicks - x.PresentTicks);
                 var bytes = s.Select(x => x.Bytes).ToArray();
-                string alloc = string.Format(Inv, "{0:F0} (max {1})", bytes.Average(), bytes.Max());
+                string alloc = string.Format(Inv, "{0:F0} / {1:F0}%", bytes.Average(), 100.0 * bytes.Count(b => b == 0) / bytes.Length);
                 if (window != null)
                 {
                     var whole = Ms(s, x => x.FrameTicks);
                     var bare = Ms(s, x => x.BareTicks);
-                    Out(report, string.Format(Inv, "  {0,-18} {1,6:F0} {2,6:F0} {3,9:F3} {4,9:F3} {5,10:F3} {6,10:F3} {7,9:F3} {8,9:F3} {9,7:F2} {10,12}",
+                    Out(report, string.Format(Inv, "  {0,-18} {1,6:F0} {2,6:F0} {3,9:F3} {4,9:F3} {5,10:F3} {6,10:F3} {7,9:F3} {8,9:F3} {9,7:F2} {10,16}",
                         name, s.Average(x => x.Quads), s.Average(x => x.Labels), Percentile(own, 50), Percentile(own, 99),
                         Percentile(whole, 50), Percentile(whole, 99), Percentile(bare, 50), Percentile(bare, 99),
                         Percentile(whole, 50) / Percentile(bare, 50), alloc));
                 }
                 else
                 {
-                    Out(report, string.Format(Inv, "  {0,-18} {1,9:F3} {2,9:F3} {3,12}", name, Percentile(own, 50), Percentile(own, 99), alloc));
+                    Out(report, string.Format(Inv, "  {0,-18} {1,9:F3} {2,9:F3} {3,16}", name, Percentile(own, 50), Percentile(own, 99), alloc));
                 }
             }
+            if (Trace)
+                foreach (var name in BenchDriver.MomentNames)
+                {
+                    var s = driver.Samples[name];
+                    var idx = Enumerable.Range(0, s.Count).Where(i => s[i].Bytes > 0).Take(60).Select(i => i + ":" + s[i].Bytes);
+                    Console.Error.WriteLine(name + ": " + string.Join(" ", idx));
+                }
             Out(report, "");
             string over = driver.ReachedGameOver ? "at the game-over screen" : "at the end of the run";
             Out(report, $"Peak resident memory over a match ({over}): {driver.PeakResidentKb / 1024.0:F1} MB"
                 + (bareRssKb > 0 ? string.Format(Inv, ", {0:F2} x the bare window", driver.PeakResidentKb / (double)bareRssKb) : ""));
+            if (Trace)
+            {
+                var info = GC.GetGCMemoryInfo();
+                var srcs = new List<AudioSource>();
+                app.Root.GetComponentsInChildren(srcs, true);
+                var clips = srcs.Select(x => x.Clip).Where(c => c != null).Distinct().ToList();
+                Console.Error.WriteLine($"audio clips {clips.Count}: {clips.Sum(c => (long)c.FrameCount * c.Channels * 4) / 1048576.0:F1} MB; longest {clips.Max(c => c.Length):F1} s");
+                Console.Error.WriteLine($"heap {info.HeapSizeBytes / 1048576.0:F1} MB committed {info.TotalCommittedBytes / 1048576.0:F1} MB total {GC.GetTotalMemory(false) / 1048576.0:F1} MB rss-now {Environment.WorkingSet / 1048576.0:F1}");
+            }
             Out(report, $"Garbage collections during the run: gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}");
         }
         finally

@@ -30,15 +30,24 @@ public static class StartupProbe
         Backend backend = null;
         try
         {
+            void T(string what) { if (BenchMode.Trace) Console.Error.WriteLine($"{(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds,7:F1} ms {what}"); }
+            T("main");
             if (headless) backend = new HeadlessBackend { RecordDraws = false, HasAudioDevice = false };
             else
             {
                 RaylibBackend.PrepareFont(Program.FontPath);
                 backend = new RaylibBackend();
             }
+            T("backend");
             var app = new App(backend);
             app.DefaultFont = app.LoadFont(Program.FontPath);
+            T("font");
             var game = Program.StartGame(app, options, options.ResolveDataDir(), null);
+            T("start game");
+            var step = game.Preloader.LoadMainSceneStep;
+            game.Preloader.LoadMainSceneStep = () => { T("step begins"); bool done = step(); T("step ends"); return done; };
+            var settings = game.Preloader.LoadSettings;
+            game.Preloader.LoadSettings = a => { T("settings begin"); settings(a); T("settings end"); };
             new Node("StartupWatch", app.Root).AddComponent<Watch>().Game = game;
             if (backend is HeadlessBackend h)
                 while (!app.IsQuitting) h.Step();
