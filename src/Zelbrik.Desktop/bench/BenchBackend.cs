@@ -59,6 +59,8 @@ public sealed class BenchBackend : Backend, BenchInput
     public RaylibBackend Inner => _inner;
     /// <summary>Stopwatch ticks spent in the last frame's present (raylib's EndDrawing).</summary>
     public long LastPresentTicks { get; private set; }
+    /// <summary>Ticks of the last bare frame before its present: raylib's own share of submitting.</summary>
+    public long LastBareSubmitTicks { get; private set; }
     public int LastQuads { get; private set; }
     public int LastTexts { get; private set; }
     private int _quads, _texts;
@@ -219,6 +221,7 @@ public sealed class BenchBackend : Backend, BenchInput
             }
         }
         if (depth > 0) Raylib.EndScissorMode();
+        LastBareSubmitTicks = Stopwatch.GetTimestamp() - t0;
         Raylib.EndDrawing();
         return Stopwatch.GetTimestamp() - t0;
     }

@@ -14,6 +14,7 @@ public struct FrameSample
     public long FrameTicks;     // the whole of App.RunFrame
     public long PresentTicks;   // inside it, the backend's rasterising and presenting
     public long BareTicks;      // the bare raylib replay of the same draws (windowed only)
+    public long BareSubmitTicks; // of which sending the draws, before presenting
     public long Bytes;          // allocated on the main thread during the frame
     public int Quads, Labels;
 }
@@ -73,6 +74,7 @@ public sealed class BenchDriver
 
         Step(60);   // warm up
         for (int i = 0; i < _framesPerMoment; i++) Frame(MenuIdle);
+        if (BenchMode.Trace) TraceDraws(MenuIdle);
 
         _game.Scene.Runner.Storage.IsTutorialSeen = true;
         menu.HandleStartClicked();
@@ -124,6 +126,7 @@ public sealed class BenchDriver
             int movesBefore = coordinator.MoveCount;
             DragAndDrop(gameplay, view, target, moment);
             Placements++;
+            if (BenchMode.Trace && Placements == 12) TraceDraws("after 12 placements");
             if (_slid && !_roundOver)
             {
                 // The feed waits for the board: the slide plays on its own.
@@ -146,6 +149,19 @@ public sealed class BenchDriver
         ReachedGameOver = RunUntil(() => gameOver.Node.ActiveInHierarchy, 60 * 20);
         if (!ReachedGameOver) Problems.Add("the game-over screen did not open");
         Step(120);
+    }
+
+    private void TraceDraws(string moment)
+    {
+        if (_app.Backend is not HeadlessBackend h) return;
+        h.RecordDraws = true;
+        Frame(null);
+        h.RecordDraws = false;
+        var draws = h.Draws;
+        Console.Error.WriteLine($"{moment}: {draws.Count} draws, {draws.Count(d => d.Tint.A < 0.004f)} invisible, "
+            + $"{draws.Count(d => d.Bounds.XMax < 0 || d.Bounds.YMax < 0 || d.Bounds.X > h.ScreenSize.X || d.Bounds.Y > h.ScreenSize.Y)} off screen");
+        foreach (var g in draws.GroupBy(d => d.TextureName ?? d.Kind.ToString()).OrderByDescending(g => g.Count()).Take(8))
+            Console.Error.WriteLine($"  {g.Count(),5} {g.Key}");
     }
 
     private static int FirstPiece(FeedViewImpl feed)
@@ -243,6 +259,7 @@ public sealed class BenchDriver
             sample.Quads = _window.LastQuads;
             sample.Labels = _window.LastTexts;
             sample.BareTicks = _window.DrawBare(_app.ClearColor);
+            sample.BareSubmitTicks = _window.LastBareSubmitTicks;
         }
         Samples[moment].Add(sample);
     }

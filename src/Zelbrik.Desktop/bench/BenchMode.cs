@@ -105,8 +105,8 @@ public static class BenchMode
 
             Out(report, $"Frames ({FramesPerMoment} per moment, {driver.Placements} placements; ms; own = everything but rasterising and presenting):");
             var header = window != null
-                ? string.Format(Inv, "  {0,-18} {1,6} {2,6} {3,9} {4,9} {5,10} {6,10} {7,9} {8,9} {9,7} {10,16}",
-                    "moment", "quads", "labels", "own med", "own p99", "whole med", "whole p99", "bare med", "bare p99", "ratio", "B/frame / at 0 B")
+                ? string.Format(Inv, "  {0,-18} {1,6} {2,6} {3,9} {4,9} {5,10} {6,10} {7,9} {8,9} {9,9} {10,7} {11,16}",
+                    "moment", "quads", "labels", "own med", "own p99", "whole med", "whole p99", "bare med", "bare p99", "bare sub", "ratio", "B/frame / at 0 B")
                 : string.Format(Inv, "  {0,-18} {1,9} {2,9} {3,16}", "moment", "own med", "own p99", "B/frame / at 0 B");
             Out(report, header);
             foreach (var name in BenchDriver.MomentNames)
@@ -120,9 +120,10 @@ public static class BenchMode
                 {
                     var whole = Ms(s, x => x.FrameTicks);
                     var bare = Ms(s, x => x.BareTicks);
-                    Out(report, string.Format(Inv, "  {0,-18} {1,6:F0} {2,6:F0} {3,9:F3} {4,9:F3} {5,10:F3} {6,10:F3} {7,9:F3} {8,9:F3} {9,7:F2} {10,16}",
+                    var submit = Ms(s, x => x.BareSubmitTicks);
+                    Out(report, string.Format(Inv, "  {0,-18} {1,6:F0} {2,6:F0} {3,9:F3} {4,9:F3} {5,10:F3} {6,10:F3} {7,9:F3} {8,9:F3} {9,9:F3} {10,7:F2} {11,16}",
                         name, s.Average(x => x.Quads), s.Average(x => x.Labels), Percentile(own, 50), Percentile(own, 99),
-                        Percentile(whole, 50), Percentile(whole, 99), Percentile(bare, 50), Percentile(bare, 99),
+                        Percentile(whole, 50), Percentile(whole, 99), Percentile(bare, 50), Percentile(bare, 99), Percentile(submit, 50),
                         Percentile(whole, 50) / Percentile(bare, 50), alloc));
                 }
                 else

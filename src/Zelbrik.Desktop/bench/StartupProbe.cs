@@ -36,7 +36,9 @@ public static class StartupProbe
             else
             {
                 RaylibBackend.PrepareFont(Program.FontPath);
-                backend = new RaylibBackend();
+                var window = new RaylibBackend();
+                window.OnFirstFramePresented += () => Mark(FirstFrameMark);
+                backend = window;
             }
             T("backend");
             var app = new App(backend);
@@ -48,7 +50,9 @@ public static class StartupProbe
             game.Preloader.LoadMainSceneStep = () => { T("step begins"); bool done = step(); T("step ends"); return done; };
             var settings = game.Preloader.LoadSettings;
             game.Preloader.LoadSettings = a => { T("settings begin"); settings(a); T("settings end"); };
-            new Node("StartupWatch", app.Root).AddComponent<Watch>().Game = game;
+            var watch = new Node("StartupWatch", app.Root).AddComponent<Watch>();
+            watch.Game = game;
+            watch.MarkFirstFrame = headless;
             if (backend is HeadlessBackend h)
                 while (!app.IsQuitting) h.Step();
             else
@@ -67,9 +71,13 @@ public static class StartupProbe
     private sealed class Watch : Component
     {
         public StartedGame Game;
+        public bool MarkFirstFrame;
         private bool _menuSeen;
 
-        protected override void Start() => StartRoutine(AfterFirstFrame());
+        protected override void Start()
+        {
+            if (MarkFirstFrame) StartRoutine(AfterFirstFrame());
+        }
 
         private IEnumerator AfterFirstFrame()
         {
@@ -93,10 +101,12 @@ public static class StartupProbe
             App.Quit();
         }
 
-        private static void Mark(string line)
-        {
-            Console.Out.WriteLine(line);
-            Console.Out.Flush();
-        }
+    }
+
+    private static void Mark(string line)
+    {
+        if (BenchMode.Trace) Console.Error.WriteLine($"{(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds,7:F1} ms mark");
+        Console.Out.WriteLine(line);
+        Console.Out.Flush();
     }
 }

@@ -40,12 +40,13 @@ namespace Zelbrik.Main
             var preloader = firstScene.AddComponent<PlatformPreloader>();
             preloader.WaitView = wait;
             var data = new LoadedData { ScreenTheme = screenTheme };
-            preloader.LoadSettings = arrived =>
+            // Loaded after the first frame is on screen, so the wait animation shows at once.
+            preloader.LoadSettings = arrived => preloader.StartRoutine(AfterFirstFrame(() =>
             {
                 data.Storage = new PlatformStorage(Path.Combine(settings.DataDir, PlatformStorage.DefaultFileName));
                 data.VisualTheme = PlatformVisualTheme.Load(app, themePath);
                 arrived();
-            };
+            }));
             preloader.LoadMainSceneStep = () =>
             {
                 game.Scene ??= new MainScene(app, settings, data);
@@ -54,6 +55,12 @@ namespace Zelbrik.Main
             preloader.OnMainSceneLoaded += () => firstScene.Destroy();
             game.Preloader = preloader;
             return game;
+        }
+
+        private static System.Collections.IEnumerator AfterFirstFrame(Action then)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            then();
         }
     }
 }
