@@ -59,11 +59,21 @@ public sealed class BenchBackend : Backend, BenchInput
     public RaylibBackend Inner => _inner;
     /// <summary>Stopwatch ticks spent in the last frame's present (raylib's EndDrawing).</summary>
     public long LastPresentTicks { get; private set; }
-    /// <summary>Ticks of the last bare frame before its present: raylib's own share of submitting.</summary>
+    /// <summary>Ticks of the last bare frame before its present, clip flushes left out: raylib's own share of submitting.</summary>
     public long LastBareSubmitTicks { get; private set; }
     public int LastQuads { get; private set; }
     public int LastTexts { get; private set; }
-    private int _quads, _texts;
+    public int LastClips { get; private set; }
+    public int LastTextureSwitches { get; private set; }
+    private int _quads, _texts, _clips, _switches, _lastTexture = -1;
+    private long _flushTicks;
+
+    /// <summary>
+    /// Ticks the last frame spent in clip changes. Raylib draws what it has batched before each one, and the
+    /// software renderer then shades and bins those vertices there and then: rasterising work that would
+    /// otherwise fall in the present.
+    /// </summary>
+    public long LastFlushTicks { get; private set; }
 
     public void Attach(App app) => _inner.Attach(app);
     public bool IsHeadless => false;
@@ -95,7 +105,9 @@ public sealed class BenchBackend : Backend, BenchInput
     public void BeginFrame(Color clear)
     {
         _opCount = 0;
-        _quads = _texts = 0;
+        _quads = _texts = _clips = _switches = 0;
+        _flushTicks = 0;
+        _lastTexture = -1;
         _inner.BeginFrame(clear);
     }
 
@@ -108,6 +120,7 @@ public sealed class BenchBackend : Backend, BenchInput
         op.Dest = dest;
         op.Tint = tint;
         _quads++;
+        if (op.Texture != _lastTexture) { _switches++; _lastTexture = op.Texture; }
         _inner.DrawQuad(texture, source, dest, tint);
     }
 
@@ -122,6 +135,8 @@ public sealed class BenchBackend : Backend, BenchInput
         op.Spacing = spacingPx;
         op.Tint = tint;
         _texts++;
+        _switches++;
+        _lastTexture = -1;
         _inner.DrawText(font, text, topLeft, sizePx, spacingPx, tint);
     }
 
@@ -132,19 +147,27 @@ public sealed class BenchBackend : Backend, BenchInput
         ref Op op = ref NextOp();
         op.Kind = OpKind.PushScissor;
         op.Source = screenRect;
+        _clips++;
+        long t0 = Stopwatch.GetTimestamp();
         _inner.PushScissor(screenRect);
+        _flushTicks += Stopwatch.GetTimestamp() - t0;
     }
 
     public void PopScissor()
     {
         NextOp().Kind = OpKind.PopScissor;
+        long t0 = Stopwatch.GetTimestamp();
         _inner.PopScissor();
+        _flushTicks += Stopwatch.GetTimestamp() - t0;
     }
 
     public void EndFrame()
     {
         LastQuads = _quads;
         LastTexts = _texts;
+        LastClips = _clips;
+        LastTextureSwitches = _switches;
+        LastFlushTicks = _flushTicks;
         long t0 = Stopwatch.GetTimestamp();
         _inner.EndFrame();
         LastPresentTicks = Stopwatch.GetTimestamp() - t0;
@@ -169,6 +192,7 @@ public sealed class BenchBackend : Backend, BenchInput
         int depth = 0;
         Span<Rect> clips = stackalloc Rect[32];
         uint white = Rlgl.GetTextureIdDefault();
+        long flush = 0;
         for (int i = 0; i < _opCount; i++)
         {
             ref Op op = ref _ops[i];
@@ -205,23 +229,29 @@ public sealed class BenchBackend : Backend, BenchInput
                     Rect r = depth > 0 ? op.Source.Intersect(clips[depth - 1]) : op.Source;
                     if (depth < clips.Length) clips[depth++] = r;
                     var (x, y, w, hh) = RaylibBackend.ScissorBox(r, (int)h);
+                    long f0 = Stopwatch.GetTimestamp();
                     Raylib.BeginScissorMode(x, y, w, hh);
+                    flush += Stopwatch.GetTimestamp() - f0;
                     break;
                 }
                 case OpKind.PopScissor:
+                {
                     if (depth == 0) break;
                     depth--;
+                    long f0 = Stopwatch.GetTimestamp();
                     if (depth == 0) Raylib.EndScissorMode();
                     else
                     {
                         var (x, y, w, hh) = RaylibBackend.ScissorBox(clips[depth - 1], (int)h);
                         Raylib.BeginScissorMode(x, y, w, hh);
                     }
+                    flush += Stopwatch.GetTimestamp() - f0;
                     break;
+                }
             }
         }
         if (depth > 0) Raylib.EndScissorMode();
-        LastBareSubmitTicks = Stopwatch.GetTimestamp() - t0;
+        LastBareSubmitTicks = Stopwatch.GetTimestamp() - t0 - flush;
         Raylib.EndDrawing();
         return Stopwatch.GetTimestamp() - t0;
     }

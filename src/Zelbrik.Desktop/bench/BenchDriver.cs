@@ -13,10 +13,11 @@ public struct FrameSample
 {
     public long FrameTicks;     // the whole of App.RunFrame
     public long PresentTicks;   // inside it, the backend's rasterising and presenting
+    public long FlushTicks;     // and the rasterising raylib does early, at clip changes
     public long BareTicks;      // the bare raylib replay of the same draws (windowed only)
     public long BareSubmitTicks; // of which sending the draws, before presenting
     public long Bytes;          // allocated on the main thread during the frame
-    public int Quads, Labels;
+    public int Quads, Labels, Clips, TextureSwitches;
 }
 
 /// <summary>
@@ -34,6 +35,7 @@ public sealed class BenchDriver
     public static readonly string[] MomentNames = { MenuIdle, Drag, RowsFill, Slide };
 
     private const int DragFrames = 60;
+    private const int WarmUpPlacements = 16;
 
     private readonly App _app;
     private readonly BenchInput _input;
@@ -72,7 +74,7 @@ public sealed class BenchDriver
         var menu = (MainMenuViewImpl)_views.MainMenuView;
         if (!RunUntil(() => menu.Node.ActiveInHierarchy && menu.CanvasGroup.Alpha >= 1f, 600)) { Problems.Add("the main menu never showed"); return; }
 
-        Step(60);   // warm up
+        WarmUp(() => Step(120));
         for (int i = 0; i < _framesPerMoment; i++) Frame(MenuIdle);
         if (BenchMode.Trace) TraceDraws(MenuIdle);
 
@@ -122,7 +124,8 @@ public sealed class BenchDriver
             if (target == null) break;
             string moment = _rowsFilled ? RowsFill : Drag;
             _rowsFilled = false;
-            if (Samples[moment].Count >= _framesPerMoment) moment = null;
+            if (Samples[moment].Count >= _framesPerMoment || Placements < WarmUpPlacements) moment = null;
+            if (Placements < WarmUpPlacements && Placements % 4 == 3) WarmUp(null);
             int movesBefore = coordinator.MoveCount;
             DragAndDrop(gameplay, view, target, moment);
             Placements++;
@@ -130,7 +133,7 @@ public sealed class BenchDriver
             if (_slid && !_roundOver)
             {
                 // The feed waits for the board: the slide plays on its own.
-                string slide = Samples[Slide].Count < _framesPerMoment ? Slide : null;
+                string slide = Samples[Slide].Count < _framesPerMoment && Placements > WarmUpPlacements ? Slide : null;
                 for (int i = 0; i < 120 && FirstPiece(feed) < 0 && !_roundOver; i++) Frame(slide);
             }
             _slid = false;
@@ -229,6 +232,20 @@ public sealed class BenchDriver
         return null;
     }
 
+    /// <summary>
+    /// Code starts out quickly compiled and is recompiled optimised once it has run a while (in wall time).
+    /// A player's session gets there in its first seconds; the benchmark, whose frames run back to back,
+    /// pauses between warm-up rounds so that it measures that steady code, not the first compilation.
+    /// </summary>
+    private static void WarmUp(Action round)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            round?.Invoke();
+            Thread.Sleep(150);
+        }
+    }
+
     private bool RunUntil(Func<bool> done, int maxFrames)
     {
         for (int i = 0; i < maxFrames; i++)
@@ -256,8 +273,11 @@ public sealed class BenchDriver
         if (_window != null)
         {
             sample.PresentTicks = _window.LastPresentTicks;
+            sample.FlushTicks = _window.LastFlushTicks;
             sample.Quads = _window.LastQuads;
             sample.Labels = _window.LastTexts;
+            sample.Clips = _window.LastClips;
+            sample.TextureSwitches = _window.LastTextureSwitches;
             sample.BareTicks = _window.DrawBare(_app.ClearColor);
             sample.BareSubmitTicks = _window.LastBareSubmitTicks;
         }

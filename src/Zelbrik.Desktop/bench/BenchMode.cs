@@ -103,7 +103,7 @@ public static class BenchMode
             driver.Run(dataDir, assetsDir);
             foreach (var p in driver.Problems) Out(report, "! " + p);
 
-            Out(report, $"Frames ({FramesPerMoment} per moment, {driver.Placements} placements; ms; own = everything but rasterising and presenting):");
+            Out(report, $"Frames ({FramesPerMoment} per moment, {driver.Placements} placements; ms; own = the frame but raylib's rasterising and presenting; bare = the same draws straight to raylib):");
             var header = window != null
                 ? string.Format(Inv, "  {0,-18} {1,6} {2,6} {3,9} {4,9} {5,10} {6,10} {7,9} {8,9} {9,9} {10,7} {11,16}",
                     "moment", "quads", "labels", "own med", "own p99", "whole med", "whole p99", "bare med", "bare p99", "bare sub", "ratio", "B/frame / at 0 B")
@@ -113,7 +113,9 @@ public static class BenchMode
             {
                 var s = driver.Samples[name];
                 if (s.Count == 0) { Out(report, $"  {name,-18} (not reached)"); continue; }
-                var own = Ms(s, x => x.FrameTicks - x.PresentTicks);
+                if (Trace && window != null)
+                    Console.Error.WriteLine($"{name}: clips {s.Average(x => x.Clips):F1}, texture switches {s.Average(x => x.TextureSwitches):F1}");
+                var own = Ms(s, x => x.FrameTicks - x.PresentTicks - x.FlushTicks);
                 var bytes = s.Select(x => x.Bytes).ToArray();
                 string alloc = string.Format(Inv, "{0:F0} / {1:F0}%", bytes.Average(), 100.0 * bytes.Count(b => b == 0) / bytes.Length);
                 if (window != null)
