@@ -3,6 +3,7 @@ using System.Numerics;
 using Zelbrik.Engine;
 using Zelbrik.Main;
 using Zelbrik.Scene;
+using Zelbrik.Views.GameOver;
 using Zelbrik.Views.Gameplay;
 using Zelbrik.Views.MainMenu;
 
@@ -79,32 +80,54 @@ public sealed class BenchDriver
         if (BenchMode.Trace) TraceDraws(MenuIdle);
 
         _game.Scene.Runner.Storage.IsTutorialSeen = true;
-        menu.HandleStartClicked();
-        PlayMatch();
-        PeakResidentKb = ReadPeakResidentKb();
-    }
-
-    private void PlayMatch()
-    {
-        var factory = _game.Scene.Runner.Factory;
-        var coordinator = factory.GameplayCoordinator;
-        var board = factory.Board;
-        var gameplay = _views.GameplayView;
-        var feed = gameplay.FeedViewImpl;
+        var coordinator = _game.Scene.Runner.Factory.GameplayCoordinator;
         coordinator.OnRowsFilled += _ => _rowsFilled = true;
         coordinator.OnSlid += (_, status) =>
         {
             _slid = true;
             if (status != GameplayLifecycleStatus.running) _roundOver = true;
         };
+        // A round can end before every moment has its frames: then the score goes in and another match starts.
+        for (int match = 1; ; match++)
+        {
+            menu.HandleStartClicked();
+            if (!PlayMatch() || MomentsFull() || match == MaxMatches) break;
+            Matches++;
+            ((GameOverViewImpl)_views.GameOverView).HandleSubmitScoreClicked();
+            if (!RunUntil(() => menu.Node.ActiveInHierarchy && menu.CanvasGroup.Alpha >= 1f, 60 * 20))
+            {
+                Problems.Add("the main menu did not come back after a match");
+                break;
+            }
+        }
+        Matches++;
+        if (Samples[Slide].Count == 0) Problems.Add("no slide happened");
+        if (Samples[RowsFill].Count == 0) Problems.Add("no row filled while a piece was dragged");
+        PeakResidentKb = ReadPeakResidentKb();
+    }
 
-        if (!RunUntil(() => FirstPiece(feed) >= 0, 60 * 20)) { Problems.Add("no piece could be picked up"); return; }
+    private const int MaxMatches = 4;
+    public int Matches { get; private set; }
+
+    private bool MomentsFull() => Samples[Drag].Count >= _framesPerMoment && Samples[RowsFill].Count >= _framesPerMoment
+        && Samples[Slide].Count >= _framesPerMoment;
+
+    /// <summary>Plays one match to its game-over screen; false when it could not.</summary>
+    private bool PlayMatch()
+    {
+        var factory = _game.Scene.Runner.Factory;
+        var coordinator = factory.GameplayCoordinator;
+        var board = factory.Board;
+        var gameplay = _views.GameplayView;
+        var feed = gameplay.FeedViewImpl;
+        _roundOver = _slid = _rowsFilled = false;
+
+        if (!RunUntil(() => FirstPiece(feed) >= 0, 60 * 20)) { Problems.Add("no piece could be picked up"); return false; }
         int misses = 0;
         bool ending = false;
         while (coordinator.IsRunning && !_roundOver && Placements < 400)
         {
-            if (!ending && Samples[Drag].Count >= _framesPerMoment && Samples[RowsFill].Count >= _framesPerMoment
-                && Samples[Slide].Count >= _framesPerMoment) ending = true;
+            if (!ending && MomentsFull()) ending = true;
             int slot = FirstPiece(feed);
             if (slot < 0)
             {
@@ -145,13 +168,11 @@ public sealed class BenchDriver
                 Console.Error.WriteLine($"#{Placements} slot {slot} -> {target} ok {coordinator.MoveCount > movesBefore} slid {_slid} rows {_rowsFilled} completed {board.CompletedRowsAtBottom} feed {st} moment {moment}");
             }
         }
-        if (Samples[Slide].Count == 0) Problems.Add("no slide happened");
-        if (Samples[RowsFill].Count == 0) Problems.Add("no row filled while a piece was dragged");
-
         var gameOver = (Component)_views.GameOverView;
         ReachedGameOver = RunUntil(() => gameOver.Node.ActiveInHierarchy, 60 * 20);
         if (!ReachedGameOver) Problems.Add("the game-over screen did not open");
-        Step(120);
+        Step(180);
+        return ReachedGameOver;
     }
 
     private void TraceDraws(string moment)

@@ -15,7 +15,9 @@ public static class BenchMode
     public const string StartupSwitch = "--bench-startup";
     public const string BareSwitch = "--bench-bare";
     public const int StartupRuns = 10;
-    public const int FramesPerMoment = 600;
+    /// <summary>Frames measured per moment (ZELBRIK_BENCH_FRAMES overrides).</summary>
+    public static readonly int FramesPerMoment =
+        int.TryParse(Environment.GetEnvironmentVariable("ZELBRIK_BENCH_FRAMES"), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 600;
 
     /// <summary>ZELBRIK_BENCH_TRACE=1: details on stderr (start-up phases, each placement, allocating frames, memory).</summary>
     public static readonly bool Trace = Environment.GetEnvironmentVariable("ZELBRIK_BENCH_TRACE") == "1";
@@ -54,6 +56,9 @@ public static class BenchMode
                 Out(report, Line("  bare raylib window", "first frame", bare.first, null, null));
                 var win = Trials(root, StartupSwitch, null);
                 Out(report, Line("  game, windowed", "first frame", win.first, "main menu", win.menu));
+                var ahead = Trials(root, StartupSwitch, null, precompile: true);
+                Out(report, Line("  game, compiled ahead", "first frame", ahead.first, "main menu", ahead.menu)
+                    + "   (trial: the game's methods compiled on workers while the window opens)");
                 var head = Trials(root, StartupSwitch, "--headless");
                 Out(report, Line("  game, headless", "first frame", head.first, "main menu", head.menu));
                 Out(report, "");
@@ -103,7 +108,7 @@ public static class BenchMode
             driver.Run(dataDir, assetsDir);
             foreach (var p in driver.Problems) Out(report, "! " + p);
 
-            Out(report, $"Frames ({FramesPerMoment} per moment, {driver.Placements} placements; ms; own = the frame but raylib's rasterising and presenting; bare = the same draws straight to raylib):");
+            Out(report, $"Frames ({FramesPerMoment} per moment, {driver.Placements} placements in {driver.Matches} match(es); ms; own = the frame but raylib's rasterising and presenting; bare = the same draws straight to raylib):");
             var header = window != null
                 ? string.Format(Inv, "  {0,-18} {1,6} {2,6} {3,9} {4,9} {5,10} {6,10} {7,9} {8,9} {9,9} {10,7} {11,16}",
                     "moment", "quads", "labels", "own med", "own p99", "whole med", "whole p99", "bare med", "bare p99", "bare sub", "ratio", "B/frame / at 0 B")
@@ -162,15 +167,15 @@ public static class BenchMode
     }
 
     /// <summary>Starts a child program afresh several times; medians of its reported moments.</summary>
-    private static (double first, double menu, long rss) Trials(string root, string mode, string extra)
+    private static (double first, double menu, long rss) Trials(string root, string mode, string extra, bool precompile = false)
     {
         var firsts = new List<double>();
         var menus = new List<double>();
         var rss = new List<long>();
         for (int i = 0; i < StartupRuns; i++)
         {
-            string dir = Path.Combine(root, "startup-" + i + (extra ?? ""));
-            var (first, menu, kb) = Child(mode == BareSwitch ? new[] { mode } : extra == null ? new[] { mode, dir } : new[] { mode, dir, extra });
+            string dir = Path.Combine(root, "startup-" + i + (extra ?? "") + (precompile ? "-ahead" : ""));
+            var (first, menu, kb) = Child(mode == BareSwitch ? new[] { mode } : extra == null ? new[] { mode, dir } : new[] { mode, dir, extra }, precompile);
             if (first > 0) firsts.Add(first);
             if (menu > 0) menus.Add(menu);
             if (kb > 0) rss.Add(kb);
@@ -179,9 +184,10 @@ public static class BenchMode
     }
 
     /// <summary>Runs this program with the given arguments; ms from the start to each reported moment.</summary>
-    private static (double first, double menu, long rssKb) Child(string[] args)
+    private static (double first, double menu, long rssKb) Child(string[] args, bool precompile)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment[StartupProbe.PrecompileVariable] = precompile ? "1" : "0";
         string self = Environment.ProcessPath;
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
         {

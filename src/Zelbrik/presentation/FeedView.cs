@@ -87,7 +87,11 @@ public class FeedViewImpl : Component, FeedView
     public void ClearFeed()
     {
         for (int i = 0; i < _feedPlatformPieceViews.Length; i++) _feedPlatformPieceViews[i] = null;
-        for (int i = Node.ChildCount - 1; i >= 0; i--) Node.GetChild(i).Destroy();
+        for (int i = Node.ChildCount - 1; i >= 0; i--)
+        {
+            // a child's teardown can take siblings with it
+            if (i < Node.ChildCount) Node.GetChild(i).Destroy();
+        }
     }
 
     public bool IsFeedInteractable
