@@ -147,7 +147,7 @@ public static class BenchMode
                 }
             Out(report, "");
             string over = driver.ReachedGameOver ? "at the game-over screen" : "at the end of the run";
-            Out(report, $"Peak resident memory over a match ({over}): {driver.PeakResidentKb / 1024.0:F1} MB"
+            Out(report, $"Peak resident memory over the matches played ({over}): {driver.PeakResidentKb / 1024.0:F1} MB"
                 + (bareRssKb > 0 ? string.Format(Inv, ", {0:F2} x the bare window", driver.PeakResidentKb / (double)bareRssKb) : ""));
             if (Trace)
             {
