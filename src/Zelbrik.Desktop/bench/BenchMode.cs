@@ -40,6 +40,11 @@ public static class BenchMode
 
     public static int Run(DesktopOptions options)
     {
+        if (!options.Headless && DisplayCheck.Problem() is string problem)
+        {
+            Console.Error.WriteLine($"Zelbrik: --bench: {problem}; --bench --headless measures without a window");
+            return 1;
+        }
         Log.Quiet = true;
         string root = Path.Combine(Path.GetTempPath(), "zelbrik-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(root);
