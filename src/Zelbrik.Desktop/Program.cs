@@ -105,21 +105,28 @@ public static class Program
     public static Zelbrik.Main.StartedGame StartGame(App app, DesktopOptions options, string dataDir, Dictionary<string, string> matchParameters)
     {
         string assetsDir = Path.Combine(AppContext.BaseDirectory, "assets");
+        Zelbrik.Main.StartedGame game = null;
         var settings = new Zelbrik.Scene.SceneSettings
         {
             DataDir = dataDir,
             AssetsDir = assetsDir,
             Dev = options.Dev,
-            CreatePlatform = a => options.Dev
-                ? new Zelbrik.Main.DevTournamentPlatform(a)
-                : new Zelbrik.Tournament.LocalTournamentPlatform(a, dataDir, assetsDir, new Zelbrik.Tournament.TournamentOptions
+            CreatePlatform = a =>
+            {
+                if (options.Dev) return new Zelbrik.Main.DevTournamentPlatform(a);
+                var platform = new Zelbrik.Tournament.LocalTournamentPlatform(a, dataDir, assetsDir, new Zelbrik.Tournament.TournamentOptions
                 {
                     TournamentId = options.TournamentId,
                     Seed = options.Seed,
                     ParamsOverride = matchParameters,
-                }),
+                });
+                // The quit confirmation opens from every screen, the platform's too.
+                platform.YieldToGame = () => game?.Scene?.Runner?.Factory?.ViewDirector.IsViewOpen(ViewEnum.Quit) == true;
+                return platform;
+            },
         };
-        return Zelbrik.Main.GameStartup.Start(app, settings);
+        game = Zelbrik.Main.GameStartup.Start(app, settings);
+        return game;
     }
 
     private static void ReportStartup()
