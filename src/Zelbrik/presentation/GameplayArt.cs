@@ -197,6 +197,24 @@ public static class GameplayArt
         return app.CreateTexture("glow", size, size, rgba);
     }
 
+    /// <summary>A soft upright line of light, brightest in its middle: the booster's glow line.</summary>
+    public static Texture CreateGlowLineTexture(App app, int width = 16, int height = 64)
+    {
+        var rgba = new byte[width * height * 4];
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                float u = ((x + 0.5f) / width) * 2f - 1f;
+                float v = ((y + 0.5f) / height) * 2f - 1f;
+                float across = MathF.Exp(-u * u * 5f);
+                float along = 1f - v * v * v * v;
+                Put(rgba, (y * width + x) * 4, 1, 1, 1, across * along);
+            }
+        }
+        return app.CreateTexture("glow_line", width, height, rgba);
+    }
+
     /// <summary>A two-stop gradient picture: top to bottom, or left to right when horizontal.</summary>
     public static Texture CreateGradientTexture(App app, string name, Color from, Color to, bool horizontal = false, int length = 64)
     {
