@@ -57,6 +57,7 @@ public static class GameplayViewBuilder
         var track = SceneKit.Box("TimeNoticeTrack", root, new Vector2(0f, 420f), new Vector2(FeedSize.X / NoticeTrackScale, 60f));
         track.LocalScale = new Vector3(NoticeTrackScale, NoticeTrackScale, 1f);
         var noticeNode = SceneKit.Box("TimeNotice", track, Vector2.Zero, new Vector2(FeedSize.X / NoticeTrackScale, 60f));
+        var noticeBacking = NoticeBacking.Add(noticeNode, NoticeBackingColor(theme), 24f);
         var notice = SceneKit.Text(noticeNode, "", 80f / NoticeTrackScale, theme.TextColor);
 
         var countdown = BuildCountdown(root, fx);
@@ -67,9 +68,13 @@ public static class GameplayViewBuilder
         view.GameplayEffectsView = effects;
         view.CountdownView = countdown;
         view.TimeNotice = notice;
+        view.TimeNoticeBacking = noticeBacking;
         view.Theme = theme;
         return view;
     }
+
+    /// <summary>The panel colour behind flying notices.</summary>
+    public static Color NoticeBackingColor(PlatformVisualTheme theme) => theme.PanelColor.WithAlpha(0.88f);
 
     private static GameplayEffectsViewImpl BuildEffects(App app, Node root, PlatformVisualTheme theme, EffectsTheme fx)
     {

@@ -59,8 +59,13 @@ public static class HUDViewBuilder
 
         view.ThreeSquareBoost = BuildBooster(app, root, theme, new Vector2(BoosterX, 800f));
 
-        var noticeNode = SceneKit.Box("BoosterNotice", root, new Vector2(0f, 640f), new Vector2(960f, 100f));
-        view.BoosterNotice = SceneKit.Text(noticeNode, "", 66f, theme.GetColor(TimeColorType.booster));
+        // on a track of doubled scale, like the time notice: both ends of its flight lie beyond the screen
+        const float track = GameplayViewBuilder.NoticeTrackScale;
+        var noticeTrack = SceneKit.Box("BoosterNoticeTrack", root, new Vector2(0f, 640f), new Vector2(960f / track, 100f / track));
+        noticeTrack.LocalScale = new Vector3(track, track, 1f);
+        var noticeNode = SceneKit.Box("BoosterNotice", noticeTrack, Vector2.Zero, new Vector2(960f / track, 100f / track));
+        view.BoosterNoticeBacking = NoticeBacking.Add(noticeNode, GameplayViewBuilder.NoticeBackingColor(theme), 40f / track);
+        view.BoosterNotice = SceneKit.Text(noticeNode, "", 66f / track, theme.GetColor(TimeColorType.booster));
 
         if (devControls) BuildDevControls(root, theme, view);
         // added last so that it starts with every part in place
