@@ -117,6 +117,7 @@ public static class GameplayViewBuilder
         score.MinScore = fx.ScoreLabelMinScore;
         score.MaxScore = fx.ScoreLabelMaxScore;
         score.ScaleUpFactor = new Vector3(fx.ScoreLabelScaleUp, fx.ScoreLabelScaleUp, 1f);
+        score.BadgeColor = fx.ScoreLabelBadgeColor;
         score.RowCleared = glowGroup;
         score.RowClearedEffect = particles;
 

@@ -211,7 +211,7 @@ public sealed class PlatformVisualTheme : VisualTheme
         _dangerZoneIcon = Picture(app, danger, "builtin:danger", source);
         _fillRowSeperateGradients = new List<Material>(gradients.Count);
         for (int i = 0; i < gradients.Count; i++)
-            _fillRowSeperateGradients.Add(GameplayArt.CreateGradientMaterial(app, "FillRowSeperateGradient " + i, gradients[i]));
+            _fillRowSeperateGradients.Add(GameplayArt.CreateGradientMaterial(app, "FillRowSeperateGradient " + i, gradients[i], horizontal: true));
         _fillRowCompleteGradient = GameplayArt.CreateGradientMaterial(app, "FillRowCompleteGradient", complete, horizontal: true);
     }
 
@@ -265,11 +265,14 @@ public static class ThemeDefaults
     public const string AccentColor = "#7C5CFF";
     public const string TextColor = "#F4F4FF";
     public static readonly ThemeBlock PieceBlock = new(128, 0.12f, 0.12f);
+    // slices of the whole-row gradient, left to right: a row that has lit up block by block already looks
+    // like the bar that replaces it
     public static readonly (string From, string To, float Alpha)[] FillRowSeperateGradients =
     {
-        ("#FFF3B0", "#FFB347", 1f), ("#FFF0B3", "#FFA64D", 1f), ("#FFEDB6", "#FF9A52", 1f), ("#FFEAB9", "#FF8E58", 1f),
-        ("#FFE7BC", "#FF835E", 1f), ("#FFE4BF", "#FF7964", 1f), ("#FFE1C2", "#FF6F6A", 1f), ("#FFDEC5", "#FF6670", 1f),
+        ("#FFE9A8", "#FFDDA0", 1f), ("#FFDDA0", "#FFD197", 1f), ("#FFD197", "#FFC58F", 1f), ("#FFC58F", "#FFBA86", 1f),
+        ("#FFBA86", "#FFAE7E", 1f), ("#FFAE7E", "#FFA276", 1f), ("#FFA276", "#FF966D", 1f), ("#FF966D", "#FF8A65", 1f),
     };
+
     public static readonly (string From, string To, float Alpha) FillRowCompleteGradient = ("#FFE9A8", "#FF8A65", 1f);
 }
 
