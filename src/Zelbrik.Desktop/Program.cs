@@ -29,7 +29,7 @@ public static class Program
     public static int Run(DesktopOptions options)
     {
         string dataDir = options.ResolveDataDir();
-        // The log file and the font open on worker threads while the window opens.
+        // The log file opens on a worker thread while the window opens.
         using var log = LogFile.OpenInBackground(Path.Combine(dataDir, "logs", "zelbrik.log"), Console.Error, echoAll: options.Dev);
         Log.Quiet = true;
         Log.AddSink(log.Write);
@@ -43,8 +43,7 @@ public static class Program
             }
             else
             {
-                RaylibBackend.PrepareFont(FontPath);
-                var window = new RaylibBackend { ScreenshotPath = options.ScreenshotPath };
+                var window = new RaylibBackend(fontsToPrepare: FontPath) { ScreenshotPath = options.ScreenshotPath };
                 if (Environment.GetEnvironmentVariable("ZELBRIK_STARTUP_PROBE") == "1")
                     window.OnFirstFramePresented += ReportStartup;
                 backend = window;

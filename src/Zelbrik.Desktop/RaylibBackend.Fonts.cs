@@ -34,7 +34,7 @@ public sealed unsafe partial class RaylibBackend
     }
 
     private readonly List<FontEntry> _fonts = new() { null };    // handle = index; 0: raylib's own font
-    private static readonly Dictionary<string, (byte[] ttf, Task<Atlas>[] bands)> PreparedFonts = new();
+    private readonly Dictionary<string, (byte[] ttf, Task<Atlas>[] bands)> _preparedFonts = new();
 
     private static readonly int[] Codepoints = BuildCodepoints();
 
@@ -50,16 +50,17 @@ public sealed unsafe partial class RaylibBackend
 
     /// <summary>
     /// Starts rasterising every size band of a font on worker threads, so that a later
-    /// <see cref="LoadFont"/> of the same file only uploads. Call it before the window opens.
+    /// <see cref="LoadFont"/> of the same file only uploads. Only once the window is open:
+    /// beside the window's own start the native side can crash.
     /// </summary>
-    public static void PrepareFont(string path)
+    public void PrepareFont(string path)
     {
         string full;
         byte[] ttf;
         try
         {
             full = Path.GetFullPath(path);
-            lock (PreparedFonts) if (PreparedFonts.ContainsKey(full)) return;
+            lock (_preparedFonts) if (_preparedFonts.ContainsKey(full)) return;
             ttf = File.ReadAllBytes(full);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -72,7 +73,7 @@ public sealed unsafe partial class RaylibBackend
             int band = i;
             bands[i] = Task.Run(() => Rasterise(ttf, band));
         }
-        lock (PreparedFonts) PreparedFonts[full] = (ttf, bands);
+        lock (_preparedFonts) _preparedFonts[full] = (ttf, bands);
     }
 
     public int LoadFont(string path)
@@ -81,9 +82,9 @@ public sealed unsafe partial class RaylibBackend
         try
         {
             string full = Path.GetFullPath(path);
-            lock (PreparedFonts)
+            lock (_preparedFonts)
             {
-                if (PreparedFonts.Remove(full, out var prepared))
+                if (_preparedFonts.Remove(full, out var prepared))
                 {
                     entry.Ttf = prepared.ttf;
                     entry.Prepared = prepared.bands;
