@@ -16,6 +16,8 @@ public static partial class DisplayCheck
         if (string.IsNullOrEmpty(display)) return "no desktop to open a window on (DISPLAY is not set)";
         try
         {
+            // Xlib wants this before any other of its calls; the window library makes it too, later.
+            XInitThreads();
             IntPtr d = XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero) return $"cannot reach the display {display}";
             XCloseDisplay(d);
@@ -26,6 +28,9 @@ public static partial class DisplayCheck
             return "the X11 client library (libX11) is missing";
         }
     }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XInitThreads();
 
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XOpenDisplay(IntPtr name);

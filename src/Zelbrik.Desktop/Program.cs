@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Zelbrik.Engine;
 
 namespace Zelbrik.Desktop;
@@ -34,6 +35,8 @@ public static class Program
         Log.Quiet = true;
         Log.AddSink(log.Write);
         Backend backend = null;
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitWatch.HandleSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitWatch.HandleSignal);
         try
         {
             Log.Info($"Zelbrik starting; data in {dataDir}");
@@ -51,8 +54,7 @@ public static class Program
 
             var app = new App(backend);
             app.DefaultFont = app.LoadFont(FontPath);
-            if (options.ExitAfterSeconds is double seconds)
-                new Node("QuitTimer", app.Root).AddComponent<QuitTimer>().Seconds = seconds;
+            new Node("QuitWatch", app.Root).AddComponent<QuitWatch>().Seconds = options.ExitAfterSeconds;
 
             StartGame(app, options);
             if (backend is HeadlessBackend headless)
@@ -177,13 +179,34 @@ public static class Program
     }
 }
 
-/// <summary>Quits the app once the given seconds of game time have passed.</summary>
-public sealed class QuitTimer : Component
+/// <summary>
+/// Quits the app the normal way (so everything is saved) once the given seconds of game time have passed,
+/// or after Ctrl+C or a termination signal; a second signal ends the process at once.
+/// </summary>
+public sealed class QuitWatch : Component
 {
-    public double Seconds;
+    private static volatile bool _signalled;
+
+    public double? Seconds;
+
+    public static void HandleSignal(PosixSignalContext context)
+    {
+        if (_signalled) return;     // the second one is not held back
+        _signalled = true;
+        context.Cancel = true;
+    }
 
     protected override void Update()
     {
-        if (App.Time.UnscaledTime >= Seconds && !App.IsQuitting) App.Quit();
+        if (App.IsQuitting) return;
+        if (_signalled)
+        {
+            Log.Info("Quitting on a signal");
+            App.Quit();
+        }
+        else if (Seconds is double s && App.Time.UnscaledTime >= s)
+        {
+            App.Quit();
+        }
     }
 }

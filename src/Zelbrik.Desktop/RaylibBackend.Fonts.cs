@@ -10,7 +10,7 @@ public sealed unsafe partial class RaylibBackend
 {
     // Text stays crisp at every size: each font is rasterised in a few size bands, each band with
     // mipmaps and trilinear filtering, and a size is drawn from the smallest band at least as large.
-    // Bands beyond the first are made the first time a size needs them.
+    // Bands are rasterised ahead on worker threads (or the first time a size needs them) and uploaded on first use.
     private static readonly int[] BandSizes = { 32, 80, 176 };
     private static readonly int[] BandPadding = { 4, 6, 8 };
     private const int FirstBand = 1;
@@ -126,8 +126,11 @@ public sealed unsafe partial class RaylibBackend
     private static RlFont Band(FontEntry entry, int band)
     {
         if (entry.Tried[band]) return entry.Bands[band];
+        Task<Atlas> pending = entry.Prepared?[band];
+        // Still rasterising: the first band stands in until it is done.
+        if (pending != null && !pending.IsCompleted && band != FirstBand) return default;
         entry.Tried[band] = true;
-        Atlas atlas = entry.Prepared?[band]?.Result ?? Rasterise(entry.Ttf, band);
+        Atlas atlas = pending?.Result ?? Rasterise(entry.Ttf, band);
         if (entry.Prepared != null) entry.Prepared[band] = null;
         if (atlas == null)
         {
