@@ -67,10 +67,13 @@ public static class Program
                 app.Run();
             }
 
-            if (options.ScreenshotPath != null && backend is RaylibBackend { ScreenshotWritten: false })
-                Log.Error("The screenshot was not written: the program ended before drawing a last frame");
             Log.Info("Zelbrik stopped");
-            return 0;
+            if (options.ScreenshotPath != null && backend is RaylibBackend { ScreenshotWritten: false })
+            {
+                Log.Error("The screenshot was not written: the program ended before drawing a last frame");
+                return 1;
+            }
+            return backend is RaylibBackend { ScreenshotFailed: true } ? 1 : 0;
         }
         catch (InvalidOperationException e) when (backend == null)
         {

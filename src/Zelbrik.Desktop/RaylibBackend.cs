@@ -36,8 +36,10 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
 
     /// <summary>PNG written from the last frame drawn once the app is quitting; null: none.</summary>
     public string ScreenshotPath { get; set; }
-    /// <summary>True once the screenshot has been written.</summary>
+    /// <summary>True once the screenshot has been attempted.</summary>
     public bool ScreenshotWritten { get; private set; }
+    /// <summary>True when writing the screenshot failed.</summary>
+    public bool ScreenshotFailed { get; private set; }
     public long FramesPresented { get; private set; }
     /// <summary>Raised once, right after the first frame has been presented.</summary>
     public event Action OnFirstFramePresented;
@@ -109,6 +111,8 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
             Key key = KeyMap.From((KeyboardKey)k);
             if (key != Key.None) into.Add(new BackendEvent(BackendEventKind.Key, p, key));
         }
+        // Held down, Backspace repeats like the characters do.
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) into.Add(new BackendEvent(BackendEventKind.Key, p, Key.Backspace));
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c < 0x10000 && !char.IsSurrogate((char)c))
@@ -145,11 +149,13 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
             Image img = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(img, full);
             Raylib.UnloadImage(img);
+            ScreenshotFailed = !ok;
             if (ok) Log.Info("Screenshot written to " + full);
             else Log.Error("Could not write the screenshot " + full);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            ScreenshotFailed = true;
             Log.Error("Could not write the screenshot " + ScreenshotPath + ": " + e.Message);
         }
     }
