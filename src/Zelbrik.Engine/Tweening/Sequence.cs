@@ -29,6 +29,7 @@ public sealed class Sequence : Tween
     public new Sequence SetLoops(int loops, LoopType type = LoopType.Restart) { base.SetLoops(loops, type); return this; }
     public new Sequence SetUpdate(bool unscaledTime) { base.SetUpdate(unscaledTime); return this; }
     public new Sequence SetTarget(object target) { base.SetTarget(target); return this; }
+    public new Sequence SetAutoKill(bool autoKill) { base.SetAutoKill(autoKill); return this; }
     public new Sequence OnComplete(Action action) { base.OnComplete(action); return this; }
     public new Sequence OnUpdate(Action action) { base.OnUpdate(action); return this; }
     public new Sequence OnKill(Action action) { base.OnKill(action); return this; }

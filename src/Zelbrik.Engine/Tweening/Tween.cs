@@ -14,13 +14,15 @@ public class Tween
     internal Action _onComplete, _onUpdate, _onKill;
     internal double _duration;
     internal double _time;
-    internal bool _started, _completed, _completeFired, _killed, _playing = true;
+    internal bool _started, _completed, _completeFired, _killed, _playing = true, _autoKill = true;
 
     public Tween SetEase(Ease ease) { _ease = ease; return this; }
     public Tween SetDelay(float seconds) { _delay = Math.Max(0f, seconds); return this; }
     public Tween SetLoops(int loops, LoopType type = LoopType.Restart) { _loops = loops < 0 ? -1 : Math.Max(1, loops); _loopType = type; return this; }
     public Tween SetUpdate(bool unscaledTime) { _unscaled = unscaledTime; return this; }
     public Tween SetTarget(object target) { _target = target; return this; }
+    /// <summary>False: the tween stays alive at its end (for Restart or Goto) until killed.</summary>
+    public Tween SetAutoKill(bool autoKill) { _autoKill = autoKill; return this; }
     public Tween OnComplete(Action action) { _onComplete = action; return this; }
     public Tween OnUpdate(Action action) { _onUpdate = action; return this; }
     public Tween OnKill(Action action) { _onKill = action; return this; }

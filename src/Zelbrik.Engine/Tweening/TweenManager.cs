@@ -34,7 +34,7 @@ public sealed class TweenManager
             if (t._killed || t._parent != null) continue;
             if (t.TargetIsDead()) { t.MarkKilledByManager(); continue; }
             bool done = t.Advance(t._unscaled ? unscaledDelta : scaledDelta);
-            if (done && !t._killed) t.MarkKilledByManager();
+            if (done && !t._killed && t._autoKill) t.MarkKilledByManager();
         }
         Compact();
     }

@@ -132,6 +132,24 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_tween_kept_alive_can_restart_from_its_first_start_value()
+    {
+        var t = new TestApp();
+        var b = new Box();
+        int completes = 0;
+        var tw = Tweens.To(() => b.X, v => b.X = v, 1f, 0.5f).SetEase(Ease.Linear).SetAutoKill(false).OnComplete(() => completes++);
+        t.Backend.Step(40);
+        Assert.True(tw.IsActive);
+        Assert.True(tw.IsComplete);
+        tw.Restart();
+        Assert.Equal(0f, b.X);
+        t.Backend.Step(15);
+        Assert.Equal(0.5f, b.X, 3);
+        t.Backend.Step(15);
+        Assert.Equal(2, completes);
+    }
+
+    [Fact]
     public void Sequence_places_append_join_insert_interval_and_callbacks_on_its_timeline()
     {
         var t = new TestApp();
