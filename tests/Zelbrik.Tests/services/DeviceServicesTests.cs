@@ -120,7 +120,14 @@ public class DeviceServicesTests
         Assert.Equal(ReachabilityStatus.Offline, verifier.Status);
 
         up = true;
-        _h.Seconds(PlatformInternetReachabilityVerifier.PollSeconds + 0.5f);
+        _h.Backend.Step(3);
+        Assert.Empty(seen);   // nothing re-reads until the system reports a change
+
+        var report = new Thread(verifier.MarkChanged);
+        report.Start();
+        report.Join();
+        Assert.Empty(seen);   // announced on the main thread, not the reporting one
+        _h.Backend.Step();
 
         Assert.Equal(new[] { ReachabilityStatus.Verified }, seen);
     }
