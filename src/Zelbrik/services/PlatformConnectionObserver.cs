@@ -34,6 +34,16 @@ public sealed class PlatformConnectionObserver : Component, ConnectionObserver
 
     public bool IsOnline => CurrentStatus == ConnectionStatus.connected;
 
+    /// <summary>
+    /// Both components on <paramref name="node"/>: the desktop verifier and the observer watching it.
+    /// (Made with <c>new</c> and never added to a node, neither would ever start.)
+    /// </summary>
+    public static PlatformConnectionObserver CreateOn(Node node)
+    {
+        var verifier = node.AddComponent(new PlatformInternetReachabilityVerifier());
+        return node.AddComponent(new PlatformConnectionObserver(verifier));
+    }
+
     protected override void Start()
     {
         if (_internetReachabilityVerifier == null) { CurrentStatus = ConnectionStatus.not_connected; return; }

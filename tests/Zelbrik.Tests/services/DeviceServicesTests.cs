@@ -132,6 +132,14 @@ public class DeviceServicesTests
         Assert.Equal(new[] { ReachabilityStatus.Verified }, seen);
     }
 
+    [Fact]
+    public void The_scene_helper_starts_the_verifier_and_the_observer()
+    {
+        var observer = PlatformConnectionObserver.CreateOn(new Node("Connection", _h.Scene));
+        _h.Backend.Step();
+        Assert.NotEqual(ConnectionStatus.unknown, observer.CurrentStatus);
+    }
+
     [Theory]
     [InlineData("file:///etc/passwd")]
     [InlineData("javascript:alert(1)")]
