@@ -22,11 +22,24 @@ public static class Program
             Console.Out.Write(DesktopOptions.Usage);
             return 0;
         }
-        return Run(options);
+        Dictionary<string, string> matchParameters = null;
+        if (options.ParamsFile != null)
+        {
+            try
+            {
+                matchParameters = Zelbrik.Tournament.TournamentOptions.LoadParamsFile(options.ParamsFile);
+            }
+            catch (Zelbrik.Tournament.ParamsFileException e)
+            {
+                Console.Error.WriteLine($"Zelbrik: --params: {e.Message}");
+                return BadOptionExit;
+            }
+        }
+        return Run(options, matchParameters);
     }
 
     /// <summary>Opens the window (or the headless stand-in), starts the game and runs it until it quits.</summary>
-    public static int Run(DesktopOptions options)
+    public static int Run(DesktopOptions options, Dictionary<string, string> matchParameters = null)
     {
         string dataDir = options.ResolveDataDir();
         // The log file and the font open on worker threads while the window opens.
@@ -55,7 +68,7 @@ public static class Program
             if (options.ExitAfterSeconds is double seconds)
                 new Node("QuitTimer", app.Root).AddComponent<QuitTimer>().Seconds = seconds;
 
-            StartGame(app, options);
+            StartGame(app, options, dataDir, matchParameters);
             if (backend is HeadlessBackend headless)
             {
                 // The virtual clock moves only when stepped: frames run back to back.
@@ -71,6 +84,11 @@ public static class Program
             Log.Info("Zelbrik stopped");
             return 0;
         }
+        catch (InvalidOperationException e) when (backend == null)
+        {
+            Log.Error("Zelbrik cannot start: " + e.Message);
+            return 1;
+        }
         catch (Exception e)
         {
             Log.Error("Zelbrik stopped on an error: " + e);
@@ -84,9 +102,24 @@ public static class Program
     }
 
     /// <summary>The game's start-up: everything the player sees is built from here.</summary>
-    public static void StartGame(App app, DesktopOptions options)
+    public static Zelbrik.Main.StartedGame StartGame(App app, DesktopOptions options, string dataDir, Dictionary<string, string> matchParameters)
     {
-        BuildDemoScene(app);
+        string assetsDir = Path.Combine(AppContext.BaseDirectory, "assets");
+        var settings = new Zelbrik.Scene.SceneSettings
+        {
+            DataDir = dataDir,
+            AssetsDir = assetsDir,
+            Dev = options.Dev,
+            CreatePlatform = a => options.Dev
+                ? new Zelbrik.Main.DevTournamentPlatform(a)
+                : new Zelbrik.Tournament.LocalTournamentPlatform(a, dataDir, assetsDir, new Zelbrik.Tournament.TournamentOptions
+                {
+                    TournamentId = options.TournamentId,
+                    Seed = options.Seed,
+                    ParamsOverride = matchParameters,
+                }),
+        };
+        return Zelbrik.Main.GameStartup.Start(app, settings);
     }
 
     private static void ReportStartup()
@@ -101,6 +134,7 @@ public static class Program
     public static void BuildDemoScene(App app)
     {
         Node root = app.Root;
+        app.ClearColor = Color.FromHex("#101022");
 
         var background = new Node("Background", root);
         background.Stretch();

@@ -42,6 +42,8 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
 
     public RaylibBackend(int width = DefaultWidth, int height = DefaultHeight, string title = "Zelbrik")
     {
+        string problem = DisplayCheck.Problem();
+        if (problem != null) throw new InvalidOperationException(problem + "; --headless runs without a window");
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.SetConfigFlags(ConfigFlags.AlwaysRunWindow | ConfigFlags.ResizableWindow);
         // The sound device opens beside the window; neither waits for the other.

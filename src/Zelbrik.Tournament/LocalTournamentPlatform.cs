@@ -250,6 +250,10 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
 
     void Tick()
     {
+        // Game screens opened later may be put on top; the platform (and its badge) stays above them.
+        if (Screen != PlatformScreen.Hidden && _root.Parent != null && _root.SiblingIndex != _root.Parent.ChildCount - 1)
+            _root.SetAsLastSibling();
+
         if (Screen == PlatformScreen.Friend && _pending == Pending.None && _friend.HandleTyping(_app.Input))
             PlayFriendCode();
 
@@ -426,8 +430,11 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
     {
         if (_current != null)
         {
+            // The badge stays: the last frame (and a screenshot of it) still shows the match.
             Results.FlushLiveScore();
-            AbandonCurrent();
+            Results.Abandon(_current.Id);
+            _current = null;
+            _random = null;
         }
         Results.Dispose();
     }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Zelbrik.Engine;
 
 namespace Zelbrik.Tournament;
 
@@ -74,6 +75,8 @@ public sealed class TournamentOptions
                 if (prop.Value.ValueKind != JsonValueKind.String)
                     throw new ParamsFileException(path, $"the value of \"{prop.Name}\" is not a text (write \"{prop.Name}\": \"...\")");
                 result[prop.Name] = prop.Value.GetString();
+                if (!MatchParameters.IsKnownKey(prop.Name))
+                    Log.Warning($"--params '{path}': unknown match parameter \"{prop.Name}\" is passed on as is");
             }
             return result;
         }

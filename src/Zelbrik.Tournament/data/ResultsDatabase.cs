@@ -11,6 +11,7 @@ namespace Zelbrik.Tournament;
 public sealed class ResultsDatabase : IDisposable
 {
     const int SchemaVersion = 1;
+    const int BusySeconds = 1;
 
     readonly SqliteConnection _connection;
 
@@ -33,6 +34,8 @@ public sealed class ResultsDatabase : IDisposable
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
+            // Another process holding the file must not freeze the game for long: give up after a second.
+            DefaultTimeout = BusySeconds,
         }.ToString());
         try
         {

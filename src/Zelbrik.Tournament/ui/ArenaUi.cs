@@ -100,6 +100,38 @@ internal static class ArenaUi
         return app.CreateTexture("arena-night", 1, h, rgba);
     }
 
+    /// <summary>
+    /// Sets a label's text, breaking it at separators onto at most maxLines lines no wider than maxWidth;
+    /// what does not fit on the last line is cut with "...".
+    /// </summary>
+    public static void Wrap(Label label, string text, string separator, float maxWidth, int maxLines)
+    {
+        var parts = text.Split(separator);
+        var lines = new List<string>();
+        string line = "";
+        foreach (var part in parts)
+        {
+            string candidate = line.Length == 0 ? part : line + separator + part;
+            label.Text = candidate;
+            if (line.Length > 0 && label.PreferredSize.X > maxWidth)
+            {
+                lines.Add(line);
+                line = part;
+            }
+            else
+            {
+                line = candidate;
+            }
+        }
+        lines.Add(line);
+        if (lines.Count > maxLines)
+        {
+            lines.RemoveRange(maxLines, lines.Count - maxLines);
+            lines[maxLines - 1] += " ...";
+        }
+        label.Text = string.Join("\n", lines);
+    }
+
     public static Color AccentOf(TournamentDefinition t) =>
         t.Accent != null && Color.TryParseHex(t.Accent, out var c) ? c : Violet;
 

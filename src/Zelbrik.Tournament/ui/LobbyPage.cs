@@ -55,12 +55,10 @@ internal sealed class LobbyPage
 
     static void BuildLogo(Node page, Vector2 centre)
     {
-        string[] colours = { "#E69F00", "#56B4E9", "#009E73", "#CC79A7" };
-        for (int i = 0; i < colours.Length; i++)
-        {
-            ArenaUi.Panel(page, "LogoBlock", new Vector2(40, 40), centre + new Vector2((i - 1.5f) * 48, i == 3 ? 48 : 0),
-                Color.FromHex(colours[i]), 8);
-        }
+        // A small T of blocks in the pieces' colours.
+        (float x, float y, string colour)[] blocks = { (-1, 0, "#E69F00"), (0, 0, "#56B4E9"), (1, 0, "#009E73"), (0, 1, "#CC79A7") };
+        foreach (var (x, y, colour) in blocks)
+            ArenaUi.Panel(page, "LogoBlock", new Vector2(40, 40), centre + new Vector2(x * 46, y * 46 - 23), Color.FromHex(colour), 9);
     }
 
     static CardView BuildCard(Node page, TournamentDefinition t, float height, float y, Action<TournamentDefinition> onPick)
@@ -81,8 +79,10 @@ internal sealed class LobbyPage
             .At(new Vector2(0, 1), new Vector2(70, -30 * scale));
         ArenaUi.Text(node, "Tagline", t.Tagline, 28 * scale, ArenaUi.Muted, new Vector2(640, 44 * scale), Vector2.Zero, TextAlign.Left)
             .At(new Vector2(0, 1), new Vector2(70, -104 * scale));
-        ArenaUi.Text(node, "Rules", t.RulesLine, 28 * scale, accent.WithAlpha(1f), new Vector2(640, 44 * scale), Vector2.Zero, TextAlign.Left)
-            .At(new Vector2(0, 0), new Vector2(70, 34 * scale));
+        var rules = ArenaUi.Text(node, "Rules", "", 28 * scale, accent, new Vector2(640, 80 * scale), Vector2.Zero, TextAlign.BottomLeft)
+            .At(new Vector2(0, 0), new Vector2(70, 30 * scale));
+        rules.LineSpacing = 1.15f;
+        ArenaUi.Wrap(rules, t.RulesLine, " · ", 630, 2);
 
         ArenaUi.Text(node, "BestCaption", "BEST", 24 * scale, ArenaUi.Muted, new Vector2(220, 34 * scale), Vector2.Zero, TextAlign.Right)
             .At(new Vector2(1, 1), new Vector2(-44, -34 * scale));

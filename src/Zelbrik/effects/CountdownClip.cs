@@ -12,15 +12,26 @@ namespace Zelbrik.Views.Gameplay
         /// <summary>Seconds from the start of the clip to its "go" event.</summary>
         public static float GoTime(EffectsTheme fx) => fx.CountdownStepSeconds * (Steps.Length - 1);
 
-        /// <summary>Registers the clip on <paramref name="player"/>; it drives <paramref name="label"/> and fades <paramref name="group"/>.</summary>
-        public static void Add(ClipPlayer player, Label label, CanvasGroup group, EffectsTheme fx)
+        /// <summary>Seconds from the start of the clip to its end.</summary>
+        public static float Length(EffectsTheme fx) => GoTime(fx) + fx.CountdownGoSeconds;
+
+        /// <summary>
+        /// Registers the clip on <paramref name="player"/>. It writes each step into <paramref name="label"/> (and
+        /// <paramref name="shadow"/>, if any), pops the node of <paramref name="group"/> and fades that group.
+        /// </summary>
+        public static void Add(ClipPlayer player, CanvasGroup group, Label label, Label shadow, EffectsTheme fx)
         {
-            player.AddClip(CountdownView.DefaultClip, () => Build(player, label, group, fx));
+            player.AddClip(CountdownView.DefaultClip, () => Build(player, group.Node, group, label, shadow, fx));
         }
 
-        private static Sequence Build(ClipPlayer player, Label label, CanvasGroup group, EffectsTheme fx)
+        /// <summary>Registers the clip with one label that pops on its own node while <paramref name="group"/> fades.</summary>
+        public static void Add(ClipPlayer player, Label label, CanvasGroup group, EffectsTheme fx)
         {
-            var node = label.Node;
+            player.AddClip(CountdownView.DefaultClip, () => Build(player, label.Node, group, label, null, fx));
+        }
+
+        private static Sequence Build(ClipPlayer player, Node node, CanvasGroup group, Label label, Label shadow, EffectsTheme fx)
+        {
             var sequence = Tweens.Sequence();
             float step = fx.CountdownStepSeconds;
             float from = fx.CountdownPopFrom;
@@ -34,17 +45,18 @@ namespace Zelbrik.Views.Gameplay
                 {
                     label.Text = text;
                     label.Color = color;
-                    node.LocalScale = new Vector3(from, from, 1f);
-                    if (group != null)
+                    if (shadow != null)
                     {
-                        group.Alpha = 1f;
+                        shadow.Text = text;
+                    }
+                    node.LocalScale = new Vector3(from, from, 1f);
+                    group.Alpha = 1f;
+                    if (isGo)
+                    {
+                        player.RaiseEvent(CountdownView.GoEvent);
                     }
                 });
-                if (isGo)
-                {
-                    sequence.InsertCallback(at, () => player.RaiseEvent(CountdownView.GoEvent));
-                }
-                // The pop reads its own start (0), so it never depends on the order of same-time steps.
+                // The pop tweens its own 0..1 progress, so it never depends on the order of same-time steps.
                 sequence.Insert(at, Tweens.To(() => 0f, v =>
                 {
                     float s = from + (1f - from) * v;
@@ -52,21 +64,16 @@ namespace Zelbrik.Views.Gameplay
                 }, 1f, fx.CountdownPopSeconds).SetEase(Ease.OutBack));
                 float hold = isGo ? fx.CountdownGoSeconds : step;
                 float fade = Math.Min(fx.CountdownFadeSeconds, hold);
-                sequence.Insert(at + hold - fade, Tweens.To(() => 1f, a =>
-                {
-                    if (group != null)
-                    {
-                        group.Alpha = a;
-                    }
-                }, 0f, fade).SetEase(Ease.InQuad));
+                sequence.Insert(at + hold - fade, Tweens.To(() => 1f, a => group.Alpha = a, 0f, fade).SetEase(Ease.InQuad));
             }
             sequence.AppendCallback(() =>
             {
                 label.Text = string.Empty;
-                if (group != null)
+                if (shadow != null)
                 {
-                    group.Alpha = 0f;
+                    shadow.Text = string.Empty;
                 }
+                group.Alpha = 0f;
             });
             return sequence;
         }

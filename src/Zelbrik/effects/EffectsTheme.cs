@@ -16,7 +16,6 @@ namespace Zelbrik.Views.Gameplay
 
         // Score labels.
         public Color ScoreLabelColor = Color.FromHex("#FFD166");
-        public Color ScoreLabelShadowColor = Color.FromHex("#00000080");
         public float ScoreLabelMinFont = 64f;
         public float ScoreLabelMaxFont = 128f;
         public int ScoreLabelMinScore = 10;
@@ -38,7 +37,7 @@ namespace Zelbrik.Views.Gameplay
         public float RowClearParticleLifetime = 0.8f;
 
         // Countdown: 3, 2, 1, GO.
-        public float CountdownStepSeconds = 0.8f;
+        public float CountdownStepSeconds = 1f; // in step with the countdown sound: beeps at 0, 1, 2 s and "go" at 3 s
         public float CountdownGoSeconds = 0.7f;
         public float CountdownFontSize = 320f;
         public float CountdownPopFrom = 0.35f;
@@ -48,19 +47,11 @@ namespace Zelbrik.Views.Gameplay
         {
             Color.FromHex("#FFD166"), Color.FromHex("#56B4E9"), Color.FromHex("#CC79A7"), Color.FromHex("#7CF29C"),
         };
-        public Color CountdownShadowColor = Color.FromHex("#14142BCC");
+        public Color CountdownShadowColor = Color.FromHex("#0B0B1ACC");
 
         // Booster shine on a fresh feed piece.
-        public Color GlowerColor = Color.FromHex("#FFFFFFC0");
+        public Color GlowerColor = Color.FromHex("#FFFFFFC8");
         public float GlowerBandFraction = 0.45f;
-
-        // Filled-row gradients, left board column to right.
-        public Color FilledRowGradientLeft = Color.FromHex("#FFE9A8");
-        public Color FilledRowGradientRight = Color.FromHex("#FFB04A");
-
-        // Danger icon.
-        public Color DangerIconColor = Color.FromHex("#FF5A5F");
-        public int DangerIconSize = 72;
 
         public static EffectsTheme Defaults() => new EffectsTheme();
 
@@ -104,17 +95,54 @@ namespace Zelbrik.Views.Gameplay
                 {
                     return theme;
                 }
-                if (section.ValueKind != JsonValueKind.Object)
+                return FromSection(section);
+            }
+        }
+
+        /// <summary>The effects values of a loaded visual theme (its "effects" object), over the defaults.</summary>
+        public static EffectsTheme FromTheme(PlatformVisualTheme visualTheme) =>
+            visualTheme != null && visualTheme.TryGetSection(SectionName, out var section) ? FromSection(section) : Defaults();
+
+        /// <summary>Applies one "effects" object over the defaults.</summary>
+        public static EffectsTheme FromSection(JsonElement section)
+        {
+            var theme = Defaults();
+            if (section.ValueKind != JsonValueKind.Object)
+            {
+                Log.Error("effects theme: \"effects\" is not an object, using built-in effects values");
+                return theme;
+            }
+            foreach (var property in section.EnumerateObject())
+            {
+                theme.Apply(property);
+            }
+            theme.Validate();
+            return theme;
+        }
+
+        // Values that would break the effects (a font range of no width, times below zero) go back to the defaults.
+        private void Validate()
+        {
+            var defaults = Defaults();
+            if (ScoreLabelMinScore >= ScoreLabelMaxScore)
+            {
+                Log.Error($"effects theme: ScoreLabelMinScore ({ScoreLabelMinScore}) must be below ScoreLabelMaxScore ({ScoreLabelMaxScore}), using {defaults.ScoreLabelMinScore} and {defaults.ScoreLabelMaxScore}");
+                ScoreLabelMinScore = defaults.ScoreLabelMinScore;
+                ScoreLabelMaxScore = defaults.ScoreLabelMaxScore;
+            }
+            foreach (var field in typeof(EffectsTheme).GetFields(BindingFlags.Public | BindingFlags.Instance))
+            {
+                if (field.FieldType == typeof(float) && (float)field.GetValue(this) < 0f)
                 {
-                    Log.Error("effects theme: \"effects\" is not an object, using built-in effects values");
-                    return theme;
-                }
-                foreach (var property in section.EnumerateObject())
-                {
-                    theme.Apply(property);
+                    Log.Error($"effects theme: {field.Name} must not be negative, using {Describe(field.GetValue(defaults))}");
+                    field.SetValue(this, field.GetValue(defaults));
                 }
             }
-            return theme;
+            if (CountdownStepSeconds <= 0f)
+            {
+                Log.Error($"effects theme: CountdownStepSeconds must be above zero, using {defaults.CountdownStepSeconds}");
+                CountdownStepSeconds = defaults.CountdownStepSeconds;
+            }
         }
 
         private void Apply(JsonProperty property)

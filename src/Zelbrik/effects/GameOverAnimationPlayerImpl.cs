@@ -16,7 +16,7 @@ namespace Zelbrik.Views.Gameplay
 
         private BoardMathHelper _boardMathHelper;
         private Image[,] _images = new Image[0, 0];
-        private Sequence[,] _sequences = new Sequence[0, 0];
+        private Tween[,] _sequences = new Tween[0, 0];
         private int _currentTopRow = -1;
         private float _animationStartTime = -1f;
         private BoardConfig _boardConfig;
@@ -40,7 +40,7 @@ namespace Zelbrik.Views.Gameplay
             _areDangerCellsAnimating = false;
             int rows = Math.Max(0, boardConfig.Height - boardConfig.Slide);
             _images = new Image[boardConfig.Width, rows];
-            _sequences = new Sequence[boardConfig.Width, rows];
+            _sequences = new Tween[boardConfig.Width, rows];
             _topRow = boardConfig.Height - boardConfig.Slide - 1;
         }
 
@@ -61,11 +61,10 @@ namespace Zelbrik.Views.Gameplay
                 skip = 0f;
                 _animationStartTime = GameClock;
             }
-            if (locations == null)
+            if (locations == null || Theme == null)
             {
                 return;
             }
-            float half = Theme.DangerLocationBlinkPeriod * 0.5f;
             foreach (var location in locations)
             {
                 int column = location.Column;
@@ -76,11 +75,7 @@ namespace Zelbrik.Views.Gameplay
                 }
                 var icon = CreateAndPositionIcon(location);
                 _images[column, row] = icon;
-                var blink = Tweens.Sequence();
-                blink.Append(icon.TweenColor(Color.White, half));
-                blink.Append(icon.TweenColor(Color.White.WithAlpha(0f), half));
-                blink.SetLoops(-1);
-                blink.SetTarget(icon);
+                var blink = Blink(icon, Theme.DangerLocationBlinkPeriod);
                 blink.Goto(skip, true);
                 _sequences[column, row] = blink;
                 if (row > _currentTopRow)
@@ -164,7 +159,7 @@ namespace Zelbrik.Views.Gameplay
 
         private void GrowIconsOnRow(int row, Action onComplete)
         {
-            if (row < 0 || row >= _topRow)
+            if (row < 0 || row >= _topRow || Theme == null)
             {
                 onComplete();
                 return;
@@ -186,6 +181,29 @@ namespace Zelbrik.Views.Gameplay
                 grow.OnComplete(onComplete);
                 grow.SetTarget(icon);
             }
+        }
+
+        /// <summary>
+        /// One blink period: up to opaque over the first half, back to clear over the second, each half on the
+        /// default out-quad curve; loops forever. One phase tween, so a jump into it lands on the same curve.
+        /// </summary>
+        private static Tween Blink(Image icon, float period)
+        {
+            return Tweens.To(() => 0f, phase => icon.Color = Color.White.WithAlpha(BlinkAlpha(phase)), 1f, period)
+                .SetEase(Ease.Linear)
+                .SetLoops(-1)
+                .SetTarget(icon);
+        }
+
+        internal static float BlinkAlpha(float phase)
+        {
+            if (phase < 0.5f)
+            {
+                float up = phase * 2f;
+                return 1f - (1f - up) * (1f - up);
+            }
+            float down = (phase - 0.5f) * 2f;
+            return (1f - down) * (1f - down);
         }
 
         /// <summary>Time since the blinking started, rounded down to whole blink periods, so new icons blink in phase.</summary>

@@ -7,20 +7,7 @@ namespace Zelbrik.Views.Gameplay
     internal static class OutlineImages
     {
         /// <summary>A new node named <paramref name="name"/> under <paramref name="parent"/> carrying an outline image of <paramref name="color"/>, scale 1, position zero.</summary>
-        public static OutlineImage Create(string name, Node parent, Color color)
-        {
-            var node = new Node(name, parent);
-            var outline = node.AddComponent<PlatformOutlineImage>();
-            var image = node.GetComponent<Image>();
-            if (image != null)
-            {
-                image.Color = color;
-                image.RaycastTarget = false;
-            }
-            node.LocalScale = Vector3.One;
-            node.LocalPosition = Vector3.Zero;
-            return outline;
-        }
+        public static OutlineImage Create(string name, Node parent, Color color) => PlatformOutlineImage.Create(parent, name, color);
 
         /// <summary>The node a block view lives on, or null when it is gone.</summary>
         public static Node NodeOf(object view)

@@ -87,7 +87,7 @@ namespace Zelbrik.Views.Gameplay
             {
                 return MinFont;
             }
-            if (score > MaxScore)
+            if (score > MaxScore || MaxScore <= MinScore)
             {
                 return MaxFont;
             }

@@ -62,10 +62,16 @@ public class BoardMathHelperImpl : BoardMathHelper
 
     public Location2D FindLocationFromCoordinatesAndPieceConfiguration(float coordinateX, float coordinateY, PieceConfiguration pieceConfiguration)
     {
-        pieceConfiguration.FindMaxIndices(out int maxColumn, out int maxRow);
-        int column = (int)MathF.Floor((coordinateX + _boardWidth / 2f - _offsetX - _cellSize * maxColumn / 2f) / _cellSize);
-        int row = (int)MathF.Floor((coordinateY + _boardHeight / 2f - _cellSize * maxRow / 2f) / _cellSize);
+        FindCellFromCoordinates(coordinateX, coordinateY, pieceConfiguration, out int column, out int row);
         return new Location2D(column, row);
+    }
+
+    /// <summary>The same cell as <see cref="FindLocationFromCoordinatesAndPieceConfiguration"/>, without allocating (per-frame drag path).</summary>
+    public void FindCellFromCoordinates(float coordinateX, float coordinateY, PieceConfiguration pieceConfiguration, out int column, out int row)
+    {
+        pieceConfiguration.FindMaxIndices(out int maxColumn, out int maxRow);
+        column = (int)MathF.Floor((coordinateX + _boardWidth / 2f - _offsetX - _cellSize * maxColumn / 2f) / _cellSize);
+        row = (int)MathF.Floor((coordinateY + _boardHeight / 2f - _cellSize * maxRow / 2f) / _cellSize);
     }
 
     public float FindCoordinateXForFeedIndex(int index) => _feedWidth * (index - 1) / 3f;

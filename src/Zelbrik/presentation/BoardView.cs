@@ -36,6 +36,7 @@ public class BoardView : Component
     private FilledRowVisualCoordinator _filledRowVisualCoordinator;
     private OutlineRenderer _outlineRenderer;
     private List<PositionedPieceView> _rowForPieceViews = new();
+    private readonly Location2D _scratchTarget = new(0, 0);
 
     public Node AddedPieces { get; set; }
     public Node FilledRows { get; set; }
@@ -109,8 +110,23 @@ public class BoardView : Component
     public void UpdateHints(PieceView pieceView)
     {
         if (!IsBoardPlacementEnabled) return;
-        var target = FindLocationForPieceView(pieceView);
+        var target = FindTargetWithoutAllocating(pieceView) ?? FindLocationForPieceView(pieceView);
         if (target != null) BackgroundView.UpdateHints(pieceView, target, CompletedRowsAtBottom);
+    }
+
+    // Runs on every drag move: reuses one location instead of making new values each time.
+    private Location2D FindTargetWithoutAllocating(PieceView pieceView)
+    {
+        if (pieceView is not PlatformPieceView view || _boardMathHelper is not BoardMathHelperImpl math) return null;
+        var shape = view.Piece?.PieceConfiguration;
+        if (shape == null) return null;
+        var world = view.Node.WorldPosition;
+        var local = Node.WorldToLocal(new Vector2(world.X, world.Y));
+        if (!float.IsFinite(local.X) || !float.IsFinite(local.Y)) return null;
+        math.FindCellFromCoordinates(local.X, local.Y, shape, out int column, out int row);
+        _scratchTarget.Column = column;
+        _scratchTarget.Row = row;
+        return _scratchTarget;
     }
 
     public void ClearAllHints()

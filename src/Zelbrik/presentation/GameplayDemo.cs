@@ -161,6 +161,36 @@ public sealed class GameplayDemo : Component
         IsReady = true;
     }
 
+    /// <summary>
+    /// Bytes allocated on this thread over <paramref name="frames"/> headless frames of a piece held and moved
+    /// within one cell over the board (hints, and in "warning" the slide-zone warning and danger icons, live),
+    /// after <paramref name="warmupFrames"/> frames of the same. For the benchmark mode; 0 is the target.
+    /// </summary>
+    public static long MeasureDragAllocations(string scene, int warmupFrames = 3000, int frames = 600)
+    {
+        var backend = new HeadlessBackend { RecordDraws = false };
+        var app = new App(backend);
+        var demo = Start(app, scene, PlatformVisualTheme.CreateDefault(app));
+        backend.RunUntil(() => demo.IsReady, 10f);
+        var view = (PlatformPieceView)demo.Gameplay.FeedViewImpl.GetPieceAt(1);
+        var interactor = view.Interactor;
+        var finger = new Vector2(view.Node.WorldPosition.X, view.Node.WorldPosition.Y) - interactor.MoveDelta;
+        var e = new PointerEvent();
+        void Drag(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                e.Position = finger + new Vector2(i % 7 - 3, i % 5 - 2);
+                interactor.OnDrag(e);
+                backend.Step();
+            }
+        }
+        Drag(warmupFrames);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Drag(frames);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
     /// <summary>The empty cells of the bottom rows of the scripted pile.</summary>
     private sealed class Detector : DangerousLocationsDetector
     {

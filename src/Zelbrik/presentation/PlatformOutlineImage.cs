@@ -14,17 +14,18 @@ public class PlatformOutlineImage : Component, OutlineImage
 
     public Image Image => _image ??= Node.GetComponent<Image>() ?? Node.AddComponent<Image>();
 
+    // the view is an image: it brings its image along
+    protected override void Awake() => _ = Image;
+
     /// <summary>A new line piece under <paramref name="parent"/>: scale 1, position zero, not a touch target.</summary>
     public static PlatformOutlineImage Create(Node parent, string name, Color color)
     {
         var node = new Node(name, parent);
-        var image = node.AddComponent<Image>();
-        image.Color = color;
-        image.RaycastTarget = false;
+        var outline = node.AddComponent<PlatformOutlineImage>();
+        outline.Image.Color = color;
+        outline.Image.RaycastTarget = false;
         node.LocalScale = Vector3.One;
         node.LocalPosition = Vector3.Zero;
-        var outline = node.AddComponent<PlatformOutlineImage>();
-        outline._image = image;
         return outline;
     }
 

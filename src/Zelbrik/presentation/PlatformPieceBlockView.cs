@@ -13,6 +13,9 @@ public class PlatformPieceBlockView : Component, PieceBlockView
     /// <summary>The block's image (added with the block when missing).</summary>
     public Image Image => _image ??= Node.GetComponent<Image>() ?? Node.AddComponent<Image>();
 
+    // the view is an image: it brings its image along
+    protected override void Awake() => _ = Image;
+
     public void AddOutlineLine(OutlineEnum outlineEnum, OutlineImage outlineImage) => _outlines[outlineEnum] = outlineImage;
 
     public bool HasOutline(OutlineEnum outlineEnum) => _outlines.ContainsKey(outlineEnum);

@@ -8,4 +8,7 @@ public class PlatformSlidingRowBackgroundView : Component, SlidingRowBackgroundV
     private Image _image;
 
     public Image Image => _image ??= Node.GetComponent<Image>() ?? Node.AddComponent<Image>();
+
+    // the view is an image: it brings its image along
+    protected override void Awake() => _ = Image;
 }

@@ -70,7 +70,7 @@ public class PlatformThreeSquareBoost : Component
             _isFullAnimationPlayed = true;
             Animation?.Play(FullClip);
             if (_celebration != null) StopRoutine(_celebration);
-            _celebration = StartRoutine(Celebrate());
+            _celebration = Node.ActiveInHierarchy ? StartRoutine(Celebrate()) : null;
         }
         _previousPercent = percent;
     }

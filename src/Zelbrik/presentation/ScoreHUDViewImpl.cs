@@ -39,6 +39,12 @@ public class ScoreHUDViewImpl : Component, ScoreHUDView
             Animator.SetLabel(AmountLabel, "0");
             return;
         }
+        if (!Node.ActiveInHierarchy)
+        {
+            // a hidden HUD cannot run the count: show the value so it is right when the HUD comes back
+            Animator.SetLabel(AmountLabel, _currentScore.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return;
+        }
         StartRoutine(Animator.Animate(AmountLabel, _scoreIncreaseDuration, _previousScore, _currentScore, () => { }, 0f));
     }
 }

@@ -73,16 +73,12 @@ namespace Zelbrik.Scene
             Color textColor, float fontSize, Action onClick)
         {
             var n = Box(parent, name, position, size);
-            var shadow = Panel(n, "Shadow", new Vector2(0, -10), size, Color.Lerp(color, Color.Black, 0.55f), size.Y / 2f);
-            shadow.Node.AnchoredPosition = new Vector2(0, -10);
-            var bg = n.AddComponent<Image>();
-            bg.Color = color;
-            bg.CornerRadius = size.Y / 2f;
-            var shine = Panel(n, "Shine", new Vector2(0, size.Y * 0.22f), new Vector2(size.X - size.Y * 0.6f, size.Y * 0.28f),
-                new Color(1f, 1f, 1f, 0.10f), size.Y * 0.14f);
-            _ = shine;
-            var label = Text(n, "Caption", caption, Vector2.Zero, size, fontSize, textColor);
-            _ = label;
+            Panel(n, "Shadow", new Vector2(0, -10), size, Color.Lerp(color, Color.Black, 0.55f), size.Y / 2f);
+            var face = Panel(n, "Face", Vector2.Zero, size, color, size.Y / 2f);
+            face.RaycastTarget = true;
+            Panel(n, "Shine", new Vector2(0, size.Y * 0.3f), new Vector2(size.X - size.Y * 0.8f, size.Y * 0.16f),
+                new Color(1f, 1f, 1f, 0.09f), size.Y * 0.08f);
+            Text(n, "Caption", caption, Vector2.Zero, size, fontSize, textColor);
             var button = n.AddComponent<Button>();
             if (onClick != null) button.OnClick += onClick;
             return button;
@@ -94,9 +90,8 @@ namespace Zelbrik.Scene
         {
             var n = Box(parent, name, position, new Vector2(diameter, diameter));
             Panel(n, "Shadow", new Vector2(0, -8), new Vector2(diameter, diameter), Color.Lerp(color, Color.Black, 0.55f), diameter / 2f);
-            var bg = n.AddComponent<Image>();
-            bg.Color = color;
-            bg.CornerRadius = diameter / 2f;
+            var face = Panel(n, "Face", Vector2.Zero, new Vector2(diameter, diameter), color, diameter / 2f);
+            face.RaycastTarget = true;
             iconImage = Icon(n, "Icon", icon, Vector2.Zero, diameter * 0.62f, Color.White);
             var button = n.AddComponent<Button>();
             if (onClick != null) button.OnClick += onClick;

@@ -27,6 +27,9 @@ public class DrawingTests
             var centre = rig.BoardToScreen(new Vector2(x, y));
             Assert.Contains(blocks, b => Near(b.Bounds.Center.X, centre.X) && Near(b.Bounds.Center.Y, centre.Y) && Near(b.Bounds.Width, 120f));
         }
+        // the outline pieces that make the L one shape: 6 on the corner block, 7 on each arm
+        var outline = new Color(0f, 0f, 0f, 0.5f);
+        Assert.Equal(20, rig.Backend.Draws.Count(d => d.Kind == DrawKind.Quad && PresentationRig.Same(d.Tint, outline, 0.01f)));
     }
 
     [Fact]

@@ -63,6 +63,18 @@ public class HUDViewTests
     }
 
     [Fact]
+    public void AHiddenHudStillShowsTheNewScore()
+    {
+        var hud = new Hud();
+        hud.View.SetScore(10);
+        hud.View.Node.SetActive(false);
+        hud.View.SetScore(250);
+        hud.View.Node.SetActive(true);
+        hud.Backend.Step();
+        Assert.Equal("250", hud.Score);
+    }
+
+    [Fact]
     public void ALaterCountFinishesLastWithItsOwnTarget()
     {
         var hud = new Hud();

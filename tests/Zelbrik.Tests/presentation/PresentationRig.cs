@@ -50,11 +50,12 @@ internal sealed class PresentationRig
     public readonly BoardMathHelperImpl Math;
     public readonly PlatformGameplayAssetFactory Factory;
     public readonly FixedDangerDetector Detector;
+    public readonly DangerousLocationsDetector DetectorInUse;
     public readonly RecordingEffects Effects = new();
     public readonly PlatformTimeUtil TimeUtil;
 
     /// <param name="wireView">true: the gameplay view's own Setup; false: board and feed set up directly with recording effects.</param>
-    public PresentationRig(bool wireView = false, Vector2? boardSize = null, Vector2? feedSize = null)
+    public PresentationRig(bool wireView = false, Vector2? boardSize = null, Vector2? feedSize = null, DangerousLocationsDetector detector = null)
     {
         Log.Quiet = true;
         Backend = new HeadlessBackend();
@@ -75,14 +76,15 @@ internal sealed class PresentationRig
         TimeUtil = new Node("Timers").AddComponent<PlatformTimeUtil>();
         Factory = new PlatformGameplayAssetFactory(TimeUtil, Theme) { CellSize = Math.CellSize };
         Detector = new FixedDangerDetector(Config.Width, Config.Height);
+        DetectorInUse = detector ?? Detector;
         if (wireView)
         {
-            View.Setup(Config, Factory, Math, Carrier, TimeUtil, Detector, null);
+            View.Setup(Config, Factory, Math, Carrier, TimeUtil, DetectorInUse, null);
         }
         else
         {
             View.FeedViewImpl.Setup(Factory, Math, Carrier);
-            View.BoardView.Setup(Factory, Math, Config, Detector, Effects);
+            View.BoardView.Setup(Factory, Math, Config, DetectorInUse, Effects);
             View.BoardView.RenderBoardBackground();
         }
         Backend.Step();

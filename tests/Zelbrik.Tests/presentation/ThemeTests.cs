@@ -20,7 +20,7 @@ public class ThemeTests
         var app = NewApp();
         using var cap = Log.Capture();
         var shipped = PlatformVisualTheme.Load(app, ShippedThemePath);
-        Assert.Empty(cap.Lines.Where(l => l.Level != LogLevel.Info));
+        Assert.DoesNotContain(cap.Lines, l => l.Level != LogLevel.Info);
         var builtIn = PlatformVisualTheme.CreateDefault(app);
         Assert.Equal(builtIn.PieceInsideColors, shipped.PieceInsideColors);
         Assert.Equal(builtIn.BackgroundCheckerColors, shipped.BackgroundCheckerColors);

@@ -47,9 +47,13 @@ public class PlatformFlowTests
         for (int i = 0; i < 30; i++)
             Assert.Equal(expected.Range(0, 939), f.Platform.RandomRange(0, 939));
 
+        new Node("GameplayOpenedLater", f.App.Root).Stretch();
         foreach (int s in new[] { 40, 240, 240, 280 })
             f.Platform.UpdateLiveScore(s);
+        f.Backend.Step();
         Assert.True(f.Find("ScoreBadge").ActiveInHierarchy);
+        Assert.Equal(f.App.Root.ChildCount - 1, f.Platform.RootNode.SiblingIndex);
+        Assert.NotNull(f.Backend.FindText("280"));
         Assert.Equal("280", f.Platform.BadgeText);
         long id = f.Platform.CurrentMatch.Id;
         f.Backend.AdvanceSeconds(1.1f);
@@ -168,7 +172,13 @@ public class PlatformFlowTests
         f.Launch();
         f.Tap("Lobby/Tournament_friend");
         Assert.Equal(PlatformScreen.Friend, f.Platform.Screen);
-        Assert.NotNull(f.Platform.FriendCode); // a fresh code to share is ready
+        string shared = f.Platform.FriendCode; // a fresh code to share is ready
+        Assert.NotNull(shared);
+        f.Tap("Friend/NewCodeButton");
+        Assert.NotEqual(shared, f.Platform.FriendCode);
+        f.Tap("Friend/FriendBackButton");
+        Assert.Equal(PlatformScreen.Lobby, f.Platform.Screen);
+        f.Tap("Lobby/Tournament_friend");
 
         f.Backend.TypeText("k7p");
         f.Backend.Step();

@@ -147,6 +147,35 @@ public class ResultsBookTests
     }
 
     [Fact]
+    public void AWriteThatFailsMidSessionKeepsTheResultInMemoryWithTheNotice()
+    {
+        using var dir = new TempDir();
+        string path = dir.File(ResultsBook.FileName);
+        using var book = ResultsBook.Open(dir.Path, new Clock().Read);
+        long id = book.Begin("standard", 9, null).Id;
+        using var cap = Log.Capture();
+
+        using (var other = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            other.Open();
+            using var hold = other.CreateCommand();
+            hold.CommandText = "BEGIN EXCLUSIVE";
+            hold.ExecuteNonQuery(); // another process holds the file: writes time out
+            var record = book.Finish(id, 640);
+            Assert.Equal(640, record.FinalScore);
+        }
+
+        Assert.False(book.IsPersistent);
+        Assert.Equal(ResultsBook.SessionOnlyNotice, book.Notice);
+        Assert.Equal(640, book.BestScore("standard"));
+        Assert.Contains(cap.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(path));
+        long next = book.Begin("standard", 10, null).Id;
+        Assert.NotEqual(id, next);
+        Assert.NotNull(book.Finish(next, 700));
+        Assert.Equal((1, 2), book.Rank(next));
+    }
+
+    [Fact]
     public void BestRankAndRecentAreCountedPerTournament()
     {
         using var dir = new TempDir();
