@@ -23,11 +23,24 @@ public static class Program
             Console.Out.Write(DesktopOptions.Usage);
             return 0;
         }
-        return Run(options);
+        Dictionary<string, string> matchParameters = null;
+        if (options.ParamsFile != null)
+        {
+            try
+            {
+                matchParameters = Zelbrik.Tournament.TournamentOptions.LoadParamsFile(options.ParamsFile);
+            }
+            catch (Zelbrik.Tournament.ParamsFileException e)
+            {
+                Console.Error.WriteLine($"Zelbrik: --params: {e.Message}");
+                return BadOptionExit;
+            }
+        }
+        return Run(options, matchParameters);
     }
 
     /// <summary>Opens the window (or the headless stand-in), starts the game and runs it until it quits.</summary>
-    public static int Run(DesktopOptions options)
+    public static int Run(DesktopOptions options, Dictionary<string, string> matchParameters = null)
     {
         string dataDir = options.ResolveDataDir();
         // The log file opens on a worker thread while the window opens.
@@ -56,7 +69,7 @@ public static class Program
             app.DefaultFont = app.LoadFont(FontPath);
             new Node("QuitWatch", app.Root).AddComponent<QuitWatch>().Seconds = options.ExitAfterSeconds;
 
-            StartGame(app, options);
+            StartGame(app, options, dataDir, matchParameters);
             if (backend is HeadlessBackend headless)
             {
                 // The virtual clock moves only when stepped: frames run back to back.
@@ -93,9 +106,31 @@ public static class Program
     }
 
     /// <summary>The game's start-up: everything the player sees is built from here.</summary>
-    public static void StartGame(App app, DesktopOptions options)
+    public static Zelbrik.Main.StartedGame StartGame(App app, DesktopOptions options, string dataDir, Dictionary<string, string> matchParameters)
     {
-        BuildDemoScene(app);
+        string assetsDir = Path.Combine(AppContext.BaseDirectory, "assets");
+        Zelbrik.Main.StartedGame game = null;
+        var settings = new Zelbrik.Scene.SceneSettings
+        {
+            DataDir = dataDir,
+            AssetsDir = assetsDir,
+            Dev = options.Dev,
+            CreatePlatform = a =>
+            {
+                if (options.Dev) return new Zelbrik.Main.DevTournamentPlatform(a);
+                var platform = new Zelbrik.Tournament.LocalTournamentPlatform(a, dataDir, assetsDir, new Zelbrik.Tournament.TournamentOptions
+                {
+                    TournamentId = options.TournamentId,
+                    Seed = options.Seed,
+                    ParamsOverride = matchParameters,
+                });
+                // The quit confirmation opens from every screen, the platform's too.
+                platform.YieldToGame = () => game?.Scene?.Runner?.Factory?.ViewDirector.IsViewOpen(ViewEnum.Quit) == true;
+                return platform;
+            },
+        };
+        game = Zelbrik.Main.GameStartup.Start(app, settings);
+        return game;
     }
 
     private static void ReportStartup()

@@ -218,15 +218,15 @@ public sealed class Sequence : Tween
         int n = _entries.Count;
         if (forward)
         {
-            for (int i = 0; i < n && !_killed; i++) SeekEntry(i, q, callbacks);
+            for (int i = 0; i < n && !_killed; i++) SeekEntry(i, q, callbacks, true);
         }
         else
         {
-            for (int i = n - 1; i >= 0 && !_killed; i--) SeekEntry(i, q, false);
+            for (int i = n - 1; i >= 0 && !_killed; i--) SeekEntry(i, q, false, false);
         }
     }
 
-    private void SeekEntry(int i, double q, bool callbacks)
+    private void SeekEntry(int i, double q, bool callbacks, bool forward)
     {
         if (i >= _entries.Count) return;
         var e = _entries[i];
@@ -245,7 +245,9 @@ public sealed class Sequence : Tween
         double local = q - e.At;
         if (local < 0)
         {
-            if (t._started) t.SeekTo(0, false);
+            // Only a rewind puts a child back to its start; moving forward leaves a child not yet
+            // reached alone, so it cannot undo what an earlier child of the same target did.
+            if (!forward && t._started) t.SeekTo(0, false);
             return;
         }
         if (t._completed && local >= t.FullDuration - Eps) return;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Zelbrik.Utils.Helpers;
 
 namespace Zelbrik
@@ -14,6 +16,7 @@ namespace Zelbrik
         private readonly int _slide;
         private readonly int[,] _boardGroups;
         private readonly int[,] _boardColors;
+        private readonly int[] _rowCounts;
         private int _nextGroup;
 
         public BoardImpl(BoardConfig boardConfig)
@@ -22,6 +25,7 @@ namespace Zelbrik
             _boardContents = new bool[boardConfig.Width, 2 * boardConfig.Height];
             _boardGroups = new int[boardConfig.Width, 2 * boardConfig.Height];
             _boardColors = new int[boardConfig.Width, 2 * boardConfig.Height];
+            _rowCounts = new int[2 * boardConfig.Height];
             ArrayHelper.Fill(_boardGroups, -1);
             ArrayHelper.Fill(_boardColors, -1);
             _slide = boardConfig.Slide;
@@ -247,6 +251,7 @@ namespace Zelbrik
             }
 
             _boardContents[location.Column, location.Row] = true;
+            _rowCounts[location.Row]++;
             if (IsRowComplete(location.Row))
             {
                 _filledRowIndices.Add(location.Row);
@@ -319,12 +324,9 @@ namespace Zelbrik
             rows = Math.Min(rows, Rows);
             for (int row = 0; row < rows; row++)
             {
-                for (int column = 0; column < W; column++)
+                if (!IsRowComplete(row))
                 {
-                    if (!_boardContents[column, row])
-                    {
-                        return row;
-                    }
+                    return row;
                 }
             }
 
@@ -344,26 +346,54 @@ namespace Zelbrik
 
         protected void CopyContents(int slideBy)
         {
-            for (int row = slideBy; row < Rows; row++)
+            // Grids are [column, row]: each column's rows lie next to each other, so a column moves as one block.
+            int rows = Rows;
+            int kept = rows - slideBy;
+            if (kept <= 0)
             {
-                for (int column = 0; column < W; column++)
-                {
-                    _boardContents[column, row - slideBy] = _boardContents[column, row];
-                    _boardGroups[column, row - slideBy] = _boardGroups[column, row];
-                    _boardColors[column, row - slideBy] = _boardColors[column, row];
-                }
+                return;
             }
+
+            var contents = Flat(_boardContents);
+            var groups = Flat(_boardGroups);
+            var colors = Flat(_boardColors);
+            for (int column = 0; column < W; column++)
+            {
+                int start = column * rows;
+                contents.Slice(start + slideBy, kept).CopyTo(contents.Slice(start, kept));
+                groups.Slice(start + slideBy, kept).CopyTo(groups.Slice(start, kept));
+                colors.Slice(start + slideBy, kept).CopyTo(colors.Slice(start, kept));
+            }
+
+            Array.Copy(_rowCounts, slideBy, _rowCounts, 0, kept);
         }
 
         protected void ClearTopRows()
         {
-            for (int row = Rows - 1; row >= H - _slide && row >= 0; row--)
+            int rows = Rows;
+            int from = Math.Max(H - _slide, 0);
+            if (from >= rows)
             {
-                for (int column = 0; column < W; column++)
-                {
-                    ClearCell(column, row);
-                }
+                return;
             }
+
+            var contents = Flat(_boardContents);
+            var groups = Flat(_boardGroups);
+            var colors = Flat(_boardColors);
+            for (int column = 0; column < W; column++)
+            {
+                int start = column * rows + from;
+                contents.Slice(start, rows - from).Clear();
+                groups.Slice(start, rows - from).Fill(-1);
+                colors.Slice(start, rows - from).Fill(-1);
+            }
+
+            Array.Clear(_rowCounts, from, rows - from);
+        }
+
+        private static Span<T> Flat<T>(T[,] grid)
+        {
+            return MemoryMarshal.CreateSpan(ref Unsafe.As<byte, T>(ref MemoryMarshal.GetArrayDataReference(grid)), grid.Length);
         }
 
         protected bool IsGameEnder(int targetRow, int completedRowsAtButtom)
@@ -414,6 +444,16 @@ namespace Zelbrik
             return overlapping;
         }
 
+        /// <summary>Takes over the whole state of another board of the same size.</summary>
+        internal void CopyFrom(BoardImpl source)
+        {
+            Array.Copy(source._boardContents, _boardContents, _boardContents.Length);
+            Array.Copy(source._boardGroups, _boardGroups, _boardGroups.Length);
+            Array.Copy(source._boardColors, _boardColors, _boardColors.Length);
+            Array.Copy(source._rowCounts, _rowCounts, _rowCounts.Length);
+            _nextGroup = source._nextGroup;
+        }
+
         public bool IsOutOfBounds(Location2D location)
         {
             return IsOutOfBounds(location.Column, location.Row);
@@ -434,34 +474,18 @@ namespace Zelbrik
             return !IsOutOfBounds(column, row) && _boardContents[column, row];
         }
 
-        private bool IsRowComplete(int row)
-        {
-            for (int column = 0; column < W; column++)
-            {
-                if (!_boardContents[column, row])
-                {
-                    return false;
-                }
-            }
+        // Blocks per row, kept beside the grid so that row tests need no scan.
+        private bool IsRowComplete(int row) => _rowCounts[row] >= W;
 
-            return true;
-        }
-
-        private bool IsRowEmpty(int row)
-        {
-            for (int column = 0; column < W; column++)
-            {
-                if (_boardContents[column, row])
-                {
-                    return false;
-                }
-            }
-
-            return true;
-        }
+        private bool IsRowEmpty(int row) => _rowCounts[row] == 0;
 
         private void ClearCell(int column, int row)
         {
+            if (_boardContents[column, row])
+            {
+                _rowCounts[row]--;
+            }
+
             _boardContents[column, row] = false;
             _boardGroups[column, row] = -1;
             _boardColors[column, row] = -1;

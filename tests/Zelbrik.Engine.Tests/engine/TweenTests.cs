@@ -268,4 +268,20 @@ public class TweenTests
         t.Backend.Step(30);
         Assert.Equal((0f, 1f), (a.X, b.X));
     }
+
+    [Fact]
+    public void A_restarted_sequence_does_not_let_a_later_child_undo_an_earlier_one()
+    {
+        // Shrink then grow the same value, looped: right after the wrap the value is back at its start.
+        var t = new TestApp();
+        var b = new Box { X = 1f };
+        var s = Tweens.Sequence();
+        s.Insert(0f, Tweens.To(() => b.X, v => b.X = v, 0.5f, 0.5f).SetEase(Ease.Linear));
+        s.Insert(0.5f, Tweens.To(() => b.X, v => b.X = v, 1f, 0.5f).SetEase(Ease.Linear));
+        s.SetLoops(-1);
+        t.Backend.Step(30);
+        Assert.Equal(0.5f, b.X, 3);
+        t.Backend.Step(36);                 // 0.1 s into the second round
+        Assert.Equal(0.9f, b.X, 2);
+    }
 }

@@ -39,17 +39,6 @@ namespace Zelbrik.Tests.Flow
         public void Clear() { }
     }
 
-    public sealed class FakeLifecycle : AppLifecycleObserver
-    {
-        public event Action OnSessionStarted = () => { };
-        public event Action OnSessionEnded = () => { };
-        public event Action OnAppKilled = () => { };
-
-        public void EndSession() => OnSessionEnded();
-        public void StartSession() => OnSessionStarted();
-        public void Kill() => OnAppKilled();
-    }
-
     public sealed class FakeUrlOpener : URLOpener
     {
         public readonly List<string> Opened = new List<string>();

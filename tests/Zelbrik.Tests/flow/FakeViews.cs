@@ -1,3 +1,4 @@
+using Zelbrik.Factory.GameplayAssets;
 using Zelbrik.Gameplay;
 using Zelbrik.Services;
 using System;

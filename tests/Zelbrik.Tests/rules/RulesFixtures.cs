@@ -23,6 +23,12 @@ internal static class RulesFixtures
     public static BoardImpl Board(params string[] rowsFromBottom)
     {
         var board = new BoardImpl(new BoardConfig(8, 10, 2));
+        Fill(board, rowsFromBottom);
+        return board;
+    }
+
+    public static void Fill(Board board, params string[] rowsFromBottom)
+    {
         for (int row = 0; row < rowsFromBottom.Length; row++)
         {
             for (int column = 0; column < rowsFromBottom[row].Length; column++)
@@ -33,8 +39,6 @@ internal static class RulesFixtures
                 }
             }
         }
-
-        return board;
     }
 
     public static string Full => "XXXXXXXX";
@@ -72,7 +76,10 @@ internal static class RulesFixtures
     }
 }
 
-/// <summary>Hands out a fixed sequence of numbers, then repeats the last one; records every bound asked for.</summary>
+/// <summary>
+/// Hands out a fixed sequence of numbers (each taken modulo the bound), then repeats the last one; records every
+/// bound asked for.
+/// </summary>
 internal sealed class ScriptedRandom : RandomNumberGenerator
 {
     private readonly Queue<int> _values;
@@ -93,7 +100,7 @@ internal sealed class ScriptedRandom : RandomNumberGenerator
             _last = _values.Dequeue();
         }
 
-        return Math.Min(_last, Math.Max(maxExclusive - 1, 0));
+        return maxExclusive > 0 ? _last % maxExclusive : 0;
     }
 }
 

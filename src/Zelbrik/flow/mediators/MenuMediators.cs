@@ -111,13 +111,9 @@ namespace Zelbrik.Mediators
 
     public sealed class QuitMediatorImpl : AbstractMediator<QuitView>, QuitMediator
     {
-        private readonly Action _quit;
-
-        /// <param name="quit">Quits the app; defaults to the engine's quit, which raises the app-quitting notice first.</param>
-        public QuitMediatorImpl(QuitView view, LocalizationService localizationService, AudioPlayer audioPlayer, Action quit = null)
+        public QuitMediatorImpl(QuitView view, LocalizationService localizationService, AudioPlayer audioPlayer)
             : base(view, localizationService, audioPlayer)
         {
-            _quit = quit ?? (() => App.Current?.Quit());
         }
 
         protected override void HandleViewOpening()
@@ -142,7 +138,8 @@ namespace Zelbrik.Mediators
         private void HandleQuitClicked()
         {
             Log.Info("Quit Clicked");
-            _quit();
+            // The engine's quit raises the app-quitting notice first, so the session ends for its listeners.
+            App.Current?.Quit();
         }
     }
 

@@ -17,6 +17,7 @@ namespace Zelbrik.Views
         public event Action OnViewClosing;
 
         private CanvasGroup _canvasGroup;
+        private bool _isOpeningPending;
 
         public float OpeningFadeDuration { get; set; } = 0.3f;
         public float ClosingFadeDuration { get; set; } = 0.3f;
@@ -46,8 +47,11 @@ namespace Zelbrik.Views
             Node.SetActive(true);
             CanvasGroup group = CanvasGroup;
             group.Alpha = 0f;
+            _isOpeningPending = true;
             group.TweenAlpha(1f, OpeningFadeDuration).OnComplete(() =>
             {
+                // A fade shorter than the frame ends before the end of the frame: tell the mediator first.
+                DispatchOpening();
                 onComplete?.Invoke();
             });
             StartRoutine(DelayedOnOpeningDispatch());
@@ -77,6 +81,17 @@ namespace Zelbrik.Views
         protected IEnumerator DelayedOnOpeningDispatch()
         {
             yield return WaitForEndOfFrame.Instance;
+            DispatchOpening();
+        }
+
+        private void DispatchOpening()
+        {
+            if (!_isOpeningPending)
+            {
+                return;
+            }
+
+            _isOpeningPending = false;
             OnViewOpening?.Invoke();
         }
     }

@@ -1,3 +1,4 @@
+using Zelbrik.Factory.GameplayAssets;
 using Zelbrik.Services;
 using System;
 using System.Collections.Generic;

@@ -26,6 +26,7 @@ namespace Zelbrik.Gameplay
         private HUDMediator _hudMediator;
         private bool _isGameOver;
         private bool _isTimeUp;
+        private bool _isInitialCountdown;
         private int _remainingMilliseconds;
         private int _timerId;
 
@@ -63,6 +64,7 @@ namespace Zelbrik.Gameplay
 
         private void StartInitialCountdown()
         {
+            _isInitialCountdown = true;
             _hudMediator = _viewDirector.Open<HUDMediator>(ViewEnum.HUD, NoOp);
             if (_hudMediator != null)
             {
@@ -80,6 +82,7 @@ namespace Zelbrik.Gameplay
 
         private void HandleInitialCountdownCompleted()
         {
+            _isInitialCountdown = false;
             EnableButtons();
             StartGameplayCountdown();
         }
@@ -189,8 +192,9 @@ namespace Zelbrik.Gameplay
 
         private void HandleViewClosed(ViewEnum viewEnum)
         {
+            // During the opening countdown play stays locked; its end unlocks it.
             if ((viewEnum == ViewEnum.Pause || viewEnum == ViewEnum.Quit) && !_isGameOver && _gameplayCoordinator.IsRunning
-                && !IsInterruptionOpen())
+                && !IsInterruptionOpen() && !_isInitialCountdown)
             {
                 EnableButtons();
                 StartGameplayCountdown();

@@ -1,0 +1,456 @@
+using System.Globalization;
+using Zelbrik.Engine;
+using Zelbrik.Engine.Tweening;
+
+namespace Zelbrik.Tournament;
+
+/// <summary>Which of the platform's screens is up.</summary>
+public enum PlatformScreen
+{
+    /// <summary>Nothing of the platform shows (before a launch, after the player left).</summary>
+    Hidden,
+    Lobby,
+    Friend,
+    /// <summary>A match is being played; only the score badge shows.</summary>
+    Playing,
+    Results,
+}
+
+/// <summary>
+/// The tournament platform on the desktop: its lobby, friend code and results screens drawn above the game,
+/// the shared random sequence of each match, live scores, and results kept in results.db.
+/// Callbacks into the game are delivered from the platform's own update on the main thread, never from
+/// inside the game's calls.
+/// </summary>
+public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
+{
+    const double LiveScoreWriteInterval = 1.0;
+    public const string CatalogueFileName = "tournaments.json";
+
+    enum Pending { None, BeginMatch, Exit }
+
+    sealed class Driver : Component
+    {
+        public LocalTournamentPlatform Platform;
+        protected override void Update() => Platform.Tick();
+    }
+
+    readonly App _app;
+    readonly TournamentOptions _options;
+    readonly Func<DateTime> _utcNow;
+    readonly Node _root;
+    readonly LobbyPage _lobby;
+    readonly FriendPage _friend;
+    readonly ResultsPage _results;
+    readonly ScoreBadge _badge;
+    readonly MatchRandom _outsideMatch;
+
+    MatchDelegate _delegate;
+    Pending _pending;
+    TournamentDefinition _pendingTournament;
+    string _pendingCode;
+    TournamentDefinition _lastTournament;
+    string _lastCode;
+    MatchRecord _current;
+    MatchRandom _random;
+    double _lastLiveWrite;
+    bool _warnedOutsideMatch;
+
+    public LocalTournamentPlatform(App app, string dataDir, string assetsDir, TournamentOptions options)
+    {
+        _app = app ?? throw new ArgumentNullException(nameof(app));
+        _options = options ?? new TournamentOptions();
+        _utcNow = _options.UtcNow ?? (() => DateTime.UtcNow);
+        _outsideMatch = new MatchRandom(SeedCodes.NewSeed());
+
+        Catalog = TournamentCatalog.Load(Path.Combine(assetsDir ?? "assets", CatalogueFileName));
+        Results = ResultsBook.Open(dataDir, _utcNow);
+
+        _root = new Node("TournamentPlatform", app.Root);
+        _root.Stretch();
+        _root.AddComponent(new Driver { Platform = this });
+        var gradient = ArenaUi.NightGradient(app);
+        _lobby = new LobbyPage(_root, gradient, Catalog, PickTournament, () => Request(Pending.Exit, null, null));
+        _friend = new FriendPage(_root, gradient, PlayFriendCode, ShowLobby);
+        _results = new ResultsPage(_root, gradient, PlayAgain, ShowLobby);
+        _badge = new ScoreBadge(_root, Catalog.PlatformName);
+
+        app.OnApplicationPause += HandleApplicationPause;
+        app.OnApplicationQuit += HandleApplicationQuit;
+    }
+
+    /// <summary>Raised after a final score has been recorded (in results.db, or in memory when it cannot be written).</summary>
+    public event Action<MatchRecord> OnMatchRecorded;
+
+    /// <summary>Raised just before the game is told that a match will begin.</summary>
+    public event Action<MatchInfo> OnMatchStarting;
+
+    public TournamentCatalog Catalog { get; }
+    public ResultsBook Results { get; }
+
+    /// <summary>The platform's node under the app's root; its pages and buttons are found by name below it.</summary>
+    public Node RootNode => _root;
+
+    /// <summary>While this answers true the platform draws below the game (e.g. the game's quit confirmation is up).</summary>
+    public Func<bool> YieldToGame { get; set; }
+
+    public PlatformScreen Screen { get; private set; } = PlatformScreen.Hidden;
+
+    /// <summary>True while a platform screen (lobby, friend code, results) covers the game.</summary>
+    public bool IsShowing => Screen is PlatformScreen.Lobby or PlatformScreen.Friend or PlatformScreen.Results;
+
+    /// <summary>The match being played, or null.</summary>
+    public MatchRecord CurrentMatch => _current;
+
+    /// <summary>The seed of the match being played, or of the last one; null before the first match.</summary>
+    public long? CurrentSeed { get; private set; }
+
+    /// <summary>The tournament of the match being played, or of the last one.</summary>
+    public TournamentDefinition CurrentTournament => _lastTournament;
+
+    /// <summary>The last live score of the match being played.</summary>
+    public int LiveScore { get; private set; }
+
+    /// <summary>Values drawn from the current match's sequence so far.</summary>
+    public long DrawCount => _random?.DrawCount ?? 0;
+
+    /// <summary>The friend code on the friend screen (null while an incomplete one is typed).</summary>
+    public string FriendCode => _friend.Code;
+
+    /// <summary>The score the results screen shows.</summary>
+    public string ResultsScoreText => _results.ScoreText;
+
+    /// <summary>The live score shown by the corner badge.</summary>
+    public string BadgeText => _badge.Text;
+
+    // ---------------------------------------------------------------- TournamentPlatform
+
+    public void Launch(MatchDelegate matchDelegate)
+    {
+        if (matchDelegate == null)
+        {
+            Log.Error("Arena: launch without a match delegate; ignored");
+            return;
+        }
+        if (_current != null)
+        {
+            Log.Warning("Arena: launched again during a match; that match is recorded as abandoned");
+            AbandonCurrent();
+        }
+        _delegate = matchDelegate;
+        _pending = Pending.None;
+        _root.SetAsLastSibling();
+
+        if (_options.TournamentId != null)
+        {
+            var t = Catalog.Find(_options.TournamentId);
+            if (t != null)
+            {
+                Request(Pending.BeginMatch, t, t.SeedMode == SeedMode.Code ? SeedCodes.NewCode() : null);
+                return;
+            }
+            Log.Warning($"Arena: no tournament '{_options.TournamentId}'; showing the lobby");
+        }
+        ShowLobby();
+    }
+
+    public void UpdateLiveScore(int score)
+    {
+        if (_current == null)
+        {
+            WarnOutsideMatch("a live score");
+            return;
+        }
+        LiveScore = score;
+        Results.SetLiveScore(_current.Id, score);
+        _badge.SetScore(score);
+    }
+
+    public void ReportFinalScore(int score)
+    {
+        if (_current == null)
+        {
+            Log.Warning($"Arena: final score {score} reported with no match running; ignored");
+            return;
+        }
+        var tournament = _lastTournament;
+        int? previousBest = Results.BestScore(tournament.Id);
+        var record = Results.Finish(_current.Id, score) ?? _current;
+        _current = null;
+        _random = null;
+        _badge.Hide();
+        Log.Info($"Arena: match {record.Id} of '{tournament.Id}' recorded: score {score}, seed {record.Seed}");
+
+        bool newBest = record.Status == MatchStatus.Finished && (!previousBest.HasValue || score > previousBest.Value);
+        _results.Show(record, tournament, Results, newBest, SeedLine(tournament, record));
+        ShowPage(PlatformScreen.Results);
+        OnMatchRecorded?.Invoke(record);
+    }
+
+    public int RandomRange(int lower, int upper)
+    {
+        if (_random != null)
+            return _random.Range(lower, upper);
+        WarnOutsideMatch("a random number");
+        return _outsideMatch.Range(lower, upper);
+    }
+
+    // ---------------------------------------------------------------- player actions (buttons call these)
+
+    /// <summary>What tapping a tournament's card does: the friend match asks for a code first.</summary>
+    public void PickTournament(TournamentDefinition tournament)
+    {
+        if (tournament == null || _pending != Pending.None || _delegate == null)
+            return;
+        if (tournament.SeedMode == SeedMode.Code && !_options.Seed.HasValue)
+        {
+            _friend.SetCode(SeedCodes.NewCode());
+            ShowPage(PlatformScreen.Friend);
+            return;
+        }
+        Request(Pending.BeginMatch, tournament, null);
+    }
+
+    /// <summary>Starts a friend match with a typed or shared code; false when the code is not valid.</summary>
+    public bool PlayFriendCode(string code)
+    {
+        var friend = FirstOfMode(SeedMode.Code);
+        if (friend == null || !SeedCodes.TryNormalizeCode(code, out var normal) || _delegate == null)
+            return false;
+        Request(Pending.BeginMatch, friend, normal);
+        return true;
+    }
+
+    public void PlayAgain()
+    {
+        if (Screen != PlatformScreen.Results || _lastTournament == null)
+            return;
+        Request(Pending.BeginMatch, _lastTournament, _lastCode);
+    }
+
+    public void ShowLobby()
+    {
+        _lobby.Refresh(Results);
+        ShowPage(PlatformScreen.Lobby);
+    }
+
+    /// <summary>Leaves the platform: the game is told, from the next update, that the platform will exit.</summary>
+    public void Leave() => Request(Pending.Exit, null, null);
+
+    // ---------------------------------------------------------------- internals
+
+    void PlayFriendCode() => PlayFriendCode(_friend.Code);
+
+    void Request(Pending what, TournamentDefinition tournament, string code)
+    {
+        if (_pending != Pending.None || _delegate == null)
+            return;
+        _pending = what;
+        _pendingTournament = tournament;
+        _pendingCode = code;
+        SetPagesInteractable(false);
+    }
+
+    void Tick()
+    {
+        // Game screens opened later may be put on top; the platform (and its badge) stays above them,
+        // except while the game asks to be in front (its quit confirmation).
+        if (_root.Parent != null && YieldToGame != null && YieldToGame())
+        {
+            if (_root.SiblingIndex != 0) _root.SetAsFirstSibling();
+        }
+        else if (Screen != PlatformScreen.Hidden && _root.Parent != null && _root.SiblingIndex != _root.Parent.ChildCount - 1)
+            _root.SetAsLastSibling();
+
+        if (Screen == PlatformScreen.Friend && _pending == Pending.None && _friend.HandleTyping(_app.Input))
+            PlayFriendCode();
+
+        if (_current != null && Results.HasPendingLiveScore
+            && _app.Time.RealtimeSinceStartup - _lastLiveWrite >= LiveScoreWriteInterval)
+        {
+            _lastLiveWrite = _app.Time.RealtimeSinceStartup;
+            Results.FlushLiveScore();
+        }
+
+        if (_pending == Pending.None)
+            return;
+        var what = _pending;
+        _pending = Pending.None;
+        if (what == Pending.BeginMatch)
+            BeginMatch(_pendingTournament, _pendingCode);
+        else
+            Exit();
+    }
+
+    void BeginMatch(TournamentDefinition tournament, string code)
+    {
+        var d = _delegate;
+        if (d == null)
+            return;
+        if (_current != null)
+            AbandonCurrent();
+
+        long seed;
+        if (_options.Seed.HasValue)
+        {
+            seed = _options.Seed.Value;
+            code = null;
+        }
+        else
+        {
+            switch (tournament.SeedMode)
+            {
+                case SeedMode.Daily:
+                    seed = SeedCodes.DailySeed(_utcNow(), tournament.Id);
+                    break;
+                case SeedMode.Code:
+                    code ??= SeedCodes.NewCode();
+                    seed = SeedCodes.CodeSeed(code);
+                    break;
+                default:
+                    seed = SeedCodes.NewSeed();
+                    break;
+            }
+        }
+
+        var parameters = MatchParameters.Merge(tournament.Parameters, _options.ParamsOverride);
+        _lastTournament = tournament;
+        _lastCode = code;
+        _random = new MatchRandom(seed);
+        CurrentSeed = seed;
+        LiveScore = 0;
+        _current = Results.Begin(tournament.Id, seed, code);
+        _lastLiveWrite = _app.Time.RealtimeSinceStartup;
+
+        HidePages();
+        Screen = PlatformScreen.Playing;
+        _badge.Show();
+
+        var info = new MatchInfo(tournament.Id, seed, parameters);
+        Log.Info($"Arena: match {_current.Id} of '{tournament.Id}' begins with seed {seed}");
+        OnMatchStarting?.Invoke(info);
+        d.OnMatchWillBegin(info);
+    }
+
+    void Exit()
+    {
+        var d = _delegate;
+        HidePages();
+        Screen = PlatformScreen.Hidden;
+        _delegate = null;
+        d?.OnTournamentWillExit();
+    }
+
+    void AbandonCurrent()
+    {
+        if (_current == null)
+            return;
+        Results.Abandon(_current.Id);
+        _current = null;
+        _random = null;
+        _badge.Hide();
+    }
+
+    string SeedLine(TournamentDefinition tournament, MatchRecord record)
+    {
+        if (record.Code != null)
+            return "Code " + record.Code + " · share it to compare scores";
+        if (tournament.SeedMode == SeedMode.Daily && !_options.Seed.HasValue)
+            return "Today's deal · " + record.StartedAt.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + " UTC";
+        return "Seed " + record.Seed.ToString(CultureInfo.InvariantCulture);
+    }
+
+    TournamentDefinition FirstOfMode(SeedMode mode)
+    {
+        foreach (var t in Catalog.Tournaments)
+            if (t.SeedMode == mode)
+                return t;
+        return null;
+    }
+
+    CanvasGroup PageOf(PlatformScreen screen) => screen switch
+    {
+        PlatformScreen.Lobby => _lobby.Group,
+        PlatformScreen.Friend => _friend.Group,
+        PlatformScreen.Results => _results.Group,
+        _ => null,
+    };
+
+    void ShowPage(PlatformScreen screen)
+    {
+        _root.SetAsLastSibling();
+        var show = PageOf(screen);
+        foreach (var page in new[] { _lobby.Group, _friend.Group, _results.Group })
+        {
+            if (page == show)
+                continue;
+            if (page.Node.ActiveSelf)
+                FadeOut(page);
+        }
+        Screen = screen;
+        show.Node.KillTweens();
+        show.Node.SetAsLastSibling();
+        if (!show.Node.ActiveSelf)
+            show.Alpha = 0f; // a page still fading out fades back in from where it is
+        show.Node.SetActive(true);
+        show.BlocksRaycasts = true;
+        show.Interactable = true;
+        show.TweenAlpha(1f, ArenaUi.FadeSeconds);
+        _badge.Node.SetAsLastSibling();
+    }
+
+    void HidePages()
+    {
+        foreach (var page in new[] { _lobby.Group, _friend.Group, _results.Group })
+            if (page.Node.ActiveSelf)
+                FadeOut(page);
+    }
+
+    static void FadeOut(CanvasGroup page)
+    {
+        page.Node.KillTweens();
+        page.BlocksRaycasts = false;
+        page.Interactable = false;
+        page.TweenAlpha(0f, ArenaUi.FadeSeconds).OnComplete(() => page.Node.SetActive(false));
+    }
+
+    void SetPagesInteractable(bool interactable)
+    {
+        foreach (var page in new[] { _lobby.Group, _friend.Group, _results.Group })
+            page.Interactable = interactable;
+    }
+
+    void WarnOutsideMatch(string what)
+    {
+        if (_warnedOutsideMatch)
+            return;
+        _warnedOutsideMatch = true;
+        Log.Warning($"Arena: {what} asked for with no match running");
+    }
+
+    void HandleApplicationPause(bool paused)
+    {
+        if (paused && _current != null)
+            Results.FlushLiveScore();
+    }
+
+    void HandleApplicationQuit()
+    {
+        if (_current != null)
+        {
+            // The badge stays: the last frame (and a screenshot of it) still shows the match.
+            Results.FlushLiveScore();
+            Results.Abandon(_current.Id);
+            _current = null;
+            _random = null;
+        }
+        Results.Dispose();
+    }
+
+    public void Dispose()
+    {
+        _app.OnApplicationPause -= HandleApplicationPause;
+        _app.OnApplicationQuit -= HandleApplicationQuit;
+        Results.Dispose();
+    }
+}

@@ -1,0 +1,21 @@
+using Zelbrik.Mediators;
+
+namespace Zelbrik.Main
+{
+    public interface ApplicationRunner
+    {
+        void RunApplication();
+    }
+
+    public sealed class ApplicationRunnerImpl : ApplicationRunner
+    {
+        private readonly AppMediator _appMediator;
+
+        public ApplicationRunnerImpl(AppMediator appMediator)
+        {
+            _appMediator = appMediator;
+        }
+
+        public void RunApplication() => _appMediator.Run();
+    }
+}

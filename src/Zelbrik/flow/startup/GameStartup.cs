@@ -1,0 +1,59 @@
+using Zelbrik.Engine;
+using Zelbrik.Factory.GameplayAssets;
+using Zelbrik.Views.Gameplay;
+using Zelbrik.Preloader;
+using Zelbrik.Scene;
+using Zelbrik.Scene.Screens;
+using Zelbrik.Utils.Storage;
+
+namespace Zelbrik.Main
+{
+    /// <summary>Starts the game in an app: the first scene with its wait animation, then the main scene.</summary>
+    /// <summary>A started game: its first scene's preloader and, once it is being built, the main scene.</summary>
+    public sealed class StartedGame
+    {
+        public PlatformPreloader Preloader { get; internal set; }
+        public MainScene Scene { get; internal set; }
+        public bool IsRunning => Scene?.Runner != null && Scene.Runner.IsStarted;
+    }
+
+    public static class GameStartup
+    {
+        public static StartedGame Start(App app, SceneSettings settings)
+        {
+            var game = new StartedGame();
+            string themePath = Path.Combine(settings.AssetsDir, "theme.json");
+            var screenTheme = ScreenTheme.Load(themePath);
+
+            // The first scene: just the wait animation over the night background.
+            var firstScene = new Node("FirstScene", app.Root);
+            firstScene.AnchorMin = System.Numerics.Vector2.Zero;
+            firstScene.AnchorMax = System.Numerics.Vector2.One;
+            firstScene.SizeDelta = System.Numerics.Vector2.Zero;
+            var builders = new ScreenBuilders(app, screenTheme, settings.AssetsDir);
+            UiKit.Background(firstScene, app, screenTheme);
+            var wait = builders.BuildWait();
+            wait.Node.SetParent(firstScene, false);
+            wait.Node.SetActive(true);
+            wait.CanvasGroup.Alpha = 1f;
+
+            var preloader = firstScene.AddComponent<PlatformPreloader>();
+            preloader.WaitView = wait;
+            var data = new LoadedData { ScreenTheme = screenTheme };
+            preloader.LoadSettings = arrived =>
+            {
+                data.Storage = new PlatformStorage(Path.Combine(settings.DataDir, PlatformStorage.DefaultFileName));
+                data.VisualTheme = PlatformVisualTheme.Load(app, themePath);
+                arrived();
+            };
+            preloader.LoadMainSceneStep = () =>
+            {
+                game.Scene ??= new MainScene(app, settings, data);
+                return game.Scene.Step();
+            };
+            preloader.OnMainSceneLoaded += () => firstScene.Destroy();
+            game.Preloader = preloader;
+            return game;
+        }
+    }
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Zelbrik.Engine;
+using Zelbrik.Views.HUD;
+
+namespace Zelbrik.Views.Gameplay;
+
+/// <summary>
+/// Builds the gameplay screen on the 1080 x 1920 canvas: board (960 x 1200, cells of 120) in the middle,
+/// the feed below it, the effects layer over the board, the time notice and the countdown.
+/// </summary>
+public static class GameplayViewBuilder
+{
+    public static readonly Vector2 BoardSize = new(960f, 1200f);
+    public static readonly Vector2 BoardPosition = new(0f, 80f);
+    public static readonly Vector2 FeedSize = new(1080f, 360f);
+    public static readonly Vector2 FeedPosition = new(0f, -730f);
+
+    /// <param name="parent">Where the screen goes (the view container); null puts it under the app's root.</param>
+    /// <param name="fx">Effects settings; null reads the "effects" section of the theme file (or the built-in values).</param>
+    public static GameplayViewImpl Build(App app, Node parent, PlatformVisualTheme theme, EffectsTheme fx = null)
+    {
+        fx ??= theme.SourceJson != null ? EffectsTheme.FromJson(theme.SourceJson) : EffectsTheme.Defaults();
+        var root = SceneKit.Full("Gameplay", parent ?? app.Root);
+        root.AddComponent<CanvasGroup>();
+
+        var backdrop = SceneKit.Full("Backdrop", root);
+        var backdropImage = SceneKit.Panel(backdrop, Color.White);
+        backdropImage.Texture = GameplayArt.CreateGradientTexture(app, "screen_gradient", theme.ScreenTopColor, theme.ScreenBottomColor);
+
+        var frame = SceneKit.Box("BoardFrame", root, BoardPosition, BoardSize + new Vector2(36f, 36f));
+        SceneKit.Panel(frame, theme.PanelColor, 40f);
+
+        // the mask hides the strip rows waiting above the board and whatever slides out below it
+        var boardNode = SceneKit.Box("Board", root, BoardPosition, BoardSize);
+        boardNode.AddComponent<Mask>();
+        var background = SceneKit.Box("Background", boardNode, Vector2.Zero, BoardSize);
+        var backgroundView = background.AddComponent<BackgroundView>();
+        backgroundView.RegularBackgroundCellsParent = SceneKit.Box("RegularBackgroundCellsParent", background, Vector2.Zero, BoardSize);
+        backgroundView.SlidingRowsBackgroundCellsParent = SceneKit.Box("SlidingRowsBackgroundCellsParent", background, Vector2.Zero, BoardSize);
+        var boardView = boardNode.AddComponent<BoardView>();
+        boardView.BackgroundView = backgroundView;
+        boardView.AddedPieces = SceneKit.Box("AddedPieces", boardNode, Vector2.Zero, BoardSize);
+        boardView.FilledRows = SceneKit.Box("FilledRows", boardNode, Vector2.Zero, BoardSize);
+
+        var feedNode = SceneKit.Box("Feed", root, FeedPosition, FeedSize);
+        var feed = feedNode.AddComponent<FeedViewImpl>();
+        feed.Glower = BuildGlowerTemplate(app, root, fx);
+
+        var effects = BuildEffects(app, root, theme, fx);
+
+        var noticeNode = SceneKit.Box("TimeNotice", root, new Vector2(0f, 420f), new Vector2(1000f, 120f));
+        var notice = SceneKit.Text(noticeNode, "", 80f, theme.TextColor);
+
+        var countdown = BuildCountdown(root, fx);
+
+        var view = root.AddComponent<GameplayViewImpl>();
+        view.BoardView = boardView;
+        view.FeedViewImpl = feed;
+        view.GameplayEffectsView = effects;
+        view.CountdownView = countdown;
+        view.TimeNotice = notice;
+        view.Theme = theme;
+        return view;
+    }
+
+    private static GameplayEffectsViewImpl BuildEffects(App app, Node root, PlatformVisualTheme theme, EffectsTheme fx)
+    {
+        var effectsNode = SceneKit.Box("Effects", root, BoardPosition, BoardSize);
+
+        var icons = SceneKit.Box("DangerIcons", effectsNode, Vector2.Zero, BoardSize);
+        var gameOver = icons.AddComponent<GameOverAnimationPlayerImpl>();
+        gameOver.Theme = theme;
+
+        // the row-clear indicator glows just below the board
+        var glowNode = SceneKit.Box("RowCleared", effectsNode, new Vector2(0f, -BoardSize.Y / 2f), new Vector2(BoardSize.X + 40f, fx.RowClearGlowHeight));
+        var glowGroup = glowNode.AddComponent<CanvasGroup>();
+        glowGroup.Alpha = 0f;
+        var glowImage = SceneKit.Panel(glowNode, fx.RowClearGlowColor);
+        glowImage.Texture = EffectTextures.GlowBar(app);
+        var particles = glowNode.AddComponent<ParticleEmitter>();
+        particles.Colors = new List<Color>(fx.RowClearParticleColors);
+        particles.Burst = fx.RowClearParticleBurst;
+        particles.Lifetime = fx.RowClearParticleLifetime;
+        particles.SpeedRange = new Vector2(180f, 520f);
+        particles.Spread = 70f;
+        particles.Direction = 90f;
+        particles.Gravity = new Vector2(0f, -700f);
+        particles.SizeRange = new Vector2(8f, 18f);
+
+        var labels = SceneKit.Box("ScoreLabels", effectsNode, Vector2.Zero, BoardSize);
+        var referenceNode = SceneKit.Box("ReferenceText", labels, Vector2.Zero, new Vector2(fx.ScoreLabelWidth, fx.ScoreLabelHeight));
+        var reference = SceneKit.Text(referenceNode, "", fx.ScoreLabelMaxFont, fx.ScoreLabelColor);
+
+        // the labels fly to the score on the HUD
+        var target = SceneKit.Box("ScoreTarget", root, HUDViewBuilder.ScorePosition, new Vector2(10f, 10f));
+
+        var score = effectsNode.AddComponent<ScoreEffect>();
+        score.ReferenceText = reference;
+        score.TargetPosition = target;
+        score.TargetParent = labels;
+        score.MinFont = fx.ScoreLabelMinFont;
+        score.MaxFont = fx.ScoreLabelMaxFont;
+        score.TimeDelay = fx.ScoreLabelTimeDelay;
+        score.MinScore = fx.ScoreLabelMinScore;
+        score.MaxScore = fx.ScoreLabelMaxScore;
+        score.ScaleUpFactor = new Vector3(fx.ScoreLabelScaleUp, fx.ScoreLabelScaleUp, 1f);
+        score.RowCleared = glowGroup;
+        score.RowClearedEffect = particles;
+
+        return effectsNode.AddComponent(new GameplayEffectsViewImpl(score, gameOver));
+    }
+
+    private static CountdownView BuildCountdown(Node root, EffectsTheme fx)
+    {
+        var node = SceneKit.Full("Countdown", root);
+        var group = node.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        group.BlocksRaycasts = false;
+        var labelNode = SceneKit.Box("Count", node, new Vector2(0f, 120f), new Vector2(800f, 400f));
+        var label = SceneKit.Text(labelNode, "", fx.CountdownFontSize, Color.White);
+        var player = node.AddComponent<ClipPlayer>();
+        CountdownClip.Add(player, label, group, fx);
+        var countdown = node.AddComponent<CountdownView>();
+        countdown.Animation = player;
+        return countdown;
+    }
+
+    private static ThreeSquareBoostGlower BuildGlowerTemplate(App app, Node root, EffectsTheme fx)
+    {
+        var node = SceneKit.Box("Glower", root, Vector2.Zero, new Vector2(120f, 120f));
+        node.AddComponent<Mask>().ShowMaskGraphic = false;
+        var glower = node.AddComponent<ThreeSquareBoostGlower>();
+        var glowNode = SceneKit.Box("Glow", node, new Vector2(-150f, 0f), new Vector2(120f, 420f));
+        glowNode.LocalRotation = -20f;
+        var glow = SceneKit.Panel(glowNode, fx.GlowerColor);
+        glow.Texture = EffectTextures.Shine(app, 64, fx.GlowerBandFraction);
+        glower.Glow = glow;
+        node.SetActive(false);
+        return glower;
+    }
+}
+
+/// <summary>Builds the full-screen layer that carries dragged pieces.</summary>
+public static class PieceCarrierViewBuilder
+{
+    public static PieceCarrierViewImpl Build(App app, Node parent)
+    {
+        var root = SceneKit.Full("PieceCarrier", parent ?? app.Root);
+        root.AddComponent<CanvasGroup>();
+        return root.AddComponent<PieceCarrierViewImpl>();
+    }
+}

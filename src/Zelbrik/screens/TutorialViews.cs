@@ -1,0 +1,266 @@
+using Zelbrik.Engine;
+using Zelbrik.Engine.Tweening;
+
+namespace Zelbrik.Views.Tutorial
+{
+    /// <summary>The tutorial pages: the opening page, the gameplay page with its clip and text, the scoring page.</summary>
+    public class PlatformTutorialView : AbstractPlatformView, TutorialView
+    {
+        public List<string> GifPaths = new List<string>();
+        public GifPlayer GifPlayer;
+        public CanvasGroup InitialScreen;
+        public Button NextButton;
+        public Node ProceedButton;
+        public Label ProceedLabel;
+        public List<GifPlayer> ScoringGifPlayers = new List<GifPlayer>();
+        public CanvasGroup ScoringScreen;
+        public Label TutorialText;
+        public CanvasGroup VideoScreen;
+
+        public event Action OnNextClicked = () => { };
+
+        public override ViewEnum ViewType => ViewEnum.Tutorial;
+        public override int SortOrder => 1000;
+
+        protected override void OnEnable()
+        {
+            base.OnEnable();
+            if (NextButton != null) NextButton.Interactable = true;
+            foreach (var p in ScoringGifPlayers) p.Enabled = false;
+            if (GifPlayer != null) GifPlayer.Enabled = false;
+        }
+
+        public void PlayVideo(int index)
+        {
+            if (GifPlayer == null || index < 0 || index >= GifPaths.Count) return;
+            GifPlayer.Enabled = true;
+            GifPlayer.Path = GifPaths[index];
+            GifPlayer.AutoPlay = true;
+            GifPlayer.Init();
+            var layer = GifPlayer.Layer;
+            if (layer != null) { layer.Alpha = 0f; layer.TweenAlpha(1f, 0.5f); }
+        }
+
+        public void StopVideo() => GifPlayer?.Pause();
+
+        public void ShowInitialScreen() => Fade(InitialScreen, 1f);
+        public void HideInitialScreen() => Fade(InitialScreen, 0f);
+        public void ShowGameplayScreen() => Fade(VideoScreen, 1f);
+        public void HideGameplayScreen() => Fade(VideoScreen, 0f);
+
+        public void ShowScoreScreen()
+        {
+            if (ScoringScreen == null) return;
+            ScoringScreen.Node.KillTweens();
+            ScoringScreen.TweenAlpha(1f, 0.1f).OnComplete(() => UpdateScoreSamplesVisibility(true));
+        }
+
+        public void HideScoreScreen()
+        {
+            if (ScoringScreen == null) return;
+            ScoringScreen.Node.KillTweens();
+            ScoringScreen.TweenAlpha(0f, 0.1f).OnComplete(() => UpdateScoreSamplesVisibility(false));
+        }
+
+        public void UpdateScoreSamplesVisibility(bool visible)
+        {
+            foreach (var p in ScoringGifPlayers)
+            {
+                p.Enabled = visible;
+                if (visible) p.Play(); else p.Pause();
+            }
+        }
+
+        public void ShowTextInBox(string text)
+        {
+            if (TutorialText != null) TutorialText.Text = text;
+        }
+
+        public void SetProceedText(string text)
+        {
+            if (ProceedLabel != null) ProceedLabel.Text = text;
+        }
+
+        public void SetProceedButtonVisible(bool value) => ProceedButton?.SetActive(value);
+
+        public void HandleNextClicked()
+        {
+            if (NextButton != null && !NextButton.Interactable) return;
+            if (NextButton != null) NextButton.Interactable = false;
+            OnNextClicked();
+            StartRoutine(Unlock());
+        }
+
+        private IEnumerator<object> Unlock()
+        {
+            yield return new WaitForSeconds(0.5f);
+            if (NextButton != null) NextButton.Interactable = true;
+        }
+
+        private static void Fade(CanvasGroup layer, float to)
+        {
+            if (layer == null) return;
+            layer.Node.KillTweens();
+            layer.BlocksRaycasts = to > 0f;
+            layer.TweenAlpha(to, 0.1f);
+        }
+    }
+
+    /// <summary>
+    /// Plays an animated picture (a sprite sheet of frames) in a loop. When the file is missing it shows its
+    /// placeholder children instead and logs one line.
+    /// </summary>
+    public class GifPlayer : Component
+    {
+        public string Path;
+        public bool AutoPlay;
+        public float FrameSeconds = 0.08f;
+        public Image Target;
+        public CanvasGroup Layer;
+        public Node Placeholder;
+        public string AssetsRoot;
+
+        private AnimatedTexture _clip;
+        private string _loadedPath;
+        private bool _playing;
+        private float _time;
+        private int _frame = -1;
+
+        public bool IsPlaying => _playing;
+        public int Frame => _frame;
+
+        /// <summary>Loads the file (once per path) and starts it when automatic playback is on.</summary>
+        public void Init()
+        {
+            if (_loadedPath != Path)
+            {
+                _loadedPath = Path;
+                _clip = null;
+                string full = AssetsRoot != null && Path != null ? System.IO.Path.Combine(AssetsRoot, Path) : Path;
+                if (full != null && File.Exists(full)) _clip = App.LoadAnimatedTexture(full);
+                else Log.Warning("Tutorial clip not found, showing its placeholder: " + full);
+            }
+            _time = 0f;
+            _frame = -1;
+            ShowFrame(0);
+            if (AutoPlay) Play();
+        }
+
+        public void Play()
+        {
+            if (_loadedPath != Path) Init();
+            _playing = true;
+        }
+
+        public void Pause() => _playing = false;
+
+        protected override void Update()
+        {
+            if (!_playing) return;
+            _time += App.Time.DeltaTime;
+            int frames = _clip != null ? _clip.FrameCount : 1;
+            float delay = _clip != null && _clip.FrameDelay > 0 ? FrameSeconds : FrameSeconds;
+            int f = frames <= 1 ? 0 : (int)(_time / delay) % frames;
+            ShowFrame(f);
+        }
+
+        private void ShowFrame(int f)
+        {
+            if (f == _frame) return;
+            _frame = f;
+            bool hasClip = _clip != null && Target != null;
+            if (Placeholder != null) Placeholder.SetActive(!hasClip);
+            if (Target != null) Target.Node.SetActive(hasClip);
+            if (!hasClip) return;
+            Target.Texture = _clip.Texture;
+            float h = 1f / _clip.FrameCount;
+            // Frames are stacked top to bottom in the sheet; UV y runs up.
+            Target.UV = new Rect(0f, 1f - (f + 1) * h, 1f, h);
+        }
+    }
+}
+
+namespace Zelbrik.Views.Wait
+{
+    /// <summary>The busy indicator: four dots pulsing one after another.</summary>
+    public class WaitViewImpl : AbstractPlatformView, WaitView
+    {
+        public List<Image> Images = new List<Image>();
+        private Sequence _sequence;
+
+        public override ViewEnum ViewType => ViewEnum.Wait;
+        public override int SortOrder => 9999;
+
+        public void Play()
+        {
+            _sequence?.Kill();
+            var s = Tweens.Sequence();
+            for (int k = 0; k < 4 && k < Images.Count; k++)
+            {
+                var dot = Images[k].Node;
+                s.Insert(k * 0.15f, dot.TweenScale(new System.Numerics.Vector3(0.6f, 0.6f, 0.6f), 0.3f));
+                s.Insert(k * 0.15f + 0.3f, dot.TweenScale(new System.Numerics.Vector3(1f, 1f, 1f), 0.3f));
+            }
+            s.SetLoops(-1);
+            s.SetTarget(Node);
+            _sequence = s;
+        }
+
+        public void Stop()
+        {
+            _sequence?.Kill(false);
+            for (int k = 0; k < 4 && k < Images.Count; k++) Images[k].Node.LocalScale = System.Numerics.Vector3.One;
+            _sequence = null;
+        }
+    }
+}
+
+namespace Zelbrik.Views.Loading
+{
+    /// <summary>The loading screen that covers hand-overs; it only fades in and out.</summary>
+    public class PlatformLoadingView : AbstractPlatformView, LoadingVIew
+    {
+        public override ViewEnum ViewType => ViewEnum.Loading;
+        public override int SortOrder => 10;
+    }
+}
+
+namespace Zelbrik.Views.TimeIsUp
+{
+    /// <summary>The time-is-up banner; it only fades in and out.</summary>
+    public class PlatformTimeIsUpView : AbstractPlatformView, TimeIsUpView
+    {
+        public override ViewEnum ViewType => ViewEnum.TimeIsUp;
+        public override int SortOrder => 120;
+    }
+}
+
+namespace Zelbrik.Views
+{
+    /// <summary>Insets the main layout on screens at least twice as tall as they are wide.</summary>
+    public class PlatformIPhoneXFixer : Component
+    {
+        public Node Canvas;
+        public Node MainContainer;
+        public Node RowClearParticlesTransform;
+
+        /// <summary>Whether the canvas should match the width only (set on tall screens).</summary>
+        public bool MatchWidthOnly { get; private set; }
+
+        protected override void OnEnable()
+        {
+            var size = App.ScreenSize;
+            float ratio = size.X / size.Y;
+            if (ratio > 0.5f) return;
+            if (MainContainer != null)
+            {
+                // Lower-left offset (0, 150), upper-right offset (0, -100) on a stretched container.
+                MainContainer.SizeDelta = new System.Numerics.Vector2(0f, -250f);
+                MainContainer.AnchoredPosition = new System.Numerics.Vector2(0f, 25f);
+            }
+            MatchWidthOnly = true;
+            if (RowClearParticlesTransform != null)
+                RowClearParticlesTransform.LocalScale = new System.Numerics.Vector3(0.6f, 0.6f, 0.6f);
+        }
+    }
+}

@@ -1,0 +1,319 @@
+using static Zelbrik.Services.Sound.Synth;
+
+namespace Zelbrik.Services.Sound;
+
+/// <summary>
+/// The game's effects, all from the C major / A minor pentatonic (C D E G A) so overlaps stay
+/// consonant. Each returns a dry buffer; the library normalises and fades it.
+/// </summary>
+public static class EffectDesigns
+{
+    // MIDI numbers of the pentatonic notes used
+    private const int A2 = 45, C3 = 48, D3 = 50, E3 = 52, G3 = 55, A3 = 57, C4 = 60, D4 = 62, E4 = 64, G4 = 67,
+        A4 = 69, C5 = 72, D5 = 74, E5 = 76, G5 = 79, A5 = 81, C6 = 84, D6 = 86, E6 = 88, G6 = 91, A6 = 93,
+        C7 = 96, D7 = 98, E7 = 100, G7 = 103;
+
+    private static Mix New(double seconds) => new(Mix.ToFrames(seconds), false);
+
+    private static Voice Bell(int midi, float amp, float decay, float pan = 0f, float index = 1.6f)
+    {
+        var v = Voice.Of(WaveTable.Sine, Hz(midi), amp);
+        v.Attack = 0.003f; v.Decay = decay; v.Release = 0.05f; v.Pan = pan;
+        // high bells get less modulation so their upper partials stay well below the Nyquist limit
+        v.ModRatio = 3.5f; v.ModIndex = index * (float)Math.Min(1.0, 900.0 / v.Freq); v.ModDecay = decay * 0.5f;
+        return v;
+    }
+
+    private static Voice Pluck(int midi, float amp, float decay, float pan = 0f)
+    {
+        var v = Voice.Of(WaveTable.Bright, Hz(midi), amp);
+        v.Attack = 0.002f; v.Decay = decay; v.Release = 0.02f; v.Pan = pan;
+        v.LowpassStart = 7000f; v.LowpassEnd = (float)Hz(midi) * 1.5f; v.LowpassDecay = decay * 0.6f;
+        return v;
+    }
+
+    private static Voice Soft(int midi, float amp, float decay, float pan = 0f)
+    {
+        var v = Voice.Of(WaveTable.Warm, Hz(midi), amp);
+        v.Attack = 0.004f; v.Decay = decay; v.Release = 0.02f; v.Pan = pan;
+        return v;
+    }
+
+    private static void Chime(Mix m, double at, int midi, float amp, float decay, float pan = 0f)
+    {
+        Note(m, at, decay * 4, Bell(midi, amp, decay, pan));
+        var octave = Voice.Of(WaveTable.Sine, Hz(midi + 12), amp * 0.25f);
+        octave.Decay = decay * 0.6f; octave.Release = 0.05f; octave.Pan = -pan;
+        Note(m, at, decay * 3, octave);
+    }
+
+    public static Mix Click()
+    {
+        var m = New(0.05);
+        var v = Voice.Of(WaveTable.Sine, Hz(C7), 1f);
+        v.Attack = 0.001f; v.Decay = 0.007f; v.Release = 0.004f;
+        Note(m, 0, 0.04, v);
+        Noise(m, 0, 0.03, 0.35f, 0, 0.001f, 0.004f, NoiseFilter.HighPass, 5000, 5000, 0.8f, 11);
+        return m;
+    }
+
+    /// <summary>A soft, short thock; variants 1 to 3 differ in pitch.</summary>
+    public static Mix TileSettle(int variant)
+    {
+        int[] roots = { A3, C4, D4 };
+        int root = roots[(variant - 1) % 3];
+        var m = New(0.2);
+        var body = Voice.Of(WaveTable.Sine, Hz(root), 1f);
+        body.Attack = 0.002f; body.Decay = 0.045f; body.Release = 0.03f; body.Glide = 0.62f; body.GlideTime = 0.05f;
+        Note(m, 0, 0.17, body);
+        var low = Voice.Of(WaveTable.Sine, Hz(root - 12), 0.7f);
+        low.Attack = 0.003f; low.Decay = 0.06f; low.Release = 0.04f; low.Glide = 0.8f; low.GlideTime = 0.06f;
+        Note(m, 0, 0.19, low);
+        Noise(m, 0, 0.05, 0.35f, 0, 0.001f, 0.01f, NoiseFilter.BandPass, 1200, 500, 1.2f, (uint)(20 + variant));
+        return m;
+    }
+
+    /// <summary>A light pluck; variants 1 to 3 differ in pitch.</summary>
+    public static Mix GrabTile(int variant)
+    {
+        int[] notes = { E5, G5, A5 };
+        int note = notes[(variant - 1) % 3];
+        var m = New(0.24);
+        Note(m, 0, 0.22, Pluck(note, 1f, 0.07f));
+        var top = Voice.Of(WaveTable.Sine, Hz(note + 12), 0.2f);
+        top.Attack = 0.002f; top.Decay = 0.035f; top.Release = 0.02f;
+        Note(m, 0, 0.12, top);
+        return m;
+    }
+
+    /// <summary>A rising chime: a pickup note and then one more note per completed row.</summary>
+    public static Mix RowCompleted(int variant)
+    {
+        int[] ladder = { E5, A5, C6, E6 };
+        int count = Math.Clamp(variant, 1, 3) + 1;
+        double step = 0.075;
+        var m = New(step * (count - 1) + 1.1);
+        for (int i = 0; i < count; i++)
+        {
+            bool last = i == count - 1;
+            Chime(m, i * step, ladder[i], last ? 0.9f : 0.6f, last ? 0.28f : 0.12f, (i - (count - 1) * 0.5f) * 0.25f);
+        }
+        return m;
+    }
+
+    public static Mix RowsCleared()
+    {
+        var m = New(0.85);
+        Noise(m, 0, 0.75, 0.8f, 0, 0.09f, 0.28f, NoiseFilter.BandPass, 2600, 220, 1.6f, 31);
+        Noise(m, 0.02, 0.7, 0.5f, 0.4f, 0.12f, 0.25f, NoiseFilter.BandPass, 2000, 180, 1.6f, 32);
+        var thump = Voice.Of(WaveTable.Sine, 95, 1f);
+        thump.Attack = 0.003f; thump.Decay = 0.12f; thump.Release = 0.08f; thump.Glide = 0.5f; thump.GlideTime = 0.12f;
+        Note(m, 0.14, 0.5, thump);
+        var under = Soft(A2, 0.3f, 0.25f);
+        under.Attack = 0.02f;
+        Note(m, 0.14, 0.6, under);
+        return m;
+    }
+
+    public static Mix TileNotFit()
+    {
+        var m = New(0.3);
+        for (int i = 0; i < 2; i++)
+        {
+            var v = Voice.Of(WaveTable.Hollow, Hz(A2) * (i == 0 ? 1.0 : 1.012), 0.6f);
+            v.Attack = 0.006f; v.Decay = 0.16f; v.Sustain = 0.2f; v.Release = 0.06f;
+            v.VibratoHz = 9f; v.VibratoDepth = 0.012f; v.Pan = i == 0 ? -0.2f : 0.2f;
+            v.LowpassStart = 1100f; v.LowpassEnd = 500f; v.LowpassDecay = 0.15f;
+            Note(m, 0, 0.28, v);
+        }
+        return m;
+    }
+
+    public static Mix NewTiles()
+    {
+        var m = New(0.34);
+        int[] notes = { C6, D6, E6 };
+        for (int i = 0; i < 3; i++)
+        {
+            var v = Soft(notes[i], 0.8f - i * 0.1f, 0.03f, (i - 1) * 0.3f);
+            Note(m, i * 0.075, 0.12, v);
+        }
+        return m;
+    }
+
+    public static Mix TapToStart()
+    {
+        var m = New(1.0);
+        Chime(m, 0, G5, 0.8f, 0.18f, -0.2f);
+        Chime(m, 0.12, C6, 1f, 0.3f, 0.2f);
+        return m;
+    }
+
+    /// <summary>Beeps at 0, 1 and 2 s and a higher "go" at 3 s.</summary>
+    public static Mix Countdown()
+    {
+        var m = New(3.75);
+        for (int i = 0; i < 3; i++)
+        {
+            Note(m, i, 0.16, Soft(A5, 0.7f, 0.09f));
+            Note(m, i, 0.12, Bell(A5, 0.25f, 0.05f, 0, 0.8f));
+        }
+        Chime(m, 3, E6, 0.8f, 0.22f, -0.15f);
+        Chime(m, 3, A6, 0.7f, 0.22f, 0.15f);
+        Note(m, 3, 0.5, Soft(A5, 0.4f, 0.15f));
+        return m;
+    }
+
+    public static Mix TimeIsRunningOut()
+    {
+        var m = New(0.55);
+        int[] notes = { A5, E5 };
+        for (int i = 0; i < 2; i++)
+        {
+            var v = Voice.Of(WaveTable.Hollow, Hz(notes[i]), 0.6f);
+            v.Attack = 0.005f; v.Decay = 0.12f; v.Sustain = 0.4f; v.Release = 0.04f;
+            v.LowpassStart = 3200f; v.LowpassEnd = 2200f; v.LowpassDecay = 0.1f;
+            Note(m, i * 0.19, 0.17, v);
+            Note(m, i * 0.19, 0.3, Bell(notes[i], 0.3f, 0.08f, 0, 0.9f));
+        }
+        return m;
+    }
+
+    public static Mix TimeBeepCountdown()
+    {
+        var m = New(0.16);
+        Note(m, 0, 0.13, Soft(C6, 0.8f, 0.05f));
+        Note(m, 0, 0.1, Bell(C6, 0.25f, 0.04f, 0, 0.7f));
+        return m;
+    }
+
+    public static Mix TimeExpired()
+    {
+        var m = New(1.2);
+        int[] notes = { E5, C5, A4 };
+        for (int i = 0; i < 3; i++)
+        {
+            bool last = i == 2;
+            Note(m, i * 0.18, last ? 0.8 : 0.2, Soft(notes[i], 0.8f, last ? 0.25f : 0.08f));
+            Note(m, i * 0.18, last ? 0.8 : 0.25, Bell(notes[i], 0.3f, last ? 0.2f : 0.07f, 0, 1f));
+        }
+        return m;
+    }
+
+    public static Mix GameOver()
+    {
+        var m = New(1.9);
+        int[] notes = { A4, E4, C4, A3 };
+        for (int i = 0; i < notes.Length; i++)
+        {
+            bool last = i == notes.Length - 1;
+            var v = Pluck(notes[i], 0.8f, last ? 0.45f : 0.16f, (1.5f - i) * 0.15f);
+            v.LowpassStart = 3000f;
+            Note(m, i * 0.17, last ? 1.3 : 0.5, v);
+        }
+        var pad = Soft(A2, 0.35f, 0f);
+        pad.Attack = 0.25f; pad.Release = 0.6f;
+        Note(m, 0.1, 1.75, pad);
+        var fifth = Soft(E3, 0.2f, 0f);
+        fifth.Attack = 0.3f; fifth.Release = 0.6f;
+        Note(m, 0.15, 1.7, fifth);
+        return m;
+    }
+
+    public static Mix HighScore()
+    {
+        var m = New(2.4);
+        int[] run = { C5, E5, G5, C6 };
+        for (int i = 0; i < run.Length; i++) Note(m, i * 0.09, 0.3, Pluck(run[i], 0.6f, 0.12f, (i - 1.5f) * 0.2f));
+        int[] chord = { C5, E5, G5, C6 };
+        for (int i = 0; i < chord.Length; i++)
+        {
+            var v = Voice.Of(WaveTable.Bright, Hz(chord[i]), 0.28f);
+            v.Attack = 0.01f; v.Decay = 0.5f; v.Sustain = 0.35f; v.Release = 0.45f;
+            v.VibratoHz = 5.5f; v.VibratoDepth = 0.003f; v.Pan = (i - 1.5f) * 0.3f;
+            v.LowpassStart = 5000f; v.LowpassEnd = 1800f; v.LowpassDecay = 0.5f;
+            Note(m, 0.38, 1.5, v);
+        }
+        int[] sparkle = { C7, E7, G6, D7, A6, G7, E7, C7 };
+        for (int i = 0; i < sparkle.Length; i++)
+            Note(m, 0.45 + i * 0.13, 0.35, Bell(sparkle[i], 0.18f, 0.08f, (i % 2 == 0 ? -0.5f : 0.5f), 0.9f));
+        return m;
+    }
+
+    public static Mix GoldenBlock()
+    {
+        var m = New(1.3);
+        var a = Bell(A5, 0.8f, 0.35f, -0.15f, 2.2f);
+        a.TremoloHz = 9f; a.TremoloDepth = 0.35f;
+        Note(m, 0, 1.2, a);
+        var e = Bell(E6, 0.55f, 0.3f, 0.15f, 2f);
+        e.TremoloHz = 11f; e.TremoloDepth = 0.35f;
+        Note(m, 0.05, 1.1, e);
+        int[] sparkle = { A6, C7, E7, D7, G7 };
+        for (int i = 0; i < sparkle.Length; i++)
+            Note(m, 0.1 + i * 0.1, 0.3, Bell(sparkle[i], 0.15f, 0.06f, (i % 2 == 0 ? 0.5f : -0.5f), 0.9f));
+        return m;
+    }
+
+    /// <summary>Light ticks over the 0.9 s score count-up.</summary>
+    public static Mix ScoreCounter()
+    {
+        var m = New(0.95);
+        int ticks = 20;
+        for (int i = 0; i < ticks; i++)
+        {
+            var v = Voice.Of(WaveTable.Sine, Hz(i % 2 == 0 ? E7 : D7), 0.9f * (1f - 0.4f * i / ticks));
+            v.Attack = 0.001f; v.Decay = 0.006f; v.Release = 0.004f; v.Pan = i % 2 == 0 ? -0.15f : 0.15f;
+            Note(m, i * 0.045, 0.025, v);
+        }
+        return m;
+    }
+
+    public static Mix Warning()
+    {
+        var m = New(0.95);
+        for (int i = 0; i < 2; i++)
+        {
+            var v = Soft(A2, 0.8f, 0.16f);
+            v.Attack = 0.04f; v.Release = 0.1f;
+            v.LowpassStart = 700f; v.LowpassEnd = 300f; v.LowpassDecay = 0.2f;
+            Note(m, i * 0.42, 0.4, v);
+            var o = Voice.Of(WaveTable.Sine, Hz(A3), 0.3f);
+            o.Attack = 0.04f; o.Decay = 0.12f; o.Release = 0.1f;
+            Note(m, i * 0.42, 0.35, o);
+        }
+        return m;
+    }
+
+    public static Mix Reward()
+    {
+        var m = New(1.2);
+        int[] notes = { C5, E5, G5, C6, E6 };
+        for (int i = 0; i < notes.Length; i++) Chime(m, i * 0.08, notes[i], 0.6f, i == notes.Length - 1 ? 0.25f : 0.1f, (i - 2) * 0.2f);
+        return m;
+    }
+
+    public static Mix Shuffle()
+    {
+        var m = New(0.5);
+        Noise(m, 0, 0.45, 0.7f, -0.3f, 0.12f, 0.2f, NoiseFilter.BandPass, 700, 4200, 1.4f, 41);
+        Noise(m, 0.05, 0.4, 0.5f, 0.3f, 0.1f, 0.2f, NoiseFilter.BandPass, 900, 5000, 1.4f, 42);
+        int[] notes = { G5, A5, C6 };
+        for (int i = 0; i < 3; i++) Note(m, 0.12 + i * 0.08, 0.1, Soft(notes[i], 0.3f, 0.03f));
+        return m;
+    }
+
+    public static Mix ShuffleTileSettle()
+    {
+        var m = New(0.36);
+        int[] roots = { C4, E4 };
+        for (int i = 0; i < 2; i++)
+        {
+            var body = Voice.Of(WaveTable.Sine, Hz(roots[i]), 0.9f);
+            body.Attack = 0.002f; body.Decay = 0.04f; body.Release = 0.03f; body.Glide = 0.65f; body.GlideTime = 0.05f;
+            Note(m, i * 0.13, 0.16, body);
+            Noise(m, i * 0.13, 0.04, 0.3f, 0, 0.001f, 0.01f, NoiseFilter.BandPass, 1200, 500, 1.2f, (uint)(50 + i));
+        }
+        return m;
+    }
+}
