@@ -38,6 +38,16 @@ public class BackendMathTests
     }
 
     [Theory]
+    [InlineData(":0", "/tmp/.X11-unix/X0")]
+    [InlineData(":99.0", "/tmp/.X11-unix/X99")]
+    [InlineData("unix:3", "/tmp/.X11-unix/X3")]
+    [InlineData("remotehost:0", null)]
+    [InlineData(":x", null)]
+    [InlineData("nonsense", null)]
+    public void LocalDisplaysAreFoundByTheirSocket(string display, string socket) =>
+        Assert.Equal(socket, DisplayCheck.LocalSocket(display));
+
+    [Theory]
     [InlineData(KeyboardKey.Escape, Key.Escape)]
     [InlineData(KeyboardKey.KpEnter, Key.Enter)]
     [InlineData(KeyboardKey.A, Key.A)]
