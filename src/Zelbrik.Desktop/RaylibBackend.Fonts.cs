@@ -101,10 +101,19 @@ public sealed unsafe partial class RaylibBackend
             Log.Error($"Could not read the font {path}: {e.Message}");
             return 0;
         }
-        if (Band(entry, FirstBand).Texture.Id == 0) return 0;   // not a font
+        if (!LooksLikeFont(entry.Ttf))
+        {
+            Log.Error($"{entry.Name} is not a TrueType or OpenType font");
+            return 0;
+        }
+        // Its bands are uploaded when text first needs them; rasterising goes on meanwhile.
         _fonts.Add(entry);
         return _fonts.Count - 1;
     }
+
+    public static bool LooksLikeFont(ReadOnlySpan<byte> file) =>
+        file.Length >= 12 && (file[..4].SequenceEqual("\0\u0001\0\0"u8) || file[..4].SequenceEqual("OTTO"u8)
+                              || file[..4].SequenceEqual("true"u8) || file[..4].SequenceEqual("ttcf"u8));
 
     private RlFont FontFor(EngineFont font, float sizePx)
     {

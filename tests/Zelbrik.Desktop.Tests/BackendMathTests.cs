@@ -37,6 +37,14 @@ public class BackendMathTests
         Assert.Equal(44 + 12, wav.Length);
     }
 
+    [Fact]
+    public void TheShippedFontIsAFontAndJunkIsNot()
+    {
+        Assert.True(RaylibBackend.LooksLikeFont(File.ReadAllBytes(Program.FontPath)));
+        Assert.False(RaylibBackend.LooksLikeFont("<html>not a font</html>"u8));
+        Assert.False(RaylibBackend.LooksLikeFont(new byte[] { 0, 1, 0, 0 }));
+    }
+
     [Theory]
     [InlineData(":0", "/tmp/.X11-unix/X0")]
     [InlineData(":99.0", "/tmp/.X11-unix/X99")]
