@@ -25,9 +25,9 @@ public sealed class DesktopOptions
     public bool Bench { get; private set; }
     public bool Help { get; private set; }
 
-    private sealed record Spec(string Name, string Value, string Text, Func<DesktopOptions, string, string> Apply);
+    private sealed record OptionDef(string Name, string Value, string Text, Func<DesktopOptions, string, string> Apply);
 
-    private static readonly Spec[] Specs =
+    private static readonly OptionDef[] Known =
     {
         new("--data-dir", "DIR", "keep settings, results and logs in DIR", (o, v) => { o.DataDir = v; return null; }),
         new("--headless", null, "run without a window or sound, as fast as the clock allows", (o, _) => { o.Headless = true; return null; }),
@@ -94,15 +94,15 @@ public sealed class DesktopOptions
             }
             if (name == "-h") name = "--help";
 
-            Spec spec = Array.Find(Specs, s => s.Name == name);
-            if (spec == null)
+            OptionDef def = Array.Find(Known, s => s.Name == name);
+            if (def == null)
             {
                 error = arg.StartsWith('-') ? $"unknown option '{name}'" : $"unexpected argument '{arg}'";
                 return false;
             }
 
             string value = null;
-            if (spec.Value == null)
+            if (def.Value == null)
             {
                 if (inline != null) { error = $"{name} takes no value"; return false; }
             }
@@ -110,10 +110,10 @@ public sealed class DesktopOptions
             {
                 if (inline != null) value = inline;
                 else if (i + 1 < args.Count && !IsOptionLike(args[i + 1])) value = args[++i];
-                if (string.IsNullOrWhiteSpace(value)) { error = $"{name} needs a value: {name} {spec.Value}"; return false; }
+                if (string.IsNullOrWhiteSpace(value)) { error = $"{name} needs a value: {name} {def.Value}"; return false; }
             }
 
-            string problem = spec.Apply(o, value);
+            string problem = def.Apply(o, value);
             if (problem != null) { error = $"{name} '{value}': {problem}"; return false; }
         }
 
@@ -160,7 +160,7 @@ public sealed class DesktopOptions
         var sb = new StringBuilder();
         sb.AppendLine("Usage: Zelbrik.Desktop [options]");
         sb.AppendLine();
-        foreach (var s in Specs)
+        foreach (var s in Known)
         {
             string left = s.Value == null ? s.Name : $"{s.Name} {s.Value}";
             sb.Append("  ").Append(left.PadRight(22)).AppendLine(s.Text);
