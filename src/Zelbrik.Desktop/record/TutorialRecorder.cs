@@ -87,7 +87,7 @@ public static unsafe class TutorialRecorder
         if (frames.Count < 2) return "nothing was captured";
 
         int taken = frames.Count;
-        frames.CloseLoop(3, (float)(FrameStep * RecordingBackend.FrameSeconds));
+        frames.CloseLoop(4, (float)(FrameStep * RecordingBackend.FrameSeconds));
         frames.FitTo(SheetLimit / clip.Height);
         frames.WriteGif(path);
         long bytes = new FileInfo(path).Length;
