@@ -133,6 +133,9 @@ namespace Zelbrik.Scene.Tutorial
             Carrier = PieceCarrierViewBuilder.Build(app, host);
             Hud = HUDViewBuilder.Build(app, host, theme);
             Carrier.Node.SetAsLastSibling();
+            // The score counts on the app's clock, which a recording runs frame by frame.
+            var counter = Hud.ScoreHUDView.Node.GetComponent<LabelAnimator>();
+            if (counter != null) counter.ClockMilliseconds = () => app.Time.UnscaledTime * 1000.0;
 
             var config = new PlatformHardcodedConfigFactory();
             config.Apply(RemoteGameConfig.CreateFromGameParams(matchParameters));
