@@ -89,8 +89,16 @@ public static unsafe class TutorialRecorder
         int taken = frames.Count;
         frames.CloseLoop(4, (float)(FrameStep * RecordingBackend.FrameSeconds));
         frames.FitTo(SheetLimit / clip.Height);
-        frames.WriteGif(path);
-        long bytes = new FileInfo(path).Length;
+        long bytes;
+        try
+        {
+            frames.WriteGif(path);
+            bytes = new FileInfo(path).Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return "it could not be written: " + e.Message;
+        }
         string check = CheckWithRaylib(path, frames);
         Log.Info($"{Path.GetFileName(path)}: {clip.Width}x{clip.Height}, {taken} frames taken, {frames.Count} kept, " +
                  $"{frames.TotalSeconds:F2} s, {bytes / 1024} KiB; {check ?? "reads back as written"}");

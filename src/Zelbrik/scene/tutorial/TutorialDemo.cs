@@ -71,7 +71,6 @@ namespace Zelbrik.Scene.Tutorial
         private DemoPointer _pointer;
         private bool _dealt;
         private Vector2 _finger;
-        private Image _marker;
         private Node _markerNode;
 
         public BoardConfig Config { get; } = new BoardConfig(8, 10, 2);
@@ -167,16 +166,14 @@ namespace Zelbrik.Scene.Tutorial
             Observer.OnGameWillBeOver += () => IsGameOver = true;
             HudMediator.OnThreeSquareBoostUseRequested += () => BoosterUses++;
 
-            // The finger: a soft disc over everything, shown while it touches.
+            // The finger: a soft disc with a brighter core over everything; faint while it hovers, full while it touches.
             _markerNode = SceneKit.Box("Finger", host, Vector2.Zero, new Vector2(FingerSize, FingerSize));
-            _marker = SceneKit.Panel(_markerNode, Color.White.WithAlpha(0f), FingerSize / 2f);
-            _marker.RaycastTarget = false;
-            var ring = SceneKit.Box("Core", _markerNode, Vector2.Zero, new Vector2(FingerSize * 0.45f, FingerSize * 0.45f));
-            var core = SceneKit.Panel(ring, Color.White.WithAlpha(0.55f), FingerSize * 0.225f);
-            core.RaycastTarget = false;
-            _markerNode.AddComponent<CanvasGroup>().Alpha = 0f;
-            _markerNode.GetComponent<CanvasGroup>().BlocksRaycasts = false;
-            _marker.Color = Color.White.WithAlpha(0.28f);
+            SceneKit.Panel(_markerNode, Color.White.WithAlpha(0.28f), FingerSize / 2f).RaycastTarget = false;
+            var core = SceneKit.Box("Core", _markerNode, Vector2.Zero, new Vector2(FingerSize * 0.45f, FingerSize * 0.45f));
+            SceneKit.Panel(core, Color.White.WithAlpha(0.55f), FingerSize * 0.225f).RaycastTarget = false;
+            var group = _markerNode.AddComponent<CanvasGroup>();
+            group.Alpha = 0f;
+            group.BlocksRaycasts = false;
         }
 
         private IEnumerator Run(Func<TutorialDemo, IEnumerator> script)
