@@ -23,6 +23,8 @@ public sealed class DesktopOptions
     /// <summary>Seconds of random input; null: no monkey run.</summary>
     public double? MonkeySeconds { get; private set; }
     public bool Bench { get; private set; }
+    /// <summary>Folder to write the tutorial clips into; null: no recording.</summary>
+    public string RecordTutorialDir { get; private set; }
     public bool Help { get; private set; }
 
     private sealed record OptionDef(string Name, string Value, string Text, Func<DesktopOptions, string, string> Apply);
@@ -56,6 +58,7 @@ public sealed class DesktopOptions
         }),
         new("--monkey", "SECONDS", "feed random taps and drags for SECONDS", (o, v) => Seconds(v, allowZero: false, x => o.MonkeySeconds = x)),
         new("--bench", null, "run the built-in benchmark and print its figures", (o, _) => { o.Bench = true; return null; }),
+        new("--record-tutorial", "DIR", "record the tutorial clips into DIR (needs a window), then quit", (o, v) => { o.RecordTutorialDir = v; return null; }),
         new("--help", null, "show this help", (o, _) => { o.Help = true; return null; }),
     };
 
@@ -120,6 +123,11 @@ public sealed class DesktopOptions
         if (o.Headless && o.ScreenshotPath != null)
         {
             error = "--screenshot needs a window and cannot be used with --headless";
+            return false;
+        }
+        if (o.Headless && o.RecordTutorialDir != null)
+        {
+            error = "--record-tutorial needs a window and cannot be used with --headless";
             return false;
         }
         if (o.ParamsFile != null && !fileExists(o.ParamsFile))

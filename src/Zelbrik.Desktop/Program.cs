@@ -23,6 +23,8 @@ public static class Program
             Console.Out.Write(DesktopOptions.Usage);
             return 0;
         }
+        if (options.RecordTutorialDir != null)
+            return Record.TutorialRecorder.Run(options.RecordTutorialDir, Environment.GetEnvironmentVariable("ZELBRIK_RECORD_ONLY"));
         Dictionary<string, string> matchParameters = null;
         if (options.ParamsFile != null)
         {
