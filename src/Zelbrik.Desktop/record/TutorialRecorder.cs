@@ -26,11 +26,10 @@ public static unsafe class TutorialRecorder
     public static int Run(string outputDir, string only = null)
     {
         Log.Quiet = false;
-        RaylibBackend.PrepareFont(Program.FontPath);
         RaylibBackend window;
         try
         {
-            window = new RaylibBackend(WindowWidth, WindowHeight, "Zelbrik tutorial recorder");
+            window = new RaylibBackend(WindowWidth, WindowHeight, "Zelbrik tutorial recorder", Program.FontPath);
         }
         catch (InvalidOperationException e)
         {
