@@ -20,7 +20,8 @@ public static class HUDViewBuilder
         var view = new HUDViewImpl { Theme = theme };
 
         var bar = SceneKit.Box("TopBar", root, new Vector2(0f, 850f), new Vector2(1040f, 190f));
-        SceneKit.Panel(bar, theme.PanelColor.WithAlpha(0.92f), 44f);
+        // opaque: a piece dragged above the board passes behind the bar without showing through it
+        SceneKit.Panel(bar, theme.PanelColor, 44f);
 
         // pause: a round button with two bars
         var pause = SceneKit.Box("Pause", root, new Vector2(-428f, 850f), new Vector2(112f, 112f));

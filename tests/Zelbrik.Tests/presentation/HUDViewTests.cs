@@ -203,6 +203,19 @@ public class HUDViewTests
     }
 
     [Fact]
+    public void APieceDraggedAboveTheBoardPassesBehindTheBarWithoutShowingThrough()
+    {
+        // the carrier lies below the HUD: whatever the bar covers must stay hidden
+        var hud = new Hud();
+        hud.View.SetScore(0);
+        hud.Backend.Step();
+        var score = hud.View.ScoreHUDView.Node.WorldRect.Center;
+        var beneath = hud.Backend.Draws.Where(d => d.Kind == DrawKind.Quad && d.Bounds.Contains(score)).ToList();
+        Assert.NotEmpty(beneath);
+        Assert.Contains(beneath, d => d.Tint.A > 0.999f);
+    }
+
+    [Fact]
     public void ScoreMaskCoversTheScore()
     {
         var hud = new Hud();
