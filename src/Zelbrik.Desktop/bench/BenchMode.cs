@@ -100,8 +100,7 @@ public static class BenchMode
         }
         else
         {
-            RaylibBackend.PrepareFont(Program.FontPath);
-            window = new BenchBackend(new RaylibBackend());
+            window = new BenchBackend(new RaylibBackend(fontsToPrepare: Program.FontPath));
             backend = window;
             input = window;
         }

@@ -36,8 +36,7 @@ public static class StartupProbe
             if (headless) backend = new HeadlessBackend { RecordDraws = false, HasAudioDevice = false };
             else
             {
-                RaylibBackend.PrepareFont(Program.FontPath);
-                var window = new RaylibBackend();
+                var window = new RaylibBackend(fontsToPrepare: Program.FontPath);
                 window.OnFirstFramePresented += () => Mark(FirstFrameMark);
                 backend = window;
             }

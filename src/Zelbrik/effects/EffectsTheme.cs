@@ -16,6 +16,8 @@ namespace Zelbrik.Views.Gameplay
 
         // Score labels.
         public Color ScoreLabelColor = Color.FromHex("#FFD166");
+        /// <summary>The rounded badge behind each label; fully clear for none.</summary>
+        public Color ScoreLabelBadgeColor = Color.FromHex("#14142BB8");
         public float ScoreLabelMinFont = 64f;
         public float ScoreLabelMaxFont = 128f;
         public int ScoreLabelMinScore = 10;

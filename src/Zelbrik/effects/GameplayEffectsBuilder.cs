@@ -78,6 +78,7 @@ namespace Zelbrik.Views.Gameplay
             score.MaxScore = fx.ScoreLabelMaxScore;
             score.TimeDelay = fx.ScoreLabelTimeDelay;
             score.ScaleUpFactor = new Vector3(fx.ScoreLabelScaleUp, fx.ScoreLabelScaleUp, 1f);
+            score.BadgeColor = fx.ScoreLabelBadgeColor;
             score.RowCleared = glowGroup;
             score.RowClearedEffect = burst;
 

@@ -46,6 +46,25 @@ namespace Zelbrik.Views.Gameplay
             }
         }
 
+        /// <summary>
+        /// Gives every block of <paramref name="pieceView"/> the outline pieces it will carry on the board, without
+        /// registering it: a piece in the feed or in the hand looks as it will once placed. Placing it later adds
+        /// nothing twice.
+        /// </summary>
+        public static void OutlinePiece(PieceView pieceView, float cellSize)
+        {
+            if (pieceView?.PieceBlockViews == null || pieceView.Piece == null)
+            {
+                return;
+            }
+            var renderer = new OutlineRendererImpl(cellSize, 0f, 0f);
+            float t = cellSize / ThicknessDivisor;
+            foreach (var entry in pieceView.PieceBlockViews)
+            {
+                renderer.RenderBlockOutlines(entry.Value, pieceView.Piece.PieceConfiguration, entry.Key, t);
+            }
+        }
+
         public void UpdatePieceBlocksOutline(int filledRow)
         {
             float t = _cellSize / ThicknessDivisor;

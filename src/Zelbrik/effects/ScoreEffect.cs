@@ -34,6 +34,8 @@ namespace Zelbrik.Views.Gameplay
         public CanvasGroup RowCleared;
         /// <summary>The burst played with the glow.</summary>
         public ParticleEmitter RowClearedEffect;
+        /// <summary>Colour of the rounded badge behind each label, so it reads over any piece; clear: no badge.</summary>
+        public Color BadgeColor = Color.Clear;
 
         private BoardMathHelper _boardMathHelper;
 
@@ -111,6 +113,8 @@ namespace Zelbrik.Views.Gameplay
         private Label CreateText(int score)
         {
             var node = new Node("score label", Node);
+            // the badge is added first so that it draws beneath the text
+            var badge = BadgeColor.A > 0f ? node.AddComponent<Image>() : null;
             var label = node.AddComponent<Label>();
             if (ReferenceText != null)
             {
@@ -128,6 +132,14 @@ namespace Zelbrik.Views.Gameplay
             label.RaycastTarget = false;
             label.Text = "+" + score.ToString(System.Globalization.CultureInfo.InvariantCulture);
             label.FontSize = CalculateSizeFor(score);
+            if (badge != null)
+            {
+                badge.Color = BadgeColor;
+                badge.RaycastTarget = false;
+                float height = label.FontSize * 1.05f;
+                node.SizeDelta = new Vector2(label.PreferredSize.X + height * 0.6f, height);
+                badge.CornerRadius = height / 2f;
+            }
             return label;
         }
 
@@ -165,6 +177,11 @@ namespace Zelbrik.Views.Gameplay
                 node.Destroy();
             }));
             sequence.Insert(FadeAt, label.TweenAlpha(0f, FadeDuration).OnComplete(Report));
+            var badge = node.GetComponent<Image>();
+            if (badge != null)
+            {
+                sequence.Insert(FadeAt, badge.TweenAlpha(0f, FadeDuration));
+            }
             sequence.SetTarget(node);
         }
     }

@@ -27,44 +27,94 @@ public static class GameplayArt
         rgba[index + 3] = (byte)(Math.Clamp(a, 0, 1) * 255 + 0.5f);
     }
 
-    /// <summary>A rounded square with a lighter top edge and a darker bottom edge, for tinting.</summary>
-    public static Texture CreateBlockTexture(App app, int size = 128, float radiusFraction = 0.18f, float bevelFraction = 0.12f)
-        => app.CreateTexture("block", size, size, BlockPixels(size, radiusFraction, bevelFraction));
+    /// <summary>Sides of a block with no block of the same piece beyond them.</summary>
+    [Flags]
+    public enum OpenSides
+    {
+        None = 0,
+        Top = 1,
+        Right = 2,
+        Bottom = 4,
+        Left = 8,
+        All = Top | Right | Bottom | Left,
+    }
 
-    public static byte[] BlockPixels(int size, float radiusFraction, float bevelFraction)
+    /// <summary>A block picture for tinting: see <see cref="BlockPixels"/>.</summary>
+    public static Texture CreateBlockTexture(App app, int size = 128, float radiusFraction = 0.18f, float bevelFraction = 0.12f,
+        OpenSides open = OpenSides.All)
+        => app.CreateTexture(BlockTextureName(open), size, size, BlockPixels(size, radiusFraction, bevelFraction, open));
+
+    /// <summary>"block" for a block open on every side, "block-" and the closed sides' letters otherwise.</summary>
+    public static string BlockTextureName(OpenSides open)
+    {
+        if (open == OpenSides.All) return "block";
+        var closed = OpenSides.All & ~open;
+        return "block-" + ((closed & OpenSides.Top) != 0 ? "t" : "") + ((closed & OpenSides.Right) != 0 ? "r" : "")
+            + ((closed & OpenSides.Bottom) != 0 ? "b" : "") + ((closed & OpenSides.Left) != 0 ? "l" : "");
+    }
+
+    /// <summary>
+    /// One block of a piece. It fills its whole cell so that the blocks of a piece join into one shape; a corner
+    /// is rounded only where both of its sides are open (a corner of the piece's outline); open sides carry the
+    /// bevel (light from above); a side shared with another block of the piece carries only a faint seam, so the
+    /// cells stay countable.
+    /// </summary>
+    public static byte[] BlockPixels(int size, float radiusFraction, float bevelFraction, OpenSides open = OpenSides.All)
     {
         var rgba = new byte[size * size * 4];
         float half = size / 2f;
-        float inset = size * 0.03f; // a thin transparent margin keeps neighbouring blocks apart
-        float hw = half - inset;
+        float far = size; // a shared side is pushed this far out: no rim, no rounding there
+        float left = (open & OpenSides.Left) != 0 ? -half : -half - far;
+        float right = (open & OpenSides.Right) != 0 ? half : half + far;
+        float bottom = (open & OpenSides.Bottom) != 0 ? -half : -half - far;
+        float top = (open & OpenSides.Top) != 0 ? half : half + far;
         float radius = size * radiusFraction;
         float bevel = MathF.Max(1f, size * bevelFraction);
+        float seam = MathF.Max(1f, size * 0.02f);
         for (int y = 0; y < size; y++)
         {
             for (int x = 0; x < size; x++)
             {
                 float px = x + 0.5f - half;
                 float py = half - (y + 0.5f); // y up
-                float d = RoundedBox(px, py, hw, hw, radius);
+                float d = Box(px, py, left, right, bottom, top, radius);
                 float a = Coverage(d);
-                // depth from the edge, 0 at the rim
+                float v = 0.92f;
                 float depth = -d;
-                float v = 0.93f;
                 if (depth < bevel)
                 {
+                    // the outward normal of the nearest open edge, from the distance field
+                    float nx = Box(px + 0.5f, py, left, right, bottom, top, radius) - Box(px - 0.5f, py, left, right, bottom, top, radius);
+                    float ny = Box(px, py + 0.5f, left, right, bottom, top, radius) - Box(px, py - 0.5f, left, right, bottom, top, radius);
+                    float len = MathF.Sqrt(nx * nx + ny * ny);
+                    if (len > 1e-4f)
+                    {
+                        nx /= len;
+                        ny /= len;
+                    }
                     float t = 1f - Math.Clamp(depth / bevel, 0f, 1f);
-                    // light from above: the upper rim brightens, the lower rim darkens
-                    float facing = py / hw; // -1 bottom .. 1 top
-                    float lx = px / hw;
-                    float light = facing * 0.8f - lx * 0.2f;
-                    v += t * (light > 0 ? light * 0.22f : light * 0.36f);
+                    t *= t * (3f - 2f * t);
+                    float light = ny * 0.85f - nx * 0.25f; // from above, a little from the left
+                    v += t * (light > 0 ? light * 0.2f : light * 0.3f);
                 }
-                // a faint vertical sheen
-                v += 0.04f * (py / hw);
+                // faint seams along the sides shared with the piece's other blocks
+                float seamShade = 0;
+                if ((open & OpenSides.Left) == 0) seamShade = MathF.Max(seamShade, 1f - Math.Clamp((px + half) / seam, 0f, 1f));
+                if ((open & OpenSides.Right) == 0) seamShade = MathF.Max(seamShade, 1f - Math.Clamp((half - px) / seam, 0f, 1f));
+                if ((open & OpenSides.Bottom) == 0) seamShade = MathF.Max(seamShade, 1f - Math.Clamp((py + half) / seam, 0f, 1f));
+                if ((open & OpenSides.Top) == 0) seamShade = MathF.Max(seamShade, 1f - Math.Clamp((half - py) / seam, 0f, 1f));
+                v -= seamShade * 0.1f;
                 Put(rgba, (y * size + x) * 4, v, v, v, a);
             }
         }
         return rgba;
+    }
+
+    /// <summary>Signed distance to the box [left, right] x [bottom, top] with its corners rounded by <paramref name="radius"/>.</summary>
+    private static float Box(float px, float py, float left, float right, float bottom, float top, float radius)
+    {
+        float cx = (left + right) / 2f, cy = (bottom + top) / 2f;
+        return RoundedBox(px - cx, py - cy, (right - left) / 2f, (top - bottom) / 2f, radius);
     }
 
     /// <summary>Two soft chevrons pointing down.</summary>
@@ -145,6 +195,24 @@ public static class GameplayArt
             }
         }
         return app.CreateTexture("glow", size, size, rgba);
+    }
+
+    /// <summary>A soft upright line of light, brightest in its middle: the booster's glow line.</summary>
+    public static Texture CreateGlowLineTexture(App app, int width = 16, int height = 64)
+    {
+        var rgba = new byte[width * height * 4];
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                float u = ((x + 0.5f) / width) * 2f - 1f;
+                float v = ((y + 0.5f) / height) * 2f - 1f;
+                float across = MathF.Exp(-u * u * 5f);
+                float along = 1f - v * v * v * v;
+                Put(rgba, (y * width + x) * 4, 1, 1, 1, across * along);
+            }
+        }
+        return app.CreateTexture("glow_line", width, height, rgba);
     }
 
     /// <summary>A two-stop gradient picture: top to bottom, or left to right when horizontal.</summary>

@@ -134,10 +134,11 @@ public sealed class GameplayDemo : Component
         Hud.SetThreeSquareBoostCompletion(60);
         yield return ShowFeed(Shape(0, 0, 1, 0, 0, 1), Shape(0, 0, 0, 1, 0, 2), Shape(0, 0, 1, 0, 1, 1));
         Gameplay.CompletedRowsAtBottom = CompleteRowsAtBottom();
+        yield return Hold(1, 6, 4);
+        // the picture is taken while the row lights up, left to right, and its label pops
         Gameplay.ShowFilledRows(new List<int> { 2 }, null, null, null);
         Gameplay.ShowPlacementScoreEffect(48, new Location2D(3, 2), Shape(0, 0), null);
-        yield return Hold(1, 6, 4);
-        yield return new WaitForSeconds(0.3f);
+        yield return new WaitForSeconds(0.38f);
         IsReady = true;
     }
 

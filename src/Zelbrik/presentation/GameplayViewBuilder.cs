@@ -14,6 +14,8 @@ public static class GameplayViewBuilder
     public static readonly Vector2 BoardPosition = new(0f, 80f);
     public static readonly Vector2 FeedSize = new(1080f, 360f);
     public static readonly Vector2 FeedPosition = new(0f, -730f);
+    /// <summary>Canvas units per local unit of the time notice's track.</summary>
+    public const float NoticeTrackScale = 2f;
 
     /// <param name="parent">Where the screen goes (the view container); null puts it under the app's root.</param>
     /// <param name="fx">Effects settings; null reads the "effects" section of the theme file (or the built-in values).</param>
@@ -22,6 +24,7 @@ public static class GameplayViewBuilder
         fx ??= theme.SourceJson != null ? EffectsTheme.FromJson(theme.SourceJson) : EffectsTheme.Defaults();
         var root = SceneKit.Full("Gameplay", parent ?? app.Root);
         root.AddComponent<CanvasGroup>();
+        root.AddComponent<Mask>().ShowMaskGraphic = false;
 
         var backdrop = SceneKit.Full("Backdrop", root);
         var backdropImage = SceneKit.Panel(backdrop, Color.White);
@@ -48,8 +51,14 @@ public static class GameplayViewBuilder
 
         var effects = BuildEffects(app, root, theme, fx);
 
-        var noticeNode = SceneKit.Box("TimeNotice", root, new Vector2(0f, 420f), new Vector2(1000f, 120f));
-        var notice = SceneKit.Text(noticeNode, "", 80f, theme.TextColor);
+        // The notice flies from x -650 to 650 of its parent: the track's doubled scale makes both ends lie
+        // wholly beyond the screen's edges, even for a notice as wide as the screen; the screen's mask keeps
+        // them out of wider windows too.
+        var track = SceneKit.Box("TimeNoticeTrack", root, new Vector2(0f, 420f), new Vector2(FeedSize.X / NoticeTrackScale, 60f));
+        track.LocalScale = new Vector3(NoticeTrackScale, NoticeTrackScale, 1f);
+        var noticeNode = SceneKit.Box("TimeNotice", track, Vector2.Zero, new Vector2(FeedSize.X / NoticeTrackScale, 60f));
+        var noticeBacking = NoticeBacking.Add(noticeNode, NoticeBackingColor(theme), 24f);
+        var notice = SceneKit.Text(noticeNode, "", 80f / NoticeTrackScale, theme.TextColor);
 
         var countdown = BuildCountdown(root, fx);
 
@@ -59,9 +68,13 @@ public static class GameplayViewBuilder
         view.GameplayEffectsView = effects;
         view.CountdownView = countdown;
         view.TimeNotice = notice;
+        view.TimeNoticeBacking = noticeBacking;
         view.Theme = theme;
         return view;
     }
+
+    /// <summary>The panel colour behind flying notices.</summary>
+    public static Color NoticeBackingColor(PlatformVisualTheme theme) => theme.PanelColor.WithAlpha(0.88f);
 
     private static GameplayEffectsViewImpl BuildEffects(App app, Node root, PlatformVisualTheme theme, EffectsTheme fx)
     {
@@ -104,6 +117,7 @@ public static class GameplayViewBuilder
         score.MinScore = fx.ScoreLabelMinScore;
         score.MaxScore = fx.ScoreLabelMaxScore;
         score.ScaleUpFactor = new Vector3(fx.ScoreLabelScaleUp, fx.ScoreLabelScaleUp, 1f);
+        score.BadgeColor = fx.ScoreLabelBadgeColor;
         score.RowCleared = glowGroup;
         score.RowClearedEffect = particles;
 

@@ -24,6 +24,8 @@ public class GameplayViewImpl : AbstractPlatformView, GameplayView
     public GameplayEffectsViewImpl GameplayEffectsView { get; set; }
     public CountdownView CountdownView { get; set; }
     public Label TimeNotice { get; set; }
+    /// <summary>Optional backing drawn beneath the notice's text while it has one (an image on the label's node).</summary>
+    public NoticeBacking TimeNoticeBacking { get; set; }
     public PlatformVisualTheme Theme { get; set; }
     public BoardMathHelper BoardMathHelper { get; set; }
 
@@ -84,11 +86,13 @@ public class GameplayViewImpl : AbstractPlatformView, GameplayView
         _timeNoticeSequence = sequence;
         TimeNotice.Color = Theme.GetColor(colorType);
         TimeNotice.Text = notice;
+        TimeNoticeBacking?.Show(TimeNotice);
     }
 
     private void KillTimeNoticeSequence()
     {
         if (TimeNotice != null) TimeNotice.Text = "";
+        TimeNoticeBacking?.Hide();
         _timeNoticeSequence?.Kill();
         _timeNoticeSequence = null;
     }

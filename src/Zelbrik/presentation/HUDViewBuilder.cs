@@ -9,6 +9,8 @@ namespace Zelbrik.Views.HUD;
 public static class HUDViewBuilder
 {
     public static readonly Vector2 ScorePosition = new(0f, 850f);
+    // the clock and the booster share a column that ends inside the bar's rounded corner
+    private const float BoosterX = 346f;
 
     /// <param name="devControls">Adds the debug buttons that raise the cheat events (the desktop program's --dev).</param>
     public static HUDViewImpl Build(App app, Node parent, PlatformVisualTheme theme, bool devControls = false)
@@ -18,7 +20,8 @@ public static class HUDViewBuilder
         var view = new HUDViewImpl { Theme = theme };
 
         var bar = SceneKit.Box("TopBar", root, new Vector2(0f, 850f), new Vector2(1040f, 190f));
-        SceneKit.Panel(bar, theme.PanelColor.WithAlpha(0.92f), 44f);
+        // opaque: a piece dragged above the board passes behind the bar without showing through it
+        SceneKit.Panel(bar, theme.PanelColor, 44f);
 
         // pause: a round button with two bars
         var pause = SceneKit.Box("Pause", root, new Vector2(-428f, 850f), new Vector2(112f, 112f));
@@ -50,15 +53,20 @@ public static class HUDViewBuilder
         coverImage.Enabled = false;
 
         // clock
-        var clock = SceneKit.Box("Clock", root, new Vector2(368f, 892f), new Vector2(208f, 84f));
+        var clock = SceneKit.Box("Clock", root, new Vector2(BoosterX, 892f), new Vector2(208f, 84f));
         SceneKit.Panel(clock, Color.Black.WithAlpha(0.28f), 42f);
         var seconds = SceneKit.Text(SceneKit.Full("RemainingSeconds", clock), "", 58f, theme.GetColor(TimeColorType.casual));
         view.RemainingSeconds = seconds;
 
-        view.ThreeSquareBoost = BuildBooster(app, root, theme, new Vector2(368f, 800f));
+        view.ThreeSquareBoost = BuildBooster(app, root, theme, new Vector2(BoosterX, 800f));
 
-        var noticeNode = SceneKit.Box("BoosterNotice", root, new Vector2(0f, 640f), new Vector2(960f, 100f));
-        view.BoosterNotice = SceneKit.Text(noticeNode, "", 66f, theme.GetColor(TimeColorType.booster));
+        // on a track of doubled scale, like the time notice: both ends of its flight lie beyond the screen
+        const float track = GameplayViewBuilder.NoticeTrackScale;
+        var noticeTrack = SceneKit.Box("BoosterNoticeTrack", root, new Vector2(0f, 640f), new Vector2(960f / track, 100f / track));
+        noticeTrack.LocalScale = new Vector3(track, track, 1f);
+        var noticeNode = SceneKit.Box("BoosterNotice", noticeTrack, Vector2.Zero, new Vector2(960f / track, 100f / track));
+        view.BoosterNoticeBacking = NoticeBacking.Add(noticeNode, GameplayViewBuilder.NoticeBackingColor(theme), 40f / track);
+        view.BoosterNotice = SceneKit.Text(noticeNode, "", 66f / track, theme.GetColor(TimeColorType.booster));
 
         if (devControls) BuildDevControls(root, theme, view);
         // added last so that it starts with every part in place
@@ -79,14 +87,15 @@ public static class HUDViewBuilder
         squaresImage.Texture = GameplayArt.CreateThreeSquaresTexture(app);
 
         var gray = SceneKit.Full("GrayImage", pill);
-        var grayImage = SceneKit.Panel(gray, Color.FromHex("#3A3F5CE0"));
+        // rounded like the pill: the cover keeps the pill's right end round and is cut straight at the glow line
+        var grayImage = SceneKit.Panel(gray, Color.FromHex("#3A3F5CE0"), 20f);
         grayImage.FillMethod = ImageFillMethod.Horizontal;
         grayImage.FillOrigin = 1;
         grayImage.FillAmount = 1f;
 
         var initial = SceneKit.Box("InitialPosition", pill, new Vector2(-width / 2f, 0f), new Vector2(4f, 4f));
-        var glow = SceneKit.Box("GlowLine", pill, new Vector2(-width / 2f, 0f), new Vector2(10f, height));
-        SceneKit.Panel(glow, Color.White.WithAlpha(0.85f), 5f);
+        var glow = SceneKit.Box("GlowLine", pill, new Vector2(-width / 2f, 0f), new Vector2(18f, height - 12f));
+        SceneKit.Panel(glow, Color.White.WithAlpha(0.9f)).Texture = GameplayArt.CreateGlowLineTexture(app);
 
         var widget = node.AddComponent<PlatformThreeSquareBoost>();
         widget.ThreeSquareBoostButton = button;

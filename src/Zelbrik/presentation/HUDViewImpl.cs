@@ -16,6 +16,7 @@ public class HUDViewImpl : AbstractPlatformView, HUDView
 
     private readonly Dictionary<int, TimeColorType> _timerColorTypes;
     private Sequence _boosterNotice;
+    private Tween _boosterNoticeExit;
 
     public HUDViewImpl()
     {
@@ -28,6 +29,8 @@ public class HUDViewImpl : AbstractPlatformView, HUDView
     }
 
     public Label BoosterNotice { get; set; }
+    /// <summary>Optional backing drawn beneath the notice's text while it has one (an image on the label's node).</summary>
+    public NoticeBacking BoosterNoticeBacking { get; set; }
     public Button Pause { get; set; }
     public Label RemainingSeconds { get; set; }
     public ScoreHUDViewImpl ScoreHUDView { get; set; }
@@ -109,6 +112,9 @@ public class HUDViewImpl : AbstractPlatformView, HUDView
 
     public void ShowBoosterNotification()
     {
+        // a fly-out still running would move the new notice away and then empty its text
+        _boosterNoticeExit?.Kill();
+        _boosterNoticeExit = null;
         var node = BoosterNotice.Node;
         var p = node.LocalPosition;
         node.LocalPosition = new Vector3(-NoticeOffsetX, p.Y, 0f);
@@ -125,6 +131,7 @@ public class HUDViewImpl : AbstractPlatformView, HUDView
         _boosterNotice = sequence;
         BoosterNotice.Color = Theme.GetColor(TimeColorType.booster);
         BoosterNotice.Text = BoosterEarnedText;
+        BoosterNoticeBacking?.Show(BoosterNotice);
     }
 
     public void HideBoosterNotification()
@@ -133,6 +140,12 @@ public class HUDViewImpl : AbstractPlatformView, HUDView
         _boosterNotice = null;
         if (BoosterNotice == null) return;
         var label = BoosterNotice;
-        label.Node.TweenLocalMoveX(NoticeOffsetX, 0.75f).OnComplete(() => label.Text = "");
+        var backing = BoosterNoticeBacking;
+        _boosterNoticeExit = label.Node.TweenLocalMoveX(NoticeOffsetX, 0.75f).OnComplete(() =>
+        {
+            label.Text = "";
+            backing?.Hide();
+            _boosterNoticeExit = null;
+        });
     }
 }

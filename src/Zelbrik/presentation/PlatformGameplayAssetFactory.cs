@@ -34,6 +34,7 @@ public class PlatformGameplayAssetFactory : GameplayAssetFactory
         view.PieceBlockViews = CreatePieceBlockViews(node, piece.PieceConfiguration, piece.ColorIndex);
         view.AddCanvasGroup();
         view.ShowDuration = PieceShowDuration;
+        OutlineRendererImpl.OutlinePiece(view, CellSize);
         return view;
     }
 
@@ -49,7 +50,7 @@ public class PlatformGameplayAssetFactory : GameplayAssetFactory
         {
             var node = new Node(string.Format("{0},{1}", location.Column, location.Row));
             var image = node.AddComponent<Image>();
-            image.Texture = VisualTheme.PieceBlockTexture;
+            image.Texture = VisualTheme.BlockTexture(OpenSidesOf(configuration, location));
             image.Color = color;
             var block = node.AddComponent<PlatformPieceBlockView>();
             node.SetParent(parent, false);
@@ -59,6 +60,21 @@ public class PlatformGameplayAssetFactory : GameplayAssetFactory
             map[location] = block;
         }
         return map;
+    }
+
+    /// <summary>The sides of <paramref name="location"/> with no block of the same shape beyond them.</summary>
+    public static GameplayArt.OpenSides OpenSidesOf(PieceConfiguration configuration, Location2D location)
+    {
+        var open = GameplayArt.OpenSides.All;
+        foreach (var other in configuration.Locations)
+        {
+            int dc = other.Column - location.Column, dr = other.Row - location.Row;
+            if (dc == 0 && dr == 1) open &= ~GameplayArt.OpenSides.Top;
+            else if (dc == 0 && dr == -1) open &= ~GameplayArt.OpenSides.Bottom;
+            else if (dc == 1 && dr == 0) open &= ~GameplayArt.OpenSides.Right;
+            else if (dc == -1 && dr == 0) open &= ~GameplayArt.OpenSides.Left;
+        }
+        return open;
     }
 
     public FilledRowVisualCoordinator CreateFillRowCoordinator(BoardConfig boardConfig)

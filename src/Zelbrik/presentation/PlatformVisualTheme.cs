@@ -69,8 +69,25 @@ public sealed class PlatformVisualTheme : VisualTheme
     public Color WarningTopRowArrowColor { get => _warningTopRowArrowColor; set => _warningTopRowArrowColor = value; }
 
     // Look of the screen around the board; not part of the gameplay contract.
-    /// <summary>Rounded, bevelled white block picture, tinted with the piece colour.</summary>
+    /// <summary>Rounded, bevelled white block picture, tinted with the piece colour: a block open on every side.</summary>
     public Texture PieceBlockTexture { get; set; }
+
+    private readonly Texture[] _blockTextures = new Texture[16];
+    private App _app;
+    private ThemeBlock _block = ThemeDefaults.PieceBlock;
+
+    /// <summary>
+    /// The block picture for a block whose piece has no block beyond its <paramref name="open"/> sides: the
+    /// blocks of one piece join up, with rounded corners only at the corners of the piece's outline.
+    /// </summary>
+    public Texture BlockTexture(GameplayArt.OpenSides open)
+    {
+        int index = (int)(open & GameplayArt.OpenSides.All);
+        if (index == (int)GameplayArt.OpenSides.All && PieceBlockTexture != null) return PieceBlockTexture;
+        if (_blockTextures[index] == null && _app != null)
+            _blockTextures[index] = GameplayArt.CreateBlockTexture(_app, _block.Size, _block.Radius, _block.Bevel, (GameplayArt.OpenSides)index);
+        return _blockTextures[index] ?? PieceBlockTexture;
+    }
     /// <summary>Soft diagonal shine used by the feed glow.</summary>
     public Texture GlowTexture { get; set; }
     /// <summary>Corner radius of board cells as a fraction of the cell size.</summary>
@@ -186,13 +203,15 @@ public sealed class PlatformVisualTheme : VisualTheme
         string danger = r.String("DangerZoneIcon", "builtin:danger");
 
         if (app == null) return;
+        _app = app;
+        _block = block;
         PieceBlockTexture = GameplayArt.CreateBlockTexture(app, block.Size, block.Radius, block.Bevel);
         GlowTexture = GameplayArt.CreateGlowTexture(app);
         _boardDownArrow = Picture(app, arrow, "builtin:arrow", source);
         _dangerZoneIcon = Picture(app, danger, "builtin:danger", source);
         _fillRowSeperateGradients = new List<Material>(gradients.Count);
         for (int i = 0; i < gradients.Count; i++)
-            _fillRowSeperateGradients.Add(GameplayArt.CreateGradientMaterial(app, "FillRowSeperateGradient " + i, gradients[i]));
+            _fillRowSeperateGradients.Add(GameplayArt.CreateGradientMaterial(app, "FillRowSeperateGradient " + i, gradients[i], horizontal: true));
         _fillRowCompleteGradient = GameplayArt.CreateGradientMaterial(app, "FillRowCompleteGradient", complete, horizontal: true);
     }
 
@@ -226,7 +245,7 @@ public static class ThemeDefaults
     public const float FilledRowFadeInDuration = 0.25f;
     public const float FilledRowNextBlockDuration = 0.05f;
     public const string SliderWarningColor = "#FF5A5F";
-    public static readonly Vector3 InitialBlockScale = new(0.92f, 0.92f, 1f);
+    public static readonly Vector3 InitialBlockScale = new(1f, 1f, 1f);
     public const float SlideWarningBlinkDuration = 0.35f;
     public const float SlideDuration = 0.4f;
     public const float SlideDurationForGameOver = 1.2f;
@@ -245,12 +264,15 @@ public static class ThemeDefaults
     public const string PanelColor = "#1B1F3B";
     public const string AccentColor = "#7C5CFF";
     public const string TextColor = "#F4F4FF";
-    public static readonly ThemeBlock PieceBlock = new(128, 0.18f, 0.12f);
+    public static readonly ThemeBlock PieceBlock = new(128, 0.12f, 0.12f);
+    // slices of the whole-row gradient, left to right: a row that has lit up block by block already looks
+    // like the bar that replaces it
     public static readonly (string From, string To, float Alpha)[] FillRowSeperateGradients =
     {
-        ("#FFF3B0", "#FFB347", 1f), ("#FFF0B3", "#FFA64D", 1f), ("#FFEDB6", "#FF9A52", 1f), ("#FFEAB9", "#FF8E58", 1f),
-        ("#FFE7BC", "#FF835E", 1f), ("#FFE4BF", "#FF7964", 1f), ("#FFE1C2", "#FF6F6A", 1f), ("#FFDEC5", "#FF6670", 1f),
+        ("#FFE9A8", "#FFDDA0", 1f), ("#FFDDA0", "#FFD197", 1f), ("#FFD197", "#FFC58F", 1f), ("#FFC58F", "#FFBA86", 1f),
+        ("#FFBA86", "#FFAE7E", 1f), ("#FFAE7E", "#FFA276", 1f), ("#FFA276", "#FF966D", 1f), ("#FF966D", "#FF8A65", 1f),
     };
+
     public static readonly (string From, string To, float Alpha) FillRowCompleteGradient = ("#FFE9A8", "#FF8A65", 1f);
 }
 

@@ -50,6 +50,20 @@ public class ScoreEffectTests
     }
 
     [Fact]
+    public void A_label_sits_on_a_badge_fitted_to_its_text_that_fades_with_it()
+    {
+        _effects.ShowPlacementScoreEffect(30, new Location2D(2, 3), EffectsRig.Shape(0, 0), () => { });
+        var label = LastLabel();
+        var badge = label.Node.GetComponent<Image>();
+        Assert.NotNull(badge);
+        Assert.True(badge.Node.Size.X >= label.PreferredSize.X && badge.Node.Size.X < label.PreferredSize.X * 2f);
+        _rig.Frames(33);   // just past the fade (0.55 s)
+        Assert.False(label.Node.IsDestroyed);
+        Assert.Equal(0f, label.Color.A, 3);
+        Assert.Equal(0f, badge.Color.A, 3);
+    }
+
+    [Fact]
     public void A_placement_label_sits_on_the_placed_piece()
     {
         var shape = EffectsRig.Shape(0, 0, 1, 0, 0, 1);

@@ -18,7 +18,7 @@ public class DrawingTests
         rig.Board.PositionPieceOnBoard(view, new Location2D(2, 5));
         rig.Backend.Step();
         var color = rig.Theme.PieceInsideColors[4];
-        var blocks = rig.Backend.Draws.Where(d => d.Kind == DrawKind.Quad && d.TextureName == "block" && PresentationRig.Same(d.Tint, color)).ToList();
+        var blocks = rig.Backend.Draws.Where(d => d.Kind == DrawKind.Quad && d.TextureName.StartsWith("block") && PresentationRig.Same(d.Tint, color)).ToList();
         Assert.Equal(3, blocks.Count);
         foreach (var l in shape.Locations)
         {

@@ -95,6 +95,32 @@ public class GameplayViewTests
         Assert.Equal(stoppedAt, label.Node.LocalPosition.X);
     }
 
+    [Theory]
+    [InlineData("10 seconds left")]
+    [InlineData("2 minutes left")]
+    [InlineData("a notice as wide as screen")]
+    public void TheTimeNoticeIsWhollyOffScreenAtBothEndsOfItsFlight(string text)
+    {
+        var rig = new PresentationRig(wireView: true);
+        var screen = new Rect(0f, 0f, rig.Backend.ScreenSize.X, rig.Backend.ScreenSize.Y);
+        bool Visible()
+        {
+            var draw = rig.Backend.FindText(text);
+            if (draw is not DrawRecord d) return false;
+            var shown = d.Clipped ? d.Bounds.Intersect(d.Clip) : d.Bounds;
+            return shown.Width > 0.5f && shown.Height > 0.5f && shown.Overlaps(screen);
+        }
+        rig.View.ShowTimeNotice(text, TimeColorType.urgent);
+        rig.Backend.Step();
+        Assert.False(Visible());
+        rig.Backend.AdvanceSeconds(1.5f);
+        Assert.True(Visible());
+        var middle = rig.Backend.FindText(text).Value.Bounds;
+        Assert.Equal(screen.Center.X, middle.Center.X, 0);
+        rig.Backend.AdvanceSeconds(1.6f);
+        Assert.False(Visible());
+    }
+
     [Fact]
     public void ClearEmptiesTheFeedAndTheBoardAndResetsTheBackground()
     {

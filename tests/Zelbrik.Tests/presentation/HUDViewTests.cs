@@ -179,6 +179,43 @@ public class HUDViewTests
     }
 
     [Fact]
+    public void ANoticeEarnedWhileTheLastOneFliesOutStaysWithItsBacking()
+    {
+        var hud = new Hud();
+        var label = hud.View.BoosterNotice;
+        var backing = hud.View.BoosterNoticeBacking.Image;
+        Assert.False(backing.Enabled);
+        hud.View.ShowBoosterNotification();
+        Assert.True(backing.Enabled);
+        hud.Backend.AdvanceSeconds(1f);
+        hud.View.HideBoosterNotification();
+        hud.Backend.AdvanceSeconds(0.3f);
+        hud.View.ShowBoosterNotification();   // the fly-out is still running
+        hud.Backend.AdvanceSeconds(1.2f);
+        Assert.Equal("BOOSTER EARNED", label.Text);
+        Assert.True(backing.Enabled);
+        Assert.Equal(0f, label.Node.LocalPosition.X, 1);
+
+        hud.View.HideBoosterNotification();
+        hud.Backend.AdvanceSeconds(0.8f);
+        Assert.Equal("", label.Text);
+        Assert.False(backing.Enabled);
+    }
+
+    [Fact]
+    public void APieceDraggedAboveTheBoardPassesBehindTheBarWithoutShowingThrough()
+    {
+        // the carrier lies below the HUD: whatever the bar covers must stay hidden
+        var hud = new Hud();
+        hud.View.SetScore(0);
+        hud.Backend.Step();
+        var score = hud.View.ScoreHUDView.Node.WorldRect.Center;
+        var beneath = hud.Backend.Draws.Where(d => d.Kind == DrawKind.Quad && d.Bounds.Contains(score)).ToList();
+        Assert.NotEmpty(beneath);
+        Assert.Contains(beneath, d => d.Tint.A > 0.999f);
+    }
+
+    [Fact]
     public void ScoreMaskCoversTheScore()
     {
         var hud = new Hud();

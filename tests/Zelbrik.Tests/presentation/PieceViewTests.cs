@@ -40,6 +40,53 @@ public class PieceViewTests
         Assert.True(view.Interactable);
     }
 
+    // an L {(0,0), (1,0), (0,1)} and a vertical bar: each block is closed towards the piece's other blocks
+    [Theory]
+    [InlineData(new[] { 0, 0, 1, 0, 0, 1 }, "0,0", "block-tr")]
+    [InlineData(new[] { 0, 0, 1, 0, 0, 1 }, "1,0", "block-l")]
+    [InlineData(new[] { 0, 0, 1, 0, 0, 1 }, "0,1", "block-b")]
+    [InlineData(new[] { 0, 0, 0, 1, 0, 2 }, "0,1", "block-tb")]
+    [InlineData(new[] { 0, 0 }, "0,0", "block")]
+    public void BlocksOfOnePieceJoinTowardsEachOther(int[] shape, string block, string texture)
+    {
+        var rig = new PresentationRig();
+        var view = rig.NewPieceView(PresentationRig.Shape(shape));
+        Assert.Equal(texture, view.Node.Find(block).GetComponent<Image>().Texture.Name);
+    }
+
+    [Fact]
+    public void BlockArtFillsItsCellTowardsNeighboursAndRoundsOnlyTheOutlineCorners()
+    {
+        const int size = 64;
+        float Alpha(byte[] rgba, int x, int y) => rgba[(y * size + x) * 4 + 3] / 255f;
+        // rows run top to bottom; a block closed on its right and top (the corner block of an L)
+        var corner = GameplayArt.BlockPixels(size, 0.18f, 0.12f, GameplayArt.OpenSides.Bottom | GameplayArt.OpenSides.Left);
+        Assert.Equal(1f, Alpha(corner, size - 1, 0));        // top-right: both sides shared, square to the edge
+        Assert.Equal(1f, Alpha(corner, size - 1, size / 2)); // right edge reaches the neighbour
+        Assert.Equal(1f, Alpha(corner, 0, 0));               // top-left: one side shared, not rounded
+        Assert.Equal(0f, Alpha(corner, 0, size - 1));        // bottom-left: a corner of the outline, rounded
+        var single = GameplayArt.BlockPixels(size, 0.18f, 0.12f);
+        foreach (var (x, y) in new[] { (0, 0), (size - 1, 0), (0, size - 1), (size - 1, size - 1) })
+            Assert.Equal(0f, Alpha(single, x, y));
+        Assert.Equal(1f, Alpha(single, size / 2, 0));
+    }
+
+    [Fact]
+    public void APieceCarriesItsOutlineBeforeItIsPlacedAndPlacingAddsNoneTwice()
+    {
+        var rig = new PresentationRig();
+        var view = rig.NewPieceView(PresentationRig.Shape(0, 0, 1, 0, 0, 1));
+        int Outlines() => view.PieceBlockViews.Values.Sum(b => ((Component)b).Node.ChildCount);
+        // 6 pieces on the corner block, 7 on each arm; all shown at half black
+        Assert.Equal(20, Outlines());
+        var corner = (PlatformPieceBlockView)view.PieceBlockViews[view.Piece.PieceConfiguration.Locations[0]];
+        Assert.False(corner.HasOutline(OutlineEnum.Top));
+        Assert.True(corner.HasOutline(OutlineEnum.TopRight));
+        Assert.Equal(0.5f, ((PlatformOutlineImage)corner.GetOutline(OutlineEnum.Bottom)).Image.Color.A);
+        rig.Board.PositionPieceOnBoard(view, new Location2D(2, 3));
+        Assert.Equal(20, Outlines());
+    }
+
     [Fact]
     public void ScalingBackToNormalStopsTheShrinkAndItsCompletion()
     {

@@ -38,6 +38,29 @@ public class ThemeTests
         Assert.NotNull(shipped.DangerZoneIcon);
     }
 
+    [Fact]
+    public void ARowLitBlockByBlockAlreadyLooksLikeTheBarThatReplacesIt()
+    {
+        var app = NewApp();
+        var theme = PlatformVisualTheme.Load(app, ShippedThemePath);
+        // horizontal slices of the bar's gradient, each starting where its left neighbour ends
+        Assert.All(theme.FillRowSeperateGradients, m => Assert.True(m.Texture.Width > m.Texture.Height));
+        Assert.True(theme.FillRowCompleteGradient.Texture.Width > theme.FillRowCompleteGradient.Texture.Height);
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(ShippedThemePath));
+        var root = doc.RootElement;
+        Color At(System.Text.Json.JsonElement g, string end) => Color.FromHex(g.GetProperty(end).GetString());
+        var bar = root.GetProperty("FillRowCompleteGradient");
+        var columns = root.GetProperty("FillRowSeperateGradients").EnumerateArray().ToList();
+        int width = 8;
+        for (int c = 0; c < width; c++)
+        {
+            var from = Color.Lerp(At(bar, "From"), At(bar, "To"), c / (float)width);
+            var to = Color.Lerp(At(bar, "From"), At(bar, "To"), (c + 1) / (float)width);
+            Assert.True(PresentationRig.Same(from, At(columns[c], "From"), 1.5f / 255f), $"column {c} starts off the bar");
+            Assert.True(PresentationRig.Same(to, At(columns[c], "To"), 1.5f / 255f), $"column {c} ends off the bar");
+        }
+    }
+
     [Theory]
     [InlineData(null)]                 // missing file
     [InlineData("{ \"SlideDuration\": ")] // cut short

@@ -24,6 +24,8 @@ namespace Zelbrik.Main
             var game = new StartedGame();
             string themePath = Path.Combine(settings.AssetsDir, "theme.json");
             var screenTheme = ScreenTheme.Load(themePath);
+            // Between two fades the window shows the night background, not black.
+            app.ClearColor = screenTheme.BackgroundTop;
 
             // The first scene: just the wait animation over the night background.
             var firstScene = new Node("FirstScene", app.Root);
