@@ -54,7 +54,7 @@ public sealed class DesktopOptions
             o.Matches = n;
             return null;
         }),
-        new("--monkey", "SECONDS", "feed random taps and drags for SECONDS", (o, v) => Seconds(v, allowZero: false, x => o.MonkeySeconds = x)),
+        new("--monkey", "SECONDS", "feed random taps, drags and keys for SECONDS of game time (headless)", (o, v) => Seconds(v, allowZero: false, x => o.MonkeySeconds = x)),
         new("--bench", null, "run the built-in benchmark and print its figures", (o, _) => { o.Bench = true; return null; }),
         new("--help", null, "show this help", (o, _) => { o.Help = true; return null; }),
     };
@@ -117,6 +117,8 @@ public sealed class DesktopOptions
             if (problem != null) { error = $"{name} '{value}': {problem}"; return false; }
         }
 
+        // Random input runs on the virtual clock only.
+        if (o.MonkeySeconds != null) o.Headless = true;
         if (o.Headless && o.ScreenshotPath != null)
         {
             error = "--screenshot needs a window and cannot be used with --headless";

@@ -68,7 +68,8 @@ public static class Program
             if (options.ExitAfterSeconds is double seconds)
                 new Node("QuitTimer", app.Root).AddComponent<QuitTimer>().Seconds = seconds;
 
-            StartGame(app, options, dataDir, matchParameters);
+            var game = StartGame(app, options, dataDir, matchParameters);
+            var autoplayer = AutoplayHost.Attach(app, game, options);
             if (backend is HeadlessBackend headless)
             {
                 // The virtual clock moves only when stepped: frames run back to back.
@@ -82,7 +83,7 @@ public static class Program
             if (options.ScreenshotPath != null && backend is RaylibBackend { ScreenshotWritten: false })
                 Log.Error("The screenshot was not written: the program ended before drawing a last frame");
             Log.Info("Zelbrik stopped");
-            return 0;
+            return autoplayer?.ExitCode ?? 0;
         }
         catch (InvalidOperationException e) when (backend == null)
         {

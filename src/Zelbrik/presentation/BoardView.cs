@@ -202,7 +202,11 @@ public class BoardView : Component
     private static void DestroyChildren(Node layer)
     {
         if (layer == null) return;
-        for (int i = layer.ChildCount - 1; i >= 0; i--) layer.GetChild(i).Destroy();
+        // destroying one child may take siblings with it
+        for (int i = layer.ChildCount - 1; i >= 0; i--)
+        {
+            if (i < layer.ChildCount) layer.GetChild(i).Destroy();
+        }
     }
 
     public void ResetBoardBackground() => BackgroundView.ResetBackgroundCells();
