@@ -48,6 +48,8 @@ namespace Zelbrik.Autoplay
             Key.A, Key.B, Key.C, Key.K, Key.Q, Key.X, Key.Z, Key.D0, Key.D3, Key.D7, Key.F1,
         };
 
+        private const float MonkeyPatience = 6f;
+
         private readonly StartedGame _game;
         private readonly AutoplayOptions _options;
         private readonly Random _random;
@@ -142,7 +144,7 @@ namespace Zelbrik.Autoplay
 
             if (!IsMonkey && now - _progressAt > _options.StuckSeconds)
             {
-                Fault($"no match finished in {_options.StuckSeconds:0} s of game time");
+                Fault($"no match finished in {_options.StuckSeconds:0} s of game time (screens: {DescribeScreens()})");
                 Finish();
                 return;
             }
@@ -339,7 +341,13 @@ namespace Zelbrik.Autoplay
             Vector2 pointer = start.Value;
             for (int i = 1; i <= frames; i++)
             {
-                if (!interactor.IsDragged) yield break;   // the round ended under the finger
+                if (!interactor.IsDragged)
+                {
+                    // the round ended under the finger: lift it all the same
+                    App.InjectPointer(BackendEventKind.PointerUp, pointer);
+                    yield return null;
+                    yield break;
+                }
                 float t = i / (float)frames;
                 t = t * t * (3f - 2f * t);
                 pointer = Vector2.Lerp(start.Value, pieceTarget - interactor.MoveDelta, t);
@@ -394,18 +402,18 @@ namespace Zelbrik.Autoplay
             {
                 _signature = signature;
                 _signatureSince = now;
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"Monkey: {now:0.00} s: {DescribeScreens()}"));
             }
 
             bool playing = _director.IsViewOpen(ViewEnum.Gameplay);
             bool quitUp = _director.IsViewOpen(ViewEnum.Quit);
             // Stuck on one screen (or half the time on the quit question): do what a person would.
-            if ((!playing && now - _signatureSince > 12f) || (quitUp && _random.NextDouble() < 0.3) || (playing && _random.NextDouble() < 0.12))
+            // Stuck on one screen: do what a person would until the screen changes. Sometimes answer the
+            // quit question, and now and then place a piece properly.
+            bool stuck = !playing && now - _signatureSince > MonkeyPatience;
+            if (stuck || (quitUp && _random.NextDouble() < 0.3) || (playing && _random.NextDouble() < 0.12))
             {
-                if (GuidedStep(now))
-                {
-                    _signatureSince = now;
-                    return;
-                }
+                if (GuidedStep(now)) return;
             }
 
             var size = App.ScreenSize;
@@ -446,6 +454,16 @@ namespace Zelbrik.Autoplay
             for (var n = hit; n != null; n = n.Parent)
                 if (Array.IndexOf(NeverPress, n.Name) >= 0) return true;
             return false;
+        }
+
+        private string DescribeScreens()
+        {
+            var open = new List<string>();
+            foreach (ViewEnum v in Enum.GetValues<ViewEnum>())
+                if (_director.IsViewOpen(v)) open.Add(v.ToString());
+            string platform = PlatformScreen?.Invoke();
+            if (platform != null) open.Add("platform " + platform);
+            return string.Join(", ", open);
         }
 
         private int ScreenSignature()

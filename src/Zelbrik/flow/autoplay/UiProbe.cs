@@ -37,6 +37,13 @@ namespace Zelbrik.Autoplay
         /// <summary>Down, a frame held, up: a tap at a screen point.</summary>
         public static IEnumerator Tap(App app, Vector2 at, int holdFrames = 2)
         {
+            if (app.Input.IsPointerDown)
+            {
+                // a press left over would swallow this one
+                app.InjectPointer(BackendEventKind.PointerUp, app.Input.PointerPosition);
+                yield return null;
+            }
+
             app.InjectPointer(BackendEventKind.PointerDown, at);
             for (int i = 0; i < holdFrames; i++) yield return null;
             app.InjectPointer(BackendEventKind.PointerUp, at);
