@@ -68,7 +68,7 @@ namespace Zelbrik.Autoplay
         private string _endReason;
         private bool _timeIsUp;
 
-        public MatchTracker(GameplayCoordinator coordinator, ViewDirector viewDirector, PieceConfiguration[] catalogue)
+        public MatchTracker(GameplayCoordinator coordinator, OpenViewDispatcher viewDirector, PieceConfiguration[] catalogue)
         {
             _catalogue = catalogue ?? Array.Empty<PieceConfiguration>();
             coordinator.OnFeedGenerated += HandleFeedGenerated;
