@@ -23,6 +23,8 @@ public sealed class DesktopOptions
     /// <summary>Seconds of random input; null: no monkey run.</summary>
     public double? MonkeySeconds { get; private set; }
     public bool Bench { get; private set; }
+    /// <summary>No window: asked for, or a monkey run (random input runs on the virtual clock only).</summary>
+    public bool RunsHeadless => Headless || MonkeySeconds != null;
     public bool Help { get; private set; }
 
     private sealed record Spec(string Name, string Value, string Text, Func<DesktopOptions, string, string> Apply);
@@ -117,11 +119,14 @@ public sealed class DesktopOptions
             if (problem != null) { error = $"{name} '{value}': {problem}"; return false; }
         }
 
-        // Random input runs on the virtual clock only.
-        if (o.MonkeySeconds != null) o.Headless = true;
         if (o.Headless && o.ScreenshotPath != null)
         {
             error = "--screenshot needs a window and cannot be used with --headless";
+            return false;
+        }
+        if (o.MonkeySeconds != null && o.ScreenshotPath != null)
+        {
+            error = "--screenshot needs a window and cannot be used with --monkey";
             return false;
         }
         if (o.ParamsFile != null && !fileExists(o.ParamsFile))

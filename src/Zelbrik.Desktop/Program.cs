@@ -50,7 +50,7 @@ public static class Program
         try
         {
             Log.Info($"Zelbrik starting; data in {dataDir}");
-            if (options.Headless)
+            if (options.RunsHeadless)
             {
                 backend = new HeadlessBackend { RecordDraws = false, HasAudioDevice = false };
             }
