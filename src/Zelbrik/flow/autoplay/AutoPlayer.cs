@@ -275,6 +275,7 @@ namespace Zelbrik.Autoplay
             }
 
             if (PressAnywhere("Tournament_" + (_options.TournamentId ?? "standard"))) return true;
+            if (PressAnywhere("PlayCodeButton")) return true;   // a friend match: play the code on offer
             if (IsOpen(ViewEnum.Gameplay) && IsOpen(ViewEnum.HUD)) return PlayStep();
             return false;
         }
