@@ -92,6 +92,8 @@ namespace Zelbrik.Autoplay
         public List<MatchReport> Reports { get; } = new();
         public int Placements { get; private set; }
         public int MissedDrops { get; private set; }
+        public int BoosterUses { get; private set; }
+        public int Pauses { get; private set; }
         public bool IsMonkey => _options.MonkeySeconds > 0;
 
         /// <summary>Set when the run is over: 0 when it went well.</summary>
@@ -223,6 +225,8 @@ namespace Zelbrik.Autoplay
             {
                 Soak.CheckHeap(Faults);
                 _options.Out.WriteLine(Soak.Summary(Reports.Count, Faults));
+                _options.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"autoplay: {Placements} placements, {MissedDrops} missed drops, {BoosterUses} boosters, {Pauses} pauses, {App.Time.UnscaledTime:0} s of game time"));
             }
 
             _options.Out.Flush();
@@ -291,13 +295,17 @@ namespace Zelbrik.Autoplay
 
             var booster = _hud?.ThreeSquareBoost?.ThreeSquareBoostButton;
             if (booster != null && _hud.ThreeSquareBoost.PreviousPercent >= 100 && UiProbe.CanPress(booster.Node))
+            {
+                BoosterUses++;
                 return TapNode(booster.Node);
+            }
 
             var pause = _hud?.Pause;
             if (!IsMonkey && !_pausedThisMatch && moves >= 4 && _roundModel.RemainingPauses > 0 && pause != null
                 && UiProbe.CanPress(pause.Node))
             {
                 _pausedThisMatch = true;
+                Pauses++;
                 return TapNode(pause.Node);
             }
 
