@@ -52,7 +52,7 @@ public static class Program
             Log.Info($"Zelbrik starting; data in {dataDir}");
             if (options.RunsHeadless)
             {
-                backend = new HeadlessBackend { RecordDraws = false, HasAudioDevice = false };
+                backend = new HeadlessBackend { RecordDraws = false, RecordSounds = false, HasAudioDevice = false };
             }
             else
             {
