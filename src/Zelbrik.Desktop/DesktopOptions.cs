@@ -124,6 +124,8 @@ public sealed class DesktopOptions
             error = "--screenshot needs a window and cannot be used with --headless";
             return false;
         }
+        // A monkey run is replayed from its seed, which then also fixes the matches' deals.
+        if (o.MonkeySeconds != null && o.Seed == null) o.Seed = Environment.TickCount & 0x7fffffff;
         if (o.MonkeySeconds != null && o.ScreenshotPath != null)
         {
             error = "--screenshot needs a window and cannot be used with --monkey";

@@ -75,6 +75,7 @@ namespace Zelbrik.Autoplay
         private bool _sampledAfterRecord;
         private float _progressAt;
         private int _startErrors;
+        private int _loggedFaults;
         private bool _finished;
         private int _signature = -1;
         private float _signatureSince;
@@ -206,6 +207,7 @@ namespace Zelbrik.Autoplay
 
         private void Fault(string text)
         {
+            _loggedFaults++;
             Faults.Add(text);
             Log.Error("Autoplay: " + text);
         }
@@ -214,7 +216,7 @@ namespace Zelbrik.Autoplay
         {
             if (_finished) return;
             _finished = true;
-            int newErrors = Log.ErrorCount - _startErrors - Faults.Count;
+            int newErrors = Log.ErrorCount - _startErrors - _loggedFaults;
             if (newErrors > 0) Faults.Add($"{newErrors} error line(s) in the log");
             if (IsMonkey)
             {
