@@ -126,11 +126,6 @@ public sealed class DesktopOptions
         }
         // A monkey run is replayed from its seed, which then also fixes the matches' deals.
         if (o.MonkeySeconds != null && o.Seed == null) o.Seed = Environment.TickCount & 0x7fffffff;
-        if (o.MonkeySeconds != null && o.ScreenshotPath != null)
-        {
-            error = "--screenshot needs a window and cannot be used with --monkey";
-            return false;
-        }
         if (o.ParamsFile != null && !fileExists(o.ParamsFile))
         {
             error = $"--params '{o.ParamsFile}': no such file";
