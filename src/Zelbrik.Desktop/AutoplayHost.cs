@@ -20,6 +20,7 @@ public static class AutoplayHost
             MonkeySeconds = options.MonkeySeconds ?? 0,
             MonkeySeed = options.Seed ?? Environment.TickCount,
             Out = output ?? Console.Out,
+            EarlyQuitAllowed = options.ExitAfterSeconds != null,
         };
         // Only the player's own presses count; a mouse over the window changes nothing.
         app.BlockBackendInput = true;

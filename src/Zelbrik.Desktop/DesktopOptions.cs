@@ -25,11 +25,13 @@ public sealed class DesktopOptions
     public bool Bench { get; private set; }
     /// <summary>No window: asked for, or a monkey run (random input runs on the virtual clock only).</summary>
     public bool RunsHeadless => Headless || MonkeySeconds != null;
+    /// <summary>Folder to write the tutorial clips into; null: no recording.</summary>
+    public string RecordTutorialDir { get; private set; }
     public bool Help { get; private set; }
 
-    private sealed record Spec(string Name, string Value, string Text, Func<DesktopOptions, string, string> Apply);
+    private sealed record OptionDef(string Name, string Value, string Text, Func<DesktopOptions, string, string> Apply);
 
-    private static readonly Spec[] Specs =
+    private static readonly OptionDef[] Known =
     {
         new("--data-dir", "DIR", "keep settings, results and logs in DIR", (o, v) => { o.DataDir = v; return null; }),
         new("--headless", null, "run without a window or sound, as fast as the clock allows", (o, _) => { o.Headless = true; return null; }),
@@ -58,6 +60,7 @@ public sealed class DesktopOptions
         }),
         new("--monkey", "SECONDS", "feed random taps, drags and keys for SECONDS of game time (headless)", (o, v) => Seconds(v, allowZero: false, x => o.MonkeySeconds = x)),
         new("--bench", null, "run the built-in benchmark and print its figures", (o, _) => { o.Bench = true; return null; }),
+        new("--record-tutorial", "DIR", "record the tutorial clips into DIR (needs a window), then quit", (o, v) => { o.RecordTutorialDir = v; return null; }),
         new("--help", null, "show this help", (o, _) => { o.Help = true; return null; }),
     };
 
@@ -96,15 +99,15 @@ public sealed class DesktopOptions
             }
             if (name == "-h") name = "--help";
 
-            Spec spec = Array.Find(Specs, s => s.Name == name);
-            if (spec == null)
+            OptionDef def = Array.Find(Known, s => s.Name == name);
+            if (def == null)
             {
                 error = arg.StartsWith('-') ? $"unknown option '{name}'" : $"unexpected argument '{arg}'";
                 return false;
             }
 
             string value = null;
-            if (spec.Value == null)
+            if (def.Value == null)
             {
                 if (inline != null) { error = $"{name} takes no value"; return false; }
             }
@@ -112,10 +115,10 @@ public sealed class DesktopOptions
             {
                 if (inline != null) value = inline;
                 else if (i + 1 < args.Count && !IsOptionLike(args[i + 1])) value = args[++i];
-                if (string.IsNullOrWhiteSpace(value)) { error = $"{name} needs a value: {name} {spec.Value}"; return false; }
+                if (string.IsNullOrWhiteSpace(value)) { error = $"{name} needs a value: {name} {def.Value}"; return false; }
             }
 
-            string problem = spec.Apply(o, value);
+            string problem = def.Apply(o, value);
             if (problem != null) { error = $"{name} '{value}': {problem}"; return false; }
         }
 
@@ -126,6 +129,11 @@ public sealed class DesktopOptions
         }
         // A monkey run is replayed from its seed, which then also fixes the matches' deals.
         if (o.MonkeySeconds != null && o.Seed == null) o.Seed = Environment.TickCount & 0x7fffffff;
+        if (o.Headless && o.RecordTutorialDir != null)
+        {
+            error = "--record-tutorial needs a window and cannot be used with --headless";
+            return false;
+        }
         if (o.ParamsFile != null && !fileExists(o.ParamsFile))
         {
             error = $"--params '{o.ParamsFile}': no such file";
@@ -164,7 +172,7 @@ public sealed class DesktopOptions
         var sb = new StringBuilder();
         sb.AppendLine("Usage: Zelbrik.Desktop [options]");
         sb.AppendLine();
-        foreach (var s in Specs)
+        foreach (var s in Known)
         {
             string left = s.Value == null ? s.Name : $"{s.Name} {s.Value}";
             sb.Append("  ").Append(left.PadRight(22)).AppendLine(s.Text);

@@ -10,7 +10,7 @@ public sealed unsafe partial class RaylibBackend
 {
     // Text stays crisp at every size: each font is rasterised in a few size bands, each band with
     // mipmaps and trilinear filtering, and a size is drawn from the smallest band at least as large.
-    // Bands beyond the first are made the first time a size needs them.
+    // Bands are rasterised ahead on worker threads (or the first time a size needs them) and uploaded on first use.
     private static readonly int[] BandSizes = { 32, 80, 176 };
     private static readonly int[] BandPadding = { 4, 6, 8 };
     private const int FirstBand = 1;
@@ -34,7 +34,7 @@ public sealed unsafe partial class RaylibBackend
     }
 
     private readonly List<FontEntry> _fonts = new() { null };    // handle = index; 0: raylib's own font
-    private static readonly Dictionary<string, (byte[] ttf, Task<Atlas>[] bands)> PreparedFonts = new();
+    private readonly Dictionary<string, (byte[] ttf, Task<Atlas>[] bands)> _preparedFonts = new();
 
     private static readonly int[] Codepoints = BuildCodepoints();
 
@@ -50,16 +50,17 @@ public sealed unsafe partial class RaylibBackend
 
     /// <summary>
     /// Starts rasterising every size band of a font on worker threads, so that a later
-    /// <see cref="LoadFont"/> of the same file only uploads. Call it before the window opens.
+    /// <see cref="LoadFont"/> of the same file only uploads. Only once the window is open:
+    /// beside the window's own start the native side can crash.
     /// </summary>
-    public static void PrepareFont(string path)
+    public void PrepareFont(string path)
     {
         string full;
         byte[] ttf;
         try
         {
             full = Path.GetFullPath(path);
-            lock (PreparedFonts) if (PreparedFonts.ContainsKey(full)) return;
+            lock (_preparedFonts) if (_preparedFonts.ContainsKey(full)) return;
             ttf = File.ReadAllBytes(full);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -72,7 +73,7 @@ public sealed unsafe partial class RaylibBackend
             int band = i;
             bands[i] = Task.Run(() => Rasterise(ttf, band));
         }
-        lock (PreparedFonts) PreparedFonts[full] = (ttf, bands);
+        lock (_preparedFonts) _preparedFonts[full] = (ttf, bands);
     }
 
     public int LoadFont(string path)
@@ -81,9 +82,9 @@ public sealed unsafe partial class RaylibBackend
         try
         {
             string full = Path.GetFullPath(path);
-            lock (PreparedFonts)
+            lock (_preparedFonts)
             {
-                if (PreparedFonts.Remove(full, out var prepared))
+                if (_preparedFonts.Remove(full, out var prepared))
                 {
                     entry.Ttf = prepared.ttf;
                     entry.Prepared = prepared.bands;
@@ -100,10 +101,19 @@ public sealed unsafe partial class RaylibBackend
             Log.Error($"Could not read the font {path}: {e.Message}");
             return 0;
         }
-        if (Band(entry, FirstBand).Texture.Id == 0) return 0;   // not a font
+        if (!LooksLikeFont(entry.Ttf))
+        {
+            Log.Error($"{entry.Name} is not a TrueType or OpenType font");
+            return 0;
+        }
+        // Its bands are uploaded when text first needs them; rasterising goes on meanwhile.
         _fonts.Add(entry);
         return _fonts.Count - 1;
     }
+
+    public static bool LooksLikeFont(ReadOnlySpan<byte> file) =>
+        file.Length >= 12 && (file[..4].SequenceEqual("\0\u0001\0\0"u8) || file[..4].SequenceEqual("OTTO"u8)
+                              || file[..4].SequenceEqual("true"u8) || file[..4].SequenceEqual("ttcf"u8));
 
     private RlFont FontFor(EngineFont font, float sizePx)
     {
@@ -125,8 +135,11 @@ public sealed unsafe partial class RaylibBackend
     private static RlFont Band(FontEntry entry, int band)
     {
         if (entry.Tried[band]) return entry.Bands[band];
+        Task<Atlas> pending = entry.Prepared?[band];
+        // Still rasterising: the first band stands in until it is done.
+        if (pending != null && !pending.IsCompleted && band != FirstBand) return default;
         entry.Tried[band] = true;
-        Atlas atlas = entry.Prepared?[band]?.Result ?? Rasterise(entry.Ttf, band);
+        Atlas atlas = pending?.Result ?? Rasterise(entry.Ttf, band);
         if (entry.Prepared != null) entry.Prepared[band] = null;
         if (atlas == null)
         {

@@ -24,6 +24,8 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
     private bool _disposed;
 
     private bool _focused = true;
+    private bool _focusSettled;
+    private const double FocusGraceSeconds = 1.0;
     private bool _closeSent;
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
     private int _width, _height;
@@ -34,27 +36,27 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
 
     /// <summary>PNG written from the last frame drawn once the app is quitting; null: none.</summary>
     public string ScreenshotPath { get; set; }
-    /// <summary>True once the screenshot has been written.</summary>
+    /// <summary>True once the screenshot has been attempted.</summary>
     public bool ScreenshotWritten { get; private set; }
+    /// <summary>True when writing the screenshot failed.</summary>
+    public bool ScreenshotFailed { get; private set; }
     public long FramesPresented { get; private set; }
     /// <summary>Raised once, right after the first frame has been presented.</summary>
     public event Action OnFirstFramePresented;
 
-    public RaylibBackend(int width = DefaultWidth, int height = DefaultHeight, string title = "Zelbrik")
+    /// <param name="fontsToPrepare">TTF files to rasterise on worker threads while the rest starts up.</param>
+    public RaylibBackend(int width = DefaultWidth, int height = DefaultHeight, string title = "Zelbrik", params string[] fontsToPrepare)
     {
         string problem = DisplayCheck.Problem();
         if (problem != null) throw new InvalidOperationException(problem + "; --headless runs without a window");
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.SetConfigFlags(ConfigFlags.AlwaysRunWindow | ConfigFlags.ResizableWindow);
-        // The sound device opens beside the window; neither waits for the other.
-        Task audio = Task.Run(InitAudio);
         Raylib.InitWindow(width, height, title);
-        audio.Wait();
         if (!Raylib.IsWindowReady())
-        {
-            CloseAudio();
             throw new InvalidOperationException("could not open a window (is there a desktop with OpenGL 3.3?)");
-        }
+        foreach (string font in fontsToPrepare) PrepareFont(font);
+        // After the window, never beside it: the two together on separate threads can crash.
+        InitAudio();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         _width = Raylib.GetScreenWidth();
@@ -80,7 +82,9 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
         }
 
         bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
-        if (focused != _focused)
+        // A window manager may hand focus over a moment after the window appears: that is no pause.
+        if (!_focusSettled) _focusSettled = focused || RealTime > FocusGraceSeconds;
+        if (_focusSettled && focused != _focused)
         {
             _focused = focused;
             into.Add(new BackendEvent(focused ? BackendEventKind.Focus : BackendEventKind.Unfocus));
@@ -107,6 +111,8 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
             Key key = KeyMap.From((KeyboardKey)k);
             if (key != Key.None) into.Add(new BackendEvent(BackendEventKind.Key, p, key));
         }
+        // Held down, Backspace repeats like the characters do.
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) into.Add(new BackendEvent(BackendEventKind.Key, p, Key.Backspace));
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c < 0x10000 && !char.IsSurrogate((char)c))
@@ -143,11 +149,13 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
             Image img = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(img, full);
             Raylib.UnloadImage(img);
+            ScreenshotFailed = !ok;
             if (ok) Log.Info("Screenshot written to " + full);
             else Log.Error("Could not write the screenshot " + full);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            ScreenshotFailed = true;
             Log.Error("Could not write the screenshot " + ScreenshotPath + ": " + e.Message);
         }
     }

@@ -37,6 +37,24 @@ public class BackendMathTests
         Assert.Equal(44 + 12, wav.Length);
     }
 
+    [Fact]
+    public void TheShippedFontIsAFontAndJunkIsNot()
+    {
+        Assert.True(RaylibBackend.LooksLikeFont(File.ReadAllBytes(Program.FontPath)));
+        Assert.False(RaylibBackend.LooksLikeFont("<html>not a font</html>"u8));
+        Assert.False(RaylibBackend.LooksLikeFont(new byte[] { 0, 1, 0, 0 }));
+    }
+
+    [Theory]
+    [InlineData(":0", "/tmp/.X11-unix/X0")]
+    [InlineData(":99.0", "/tmp/.X11-unix/X99")]
+    [InlineData("unix:3", "/tmp/.X11-unix/X3")]
+    [InlineData("remotehost:0", null)]
+    [InlineData(":x", null)]
+    [InlineData("nonsense", null)]
+    public void LocalDisplaysAreFoundByTheirSocket(string display, string socket) =>
+        Assert.Equal(socket, DisplayCheck.LocalSocket(display));
+
     [Theory]
     [InlineData(KeyboardKey.Escape, Key.Escape)]
     [InlineData(KeyboardKey.KpEnter, Key.Enter)]

@@ -42,7 +42,7 @@ public class CrashSafetyTests
                 if (File.Exists(settings))
                 {
                     string text = File.ReadAllText(settings);
-                    var ex = Record.Exception(() => JsonDocument.Parse(text).Dispose());
+                    var ex = Xunit.Record.Exception(() => JsonDocument.Parse(text).Dispose());
                     Assert.True(ex == null, $"after kill {run}: settings.json does not parse: {ex?.Message}\n{text}");
                 }
 

@@ -116,7 +116,7 @@ namespace Zelbrik.Scene
             directorFactory.MainViewContainer = ViewContainer;
             var runner = new Node("Runner", _app.Root).AddComponent<PlatformRunner>();
             runner.AppLifecycleObserver = Services.AddComponent<PlatformAppLifecycleObserver>();
-            runner.ConnectionObserver = new PlatformConnectionObserver(new PlatformInternetReachabilityVerifier());
+            runner.ConnectionObserver = PlatformConnectionObserver.CreateOn(Services);
             runner.Storage = _data.Storage;
             runner.URLOpener = new PlatformURLOpener();
             runner.TimeUtil = _timeUtil;

@@ -107,20 +107,30 @@ namespace Zelbrik.Views.Tutorial
     }
 
     /// <summary>
-    /// Plays an animated picture (a sprite sheet of frames) in a loop. When the file is missing it shows its
-    /// placeholder children instead and logs one line.
+    /// Plays an animated picture (a sprite sheet of frames) in a loop, each frame for as long as the file
+    /// says. When the file is missing or unreadable it shows its placeholder children instead and logs one
+    /// line. A file is loaded once per app and shared by every player showing it.
     /// </summary>
     public class GifPlayer : Component
     {
+        private sealed class LoadedClip
+        {
+            public AnimatedTexture Clip;
+            public float[] Ends;    // running end time of each frame, seconds
+        }
+
+        private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<App, Dictionary<string, LoadedClip>> Loaded = new();
+
         public string Path;
         public bool AutoPlay;
+        /// <summary>Seconds per frame when the file gives no delays.</summary>
         public float FrameSeconds = 0.08f;
         public Image Target;
         public CanvasGroup Layer;
         public Node Placeholder;
         public string AssetsRoot;
 
-        private AnimatedTexture _clip;
+        private LoadedClip _loaded;
         private string _loadedPath;
         private bool _playing;
         private float _time;
@@ -128,6 +138,9 @@ namespace Zelbrik.Views.Tutorial
 
         public bool IsPlaying => _playing;
         public int Frame => _frame;
+        public int FrameCount => _loaded?.Clip.FrameCount ?? 0;
+        /// <summary>Seconds one pass of the loop takes (0 without a clip).</summary>
+        public float LoopSeconds => _loaded != null ? _loaded.Ends[^1] : 0f;
 
         /// <summary>Loads the file (once per path) and starts it when automatic playback is on.</summary>
         public void Init()
@@ -135,15 +148,49 @@ namespace Zelbrik.Views.Tutorial
             if (_loadedPath != Path)
             {
                 _loadedPath = Path;
-                _clip = null;
-                string full = AssetsRoot != null && Path != null ? System.IO.Path.Combine(AssetsRoot, Path) : Path;
-                if (full != null && File.Exists(full)) _clip = App.LoadAnimatedTexture(full);
-                else Log.Warning("Tutorial clip not found, showing its placeholder: " + full);
+                _loaded = Load(Path);
             }
             _time = 0f;
             _frame = -1;
             ShowFrame(0);
             if (AutoPlay) Play();
+        }
+
+        private LoadedClip Load(string path)
+        {
+            string full = AssetsRoot != null && path != null ? System.IO.Path.Combine(AssetsRoot, path) : path;
+            if (full == null) return null;
+            var cache = Loaded.GetOrCreateValue(App);
+            if (cache.TryGetValue(full, out var known)) return known;
+            LoadedClip loaded = null;
+            if (!File.Exists(full))
+            {
+                Log.Warning("Tutorial clip not found, showing its placeholder: " + full);
+            }
+            else
+            {
+                var clip = App.LoadAnimatedTexture(full);
+                if (clip.Texture == App.WhiteTexture) Log.Warning("Tutorial clip could not be read, showing its placeholder: " + full);
+                else loaded = new LoadedClip { Clip = clip, Ends = FrameEnds(full, clip) };
+            }
+            cache[full] = loaded;
+            return loaded;
+        }
+
+        private float[] FrameEnds(string full, AnimatedTexture clip)
+        {
+            float fallback = clip.FrameDelay > 0f ? clip.FrameDelay : FrameSeconds;
+            var delays = Zelbrik.Scene.Tutorial.GifDecoder.ReadFrameDelays(full, fallback);
+            var ends = new float[clip.FrameCount];
+            float t = 0f;
+            for (int i = 0; i < ends.Length; i++)
+            {
+                float d = i < delays.Length ? delays[i] : fallback;
+                // Browsers show very short delays as 0.1 s; so do we.
+                t += d < 0.02f ? 0.1f : d;
+                ends[i] = t;
+            }
+            return ends;
         }
 
         public void Play()
@@ -156,26 +203,36 @@ namespace Zelbrik.Views.Tutorial
 
         protected override void Update()
         {
-            if (!_playing) return;
-            _time += App.Time.DeltaTime;
-            int frames = _clip != null ? _clip.FrameCount : 1;
-            float delay = _clip != null && _clip.FrameDelay > 0 ? FrameSeconds : FrameSeconds;
-            int f = frames <= 1 ? 0 : (int)(_time / delay) % frames;
-            ShowFrame(f);
+            if (!_playing || _loaded == null) return;
+            float loop = _loaded.Ends[^1];
+            _time += App.Time.UnscaledDeltaTime;
+            if (_time >= loop) _time %= loop;
+            ShowFrame(FrameAt(_loaded.Ends, _time));
+        }
+
+        /// <summary>The frame showing <paramref name="time"/> seconds into the loop.</summary>
+        public static int FrameAt(float[] ends, float time)
+        {
+            int lo = 0, hi = ends.Length - 1;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) / 2;
+                if (time < ends[mid]) hi = mid; else lo = mid + 1;
+            }
+            return lo;
         }
 
         private void ShowFrame(int f)
         {
             if (f == _frame) return;
             _frame = f;
-            bool hasClip = _clip != null && Target != null;
+            bool hasClip = _loaded != null && Target != null;
             if (Placeholder != null) Placeholder.SetActive(!hasClip);
             if (Target != null) Target.Node.SetActive(hasClip);
             if (!hasClip) return;
-            Target.Texture = _clip.Texture;
-            float h = 1f / _clip.FrameCount;
-            // Frames are stacked top to bottom in the sheet; UV y runs up.
-            Target.UV = new Rect(0f, 1f - (f + 1) * h, 1f, h);
+            Target.Texture = _loaded.Clip.Texture;
+            // Frames are stacked top to bottom in the sheet; the UV's y runs up.
+            Target.UV = _loaded.Clip.FrameUV(f);
         }
     }
 }

@@ -65,9 +65,10 @@ public sealed class PlatformAudioPlayer : AudioPlayer
         }
     }
 
-    public void PlayEffect(AudioEnum audio) => PlayFromStart(Choose(audio));
+    // an effect asked for before its clip exists is dropped: played late it would be out of place
+    public void PlayEffect(AudioEnum audio) => PlayFromStart(Choose(audio), false);
 
-    public void PlayEffect(AudioEnum audio, int index) => PlayFromStart(ChooseAt(audio, index));
+    public void PlayEffect(AudioEnum audio, int index) => PlayFromStart(ChooseAt(audio, index), false);
 
     public void PlayMusic(AudioEnum audio)
     {
@@ -81,11 +82,11 @@ public sealed class PlatformAudioPlayer : AudioPlayer
         {
             if (source.IsPaused) source.UnPause();
             // still fading out (not yet paused): it simply fades back in; never started: start it
-            else if (!source.IsPlaying) PlayFromStart(source);
+            else if (!source.IsPlaying) PlayFromStart(source, true);
         }
         else
         {
-            PlayFromStart(source);
+            PlayFromStart(source, true);
         }
     }
 
@@ -93,12 +94,9 @@ public sealed class PlatformAudioPlayer : AudioPlayer
     {
         var source = Choose(audio);
         if (source == null) return;
+        _playWhenLoaded.Remove(source);
         var fade = Tweens.To(() => source.Volume, v => source.Volume = v, 0f, MusicFadeOutSeconds).SetTarget(source)
-            .OnComplete(() =>
-            {
-                _playWhenLoaded.Remove(source);
-                source.Pause();
-            });
+            .OnComplete(source.Pause);
         _pausedAudioSources.Add(audio);
         KillStoredFade(audio);
         _audioTweens[audio] = fade;
@@ -122,7 +120,17 @@ public sealed class PlatformAudioPlayer : AudioPlayer
     /// <summary>A clip arrived for a source (themes are made in the background).</summary>
     internal void HandleClipAttached(AudioSource source)
     {
-        if (source != null && _playWhenLoaded.Remove(source)) source.Play();
+        if (source == null || !_playWhenLoaded.Remove(source)) return;
+        // a theme that was asked for while its clip was being made starts now, with its own fade-in
+        foreach (var pair in _sources)
+        {
+            if (!pair.Value.Contains(source)) continue;
+            KillStoredFade(pair.Key);
+            source.Volume = 0f;
+            _audioTweens[pair.Key] = Tweens.To(() => source.Volume, v => source.Volume = v, 1f, MusicFadeInSeconds).SetTarget(source);
+            break;
+        }
+        source.Play();
     }
 
     private void KillStoredFade(AudioEnum audio)
@@ -130,12 +138,12 @@ public sealed class PlatformAudioPlayer : AudioPlayer
         if (_audioTweens.TryGetValue(audio, out var old)) old?.Kill(false);
     }
 
-    private void PlayFromStart(AudioSource source)
+    private void PlayFromStart(AudioSource source, bool whenLoaded)
     {
         if (source == null) return;
         if (source.Clip == null)
         {
-            _playWhenLoaded.Add(source);
+            if (whenLoaded) _playWhenLoaded.Add(source);
             return;
         }
         _playWhenLoaded.Remove(source);

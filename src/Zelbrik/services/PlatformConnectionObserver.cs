@@ -34,6 +34,16 @@ public sealed class PlatformConnectionObserver : Component, ConnectionObserver
 
     public bool IsOnline => CurrentStatus == ConnectionStatus.connected;
 
+    /// <summary>
+    /// Both components on <paramref name="node"/>: the desktop verifier and the observer watching it.
+    /// (Made with <c>new</c> and never added to a node, neither would ever start.)
+    /// </summary>
+    public static PlatformConnectionObserver CreateOn(Node node)
+    {
+        var verifier = node.AddComponent(new PlatformInternetReachabilityVerifier());
+        return node.AddComponent(new PlatformConnectionObserver(verifier));
+    }
+
     protected override void Start()
     {
         if (_internetReachabilityVerifier == null) { CurrentStatus = ConnectionStatus.not_connected; return; }
@@ -57,38 +67,64 @@ public sealed class PlatformConnectionObserver : Component, ConnectionObserver
 }
 
 /// <summary>
-/// The desktop's verifier: asks the operating system whether a network interface is up, every few
-/// seconds on the main thread. It contacts no server.
+/// The desktop's verifier: asks the operating system whether a network interface is up, at start and
+/// whenever the system reports a change (the report may come on any thread; the status is re-read and
+/// announced on the main thread). It contacts no server.
 /// </summary>
 public sealed class PlatformInternetReachabilityVerifier : Component, InternetReachabilityVerifier
 {
-    public const float PollSeconds = 5f;
-
     private readonly Func<bool> _isNetworkAvailable;
-    private float _nextPoll;
+    private readonly bool _listenToSystem;
+    private volatile bool _changed;
+    private bool _listening;
 
     public event Action<ReachabilityStatus> OnStatusChanged = delegate { };
     public ReachabilityStatus Status { get; private set; } = ReachabilityStatus.PendingVerification;
 
-    public PlatformInternetReachabilityVerifier() : this(null) { }
+    public PlatformInternetReachabilityVerifier() : this(null, true) { }
 
     /// <param name="isNetworkAvailable">The check (a seam for tests); null asks the operating system.</param>
-    public PlatformInternetReachabilityVerifier(Func<bool> isNetworkAvailable)
+    /// <param name="listenToSystem">Whether to follow the system's network-change notifications.</param>
+    public PlatformInternetReachabilityVerifier(Func<bool> isNetworkAvailable, bool listenToSystem = false)
     {
         _isNetworkAvailable = isNetworkAvailable ?? SystemNetworkAvailable;
+        _listenToSystem = listenToSystem;
     }
 
-    protected override void Awake() => Poll();
+    protected override void Awake()
+    {
+        Refresh();
+        if (!_listenToSystem) return;
+        try
+        {
+            NetworkChange.NetworkAvailabilityChanged += HandleSystemAvailabilityChanged;
+            NetworkChange.NetworkAddressChanged += HandleSystemAddressChanged;
+            _listening = true;
+        }
+        catch (Exception e)
+        {
+            Log.Info("Network changes are not reported on this system: " + e.Message);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!_listening) return;
+        NetworkChange.NetworkAvailabilityChanged -= HandleSystemAvailabilityChanged;
+        NetworkChange.NetworkAddressChanged -= HandleSystemAddressChanged;
+        _listening = false;
+    }
 
     protected override void Update()
     {
-        if (App.Time.UnscaledTime < _nextPoll) return;
-        Poll();
+        if (!_changed) return;
+        _changed = false;
+        Refresh();
     }
 
-    private void Poll()
+    /// <summary>Re-reads the state now and announces a change (main thread).</summary>
+    public void Refresh()
     {
-        _nextPoll = (App?.Time.UnscaledTime ?? 0f) + PollSeconds;
         ReachabilityStatus next;
         try { next = _isNetworkAvailable() ? ReachabilityStatus.Verified : ReachabilityStatus.Offline; }
         catch (Exception) { next = ReachabilityStatus.Error; }
@@ -96,6 +132,13 @@ public sealed class PlatformInternetReachabilityVerifier : Component, InternetRe
         Status = next;
         OnStatusChanged(next);
     }
+
+    /// <summary>Any thread: the state may have changed; it is re-read in the next frame.</summary>
+    internal void MarkChanged() => _changed = true;
+
+    private void HandleSystemAvailabilityChanged(object sender, NetworkAvailabilityEventArgs e) => MarkChanged();
+
+    private void HandleSystemAddressChanged(object sender, EventArgs e) => MarkChanged();
 
     private static bool SystemNetworkAvailable() => NetworkInterface.GetIsNetworkAvailable();
 }

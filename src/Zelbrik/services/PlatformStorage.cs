@@ -22,6 +22,7 @@ public sealed class PlatformStorage : Storage
     private readonly string _path;
     private readonly string _tempPath;
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    private bool _unsaved;
 
     /// <summary>Called with the temp file's path just before it replaces the target (a seam for tests).</summary>
     internal Action<string> BeforeReplace;
@@ -60,6 +61,8 @@ public sealed class PlatformStorage : Storage
     public void SetInt(string key, int value)
     {
         if (key == null) return;
+        // rewriting the same value changes nothing on disk, unless the last write did not get there
+        if (!_unsaved && _values.TryGetValue(key, out int old) && old == value) return;
         _values[key] = value;
         Save();
     }
@@ -152,10 +155,12 @@ public sealed class PlatformStorage : Storage
             }
             BeforeReplace?.Invoke(_tempPath);
             File.Move(_tempPath, _path, overwrite: true);
+            _unsaved = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // the value stays in memory for this session; the file on disk is still the previous whole one
+            _unsaved = true;
             Log.Error("Settings could not be written to " + _path + ": " + e.Message);
             try { if (File.Exists(_tempPath)) File.Delete(_tempPath); } catch (Exception) { }
         }

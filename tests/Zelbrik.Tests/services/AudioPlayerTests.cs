@@ -229,6 +229,51 @@ public class AudioPlayerTests : IDisposable
     }
 
     [Fact]
+    public void A_theme_asked_for_before_its_clip_exists_fades_in_when_it_arrives()
+    {
+        var ambient = Source("AmbientTheme", 60, music: true);
+        var clip = ambient.Clip;
+        ambient.Clip = null;
+        var click = Source("Click");
+        var clickClip = click.Clip;
+        click.Clip = null;
+        var player = Player();
+        player.PlayMusic(AudioEnum.AmbientTheme);
+        player.PlayEffect(AudioEnum.Click);
+        _h.Seconds(2);
+
+        ambient.Clip = clip;
+        player.HandleClipAttached(ambient);
+        click.Clip = clickClip;
+        player.HandleClipAttached(click);
+        _h.Seconds(0.1f);
+
+        Assert.Equal(new[] { "AmbientTheme" }, Played());   // the stale click is not played late
+        Assert.InRange(ambient.Volume, 0.05f, 0.9f);
+        _h.Seconds(0.5f);
+        Assert.Equal(1f, ambient.Volume);
+    }
+
+    [Fact]
+    public void A_theme_paused_before_its_clip_arrives_stays_silent()
+    {
+        var bridge = Source("BridgeTheme", 60, music: true);
+        var clip = bridge.Clip;
+        bridge.Clip = null;
+        var player = Player();
+        player.PlayMusic(AudioEnum.BridgeTheme);
+        player.PauseMusic(AudioEnum.BridgeTheme);
+
+        bridge.Clip = clip;
+        player.HandleClipAttached(bridge);
+        _h.Seconds(1);
+
+        Assert.Empty(Played());
+        player.PlayMusic(AudioEnum.BridgeTheme);
+        Assert.True(bridge.IsPlaying);
+    }
+
+    [Fact]
     public void The_factory_builds_one_player()
     {
         Source("Click");

@@ -120,9 +120,24 @@ public class DeviceServicesTests
         Assert.Equal(ReachabilityStatus.Offline, verifier.Status);
 
         up = true;
-        _h.Seconds(PlatformInternetReachabilityVerifier.PollSeconds + 0.5f);
+        _h.Backend.Step(3);
+        Assert.Empty(seen);   // nothing re-reads until the system reports a change
+
+        var report = new Thread(verifier.MarkChanged);
+        report.Start();
+        report.Join();
+        Assert.Empty(seen);   // announced on the main thread, not the reporting one
+        _h.Backend.Step();
 
         Assert.Equal(new[] { ReachabilityStatus.Verified }, seen);
+    }
+
+    [Fact]
+    public void The_scene_helper_starts_the_verifier_and_the_observer()
+    {
+        var observer = PlatformConnectionObserver.CreateOn(new Node("Connection", _h.Scene));
+        _h.Backend.Step();
+        Assert.NotEqual(ConnectionStatus.unknown, observer.CurrentStatus);
     }
 
     [Theory]

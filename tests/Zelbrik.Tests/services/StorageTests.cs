@@ -122,6 +122,10 @@ public class StorageTests
         Assert.Equal(100, ReadFile(dir)["KEY_HIGH_SCORE"]);
         Assert.Equal(100, new PlatformStorage(dir.Path).HighScore);
         Assert.Equal(200, s.HighScore);   // this session keeps what it was told
+
+        s.BeforeReplace = null;
+        s.HighScore = 200;                 // the same value again: this time it reaches the disk
+        Assert.Equal(200, new PlatformStorage(dir.Path).HighScore);
     }
 
     [Fact]

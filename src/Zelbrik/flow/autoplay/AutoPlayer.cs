@@ -28,6 +28,8 @@ namespace Zelbrik.Autoplay
         public int DragFrames = 24;
         /// <summary>Seconds between two actions.</summary>
         public float ActionGap = 0.25f;
+        /// <summary>The app may be ended early on purpose (a time limit): that is no fault.</summary>
+        public bool EarlyQuitAllowed;
         /// <summary>A match that takes longer than this many game seconds counts as stuck.</summary>
         public float StuckSeconds = 900f;
     }
@@ -67,6 +69,7 @@ namespace Zelbrik.Autoplay
         private MatchTracker _tracker;
 
         private readonly Dictionary<ViewEnum, Node> _views = new();
+        private readonly Func<Vector2, bool> _landsOnForbidden;
         private Routine _gesture;
         private float _nextActionAt;
         private bool _pausedThisMatch;
@@ -82,6 +85,8 @@ namespace Zelbrik.Autoplay
 
         public AutoPlayer(StartedGame game, AutoplayOptions options)
         {
+            // The screen may change between choosing a point and the press landing (a fade, the key before it).
+            _landsOnForbidden = at => App.Input.IsPointerDown && Forbidden(App.Raycast(at));
             _game = game;
             _options = options ?? new AutoplayOptions();
             _random = new Random(_options.MonkeySeed);
@@ -126,6 +131,7 @@ namespace Zelbrik.Autoplay
 
         protected override void Start()
         {
+            App.OnApplicationQuit += HandleApplicationQuit;
             _startErrors = Log.ErrorCount;
             _progressAt = App.Time.UnscaledTime;
             if (IsMonkey)
@@ -210,6 +216,14 @@ namespace Zelbrik.Autoplay
             _loggedFaults++;
             Faults.Add(text);
             Log.Error("Autoplay: " + text);
+        }
+
+        // Nothing headless should end the app before the player is done (a person may close the window).
+        private void HandleApplicationQuit()
+        {
+            if (_finished || !App.Backend.IsHeadless || _options.EarlyQuitAllowed) return;
+            Fault(string.Create(CultureInfo.InvariantCulture, $"the app quit at {App.Time.UnscaledTime:0.0} s, before the run was over"));
+            Finish();
         }
 
         private void Finish()
@@ -432,13 +446,13 @@ namespace Zelbrik.Autoplay
             if (roll < 0.40)
             {
                 var at = RandomPoint(size);
-                if (at != null) _gesture = StartRoutine(UiProbe.Tap(App, at.Value, 1 + _random.Next(4)));
+                if (at != null) _gesture = StartRoutine(UiProbe.Tap(App, at.Value, 1 + _random.Next(4), _landsOnForbidden));
             }
             else if (roll < 0.70)
             {
                 var from = RandomPoint(size);
                 var to = new Vector2((float)_random.NextDouble() * size.X, (float)_random.NextDouble() * size.Y);
-                if (from != null) _gesture = StartRoutine(UiProbe.Drag(App, from.Value, to, 2 + _random.Next(30)));
+                if (from != null) _gesture = StartRoutine(UiProbe.Drag(App, from.Value, to, 2 + _random.Next(30), _landsOnForbidden));
             }
             else if (roll < 0.82)
             {

@@ -35,7 +35,8 @@ namespace Zelbrik.Autoplay
         }
 
         /// <summary>Down, a frame held, up: a tap at a screen point.</summary>
-        public static IEnumerator Tap(App app, Vector2 at, int holdFrames = 2)
+        /// <param name="cancelIf">Checked once the down has landed: true slides the finger off before lifting it, so nothing is clicked.</param>
+        public static IEnumerator Tap(App app, Vector2 at, int holdFrames = 2, Func<Vector2, bool> cancelIf = null)
         {
             if (app.Input.IsPointerDown)
             {
@@ -45,16 +46,39 @@ namespace Zelbrik.Autoplay
             }
 
             app.InjectPointer(BackendEventKind.PointerDown, at);
-            for (int i = 0; i < holdFrames; i++) yield return null;
+            yield return null;
+            if (cancelIf != null && cancelIf(at))
+            {
+                yield return SlideOff(app);
+                yield break;
+            }
+
+            for (int i = 1; i < holdFrames; i++) yield return null;
             app.InjectPointer(BackendEventKind.PointerUp, at);
             yield return null;
         }
 
+        /// <summary>Moves a held finger to the screen's corner and lifts it there.</summary>
+        public static IEnumerator SlideOff(App app)
+        {
+            var corner = new Vector2(1f, 1f);
+            app.InjectPointer(BackendEventKind.PointerMove, corner);
+            yield return null;
+            app.InjectPointer(BackendEventKind.PointerUp, corner);
+            yield return null;
+        }
+
         /// <summary>Down at one point, a straight glide over some frames, up at the other.</summary>
-        public static IEnumerator Drag(App app, Vector2 from, Vector2 to, int frames)
+        public static IEnumerator Drag(App app, Vector2 from, Vector2 to, int frames, Func<Vector2, bool> cancelIf = null)
         {
             app.InjectPointer(BackendEventKind.PointerDown, from);
             yield return null;
+            if (cancelIf != null && cancelIf(from))
+            {
+                yield return SlideOff(app);
+                yield break;
+            }
+
             frames = Math.Max(1, frames);
             for (int i = 1; i <= frames; i++)
             {

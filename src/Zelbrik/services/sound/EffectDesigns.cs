@@ -19,7 +19,8 @@ public static class EffectDesigns
     {
         var v = Voice.Of(WaveTable.Sine, Hz(midi), amp);
         v.Attack = 0.003f; v.Decay = decay; v.Release = 0.05f; v.Pan = pan;
-        v.ModRatio = 3.5f; v.ModIndex = index; v.ModDecay = decay * 0.5f;
+        // high bells get less modulation so their upper partials stay well below the Nyquist limit
+        v.ModRatio = 3.5f; v.ModIndex = index * (float)Math.Min(1.0, 900.0 / v.Freq); v.ModDecay = decay * 0.5f;
         return v;
     }
 
@@ -235,7 +236,7 @@ public static class EffectDesigns
         }
         int[] sparkle = { C7, E7, G6, D7, A6, G7, E7, C7 };
         for (int i = 0; i < sparkle.Length; i++)
-            Note(m, 0.45 + i * 0.13, 0.35, Bell(sparkle[i], 0.18f, 0.08f, (i % 2 == 0 ? -0.5f : 0.5f), 2f));
+            Note(m, 0.45 + i * 0.13, 0.35, Bell(sparkle[i], 0.18f, 0.08f, (i % 2 == 0 ? -0.5f : 0.5f), 0.9f));
         return m;
     }
 
@@ -250,7 +251,7 @@ public static class EffectDesigns
         Note(m, 0.05, 1.1, e);
         int[] sparkle = { A6, C7, E7, D7, G7 };
         for (int i = 0; i < sparkle.Length; i++)
-            Note(m, 0.1 + i * 0.1, 0.3, Bell(sparkle[i], 0.15f, 0.06f, (i % 2 == 0 ? 0.5f : -0.5f), 2.5f));
+            Note(m, 0.1 + i * 0.1, 0.3, Bell(sparkle[i], 0.15f, 0.06f, (i % 2 == 0 ? 0.5f : -0.5f), 0.9f));
         return m;
     }
 

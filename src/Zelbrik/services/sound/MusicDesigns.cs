@@ -36,25 +36,32 @@ public static class MusicDesigns
             new[] { E4, G4, A4, D5 },
             new[] { D4, E4, G4, A4 },
         };
-        for (int c = 0; c < pads.Length; c++)
+        // the two detuned layers of the pads render side by side (they dominate the work)
+        var otherSide = new Mix(mix.Frames, true);
+        void PadLayer(Mix into, int side)
         {
-            double at = c * 2 * bar;
-            foreach (int note in pads[c])
+            for (int c = 0; c < pads.Length; c++)
             {
-                for (int side = -1; side <= 1; side += 2)
+                foreach (int note in pads[c])
                 {
                     var v = Voice.Of(WaveTable.Pad, Hz(note) * (1 + side * 0.0024), 0.11f);
                     v.Attack = 1.4f; v.Release = 1.8f; v.Pan = side * 0.5f;
                     v.VibratoHz = 0.23f + 0.05f * side; v.VibratoDepth = 0.0012f;
-                    Note(mix, at, 2 * bar + 1.6, v);
+                    Note(into, c * 2 * bar, 2 * bar + 1.6, v);
                 }
             }
-            for (int b = 0; b < 2; b++)
+        }
+        void Bass(Mix into)
+        {
+            for (int c = 0; c < pads.Length; c++)
             {
-                var bass = Voice.Of(WaveTable.Warm, Hz(roots[c]), 0.32f);
-                bass.Attack = 0.08f; bass.Decay = 1.4f; bass.Sustain = 0.45f; bass.Release = 0.7f;
-                bass.LowpassStart = 520f; bass.LowpassEnd = 520f;
-                Note(mix, at + b * bar, bar + 0.4, bass);
+                for (int b = 0; b < 2; b++)
+                {
+                    var bass = Voice.Of(WaveTable.Warm, Hz(roots[c]), 0.32f);
+                    bass.Attack = 0.08f; bass.Decay = 1.4f; bass.Sustain = 0.45f; bass.Release = 0.7f;
+                    bass.LowpassStart = 520f; bass.LowpassEnd = 520f;
+                    Note(into, c * 2 * bar + b * bar, bar + 0.4, bass);
+                }
             }
         }
 
@@ -68,22 +75,28 @@ public static class MusicDesigns
             new[] { A4, Rest, C5, Rest, D5, Rest, E5, Rest },
             new[] { D5, Rest, Rest, E5, Rest, G5, Rest, Rest },
         };
-        for (int c = 0; c < melody.Length; c++)
+        void Melody()
         {
-            for (int step = 0; step < 8; step++)
+            for (int c = 0; c < melody.Length; c++)
             {
-                int note = melody[c][step];
-                if (note == Rest) continue;
-                double at = c * 2 * bar + step * beat;
-                var v = Voice.Of(WaveTable.Sine, Hz(note), 0.22f);
-                v.Attack = 0.006f; v.Decay = 0.9f; v.Release = 0.4f; v.Pan = (step % 2 == 0) ? -0.2f : 0.2f;
-                v.ModRatio = 3.5f; v.ModIndex = 0.9f; v.ModDecay = 0.35f;
-                Note(send, at, 2.6, v);
-                var octave = Voice.Of(WaveTable.Sine, Hz(note + 12), 0.04f);
-                octave.Attack = 0.01f; octave.Decay = 0.5f; octave.Release = 0.3f;
-                Note(send, at, 1.6, octave);
+                for (int step = 0; step < 8; step++)
+                {
+                    int note = melody[c][step];
+                    if (note == Rest) continue;
+                    double at = c * 2 * bar + step * beat;
+                    var v = Voice.Of(WaveTable.Sine, Hz(note), 0.22f);
+                    v.Attack = 0.006f; v.Decay = 0.9f; v.Release = 0.4f; v.Pan = (step % 2 == 0) ? -0.2f : 0.2f;
+                    v.ModRatio = 3.5f; v.ModIndex = 0.9f; v.ModDecay = 0.35f;
+                    Note(send, at, 2.6, v);
+                    var octave = Voice.Of(WaveTable.Sine, Hz(note + 12), 0.04f);
+                    octave.Attack = 0.01f; octave.Decay = 0.5f; octave.Release = 0.3f;
+                    Note(send, at, 1.6, octave);
+                }
             }
         }
+
+        Parallel.Invoke(() => PadLayer(mix, -1), () => { PadLayer(otherSide, 1); Bass(otherSide); }, Melody);
+        AddInto(otherSide, mix, 1f);
         AddInto(send, mix, 1f);
         Echo(send, mix, beat * 0.75, 0.42f, 0.6f, pingPong: true, damping: 0.45f);
         mix.NormalizeTo(-14f);

@@ -282,7 +282,7 @@ public static class Synth
         float attackN = Math.Max(1f, attack * sr), releaseN = Math.Max(1f, 0.004f * sr);
         float decayMul = decay > 0 ? MathF.Exp(-1f / (decay * sr)) : 1f, dec = 1f;
         float damp = 1f / Math.Max(0.5f, q);
-        float low = 0, band = 0;
+        float low = 0, band = 0, soft = 0;
         float sweepMul = cutoffEnd > 0 && cutoffStart > 0 ? MathF.Pow(cutoffEnd / cutoffStart, 1f / n) : 1f;
         float fc = cutoffStart;
         var data = mix.Data;
@@ -306,6 +306,13 @@ public static class Synth
             float high = x - low - damp * band;
             band += f * high;
             float s = filter switch { NoiseFilter.LowPass => low, NoiseFilter.BandPass => band, _ => high } * e;
+            if (filter == NoiseFilter.BandPass)
+            {
+                // tame the band-pass's gentle upper skirt so a whoosh is airy, not hissy
+                float kk = Math.Min(0.9f, 6.2831853f * 2.5f * fc / sr);
+                soft += kk * (s - soft);
+                s = soft;
+            }
             data[idx * 2] += s * gl;
             data[idx * 2 + 1] += s * gr;
             idx++;
