@@ -23,6 +23,8 @@ public sealed class DesktopOptions
     /// <summary>Seconds of random input; null: no monkey run.</summary>
     public double? MonkeySeconds { get; private set; }
     public bool Bench { get; private set; }
+    /// <summary>No window: asked for, or a monkey run (random input runs on the virtual clock only).</summary>
+    public bool RunsHeadless => Headless || MonkeySeconds != null;
     /// <summary>Folder to write the tutorial clips into; null: no recording.</summary>
     public string RecordTutorialDir { get; private set; }
     public bool Help { get; private set; }
@@ -56,7 +58,7 @@ public sealed class DesktopOptions
             o.Matches = n;
             return null;
         }),
-        new("--monkey", "SECONDS", "feed random taps and drags for SECONDS", (o, v) => Seconds(v, allowZero: false, x => o.MonkeySeconds = x)),
+        new("--monkey", "SECONDS", "feed random taps, drags and keys for SECONDS of game time (headless)", (o, v) => Seconds(v, allowZero: false, x => o.MonkeySeconds = x)),
         new("--bench", null, "run the built-in benchmark and print its figures", (o, _) => { o.Bench = true; return null; }),
         new("--record-tutorial", "DIR", "record the tutorial clips into DIR (needs a window), then quit", (o, v) => { o.RecordTutorialDir = v; return null; }),
         new("--help", null, "show this help", (o, _) => { o.Help = true; return null; }),
@@ -125,6 +127,8 @@ public sealed class DesktopOptions
             error = "--screenshot needs a window and cannot be used with --headless";
             return false;
         }
+        // A monkey run is replayed from its seed, which then also fixes the matches' deals.
+        if (o.MonkeySeconds != null && o.Seed == null) o.Seed = Environment.TickCount & 0x7fffffff;
         if (o.Headless && o.RecordTutorialDir != null)
         {
             error = "--record-tutorial needs a window and cannot be used with --headless";

@@ -57,9 +57,9 @@ public static class Program
         try
         {
             Log.Info($"Zelbrik starting; data in {dataDir}");
-            if (options.Headless)
+            if (options.RunsHeadless)
             {
-                backend = new HeadlessBackend { RecordDraws = false, HasAudioDevice = false };
+                backend = new HeadlessBackend { RecordDraws = false, RecordSounds = false, HasAudioDevice = false };
             }
             else
             {
@@ -73,7 +73,8 @@ public static class Program
             app.DefaultFont = app.LoadFont(FontPath);
             new Node("QuitWatch", app.Root).AddComponent<QuitWatch>().Seconds = options.ExitAfterSeconds;
 
-            StartGame(app, options, dataDir, matchParameters);
+            var game = StartGame(app, options, dataDir, matchParameters);
+            var autoplayer = AutoplayHost.Attach(app, game, options);
             if (backend is HeadlessBackend headless)
             {
                 // The virtual clock moves only when stepped: frames run back to back.
@@ -90,7 +91,8 @@ public static class Program
                 Log.Error("The screenshot was not written: the program ended before drawing a last frame");
                 return 1;
             }
-            return backend is RaylibBackend { ScreenshotFailed: true } ? 1 : 0;
+            if (backend is RaylibBackend { ScreenshotFailed: true }) return 1;
+            return autoplayer?.ExitCode ?? 0;
         }
         catch (InvalidOperationException e) when (backend == null)
         {

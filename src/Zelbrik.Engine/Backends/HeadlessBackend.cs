@@ -80,6 +80,8 @@ public sealed class HeadlessBackend : Backend
     public float FrameSeconds => (float)_frameSeconds;
     /// <summary>Record draws (off: cheaper frames for long runs).</summary>
     public bool RecordDraws { get; set; } = true;
+    /// <summary>False: started voices are not kept in <see cref="Sounds"/> (long headless runs would grow it without end).</summary>
+    public bool RecordSounds { get; set; } = true;
     /// <summary>Whether a voice can be heard (false: the machine has no audio device).</summary>
     public bool HasAudioDevice { get; set; } = true;
 
@@ -283,7 +285,7 @@ public sealed class HeadlessBackend : Backend
     {
         _clips.TryGetValue(clip, out var c);
         var name = c.Name ?? "?";
-        _sounds.Add(new SoundRecord { ClipName = name, Gain = gain, Loop = loop, StartedAt = RealTime, Voice = HasAudioDevice ? _nextVoice : 0 });
+        if (RecordSounds) _sounds.Add(new SoundRecord { ClipName = name, Gain = gain, Loop = loop, StartedAt = RealTime, Voice = HasAudioDevice ? _nextVoice : 0 });
         if (!HasAudioDevice) return 0;
         int id = _nextVoice++;
         _voices[id] = new VoiceState { Id = id, Clip = clip, ClipName = name, Gain = gain, Loop = loop, StartedAt = RealTime, ResumedAt = RealTime, Length = c.Length };

@@ -12,6 +12,7 @@ public sealed class App
     public static readonly Vector2 ReferenceResolution = new(1080, 1920);
 
     private readonly List<BackendEvent> _events = new();
+    private readonly List<BackendEvent> _injected = new();
     private readonly List<Component> _updateList = new();
     private readonly List<Component> _startQueue = new();
     private readonly Dictionary<int, Texture> _rounded = new();
@@ -68,6 +69,26 @@ public sealed class App
     /// <summary>Raised after the window size changed (new size in pixels).</summary>
     public event Action<Vector2> OnScreenResized;
 
+    /// <summary>
+    /// True: the backend's own pointer, key and text events are dropped; injected ones still pass
+    /// (a built-in player drives the app without a person's mouse getting in the way).
+    /// </summary>
+    public bool BlockBackendInput { get; set; }
+
+    /// <summary>Queues a pointer event (down, move or up, screen pixels, y up) for the start of the next frame.</summary>
+    public void InjectPointer(BackendEventKind kind, Vector2 screen)
+    {
+        if (kind != BackendEventKind.PointerDown && kind != BackendEventKind.PointerMove && kind != BackendEventKind.PointerUp)
+            throw new ArgumentException("not a pointer event: " + kind, nameof(kind));
+        _injected.Add(new BackendEvent(kind, screen));
+    }
+
+    /// <summary>Queues a key press for the start of the next frame.</summary>
+    public void InjectKey(Key key) => _injected.Add(new BackendEvent(BackendEventKind.Key, default, key));
+
+    /// <summary>Injected events waiting for the next frame.</summary>
+    public int InjectedCount => _injected.Count;
+
     internal void NodeCreated() => _liveNodes++;
     internal void NodeDestroyed() => _liveNodes--;
 
@@ -123,6 +144,12 @@ public sealed class App
         Input.BeginFrame();
         _events.Clear();
         Backend.PollEvents(_events);
+        if (BlockBackendInput) DropBackendInput();
+        if (_injected.Count > 0)
+        {
+            _events.AddRange(_injected);
+            _injected.Clear();
+        }
         for (int i = 0; i < _events.Count; i++)
         {
             var ev = _events[i];
@@ -170,6 +197,20 @@ public sealed class App
         Backend.EndFrame();
 
         Routines.RunEndOfFramePhase();
+    }
+
+    private void DropBackendInput()
+    {
+        int w = 0;
+        for (int i = 0; i < _events.Count; i++)
+        {
+            var kind = _events[i].Kind;
+            if (kind is BackendEventKind.PointerDown or BackendEventKind.PointerMove or BackendEventKind.PointerUp
+                or BackendEventKind.Key or BackendEventKind.Text)
+                continue;
+            _events[w++] = _events[i];
+        }
+        if (w < _events.Count) _events.RemoveRange(w, _events.Count - w);
     }
 
     public void Run()

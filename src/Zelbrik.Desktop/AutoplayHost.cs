@@ -1,0 +1,48 @@
+using Zelbrik.Autoplay;
+using Zelbrik.Engine;
+using Zelbrik.Tournament;
+
+namespace Zelbrik.Desktop;
+
+/// <summary>Puts the built-in player (or the monkey) into a started game when the options ask for it.</summary>
+public static class AutoplayHost
+{
+    /// <summary>The player, or null when neither --autoplay nor --monkey was given.</summary>
+    public static AutoPlayer Attach(App app, Zelbrik.Main.StartedGame game, DesktopOptions options, TextWriter output = null)
+    {
+        if (!options.Autoplay && options.MonkeySeconds == null)
+            return null;
+
+        var settings = new AutoplayOptions
+        {
+            Matches = options.Matches ?? 1,
+            TournamentId = options.TournamentId ?? "standard",
+            MonkeySeconds = options.MonkeySeconds ?? 0,
+            MonkeySeed = options.Seed ?? Environment.TickCount,
+            Out = output ?? Console.Out,
+            EarlyQuitAllowed = options.ExitAfterSeconds != null,
+        };
+        // Only the player's own presses count; a mouse over the window changes nothing.
+        app.BlockBackendInput = true;
+        var player = new Node("AutoPlayer", app.Root).AddComponent(new AutoPlayer(game, settings));
+        player.ConnectPlatform = Connect;
+        return player;
+    }
+
+    private static void Connect(TournamentPlatform platform, AutoPlayer player)
+    {
+        switch (platform)
+        {
+            case LocalTournamentPlatform local:
+                local.OnMatchRecorded += record => player.NotifyMatchRecorded(record.FinalScore ?? record.ShownScore, record.Seed);
+                player.PlatformScreen = () => local.Screen.ToString();
+                break;
+            case Zelbrik.Main.DevTournamentPlatform dev:
+                dev.OnFinalScore += score => player.NotifyMatchRecorded(score, 0);
+                break;
+            default:
+                Log.Warning("Autoplay: unknown tournament platform; match lines will not be printed");
+                break;
+        }
+    }
+}
