@@ -38,7 +38,7 @@ namespace Zelbrik.Views.Gameplay
             glowImage.Color = fx.RowClearGlowColor;
             glowImage.RaycastTarget = false;
 
-            var burstNode = new Node("Row Cleared Burst", effectsNode);
+            var burstNode = new Node("RowClearParticles", effectsNode);
             burstNode.AnchoredPosition = new Vector2(0f, -size.Y / 2f);
             var burst = burstNode.AddComponent<ParticleEmitter>();
             burst.Colors = new List<Color>(fx.RowClearParticleColors);

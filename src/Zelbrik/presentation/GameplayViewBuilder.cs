@@ -49,7 +49,10 @@ public static class GameplayViewBuilder
         var feed = feedNode.AddComponent<FeedViewImpl>();
         feed.Glower = BuildGlowerTemplate(app, root, fx);
 
-        var effects = BuildEffects(app, root, theme, fx);
+        // the effects layer lies over the board; score labels fly to the HUD's score
+        var effectsNode = SceneKit.Box("Effects", root, BoardPosition, BoardSize);
+        var scoreTarget = SceneKit.Box("ScoreTarget", root, HUDViewBuilder.ScorePosition, new Vector2(10f, 10f));
+        var effects = GameplayEffectsBuilder.BuildEffects(effectsNode, theme, fx, scoreTarget);
 
         // The notice flies from x -650 to 650 of its parent: the track's doubled scale makes both ends lie
         // wholly beyond the screen's edges, even for a notice as wide as the screen; the screen's mask keeps
@@ -60,7 +63,7 @@ public static class GameplayViewBuilder
         var noticeBacking = NoticeBacking.Add(noticeNode, NoticeBackingColor(theme), 24f);
         var notice = SceneKit.Text(noticeNode, "", 80f / NoticeTrackScale, theme.TextColor);
 
-        var countdown = BuildCountdown(root, fx);
+        var countdown = GameplayEffectsBuilder.BuildCountdown(SceneKit.Full("Countdown", root), fx, new Vector2(0f, 120f));
 
         var view = root.AddComponent<GameplayViewImpl>();
         view.BoardView = boardView;
@@ -75,69 +78,6 @@ public static class GameplayViewBuilder
 
     /// <summary>The panel colour behind flying notices.</summary>
     public static Color NoticeBackingColor(PlatformVisualTheme theme) => theme.PanelColor.WithAlpha(0.88f);
-
-    private static GameplayEffectsViewImpl BuildEffects(App app, Node root, PlatformVisualTheme theme, EffectsTheme fx)
-    {
-        var effectsNode = SceneKit.Box("Effects", root, BoardPosition, BoardSize);
-
-        var icons = SceneKit.Box("DangerIcons", effectsNode, Vector2.Zero, BoardSize);
-        var gameOver = icons.AddComponent<GameOverAnimationPlayerImpl>();
-        gameOver.Theme = theme;
-
-        // the row-clear indicator glows just below the board
-        var glowNode = SceneKit.Box("RowCleared", effectsNode, new Vector2(0f, -BoardSize.Y / 2f), new Vector2(BoardSize.X + 40f, fx.RowClearGlowHeight));
-        var glowGroup = glowNode.AddComponent<CanvasGroup>();
-        glowGroup.Alpha = 0f;
-        var glowImage = SceneKit.Panel(glowNode, fx.RowClearGlowColor);
-        glowImage.Texture = EffectTextures.GlowBar(app);
-        var particles = glowNode.AddComponent<ParticleEmitter>();
-        particles.Colors = new List<Color>(fx.RowClearParticleColors);
-        particles.Burst = fx.RowClearParticleBurst;
-        particles.Lifetime = fx.RowClearParticleLifetime;
-        particles.SpeedRange = new Vector2(180f, 520f);
-        particles.Spread = 70f;
-        particles.Direction = 90f;
-        particles.Gravity = new Vector2(0f, -700f);
-        particles.SizeRange = new Vector2(8f, 18f);
-
-        var labels = SceneKit.Box("ScoreLabels", effectsNode, Vector2.Zero, BoardSize);
-        var referenceNode = SceneKit.Box("ReferenceText", labels, Vector2.Zero, new Vector2(fx.ScoreLabelWidth, fx.ScoreLabelHeight));
-        var reference = SceneKit.Text(referenceNode, "", fx.ScoreLabelMaxFont, fx.ScoreLabelColor);
-
-        // the labels fly to the score on the HUD
-        var target = SceneKit.Box("ScoreTarget", root, HUDViewBuilder.ScorePosition, new Vector2(10f, 10f));
-
-        var score = effectsNode.AddComponent<ScoreEffect>();
-        score.ReferenceText = reference;
-        score.TargetPosition = target;
-        score.TargetParent = labels;
-        score.MinFont = fx.ScoreLabelMinFont;
-        score.MaxFont = fx.ScoreLabelMaxFont;
-        score.TimeDelay = fx.ScoreLabelTimeDelay;
-        score.MinScore = fx.ScoreLabelMinScore;
-        score.MaxScore = fx.ScoreLabelMaxScore;
-        score.ScaleUpFactor = new Vector3(fx.ScoreLabelScaleUp, fx.ScoreLabelScaleUp, 1f);
-        score.BadgeColor = fx.ScoreLabelBadgeColor;
-        score.RowCleared = glowGroup;
-        score.RowClearedEffect = particles;
-
-        return effectsNode.AddComponent(new GameplayEffectsViewImpl(score, gameOver));
-    }
-
-    private static CountdownView BuildCountdown(Node root, EffectsTheme fx)
-    {
-        var node = SceneKit.Full("Countdown", root);
-        var group = node.AddComponent<CanvasGroup>();
-        group.Alpha = 0f;
-        group.BlocksRaycasts = false;
-        var labelNode = SceneKit.Box("Count", node, new Vector2(0f, 120f), new Vector2(800f, 400f));
-        var label = SceneKit.Text(labelNode, "", fx.CountdownFontSize, Color.White);
-        var player = node.AddComponent<ClipPlayer>();
-        CountdownClip.Add(player, label, group, fx);
-        var countdown = node.AddComponent<CountdownView>();
-        countdown.Animation = player;
-        return countdown;
-    }
 
     private static ThreeSquareBoostGlower BuildGlowerTemplate(App app, Node root, EffectsTheme fx)
     {
