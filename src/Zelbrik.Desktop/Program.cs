@@ -63,6 +63,7 @@ public static class Program
             }
             else
             {
+                Warmup.CompileAhead();
                 var window = new RaylibBackend(fontsToPrepare: FontPath) { ScreenshotPath = options.ScreenshotPath };
                 if (Environment.GetEnvironmentVariable("ZELBRIK_STARTUP_PROBE") == "1")
                     window.OnFirstFramePresented += ReportStartup;

@@ -59,11 +59,11 @@ public static class BenchMode
             {
                 var bare = Trials(root, BareSwitch, null);
                 Out(report, Line("  bare raylib window", "first frame", bare.first, null, null));
-                var win = Trials(root, StartupSwitch, null);
+                var win = Trials(root, StartupSwitch, null, precompile: true);
                 Out(report, Line("  game, windowed", "first frame", win.first, "main menu", win.menu));
-                var ahead = Trials(root, StartupSwitch, null, precompile: true);
-                Out(report, Line("  game, compiled ahead", "first frame", ahead.first, "main menu", ahead.menu)
-                    + "   (trial: the game's methods compiled on workers while the window opens)");
+                var cold = Trials(root, StartupSwitch, null);
+                Out(report, Line("  game, no compiling ahead", "first frame", cold.first, "main menu", cold.menu)
+                    + "   (for comparison: without the workers that compile the game's methods while the window opens)");
                 var head = Trials(root, StartupSwitch, "--headless");
                 Out(report, Line("  game, headless", "first frame", head.first, "main menu", head.menu));
                 Out(report, "");

@@ -32,7 +32,7 @@ public static class StartupProbe
         {
             void T(string what) { if (BenchMode.Trace) Console.Error.WriteLine($"{(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds,7:F1} ms {what}"); }
             T("main");
-            if (Environment.GetEnvironmentVariable(PrecompileVariable) == "1") Precompile();
+            if (!headless && Environment.GetEnvironmentVariable(PrecompileVariable) != "0") Warmup.CompileAhead();
             if (headless) backend = new HeadlessBackend { RecordDraws = false, HasAudioDevice = false };
             else
             {
@@ -103,40 +103,8 @@ public static class StartupProbe
 
     }
 
-    /// <summary>Set to 1: the trial start-up in which the game's methods are compiled ahead.</summary>
+    /// <summary>Set to 0: a windowed trial without compiling the game's methods ahead (the program does compile them).</summary>
     public const string PrecompileVariable = "ZELBRIK_BENCH_PRECOMPILE";
-
-    // A trial for a leaner start-up: compile the game's methods on worker threads while the main thread
-    // waits for the window, so that building the scene does not wait for the compiler.
-    private static void Precompile()
-    {
-        var asms = new[] { typeof(App).Assembly, typeof(Zelbrik.Main.GameStartup).Assembly, typeof(Zelbrik.Tournament.LocalTournamentPlatform).Assembly, typeof(Program).Assembly };
-        var methods = new List<RuntimeMethodHandle>();
-        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic
-            | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly;
-        foreach (var asm in asms)
-            foreach (var type in asm.GetTypes())
-            {
-                if (type.ContainsGenericParameters) continue;
-                foreach (var m in type.GetMethods(all))
-                    if (!m.IsAbstract && !m.ContainsGenericParameters && m.GetMethodBody() != null) methods.Add(m.MethodHandle);
-                foreach (var c in type.GetConstructors(all))
-                    if (c.GetMethodBody() != null) methods.Add(c.MethodHandle);
-            }
-        int workers = 4;
-        for (int w = 0; w < workers; w++)
-        {
-            int first = w;
-            var t = new Thread(() =>
-            {
-                for (int i = first; i < methods.Count; i += workers)
-                {
-                    try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(methods[i]); } catch (Exception) { }
-                }
-            }) { IsBackground = true, Priority = ThreadPriority.BelowNormal };
-            t.Start();
-        }
-    }
 
     private static void Mark(string line)
     {

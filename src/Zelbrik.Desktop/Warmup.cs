@@ -1,0 +1,49 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Zelbrik.Engine;
+
+namespace Zelbrik.Desktop;
+
+/// <summary>
+/// Compiles the game's methods on worker threads while the main thread waits for the window, so that
+/// building the main scene does not wait for the compiler.
+/// </summary>
+public static class Warmup
+{
+    public static void CompileAhead(int workers = 4)
+    {
+        var assemblies = new[]
+        {
+            typeof(App).Assembly, typeof(Zelbrik.Main.GameStartup).Assembly,
+            typeof(Zelbrik.Tournament.LocalTournamentPlatform).Assembly, typeof(Program).Assembly,
+        };
+        var thread = new Thread(() =>
+        {
+            var methods = new List<RuntimeMethodHandle>();
+            const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static
+                | BindingFlags.DeclaredOnly;
+            foreach (var assembly in assemblies)
+                foreach (var type in assembly.GetTypes())
+                {
+                    if (type.ContainsGenericParameters) continue;
+                    foreach (var m in type.GetMethods(all))
+                        if (!m.IsAbstract && !m.ContainsGenericParameters && m.GetMethodBody() != null) methods.Add(m.MethodHandle);
+                    foreach (var c in type.GetConstructors(all))
+                        if (c.GetMethodBody() != null) methods.Add(c.MethodHandle);
+                }
+            for (int w = 0; w < workers; w++)
+            {
+                int first = w;
+                new Thread(() =>
+                {
+                    for (int i = first; i < methods.Count; i += workers)
+                    {
+                        // Methods the runtime cannot prepare ahead are simply compiled when first called.
+                        try { RuntimeHelpers.PrepareMethod(methods[i]); } catch (Exception) { }
+                    }
+                }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "warmup" }.Start();
+            }
+        }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "warmup" };
+        thread.Start();
+    }
+}
