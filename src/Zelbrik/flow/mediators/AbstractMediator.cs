@@ -59,6 +59,21 @@ namespace Zelbrik.Mediators
             }
         }
 
+        /// <summary>A mute switch flipped on a screen: click, store the new state, then apply it.</summary>
+        protected void ChangeMusicMute(Zelbrik.Utils.Storage.Storage storage, bool isMuted)
+        {
+            PlayEffect(AudioEnum.Click);
+            storage.IsMusicMuted = isMuted;
+            IsMusicMuted = isMuted;
+        }
+
+        protected void ChangeSfxMute(Zelbrik.Utils.Storage.Storage storage, bool isMuted)
+        {
+            PlayEffect(AudioEnum.Click);
+            storage.IsSFXMuted = isMuted;
+            ISSFXMuted = isMuted;
+        }
+
         protected abstract void HandleViewOpening();
 
         protected abstract void HandleViewClosing();

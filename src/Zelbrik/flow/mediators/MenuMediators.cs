@@ -94,19 +94,9 @@ namespace Zelbrik.Mediators
 
         private void HandleSubmitAndQuitClicked() => OnEndGame();
 
-        private void HandleIsMusicMutedChanged(bool isMuted)
-        {
-            PlayEffect(AudioEnum.Click);
-            _soundSettingsStorage.IsMusicMuted = isMuted;
-            IsMusicMuted = isMuted;
-        }
+        private void HandleIsMusicMutedChanged(bool isMuted) => ChangeMusicMute(_soundSettingsStorage, isMuted);
 
-        private void HandleIsSfxMutedChanged(bool isMuted)
-        {
-            PlayEffect(AudioEnum.Click);
-            _soundSettingsStorage.IsSFXMuted = isMuted;
-            ISSFXMuted = isMuted;
-        }
+        private void HandleIsSfxMutedChanged(bool isMuted) => ChangeSfxMute(_soundSettingsStorage, isMuted);
     }
 
     public sealed class QuitMediatorImpl : AbstractMediator<QuitView>, QuitMediator
@@ -183,19 +173,9 @@ namespace Zelbrik.Mediators
             _view.OnPrivacyPolicyClicked -= HandlePrivacyPolicyClicked;
         }
 
-        private void HandleIsMusicMutedChanged(bool isMuted)
-        {
-            PlayEffect(AudioEnum.Click);
-            _soundSettingsStorage.IsMusicMuted = isMuted;
-            IsMusicMuted = isMuted;
-        }
+        private void HandleIsMusicMutedChanged(bool isMuted) => ChangeMusicMute(_soundSettingsStorage, isMuted);
 
-        private void HandleIsSfxMutedChanged(bool isMuted)
-        {
-            PlayEffect(AudioEnum.Click);
-            _soundSettingsStorage.IsSFXMuted = isMuted;
-            ISSFXMuted = isMuted;
-        }
+        private void HandleIsSfxMutedChanged(bool isMuted) => ChangeSfxMute(_soundSettingsStorage, isMuted);
 
         private void HandlePrivacyPolicyClicked() => OpenPage(_privacyPolicyUrl);
 
