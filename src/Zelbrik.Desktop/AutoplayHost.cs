@@ -1,6 +1,11 @@
-using Zelbrik.Autoplay;
-using Zelbrik.Engine;
+using Zelbrik.Engine.Core;
+using Zelbrik.Flow.Autoplay;
+using Zelbrik.Rules.Config;
+using Zelbrik.Startup;
 using Zelbrik.Tournament;
+
+
+using Zelbrik.Rules;
 
 namespace Zelbrik.Desktop;
 
@@ -8,7 +13,7 @@ namespace Zelbrik.Desktop;
 public static class AutoplayHost
 {
     /// <summary>The player, or null when neither --autoplay nor --monkey was given.</summary>
-    public static AutoPlayer Attach(App app, Zelbrik.Main.StartedGame game, DesktopOptions options, TextWriter output = null)
+    public static AutoPlayer Attach(App app, Zelbrik.Startup.StartedGame game, DesktopOptions options, TextWriter output = null)
     {
         if (!options.Autoplay && options.MonkeySeconds == null)
             return null;
@@ -37,7 +42,7 @@ public static class AutoplayHost
                 local.OnMatchRecorded += record => player.NotifyMatchRecorded(record.FinalScore ?? record.ShownScore, record.Seed);
                 player.PlatformScreen = () => local.Screen.ToString();
                 break;
-            case Zelbrik.Main.DevTournamentPlatform dev:
+            case Zelbrik.Startup.DevTournamentPlatform dev:
                 dev.OnFinalScore += score => player.NotifyMatchRecorded(score, 0);
                 break;
             default:

@@ -1,5 +1,5 @@
 using Raylib_cs;
-using Zelbrik.Engine;
+using Zelbrik.Engine.Core;
 
 namespace Zelbrik.Desktop;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Zelbrik.Engine;
+using Zelbrik.Engine.Core;
 
 namespace Zelbrik.Desktop;
 

@@ -2,7 +2,13 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Zelbrik.Engine;
+using Zelbrik.Desktop.Bench;
+using Zelbrik.Desktop.Record;
+using Zelbrik.Engine.Backends;
+using Zelbrik.Engine.Core;
+using Zelbrik.Flow.Director;
+using Zelbrik.Startup;
+using Zelbrik.Tournament;
 
 namespace Zelbrik.Desktop;
 
@@ -113,18 +119,18 @@ public static class Program
     }
 
     /// <summary>The game's start-up: everything the player sees is built from here.</summary>
-    public static Zelbrik.Main.StartedGame StartGame(App app, DesktopOptions options, string dataDir, Dictionary<string, string> matchParameters)
+    public static Zelbrik.Startup.StartedGame StartGame(App app, DesktopOptions options, string dataDir, Dictionary<string, string> matchParameters)
     {
         string assetsDir = Path.Combine(AppContext.BaseDirectory, "assets");
-        Zelbrik.Main.StartedGame game = null;
-        var settings = new Zelbrik.Scene.SceneSettings
+        Zelbrik.Startup.StartedGame game = null;
+        var settings = new Zelbrik.Startup.SceneSettings
         {
             DataDir = dataDir,
             AssetsDir = assetsDir,
             Dev = options.Dev,
             CreatePlatform = a =>
             {
-                if (options.Dev) return new Zelbrik.Main.DevTournamentPlatform(a);
+                if (options.Dev) return new Zelbrik.Startup.DevTournamentPlatform(a);
                 var platform = new Zelbrik.Tournament.LocalTournamentPlatform(a, dataDir, assetsDir, new Zelbrik.Tournament.TournamentOptions
                 {
                     TournamentId = options.TournamentId,
@@ -136,7 +142,7 @@ public static class Program
                 return platform;
             },
         };
-        game = Zelbrik.Main.GameStartup.Start(app, settings);
+        game = Zelbrik.Startup.GameStartup.Start(app, settings);
         return game;
     }
 

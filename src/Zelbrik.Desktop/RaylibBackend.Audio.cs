@@ -1,7 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Zelbrik.Engine;
+using Zelbrik.Engine.Core;
+using Zelbrik.Services.Sound;
 
 namespace Zelbrik.Desktop;
 

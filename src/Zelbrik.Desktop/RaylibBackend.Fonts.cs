@@ -1,8 +1,9 @@
 using Raylib_cs;
-using Zelbrik.Engine;
-using EngineFont = Zelbrik.Engine.Font;
+using EngineFont = Zelbrik.Engine.Core.Font;
 using RlFont = Raylib_cs.Font;
 using Image = Raylib_cs.Image;
+using Zelbrik.Engine.Components;
+using Zelbrik.Engine.Core;
 
 namespace Zelbrik.Desktop;
 

@@ -1,12 +1,14 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
-using Zelbrik.Engine;
-using Color = Zelbrik.Engine.Color;
-using EngineFont = Zelbrik.Engine.Font;
+using Color = Zelbrik.Engine.Core.Color;
+using EngineFont = Zelbrik.Engine.Core.Font;
 using RlColor = Raylib_cs.Color;
 using RlFont = Raylib_cs.Font;
 using Image = Raylib_cs.Image;
+using Zelbrik.Engine.Backends;
+using Zelbrik.Engine.Components;
+using Zelbrik.Engine.Core;
 
 namespace Zelbrik.Desktop;
 

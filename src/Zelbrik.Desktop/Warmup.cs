@@ -1,6 +1,8 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using Zelbrik.Engine;
+using Zelbrik.Engine.Core;
+using Zelbrik.Startup;
+using Zelbrik.Tournament;
 
 namespace Zelbrik.Desktop;
 
@@ -14,7 +16,7 @@ public static class Warmup
     {
         var assemblies = new[]
         {
-            typeof(App).Assembly, typeof(Zelbrik.Main.GameStartup).Assembly,
+            typeof(App).Assembly, typeof(Zelbrik.Startup.GameStartup).Assembly,
             typeof(Zelbrik.Tournament.LocalTournamentPlatform).Assembly, typeof(Program).Assembly,
         };
         var thread = new Thread(() =>

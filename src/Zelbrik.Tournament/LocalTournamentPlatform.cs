@@ -1,6 +1,12 @@
-using System.Globalization;
-using Zelbrik.Engine;
 using Zelbrik.Engine.Tweening;
+using System.Globalization;
+using Zelbrik.Engine.Components;
+using Zelbrik.Engine.Core;
+using Zelbrik.Rules.Config;
+using Zelbrik.Tournament.Data;
+using Zelbrik.Tournament.Ui;
+
+using Zelbrik.Rules;
 
 namespace Zelbrik.Tournament;
 

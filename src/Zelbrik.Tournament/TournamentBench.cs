@@ -1,6 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
-using Zelbrik.Engine;
+using Zelbrik.Engine.Backends;
+using Zelbrik.Engine.Core;
+using Zelbrik.Rules.Config;
+using Zelbrik.Tournament.Data;
+
+using Zelbrik.Rules;
 
 namespace Zelbrik.Tournament;
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
-using Zelbrik.Engine;
+using Zelbrik.Engine.Core;
+using Zelbrik.Tournament.Data;
 
 namespace Zelbrik.Tournament;
 

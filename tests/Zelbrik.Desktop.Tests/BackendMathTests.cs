@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using Raylib_cs;
-using Zelbrik.Engine;
+using Zelbrik.Engine.Core;
 
 namespace Zelbrik.Desktop.Tests;
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
+using Zelbrik.Engine.Core;
 
 namespace Zelbrik.Desktop.Tests;
 

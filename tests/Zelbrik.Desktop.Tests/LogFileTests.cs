@@ -1,4 +1,5 @@
-using Zelbrik.Engine;
+using Zelbrik.Engine.Core;
+
 
 namespace Zelbrik.Desktop.Tests;
 

@@ -1,4 +1,3 @@
-using Zelbrik.Desktop;
 
 namespace Zelbrik.Desktop.Tests;
 

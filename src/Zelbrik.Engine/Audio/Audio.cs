@@ -1,4 +1,7 @@
-namespace Zelbrik.Engine;
+using Zelbrik.Engine.Backends;
+using Zelbrik.Engine.Core;
+
+namespace Zelbrik.Engine.Audio;
 
 public sealed class AudioMixerGroup
 {

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Zelbrik.Engine.Core;
 
-namespace Zelbrik.Engine;
+namespace Zelbrik.Engine.Backends;
 
 /// <summary>The machine below the engine: a window and devices, or the headless stand-in.</summary>
 public interface Backend

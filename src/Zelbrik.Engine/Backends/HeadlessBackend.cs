@@ -1,6 +1,7 @@
 using System.Numerics;
+using Zelbrik.Engine.Core;
 
-namespace Zelbrik.Engine;
+namespace Zelbrik.Engine.Backends;
 
 public enum DrawKind { Quad, Text }
 

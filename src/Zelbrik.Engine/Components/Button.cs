@@ -1,6 +1,7 @@
 using System.Numerics;
+using Zelbrik.Engine.Core;
 
-namespace Zelbrik.Engine;
+namespace Zelbrik.Engine.Components;
 
 /// <summary>Clicks on pointer up over the button after a down on it; shrinks while pressed.</summary>
 public sealed class Button : Component, PointerDownHandler, PointerUpHandler, PointerClickHandler

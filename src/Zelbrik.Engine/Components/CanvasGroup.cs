@@ -1,4 +1,6 @@
-namespace Zelbrik.Engine;
+using Zelbrik.Engine.Core;
+
+namespace Zelbrik.Engine.Components;
 
 /// <summary>Alpha and input switches for a whole subtree.</summary>
 public sealed class CanvasGroup : Component

@@ -1,6 +1,8 @@
+using Zelbrik.Engine.Core;
 using Zelbrik.Engine.Tweening;
 
-namespace Zelbrik.Engine;
+
+namespace Zelbrik.Engine.Components;
 
 /// <summary>Named clips built on sequences, with timed events.</summary>
 public sealed class ClipPlayer : Component

@@ -1,4 +1,6 @@
-namespace Zelbrik.Engine;
+using Zelbrik.Engine.Core;
+
+namespace Zelbrik.Engine.Components;
 
 /// <summary>A component that draws and may be hit by the pointer.</summary>
 public abstract class Graphic : Component

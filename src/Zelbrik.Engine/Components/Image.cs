@@ -1,6 +1,7 @@
 using System.Numerics;
+using Zelbrik.Engine.Core;
 
-namespace Zelbrik.Engine;
+namespace Zelbrik.Engine.Components;
 
 /// <summary>A textured, solid or rounded rectangle filling its node's rect.</summary>
 public class Image : Graphic

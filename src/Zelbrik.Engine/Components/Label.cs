@@ -1,6 +1,8 @@
 using System.Numerics;
+using Zelbrik.Engine.Backends;
+using Zelbrik.Engine.Core;
 
-namespace Zelbrik.Engine;
+namespace Zelbrik.Engine.Components;
 
 /// <summary>Text in its node's rect, aligned, on one or more lines.</summary>
 public class Label : Graphic

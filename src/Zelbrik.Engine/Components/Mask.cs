@@ -1,4 +1,6 @@
-namespace Zelbrik.Engine;
+using Zelbrik.Engine.Core;
+
+namespace Zelbrik.Engine.Components;
 
 /// <summary>Clips the drawing and the hit testing of the node's descendants to its world rect.</summary>
 public sealed class Mask : Component

@@ -1,4 +1,6 @@
-namespace Zelbrik.Engine;
+using Zelbrik.Engine.Core;
+
+namespace Zelbrik.Engine.Components;
 
 /// <summary>Named float properties, an optional replacement texture and a tint for an image.</summary>
 public sealed class Material

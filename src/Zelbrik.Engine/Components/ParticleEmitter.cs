@@ -1,6 +1,7 @@
 using System.Numerics;
+using Zelbrik.Engine.Core;
 
-namespace Zelbrik.Engine;
+namespace Zelbrik.Engine.Components;
 
 /// <summary>Pooled particles in the node's local space, drawn as tinted quads.</summary>
 public sealed class ParticleEmitter : Graphic

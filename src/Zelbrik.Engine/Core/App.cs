@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
+using Zelbrik.Engine.Audio;
+using Zelbrik.Engine.Backends;
 using Zelbrik.Engine.Tweening;
 
-namespace Zelbrik.Engine;
+namespace Zelbrik.Engine.Core;
 
 /// <summary>One engine instance: the node tree, the clocks, input, tweens, routines, audio and the frame loop.</summary>
 public sealed class App

@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Reflection;
+using Zelbrik.Engine.Tweening;
 
-namespace Zelbrik.Engine;
+namespace Zelbrik.Engine.Core;
 
 /// <summary>Behaviour attached to a node, with the usual lifecycle.</summary>
 public abstract class Component

@@ -1,4 +1,4 @@
-namespace Zelbrik.Engine;
+namespace Zelbrik.Engine.Core;
 
 /// <summary>The frame clock: scaled and unscaled time read at the start of each frame.</summary>
 public sealed class FrameClock

@@ -1,4 +1,4 @@
-namespace Zelbrik.Engine;
+namespace Zelbrik.Engine.Core;
 
 /// <summary>Reads a GIF's size, frame count and frame delays by walking its blocks (no pixel decoding).</summary>
 public readonly struct GifInfo

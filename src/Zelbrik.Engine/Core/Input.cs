@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Zelbrik.Engine;
+namespace Zelbrik.Engine.Core;
 
 public interface PointerDownHandler { void OnPointerDown(PointerEvent e); }
 public interface BeginDragHandler { void OnBeginDrag(PointerEvent e); }

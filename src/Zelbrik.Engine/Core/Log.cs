@@ -1,4 +1,4 @@
-namespace Zelbrik.Engine;
+namespace Zelbrik.Engine.Core;
 
 public enum LogLevel { Info, Warning, Error }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Zelbrik.Engine.Tweening;
 
-namespace Zelbrik.Engine;
+namespace Zelbrik.Engine.Core;
 
 /// <summary>A node of the UI tree: a rect transform with children and components.</summary>
 public sealed class Node

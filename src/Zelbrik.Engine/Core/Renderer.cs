@@ -1,6 +1,8 @@
 using System.Numerics;
+using Zelbrik.Engine.Backends;
+using Zelbrik.Engine.Components;
 
-namespace Zelbrik.Engine;
+namespace Zelbrik.Engine.Core;
 
 /// <summary>Walks the node tree: draws in order with group alpha and masks, and hit-tests in reverse.</summary>
 internal sealed class Renderer

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Zelbrik.Engine;
+namespace Zelbrik.Engine.Core;
 
 /// <summary>Base of the objects a routine may yield to wait.</summary>
 public abstract class RoutineWait { }

@@ -1,3 +1,5 @@
+using Zelbrik.Engine.Core;
+
 namespace Zelbrik.Engine.Tweening;
 
 /// <summary>Tweens and callbacks on one linear timeline.</summary>

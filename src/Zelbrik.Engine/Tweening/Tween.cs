@@ -1,3 +1,5 @@
+using Zelbrik.Engine.Core;
+
 namespace Zelbrik.Engine.Tweening;
 
 /// <summary>A timed change of a value, or (as a Sequence) of several.</summary>

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Zelbrik.Engine.Components;
+using Zelbrik.Engine.Core;
 
 namespace Zelbrik.Engine.Tweening;
 

@@ -1,9 +1,11 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Zelbrik.Engine;
-using Zelbrik.Factory.GameplayAssets;
+using Zelbrik.Engine.Backends;
+using Zelbrik.Engine.Core;
+using Zelbrik.Rules;
 using Zelbrik.Services;
-using Zelbrik.Views.Gameplay;
+using Zelbrik.Ui.Gameplay;
+using Zelbrik.Ui.Theme;
 
 namespace Zelbrik.Benchmarks.Effects;
 

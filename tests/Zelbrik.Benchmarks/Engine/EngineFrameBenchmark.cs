@@ -1,6 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Zelbrik.Engine;
+using Zelbrik.Engine.Backends;
+using Zelbrik.Engine.Components;
+using Zelbrik.Engine.Core;
 using Zelbrik.Engine.Tweening;
 
 namespace Zelbrik.Benchmarks.Engine;

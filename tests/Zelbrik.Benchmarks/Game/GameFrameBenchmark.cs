@@ -1,10 +1,14 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Zelbrik.Engine;
-using Zelbrik.Main;
-using Zelbrik.Scene;
-using Zelbrik.Views.Gameplay;
-using Zelbrik.Views.MainMenu;
+using Zelbrik.Engine.Backends;
+using Zelbrik.Engine.Components;
+using Zelbrik.Engine.Core;
+using Zelbrik.Flow.Views;
+using Zelbrik.Rules;
+using Zelbrik.Services;
+using Zelbrik.Startup;
+using Zelbrik.Ui.Gameplay;
+using Zelbrik.Ui.Menus;
 
 namespace Zelbrik.Benchmarks.Game;
 

@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Zelbrik;
-using Zelbrik.Factory.Config;
-using Zelbrik.Models;
+using Zelbrik.Rules;
+using Zelbrik.Rules.Config;
 
 namespace Zelbrik.Benchmarks.Rules;
 

@@ -1,0 +1,324 @@
+using System.Diagnostics;
+using System.Numerics;
+using Zelbrik.Engine.Backends;
+using Zelbrik.Engine.Components;
+using Zelbrik.Engine.Core;
+using Zelbrik.Flow.Views;
+using Zelbrik.Rules;
+using Zelbrik.Services;
+using Zelbrik.Startup;
+using Zelbrik.Ui.GameOver;
+using Zelbrik.Ui.Gameplay;
+using Zelbrik.Ui.Menus;
+
+namespace Zelbrik.Desktop.Bench;
+
+/// <summary>One measured frame.</summary>
+public struct FrameSample
+{
+    public long FrameTicks;     // the whole of App.RunFrame
+    public long PresentTicks;   // inside it, the backend's rasterising and presenting
+    public long FlushTicks;     // and the rasterising raylib does early, at clip changes
+    public long BareTicks;      // the bare raylib replay of the same draws (windowed only)
+    public long BareSubmitTicks; // of which sending the draws, before presenting
+    public long Bytes;          // allocated on the main thread during the frame
+    public int Quads, Labels, Clips, TextureSwitches;
+}
+
+/// <summary>
+/// Plays the real game into the moments worth measuring by calling its own objects: the main menu at rest,
+/// then a match on the development platform where pieces are dragged by scripted pointer input. After
+/// every drop the next piece is picked up and swept over the board (placement hints low, danger icons
+/// high) while whatever the drop set off plays: a filled row lighting up, a slide, or nothing.
+/// </summary>
+public sealed class BenchDriver
+{
+    public const string MenuIdle = "menu idle";
+    public const string Drag = "drag";
+    public const string RowsFill = "drag + rows fill";
+    public const string Slide = "slide";
+    public static readonly string[] MomentNames = { MenuIdle, Drag, RowsFill, Slide };
+
+    private const int DragFrames = 60;
+    private const int WarmUpPlacements = 16;
+
+    private readonly App _app;
+    private readonly BenchInput _input;
+    private readonly BenchBackend _window;
+    private readonly int _framesPerMoment;
+    private StartedGame _game;
+    private PlatformViewCreatorFromExistingViewsFactory _views;
+    private bool _rowsFilled, _slid, _roundOver;
+
+    public BenchDriver(App app, BenchInput input, BenchBackend window, int framesPerMoment)
+    {
+        _app = app;
+        _input = input;
+        _window = window;
+        _framesPerMoment = framesPerMoment;
+        foreach (var name in MomentNames) Samples[name] = new List<FrameSample>(framesPerMoment + DragFrames);
+    }
+
+    public Dictionary<string, List<FrameSample>> Samples { get; } = new();
+    public int Placements { get; private set; }
+    public long PeakResidentKb { get; private set; }
+    public bool ReachedGameOver { get; private set; }
+    public List<string> Problems { get; } = new();
+
+    public void Run(string dataDir, string assetsDir)
+    {
+        var settings = new SceneSettings
+        {
+            DataDir = dataDir,
+            AssetsDir = assetsDir,
+            CreatePlatform = a => new DevTournamentPlatform(a),
+        };
+        _game = GameStartup.Start(_app, settings);
+        if (!RunUntil(() => _game.IsRunning, 600)) { Problems.Add("the main scene never started"); return; }
+        _views = (PlatformViewCreatorFromExistingViewsFactory)_game.Scene.Runner.ViewCreatorFactory;
+        var menu = (MainMenuViewImpl)_views.MainMenuView;
+        if (!RunUntil(() => menu.Node.ActiveInHierarchy && menu.CanvasGroup.Alpha >= 1f, 600)) { Problems.Add("the main menu never showed"); return; }
+
+        WarmUp(() => Step(120));
+        for (int i = 0; i < _framesPerMoment; i++) Frame(MenuIdle);
+        if (BenchMode.Trace) TraceDraws(MenuIdle);
+
+        _game.Scene.Runner.Storage.IsTutorialSeen = true;
+        var coordinator = _game.Scene.Runner.Factory.GameplayCoordinator;
+        coordinator.OnRowsFilled += _ => _rowsFilled = true;
+        coordinator.OnSlid += (_, status) =>
+        {
+            _slid = true;
+            if (status != GameplayLifecycleStatus.running) _roundOver = true;
+        };
+        // A round can end before every moment has its frames: then the score goes in and another match starts.
+        for (int match = 1; ; match++)
+        {
+            menu.HandleStartClicked();
+            if (!PlayMatch() || MomentsFull() || match == MaxMatches) break;
+            Matches++;
+            ((GameOverViewImpl)_views.GameOverView).HandleSubmitScoreClicked();
+            if (!RunUntil(() => menu.Node.ActiveInHierarchy && menu.CanvasGroup.Alpha >= 1f, 60 * 20))
+            {
+                Problems.Add("the main menu did not come back after a match");
+                break;
+            }
+        }
+        Matches++;
+        if (Samples[Slide].Count == 0) Problems.Add("no slide happened");
+        if (Samples[RowsFill].Count == 0) Problems.Add("no row filled while a piece was dragged");
+        PeakResidentKb = ReadPeakResidentKb();
+    }
+
+    private const int MaxMatches = 4;
+    public int Matches { get; private set; }
+
+    private bool MomentsFull() => Samples[Drag].Count >= _framesPerMoment && Samples[RowsFill].Count >= _framesPerMoment
+        && Samples[Slide].Count >= _framesPerMoment;
+
+    /// <summary>Plays one match to its game-over screen; false when it could not.</summary>
+    private bool PlayMatch()
+    {
+        var factory = _game.Scene.Runner.Factory;
+        var coordinator = factory.GameplayCoordinator;
+        var board = factory.Board;
+        var gameplay = _views.GameplayView;
+        var feed = gameplay.FeedViewImpl;
+        _roundOver = _slid = _rowsFilled = false;
+
+        if (!RunUntil(() => FirstPiece(feed) >= 0, 60 * 20)) { Problems.Add("no piece could be picked up"); return false; }
+        int misses = 0;
+        bool ending = false;
+        while (coordinator.IsRunning && !_roundOver && Placements < 400)
+        {
+            if (!ending && MomentsFull()) ending = true;
+            int slot = FirstPiece(feed);
+            if (slot < 0)
+            {
+                if (++misses > 60 * 10)
+                {
+                    Problems.Add("no feed piece could be picked up for 10 s");
+                    break;
+                }
+                Step(1);
+                continue;
+            }
+            misses = 0;
+            var view = (PlatformPieceView)feed.GetPieceAt(slot);
+            var shape = view.Piece.PieceConfiguration;
+            var target = ending ? Ender(board, shape) : Choose(board, shape);
+            if (target == null) target = Ender(board, shape);
+            if (target == null) break;
+            string moment = _rowsFilled ? RowsFill : Drag;
+            _rowsFilled = false;
+            if (Samples[moment].Count >= _framesPerMoment || Placements < WarmUpPlacements) moment = null;
+            if (Placements < WarmUpPlacements && Placements % 4 == 3) WarmUp(null);
+            int movesBefore = coordinator.MoveCount;
+            DragAndDrop(gameplay, view, target, moment);
+            Placements++;
+            if (BenchMode.Trace && Placements == 12) TraceDraws("after 12 placements");
+            if (_slid && !_roundOver)
+            {
+                // The feed waits for the board: the slide plays on its own.
+                string slide = Samples[Slide].Count < _framesPerMoment && Placements > WarmUpPlacements ? Slide : null;
+                for (int i = 0; i < 120 && FirstPiece(feed) < 0 && !_roundOver; i++) Frame(slide);
+            }
+            _slid = false;
+            if (BenchMode.Trace)
+            {
+                var st = new System.Text.StringBuilder();
+                for (int i = 0; i < 3; i++)
+                    st.Append(feed.GetPieceAt(i) is PlatformPieceView pv ? (pv.Interactable ? "i" : "n") + (pv.Interactor.IsDragged ? "d " : "_ ") : "x ");
+                Console.Error.WriteLine($"#{Placements} slot {slot} -> {target} ok {coordinator.MoveCount > movesBefore} slid {_slid} rows {_rowsFilled} completed {board.CompletedRowsAtBottom} feed {st} moment {moment}");
+            }
+        }
+        var gameOver = (Component)_views.GameOverView;
+        ReachedGameOver = RunUntil(() => gameOver.Node.ActiveInHierarchy, 60 * 20);
+        if (!ReachedGameOver) Problems.Add("the game-over screen did not open");
+        Step(180);
+        return ReachedGameOver;
+    }
+
+    private void TraceDraws(string moment)
+    {
+        if (_app.Backend is not HeadlessBackend h) return;
+        h.RecordDraws = true;
+        Frame(null);
+        h.RecordDraws = false;
+        var draws = h.Draws;
+        Console.Error.WriteLine($"{moment}: {draws.Count} draws, {draws.Count(d => d.Tint.A < 0.004f)} invisible, "
+            + $"{draws.Count(d => d.Bounds.XMax < 0 || d.Bounds.YMax < 0 || d.Bounds.X > h.ScreenSize.X || d.Bounds.Y > h.ScreenSize.Y)} off screen");
+        foreach (var g in draws.GroupBy(d => d.TextureName ?? d.Kind.ToString()).OrderByDescending(g => g.Count()).Take(8))
+            Console.Error.WriteLine($"  {g.Count(),5} {g.Key}");
+    }
+
+    private static int FirstPiece(FeedViewImpl feed)
+    {
+        for (int i = 0; i < 3; i++)
+            if (feed.GetPieceAt(i) is PlatformPieceView { Interactable: true } v && v.Piece != null && !v.Interactor.IsDragged) return i;
+        return -1;
+    }
+
+    /// <summary>Down on the piece, up to the top of the board, down onto the target, release.</summary>
+    private void DragAndDrop(GameplayViewImpl gameplay, PlatformPieceView view, Location2D target, string moment)
+    {
+        var shape = view.Piece.PieceConfiguration;
+        var boardNode = gameplay.BoardView.Node;
+        var math = gameplay.BoardMathHelper;
+        var from = new Vector2(view.Node.WorldPosition.X, view.Node.WorldPosition.Y);
+        _input.PointerDown(from);
+        Frame(moment);
+        shape.FindMaxIndices(out _, out int maxRow);
+        var high = math.FindLocalCoordinateOnBoard(new Location2D(target.Column, Math.Max(0, 9 - maxRow)), shape);
+        var low = math.FindLocalCoordinateOnBoard(target, shape);
+        var lift = view.Interactor.MoveDelta;
+        var top = boardNode.LocalToWorld(new Vector2(high.x, high.y)) - lift;
+        var end = boardNode.LocalToWorld(new Vector2(low.x, low.y)) - lift;
+        int frames = moment == null ? 12 : DragFrames;
+        int half = frames / 2;
+        for (int i = 1; i < frames; i++)
+        {
+            var p = i <= half ? Vector2.Lerp(from, top, i / (float)half) : Vector2.Lerp(top, end, (i - half) / (float)(frames - half));
+            _input.PointerMove(p + new Vector2(i % 2, 0));
+            Frame(moment);
+        }
+        _input.PointerMove(end);
+        Frame(moment);
+        _input.PointerUp(end);
+        Frame(null);
+    }
+
+    // The lowest place; with complete rows at the bottom, the highest place whose slide keeps the round going.
+    private static Location2D Choose(Board board, PieceConfiguration shape)
+    {
+        shape.FindMaxIndices(out _, out int maxRow);
+        Location2D lowest = null, sliding = null;
+        for (int r = 0; r < 10; r++)
+            for (int c = 0; c < 8; c++)
+            {
+                var l = new Location2D(c, r);
+                if (!board.IsValid(l, shape)) continue;
+                int slide = Math.Max(0, maxRow + r + 2 - 10 + 1);
+                if (slide == 0 && lowest == null) lowest = l;
+                if (slide > 0 && slide <= board.CompletedRowsAtBottom) sliding = l;
+            }
+        return sliding ?? lowest;
+    }
+
+    // The highest place: its slide pushes an incomplete row off and ends the round.
+    private static Location2D Ender(Board board, PieceConfiguration shape)
+    {
+        for (int r = 9; r >= 0; r--)
+            for (int c = 0; c < 8; c++)
+            {
+                var l = new Location2D(c, r);
+                if (board.IsValid(l, shape)) return l;
+            }
+        return null;
+    }
+
+    /// <summary>
+    /// Code starts out quickly compiled and is recompiled optimised once it has run a while (in wall time).
+    /// A player's session gets there in its first seconds; the benchmark, whose frames run back to back,
+    /// pauses between warm-up rounds so that it measures that steady code, not the first compilation.
+    /// </summary>
+    private static void WarmUp(Action round)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            round?.Invoke();
+            Thread.Sleep(150);
+        }
+    }
+
+    private bool RunUntil(Func<bool> done, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (done()) return true;
+            Frame(null);
+        }
+        return done();
+    }
+
+    private void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++) Frame(null);
+    }
+
+    private void Frame(string moment)
+    {
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        _app.RunFrame();
+        long ticks = Stopwatch.GetTimestamp() - t0;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        if (moment == null) return;
+        var sample = new FrameSample { FrameTicks = ticks, Bytes = bytes };
+        if (_window != null)
+        {
+            sample.PresentTicks = _window.LastPresentTicks;
+            sample.FlushTicks = _window.LastFlushTicks;
+            sample.Quads = _window.LastQuads;
+            sample.Labels = _window.LastTexts;
+            sample.Clips = _window.LastClips;
+            sample.TextureSwitches = _window.LastTextureSwitches;
+            sample.BareTicks = _window.DrawBare(_app.ClearColor);
+            sample.BareSubmitTicks = _window.LastBareSubmitTicks;
+        }
+        Samples[moment].Add(sample);
+    }
+
+    /// <summary>The process's peak resident memory (VmHWM) in kB; 0 where /proc is not there.</summary>
+    public static long ReadPeakResidentKb()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        return 0;
+    }
+}

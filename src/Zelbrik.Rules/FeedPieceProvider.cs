@@ -1,0 +1,194 @@
+namespace Zelbrik.Rules
+{
+    public interface FeedPieceProvider
+    {
+        event Action<Piece> OnFeedUpdated;
+        event Action OnFeedGenerated;
+        event Action<Piece> OnSingleFeedPieceGenerated;
+
+        /// <summary>A new list of the present pieces in slot order.</summary>
+        List<Piece> Pieces { get; }
+
+        Piece GetPiece(int index);
+        void StartGenerating();
+        void StopGenerating();
+        void GenerateFeedPieces(int currentSecond);
+        void RemovePieceAt(int index);
+        void ConvertAllPiecesToOneSquare();
+    }
+
+    /// <summary>
+    /// The row of pieces offered to the player, dealt as a whole once every slot is empty. Colours come from a
+    /// local generator so that they never draw from the shared shape sequence.
+    /// </summary>
+    public class FeedPieceProviderImpl : FeedPieceProvider
+    {
+        private const int ColorCount = 7;
+        private const int BoosterSlots = 3;
+        private const int BoosterColorIndex = 2;
+
+        private readonly Piece[] _pieces;
+        private readonly PieceGenerator _pieceGenerator;
+        private readonly RandomNumberGenerator _randomNumberGenerator;
+        private readonly List<int> _allColorIndices = new List<int> { 0, 1, 2, 3, 4, 5, 6 };
+        private readonly Random _random;
+        private readonly int[] _colorKeys = new int[ColorCount];
+        private readonly int[] _sortedColors = new int[ColorCount];
+        private bool _isStarted;
+
+        public FeedPieceProviderImpl(int feedCount, PieceGenerator pieceGenerator, RandomNumberGenerator randomNumberGenerator)
+            : this(feedCount, pieceGenerator, randomNumberGenerator, new Random())
+        {
+        }
+
+        internal FeedPieceProviderImpl(int feedCount, PieceGenerator pieceGenerator,
+            RandomNumberGenerator randomNumberGenerator, Random colorRandom)
+        {
+            _pieces = new Piece[Math.Max(feedCount, 0)];
+            _pieceGenerator = pieceGenerator;
+            _randomNumberGenerator = randomNumberGenerator;
+            _random = colorRandom ?? new Random();
+        }
+
+        public event Action<Piece> OnFeedUpdated;
+        public event Action OnFeedGenerated;
+        public event Action<Piece> OnSingleFeedPieceGenerated;
+
+        public List<Piece> Pieces
+        {
+            get
+            {
+                var pieces = new List<Piece>(_pieces.Length);
+                foreach (var piece in _pieces)
+                {
+                    if (piece != null)
+                    {
+                        pieces.Add(piece);
+                    }
+                }
+
+                return pieces;
+            }
+        }
+
+        public Piece GetPiece(int index)
+        {
+            return index >= 0 && index < _pieces.Length ? _pieces[index] : null;
+        }
+
+        public void StartGenerating()
+        {
+            _isStarted = true;
+            Clear();
+            GenerateFeedPieces(0);
+        }
+
+        public void StopGenerating()
+        {
+            _isStarted = false;
+            Clear();
+        }
+
+        public void GenerateFeedPieces(int currentSecond)
+        {
+            if (!_isStarted || !IsEmpty)
+            {
+                return;
+            }
+
+            Calculate3RandomColorIndices();
+            _pieceGenerator.UpdateWeights(currentSecond);
+            for (int i = 0; i < _pieces.Length; i++)
+            {
+                // A generator left with no drawable shape still deals something placeable.
+                var shape = _pieceGenerator.GetRandomConfiguration() ?? PieceConfiguration.Create(new[] { 0, 0 });
+                _pieces[i] = new Piece(i, shape, _sortedColors[i % ColorCount]);
+            }
+
+            OnFeedGenerated?.Invoke();
+        }
+
+        public void RemovePieceAt(int index)
+        {
+            if (index >= 0 && index < _pieces.Length)
+            {
+                _pieces[index] = null;
+            }
+        }
+
+        public void ConvertAllPiecesToOneSquare()
+        {
+            int slots = Math.Min(BoosterSlots, _pieces.Length);
+            for (int i = 0; i < slots; i++)
+            {
+                var square = new Piece(i, PieceConfiguration.Create(new[] { 0, 0 }), BoosterColorIndex);
+                if (_pieces[i] != null)
+                {
+                    Replace(square);
+                }
+                else
+                {
+                    _pieces[i] = square;
+                    OnSingleFeedPieceGenerated?.Invoke(square);
+                }
+            }
+        }
+
+        private void Replace(Piece updatedPiece)
+        {
+            _pieces[updatedPiece.FeedIndex] = updatedPiece;
+            OnFeedUpdated?.Invoke(updatedPiece);
+        }
+
+        private bool IsEmpty
+        {
+            get
+            {
+                foreach (var piece in _pieces)
+                {
+                    if (piece != null)
+                    {
+                        return false;
+                    }
+                }
+
+                return true;
+            }
+        }
+
+        private void Clear()
+        {
+            for (int i = 0; i < _pieces.Length; i++)
+            {
+                RemovePieceAt(i);
+            }
+        }
+
+        /// <summary>Shuffles the seven colours by random keys (a stable sort) and leaves them in _sortedColors.</summary>
+        private void Calculate3RandomColorIndices()
+        {
+            for (int i = 0; i < ColorCount; i++)
+            {
+                _sortedColors[i] = _allColorIndices[i];
+                _colorKeys[i] = _random.Next(100);
+            }
+
+            // Insertion sort: stable, so equal keys keep the order 0 to 6.
+            for (int i = 1; i < ColorCount; i++)
+            {
+                int key = _colorKeys[i];
+                int color = _sortedColors[i];
+                int j = i - 1;
+                while (j >= 0 && _colorKeys[j] > key)
+                {
+                    _colorKeys[j + 1] = _colorKeys[j];
+                    _sortedColors[j + 1] = _sortedColors[j];
+                    j--;
+                }
+
+                _colorKeys[j + 1] = key;
+                _sortedColors[j + 1] = color;
+            }
+        }
+    }
+}

@@ -1,0 +1,223 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Zelbrik.Tournament.Data;
+
+/// <summary>
+/// The results file: one SQLite database in WAL mode. Every statement takes its values as parameters and every
+/// write runs in its own transaction. Final results commit with synchronous=FULL; the periodic live score uses
+/// synchronous=NORMAL, which in WAL mode survives the app being killed and spares the frame an fsync.
+/// </summary>
+public sealed class ResultsDatabase : IDisposable
+{
+    const int SchemaVersion = 1;
+    const int BusySeconds = 1;
+
+    readonly SqliteConnection _connection;
+
+    ResultsDatabase(SqliteConnection connection, string path)
+    {
+        _connection = connection;
+        Path = path;
+    }
+
+    public string Path { get; }
+
+    /// <summary>Matches found still playing at open and marked abandoned.</summary>
+    public int RecoveredAbandoned { get; private set; }
+
+    /// <summary>Opens (or creates) the file for reading and writing; throws when it is corrupt or cannot be written.</summary>
+    public static ResultsDatabase Open(string path)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+            // Another process holding the file must not freeze the game for long: give up after a second.
+            DefaultTimeout = BusySeconds,
+        }.ToString());
+        try
+        {
+            connection.Open();
+            // Check before anything writes, so a damaged file is left as it was found.
+            string check = Scalar(connection, "PRAGMA quick_check") as string;
+            if (!string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase))
+                throw new InvalidDataException("integrity check failed: " + check);
+            string mode = Scalar(connection, "PRAGMA journal_mode=WAL") as string;
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                throw new InvalidDataException("cannot use a write-ahead log (journal mode " + mode + ")");
+            Execute(connection, null, "PRAGMA synchronous=FULL");
+
+            var db = new ResultsDatabase(connection, path);
+            db.CreateSchemaAndRecover();
+            return db;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Reads every match from a file opened read-only; nothing is written.</summary>
+    public static List<MatchRecord> ReadAllReadOnly(string path)
+    {
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString());
+        connection.Open();
+        return ReadAll(connection);
+    }
+
+    void CreateSchemaAndRecover()
+    {
+        using var tx = _connection.BeginTransaction();
+        Execute(_connection, tx, @"CREATE TABLE IF NOT EXISTS matches (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            tournament TEXT NOT NULL,
+            seed INTEGER NOT NULL,
+            code TEXT,
+            started_at TEXT NOT NULL,
+            finished_at TEXT,
+            final_score INTEGER,
+            last_live_score INTEGER NOT NULL DEFAULT 0,
+            status TEXT NOT NULL)");
+        Execute(_connection, tx, "CREATE INDEX IF NOT EXISTS matches_by_tournament ON matches (tournament, status)");
+        Execute(_connection, tx, "CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL)");
+        // A real write: a file that cannot be written fails here rather than at the first result.
+        Execute(_connection, tx, "INSERT INTO meta (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
+            ("$key", "schema_version"), ("$value", SchemaVersion.ToString(CultureInfo.InvariantCulture)));
+        RecoveredAbandoned = Execute(_connection, tx, "UPDATE matches SET status = $abandoned WHERE status = $playing",
+            ("$abandoned", StatusText(MatchStatus.Abandoned)), ("$playing", StatusText(MatchStatus.Playing)));
+        tx.Commit();
+    }
+
+    public List<MatchRecord> LoadAll() => ReadAll(_connection);
+
+    /// <summary>Stores a new match and returns its id.</summary>
+    public long Insert(MatchRecord record)
+    {
+        using var tx = _connection.BeginTransaction();
+        using var cmd = Command(_connection, tx, @"INSERT INTO matches
+            (tournament, seed, code, started_at, finished_at, final_score, last_live_score, status)
+            VALUES ($tournament, $seed, $code, $started, $finished, $final, $live, $status);
+            SELECT last_insert_rowid();");
+        Bind(cmd, record);
+        long id = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+        tx.Commit();
+        return id;
+    }
+
+    /// <summary>Writes the whole state of a stored match (status, times, scores).</summary>
+    public void Update(MatchRecord record)
+    {
+        using var tx = _connection.BeginTransaction();
+        using var cmd = Command(_connection, tx, @"UPDATE matches SET finished_at = $finished, final_score = $final,
+            last_live_score = $live, status = $status WHERE id = $id");
+        Bind(cmd, record);
+        cmd.Parameters.AddWithValue("$id", record.Id);
+        cmd.ExecuteNonQuery();
+        tx.Commit();
+    }
+
+    /// <summary>The cheap checkpoint of a running match's live score.</summary>
+    public void UpdateLiveScore(long id, int score)
+    {
+        Execute(_connection, null, "PRAGMA synchronous=NORMAL");
+        try
+        {
+            using var tx = _connection.BeginTransaction();
+            Execute(_connection, tx, "UPDATE matches SET last_live_score = $live WHERE id = $id AND status = $playing",
+                ("$live", score), ("$id", id), ("$playing", StatusText(MatchStatus.Playing)));
+            tx.Commit();
+        }
+        finally
+        {
+            Execute(_connection, null, "PRAGMA synchronous=FULL");
+        }
+    }
+
+    public void Dispose() => _connection.Dispose();
+
+    static List<MatchRecord> ReadAll(SqliteConnection connection)
+    {
+        var list = new List<MatchRecord>();
+        using var cmd = Command(connection, null, @"SELECT id, tournament, seed, code, started_at, finished_at, final_score,
+            last_live_score, status FROM matches ORDER BY id");
+        using var reader = cmd.ExecuteReader();
+        while (reader.Read())
+        {
+            list.Add(new MatchRecord(
+                reader.GetInt64(0),
+                reader.GetString(1),
+                reader.GetInt64(2),
+                reader.IsDBNull(3) ? null : reader.GetString(3),
+                ParseTime(reader.GetString(4)),
+                reader.IsDBNull(5) ? null : ParseTime(reader.GetString(5)),
+                reader.IsDBNull(6) ? null : reader.GetInt32(6),
+                reader.GetInt32(7),
+                ParseStatus(reader.GetString(8))));
+        }
+        return list;
+    }
+
+    static void Bind(SqliteCommand cmd, MatchRecord r)
+    {
+        cmd.Parameters.AddWithValue("$tournament", r.TournamentId);
+        cmd.Parameters.AddWithValue("$seed", r.Seed);
+        cmd.Parameters.AddWithValue("$code", (object)r.Code ?? DBNull.Value);
+        cmd.Parameters.AddWithValue("$started", FormatTime(r.StartedAt));
+        cmd.Parameters.AddWithValue("$finished", r.FinishedAt.HasValue ? FormatTime(r.FinishedAt.Value) : DBNull.Value);
+        cmd.Parameters.AddWithValue("$final", r.FinalScore.HasValue ? r.FinalScore.Value : DBNull.Value);
+        cmd.Parameters.AddWithValue("$live", r.LastLiveScore);
+        cmd.Parameters.AddWithValue("$status", StatusText(r.Status));
+    }
+
+    static string FormatTime(DateTime t) =>
+        DateTime.SpecifyKind(t.Kind == DateTimeKind.Local ? t.ToUniversalTime() : t, DateTimeKind.Utc)
+            .ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+
+    static DateTime ParseTime(string text) =>
+        DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var t)
+            ? t : DateTime.MinValue;
+
+    static string StatusText(MatchStatus s) => s switch
+    {
+        MatchStatus.Playing => "playing",
+        MatchStatus.Finished => "finished",
+        _ => "abandoned",
+    };
+
+    static MatchStatus ParseStatus(string s) => s switch
+    {
+        "playing" => MatchStatus.Playing,
+        "finished" => MatchStatus.Finished,
+        _ => MatchStatus.Abandoned,
+    };
+
+    static SqliteCommand Command(SqliteConnection c, SqliteTransaction tx, string sql)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        return cmd;
+    }
+
+    static int Execute(SqliteConnection c, SqliteTransaction tx, string sql, params (string Name, object Value)[] args)
+    {
+        using var cmd = Command(c, tx, sql);
+        foreach (var (name, value) in args)
+            cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return cmd.ExecuteNonQuery();
+    }
+
+    static object Scalar(SqliteConnection c, string sql)
+    {
+        using var cmd = Command(c, null, sql);
+        return cmd.ExecuteScalar();
+    }
+}

@@ -1,0 +1,137 @@
+using System.Globalization;
+using System.Numerics;
+using Zelbrik.Engine.Components;
+using Zelbrik.Engine.Core;
+using Zelbrik.Engine.Tweening;
+using Zelbrik.Tournament.Data;
+
+namespace Zelbrik.Tournament.Ui;
+
+/// <summary>After a match: the score, best and rank, the last ten results, and play again or the lobby.</summary>
+internal sealed class ResultsPage
+{
+    public const int RecentCount = 10;
+
+    sealed class Row
+    {
+        public Image Back;
+        public Label When;
+        public Label Note;
+        public Label Score;
+    }
+
+    readonly Label _tournament;
+    readonly Label _score;
+    readonly Node _newBest;
+    readonly Label _best;
+    readonly Label _rank;
+    readonly Label _rankOf;
+    readonly Label _played;
+    readonly Label _seedLine;
+    readonly Label _notice;
+    readonly Label _empty;
+    readonly Row[] _rows = new Row[RecentCount];
+    Tween _countUp;
+
+    public ResultsPage(Node parent, Texture gradient, Action onPlayAgain, Action onLobby)
+    {
+        Group = ArenaUi.Page(parent, "Results", gradient);
+        var page = Group.Node;
+
+        _tournament = ArenaUi.Text(page, "Tournament", "", 40, ArenaUi.Muted, new Vector2(1000, 60), new Vector2(0, 850));
+        ArenaUi.Text(page, "Caption", "Final score", 34, ArenaUi.Muted, new Vector2(1000, 50), new Vector2(0, 780));
+        _score = ArenaUi.Text(page, "Score", "0", 176, ArenaUi.Ink, new Vector2(1000, 200), new Vector2(0, 650));
+        var tag = ArenaUi.Panel(page, "NewBest", new Vector2(460, 70), new Vector2(0, 520), ArenaUi.Gold, 35);
+        ArenaUi.Text(tag.Node, "Label", "New personal best!", 32, ArenaUi.NightTop, new Vector2(460, 70), Vector2.Zero);
+        _newBest = tag.Node;
+
+        _best = Tile(page, "BestTile", "BEST", -310, ArenaUi.Gold, out _);
+        _rank = Tile(page, "RankTile", "RANK", 0, ArenaUi.Ink, out _rankOf);
+        _played = Tile(page, "PlayedTile", "PLAYED", 310, ArenaUi.Ink, out _);
+        _seedLine = ArenaUi.Text(page, "SeedLine", "", 30, ArenaUi.Muted, new Vector2(1000, 50), new Vector2(0, 200));
+
+        var list = ArenaUi.Panel(page, "Recent", new Vector2(940, 760), new Vector2(0, -260), ArenaUi.Card, 36).Node;
+        ArenaUi.Text(list, "Heading", "Recent results", 36, ArenaUi.Ink, new Vector2(600, 56), Vector2.Zero, TextAlign.Left)
+            .At(new Vector2(0, 1), new Vector2(44, -22));
+        _empty = ArenaUi.Text(list, "Empty", "", 30, ArenaUi.Muted, new Vector2(800, 60), new Vector2(0, 0));
+        for (int i = 0; i < _rows.Length; i++)
+        {
+            float y = -96 - i * 64;
+            var back = ArenaUi.Panel(list, "Row" + i, new Vector2(880, 58), Vector2.Zero, Color.Clear, 18).At(new Vector2(0.5f, 1), new Vector2(0, y));
+            back.Node.Pivot = new Vector2(0.5f, 0.5f);
+            var row = new Row
+            {
+                Back = back,
+                When = ArenaUi.Text(back.Node, "When", "", 28, ArenaUi.Muted, new Vector2(420, 58), Vector2.Zero, TextAlign.Left).At(new Vector2(0, 0.5f), new Vector2(24, 0)),
+                Note = ArenaUi.Text(back.Node, "Note", "", 26, ArenaUi.Muted, new Vector2(240, 58), Vector2.Zero, TextAlign.Center).At(new Vector2(0.5f, 0.5f), new Vector2(90, 0)),
+                Score = ArenaUi.Text(back.Node, "Score", "", 32, ArenaUi.Ink, new Vector2(260, 58), Vector2.Zero, TextAlign.Right).At(new Vector2(1, 0.5f), new Vector2(-24, 0)),
+            };
+            _rows[i] = row;
+        }
+
+        _notice = ArenaUi.Text(page, "Notice", "", 28, ArenaUi.Amber, new Vector2(980, 50), new Vector2(0, -685));
+        ArenaUi.Pill(page, "LobbyButton", "Lobby", new Vector2(420, 124), new Vector2(-235, -800), ArenaUi.CardRaised, onLobby);
+        ArenaUi.Pill(page, "PlayAgainButton", "Play again", new Vector2(420, 124), new Vector2(235, -800), ArenaUi.Violet, onPlayAgain);
+    }
+
+    public CanvasGroup Group { get; }
+
+    /// <summary>The score as the page shows it once its count-up has finished.</summary>
+    public string ScoreText { get; private set; } = "";
+
+    public void Show(MatchRecord match, TournamentDefinition tournament, ResultsBook results, bool newBest, string seedLine)
+    {
+        int score = match.ShownScore;
+        _tournament.Text = tournament.Name.ToUpperInvariant();
+        ScoreText = ArenaUi.Thousands(score);
+        _countUp?.Kill();
+        _score.Text = "0";
+        float shown = 0;
+        _countUp = Tweens.To(() => shown, v => { shown = v; _score.Text = ArenaUi.Thousands((int)v); }, score, score > 0 ? 0.9f : 0.01f)
+            .SetEase(Ease.OutCubic).SetTarget(_score.Node).OnComplete(() => _score.Text = ScoreText);
+
+        _newBest.SetActive(newBest);
+        if (newBest)
+        {
+            _newBest.LocalScale = new Vector3(0.6f, 0.6f, 1);
+            _newBest.TweenScale(1f, 0.45f).SetEase(Ease.OutBack).SetDelay(0.6f);
+        }
+
+        int? best = results.BestScore(tournament.Id);
+        _best.Text = best.HasValue ? ArenaUi.Thousands(best.Value) : "–";
+        var (rank, of) = results.Rank(match.Id);
+        _rank.Text = rank > 0 ? "#" + rank.ToString(CultureInfo.InvariantCulture) : "–";
+        _rankOf.Text = rank > 0 ? "of " + ArenaUi.Thousands(of) : "";
+        _played.Text = ArenaUi.Thousands(results.MatchesPlayed(tournament.Id));
+        _seedLine.Text = seedLine ?? "";
+        _notice.Text = results.Notice ?? "";
+
+        var recent = results.Recent(tournament.Id, RecentCount);
+        _empty.Text = recent.Count == 0 ? "No results yet" : "";
+        for (int i = 0; i < _rows.Length; i++)
+        {
+            var row = _rows[i];
+            bool used = i < recent.Count;
+            row.Back.Node.SetActive(used);
+            if (!used)
+                continue;
+            var r = recent[i];
+            bool current = r.Id == match.Id;
+            row.Back.Color = current ? ArenaUi.Violet.WithAlpha(0.35f) : (i % 2 == 0 ? ArenaUi.CardRaised.WithAlpha(0.55f) : Color.Clear);
+            row.When.Text = r.StartedAt.ToLocalTime().ToString("MMM d, HH:mm", CultureInfo.InvariantCulture);
+            row.Note.Text = r.Status == MatchStatus.Abandoned ? "abandoned" : current ? "this match" : "";
+            row.Note.Color = r.Status == MatchStatus.Abandoned ? ArenaUi.Red : ArenaUi.Ink;
+            row.Score.Text = ArenaUi.Thousands(r.ShownScore);
+            row.Score.Color = r.Status == MatchStatus.Abandoned ? ArenaUi.Muted : best.HasValue && r.FinalScore == best ? ArenaUi.Gold : ArenaUi.Ink;
+        }
+    }
+
+    static Label Tile(Node page, string name, string caption, float x, Color valueColour, out Label sub)
+    {
+        var tile = ArenaUi.Panel(page, name, new Vector2(280, 190), new Vector2(x, 340), ArenaUi.Card, 32).Node;
+        ArenaUi.Text(tile, "Caption", caption, 26, ArenaUi.Muted, new Vector2(260, 40), new Vector2(0, 58));
+        var value = ArenaUi.Text(tile, "Value", "–", 62, valueColour, new Vector2(270, 80), new Vector2(0, -2));
+        sub = ArenaUi.Text(tile, "Sub", "", 24, ArenaUi.Muted, new Vector2(260, 34), new Vector2(0, -62));
+        return value;
+    }
+}

@@ -1,0 +1,211 @@
+using System;
+using System.Collections.Generic;
+using Zelbrik.Flow.Director;
+using Zelbrik.Flow.Views;
+using Zelbrik.Rules;
+using Zelbrik.Services;
+
+namespace Zelbrik.Flow.Mediators
+{
+    /// <summary>Forwards drops to the coordinator and turns its events into the gameplay screen's animations.</summary>
+    public sealed class GameplayMediatorImpl : AbstractMediator<GameplayView>, GameplayMediator
+    {
+        private readonly AppLifecycleObserver _appLifecycleObserver;
+        private readonly GameplayCoordinator _gameplayCoordinator;
+        private bool _isBoardPlacementEnabled;
+        private bool _isFirstSetShown;
+        private bool _isGameplayOn;
+
+        public event Action OnSlideStarted = () => { };
+        public event Action OnSlideCompleted = () => { };
+        public event Action<List<int>> OnRowsFillAnimationCompleted = _ => { };
+
+        public GameplayMediatorImpl(GameplayView view, GameplayCoordinator gameplayCoordinator,
+            LocalizationService localizationService, AudioPlayer audioPlayer, AppLifecycleObserver appLifecycleObserver)
+            : base(view, localizationService, audioPlayer)
+        {
+            _gameplayCoordinator = gameplayCoordinator;
+            _appLifecycleObserver = appLifecycleObserver;
+            _isGameplayOn = false;
+
+            _view.OnFeedPiecePlaceRequest += HandleFeedPiecePlaceRequest;
+            _view.OnFeedPieceGrabbed += HandleFeedPieceGrabbed;
+            _gameplayCoordinator.OnFeedGenerated += HandleFeedGenerated;
+            _gameplayCoordinator.OnSingleFeedPieceGenerated += HandleSingleFeedPieceGenerated;
+            _gameplayCoordinator.OnFeedPieceUpdated += HandleFeedPieceUpdated;
+            _gameplayCoordinator.OnRowsFilled += HandleRowsFilled;
+            _gameplayCoordinator.OnSlid += HandleSlide;
+            _appLifecycleObserver.OnSessionEnded += HandleSessionEnded;
+        }
+
+        public bool IsFeedInteractable
+        {
+            set => _view.IsFeedInteractable = value;
+        }
+
+        protected override void HandleViewOpening()
+        {
+            _view.IsFeedInteractable = false;
+            _view.Clear();
+            PauseMusic(AudioEnum.AmbientTheme);
+        }
+
+        protected override void HandleViewClosing()
+        {
+            _view.Clear();
+            PlayMusic(AudioEnum.AmbientTheme);
+        }
+
+        public void StartGame()
+        {
+            _isFirstSetShown = false;
+            PlayMusic(AudioEnum.BridgeTheme);
+            _view.Clear();
+            _isGameplayOn = true;
+            SetBoardPlacementEnabled(true);
+            _gameplayCoordinator.StartGame();
+            SetVolume(AudioEnum.BridgeTheme, 1f);
+        }
+
+        public void EndGame()
+        {
+            // The round's theme stops here as it does for the two other ends of a round.
+            PauseMusic(AudioEnum.BridgeTheme);
+            _gameplayCoordinator.EndGame();
+        }
+
+        private void SetBoardPlacementEnabled(bool value)
+        {
+            _isBoardPlacementEnabled = value;
+            _view.IsBoardPlacementEnabled = value;
+        }
+
+        private void HandleFeedPiecePlaceRequest(int index, Location2D location)
+        {
+            if (!_isBoardPlacementEnabled)
+            {
+                return;
+            }
+
+            _gameplayCoordinator.PlacePiece(index, location,
+                () =>
+                {
+                    PlayEffect(AudioEnum.TileSettle);
+                    _view.PiecePlacedOnBoard(index, location);
+                    _view.CompletedRowsAtBottom = _gameplayCoordinator.CompletedRowsAtBottom;
+                },
+                () =>
+                {
+                    PlayEffect(AudioEnum.TileNotFit);
+                    _view.PutBackPieceToFeed(index);
+                });
+        }
+
+        private void HandleFeedPieceGrabbed(int feedIndex) => PlayEffect(AudioEnum.GrabTile);
+
+        private void HandleFeedGenerated(List<Piece> pieces)
+        {
+            _view.ShowFeedPieces(pieces, _isFirstSetShown);
+            PlayEffect(AudioEnum.NewTiles);
+            _isFirstSetShown = true;
+        }
+
+        private void HandleSingleFeedPieceGenerated(Piece piece) => _view.ShowFeedPiece(piece);
+
+        private void HandleFeedPieceUpdated(Piece piece) => _view.UpdateFeedPieceView(piece);
+
+        private void HandleRowsFilled(List<int> rows)
+        {
+            PlayEffect(AudioEnum.RowCompleted, rows.Count - 1);
+            _view.ShowFilledRows(rows, _ => { }, _ => { }, () => OnRowsFillAnimationCompleted(rows));
+        }
+
+        private void HandleSlide(int rows, GameplayLifecycleStatus status)
+        {
+            _view.IsFeedInteractable = false;
+            bool isGameOver = status != GameplayLifecycleStatus.running;
+            if (isGameOver)
+            {
+                _isGameplayOn = false;
+                if (status == GameplayLifecycleStatus.game_over_out_of_bounds)
+                {
+                    PlayEffect(AudioEnum.GameOver);
+                }
+
+                PauseMusic(AudioEnum.BridgeTheme);
+            }
+
+            if (rows >= 1 && (status == GameplayLifecycleStatus.running || status == GameplayLifecycleStatus.game_over_time_is_up))
+            {
+                PlayEffect(AudioEnum.RowsCleared);
+            }
+
+            OnSlideStarted();
+            _view.SlideBy(rows, isGameOver, () =>
+            {
+                if (!isGameOver)
+                {
+                    _view.IsFeedInteractable = true;
+                    _view.CompletedRowsAtBottom = _gameplayCoordinator.CompletedRowsAtBottom;
+                }
+
+                OnSlideCompleted();
+            });
+        }
+
+        public void StartInitialCountdown(Action onComplete)
+        {
+            PlayEffect(AudioEnum.Countdown);
+            _view.ShowInitialCountdown(onComplete);
+        }
+
+        public void MovePiecesBackToFeed()
+        {
+            _view.PutBackPieceToFeed(0);
+            _view.PutBackPieceToFeed(1);
+            _view.PutBackPieceToFeed(2);
+        }
+
+        public void ShowTwoMinutesLeft() => _view.ShowTimeNotice("2 minutes left", TimeColorType.casual);
+
+        public void ShowOneMinuteLeft()
+        {
+            _view.ShowTimeNotice("1 minute left", TimeColorType.alerted);
+            PlayEffect(AudioEnum.TimeIsRunningOut);
+        }
+
+        public void ShowThirtySecondsLeft()
+        {
+            _view.ShowTimeNotice("30 seconds left", TimeColorType.urgent);
+            PlayEffect(AudioEnum.TimeIsRunningOut);
+        }
+
+        public void ShowTenSecondsLeft()
+        {
+            _view.ShowTimeNotice("10 seconds left", TimeColorType.urgent);
+            PlayEffect(AudioEnum.TimeIsRunningOut);
+        }
+
+        public void AlertBeepFewSecondsLeft() => PlayEffect(AudioEnum.TimeBeepCountdown);
+
+        public void AlertTimeExpired() => PlayEffect(AudioEnum.TimeExpired);
+
+        public void ShowPlacementScoreEffect(int score, Location2D location, PieceConfiguration pieceConfiguration, Action onComplete) =>
+            _view.ShowPlacementScoreEffect(score, location, pieceConfiguration, onComplete);
+
+        public void ShowRowCompleteAndMultipleRowScoreEffect(List<int> rows, int score, Action onComplete) =>
+            _view.ShowRowCompleteAndMultipleRowScoreEffect(rows, score, onComplete);
+
+        public void ShowRowClearedScoreEffect(int score, Action onComplete) => _view.ShowRowClearedScoreEffect(score, onComplete);
+
+        public void ShowRowClearIndicatorGlowEffect() => _view.ShowRowClearIndicatorGlowEffect();
+
+        private void HandleSessionEnded()
+        {
+            if (_isGameplayOn)
+            {
+                MovePiecesBackToFeed();
+            }
+        }
+    }
+}

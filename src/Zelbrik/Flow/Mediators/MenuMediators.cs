@@ -1,0 +1,191 @@
+using System;
+using Zelbrik.Engine.Core;
+using Zelbrik.Flow.Views;
+using Zelbrik.Rules;
+using Zelbrik.Services;
+
+namespace Zelbrik.Flow.Mediators
+{
+    public sealed class MainMenuMediatorImpl : AbstractMediator<MainMenuView>, MainMenuMediator
+    {
+        public event Action OnStartGame = () => { };
+        public event Action OnSettingsClicked = () => { };
+        public event Action OnTutorialClicked = () => { };
+
+        private readonly Storage _storage;
+
+        public MainMenuMediatorImpl(MainMenuView view, LocalizationService localizationService, AudioPlayer audioPlayer, Storage storage)
+            : base(view, localizationService, audioPlayer)
+        {
+            _storage = storage;
+        }
+
+        protected override void HandleViewOpening()
+        {
+            _view.UpdateBestScore(_storage.HighScore);
+            PlayMusic(AudioEnum.AmbientTheme);
+            _view.OnStartGameRequested += HandleStartGameRequested;
+            _view.OnSettingsClicked += HandleSettingRequested;
+            _view.OnTutorialClicked += HandleTutorialRequested;
+        }
+
+        protected override void HandleViewClosing()
+        {
+            _view.OnStartGameRequested -= HandleStartGameRequested;
+            _view.OnSettingsClicked -= HandleSettingRequested;
+            _view.OnTutorialClicked -= HandleTutorialRequested;
+        }
+
+        private void HandleStartGameRequested()
+        {
+            PlayEffect(AudioEnum.TapToStart);
+            OnStartGame();
+        }
+
+        private void HandleSettingRequested()
+        {
+            PlayEffect(AudioEnum.Click);
+            OnSettingsClicked();
+        }
+
+        private void HandleTutorialRequested()
+        {
+            PlayEffect(AudioEnum.Click);
+            OnTutorialClicked();
+        }
+    }
+
+    public sealed class PauseMediatorImpl : AbstractMediator<PauseView>, PauseMediator
+    {
+        public event Action OnEndGame = () => { };
+
+        private readonly Storage _soundSettingsStorage;
+        private readonly RoundModel _roundModel;
+
+        public PauseMediatorImpl(Storage soundSettingsStorage, PauseView view, RoundModel roundModel,
+            LocalizationService localizationService, AudioPlayer audioPlayer)
+            : base(view, localizationService, audioPlayer)
+        {
+            _soundSettingsStorage = soundSettingsStorage;
+            _roundModel = roundModel;
+        }
+
+        protected override void HandleViewOpening()
+        {
+            PlayEffect(AudioEnum.Click);
+            _view.SetTitle(Localize("pause_title"));
+            _view.OnIsMusicMutedChanged += HandleIsMusicMutedChanged;
+            _view.OnIsSFXMutedChanged += HandleIsSfxMutedChanged;
+            _view.OnEndGameClicked += HandleSubmitAndQuitClicked;
+            _view.SetRemainingPauses(_roundModel.RemainingPauses);
+            _view.SetupSoundMutes(_soundSettingsStorage.IsMusicMuted, _soundSettingsStorage.IsSFXMuted);
+        }
+
+        protected override void HandleViewClosing()
+        {
+            _view.OnIsMusicMutedChanged -= HandleIsMusicMutedChanged;
+            _view.OnIsSFXMutedChanged -= HandleIsSfxMutedChanged;
+            _view.OnEndGameClicked -= HandleSubmitAndQuitClicked;
+        }
+
+        private void HandleSubmitAndQuitClicked() => OnEndGame();
+
+        private void HandleIsMusicMutedChanged(bool isMuted) => ChangeMusicMute(_soundSettingsStorage, isMuted);
+
+        private void HandleIsSfxMutedChanged(bool isMuted) => ChangeSfxMute(_soundSettingsStorage, isMuted);
+    }
+
+    public sealed class QuitMediatorImpl : AbstractMediator<QuitView>, QuitMediator
+    {
+        public QuitMediatorImpl(QuitView view, LocalizationService localizationService, AudioPlayer audioPlayer)
+            : base(view, localizationService, audioPlayer)
+        {
+        }
+
+        protected override void HandleViewOpening()
+        {
+            PlayEffect(AudioEnum.Click);
+            _view.OnQuitClicked += HandleQuitClicked;
+            _view.OnContinuePlayClicked += HandleContinuePlayClicked;
+        }
+
+        protected override void HandleViewClosing()
+        {
+            _view.OnQuitClicked -= HandleQuitClicked;
+            _view.OnContinuePlayClicked -= HandleContinuePlayClicked;
+        }
+
+        private void HandleContinuePlayClicked()
+        {
+            Log.Info("Close Clicked");
+            HandleCloseClicked();
+        }
+
+        private void HandleQuitClicked()
+        {
+            Log.Info("Quit Clicked");
+            // The engine's quit raises the app-quitting notice first, so the session ends for its listeners.
+            App.Current?.Quit();
+        }
+    }
+
+    public sealed class SettingsMediatorImpl : AbstractMediator<SettingsView>, SettingsMediator
+    {
+        private readonly string _version;
+        private readonly Storage _soundSettingsStorage;
+        private readonly URLOpener _urlOpener;
+        private readonly string _privacyPolicyUrl;
+        private readonly string _termsOfServiceUrl;
+
+        /// <param name="privacyPolicyUrl">Designer data: the privacy-policy page.</param>
+        /// <param name="termsOfServiceUrl">Designer data: the terms-of-service page.</param>
+        public SettingsMediatorImpl(SettingsView view, LocalizationService localizationService, AudioPlayer audioPlayer,
+            string version, Storage soundSettingsStorage, URLOpener urlOpener, string privacyPolicyUrl, string termsOfServiceUrl)
+            : base(view, localizationService, audioPlayer)
+        {
+            _version = version;
+            _soundSettingsStorage = soundSettingsStorage;
+            _urlOpener = urlOpener;
+            _privacyPolicyUrl = privacyPolicyUrl;
+            _termsOfServiceUrl = termsOfServiceUrl;
+        }
+
+        protected override void HandleViewOpening()
+        {
+            _view.OnIsMusicMutedChanged += HandleIsMusicMutedChanged;
+            _view.OnIsSFXMutedChanged += HandleIsSfxMutedChanged;
+            _view.SetTitle(Localize("settings_title"));
+            _view.SetVersion(Localize("settings_version") + ": " + _version);
+            _view.SetupSoundMutes(_soundSettingsStorage.IsMusicMuted, _soundSettingsStorage.IsSFXMuted);
+            _view.OnTermsOfServiceClicked += HandleTermsOfServiceClicked;
+            _view.OnPrivacyPolicyClicked += HandlePrivacyPolicyClicked;
+        }
+
+        protected override void HandleViewClosing()
+        {
+            _view.OnIsMusicMutedChanged -= HandleIsMusicMutedChanged;
+            _view.OnIsSFXMutedChanged -= HandleIsSfxMutedChanged;
+            _view.OnTermsOfServiceClicked -= HandleTermsOfServiceClicked;
+            _view.OnPrivacyPolicyClicked -= HandlePrivacyPolicyClicked;
+        }
+
+        private void HandleIsMusicMutedChanged(bool isMuted) => ChangeMusicMute(_soundSettingsStorage, isMuted);
+
+        private void HandleIsSfxMutedChanged(bool isMuted) => ChangeSfxMute(_soundSettingsStorage, isMuted);
+
+        private void HandlePrivacyPolicyClicked() => OpenPage(_privacyPolicyUrl);
+
+        private void HandleTermsOfServiceClicked() => OpenPage(_termsOfServiceUrl);
+
+        private void OpenPage(string url)
+        {
+            if (string.IsNullOrWhiteSpace(url))
+            {
+                Log.Error("No page address is configured for this link.");
+                return;
+            }
+
+            _urlOpener.OpenURL(url);
+        }
+    }
+}

@@ -1,0 +1,114 @@
+using Zelbrik.Flow.Mediators;
+using Zelbrik.Rules;
+using Zelbrik.Rules.Config;
+
+
+namespace Zelbrik.Flow.Round
+{
+    /// <summary>
+    /// Fills the booster with every FeatureUnlock points scored since its last use; when full, the HUD shows
+    /// a notice, and using it turns the whole feed into single squares.
+    /// </summary>
+    public sealed class DefaultThreeSquareBoostProcessor : ThreeSquareBoostProcessor
+    {
+        private readonly ConfigFactory _configFactory;
+        private readonly FeedPieceProvider _feedPieceProvider;
+        private readonly HUDMediator _hudMediator;
+        private readonly GameplayObserver _observer;
+        private bool _boostReceived;
+        private int _cheatScore;
+        private int _lastBoostUsedThreshold;
+        private int _lastScore;
+
+        public DefaultThreeSquareBoostProcessor(HUDMediator hudMediator, GameplayObserver observer,
+            FeedPieceProvider feedPieceProvider, ConfigFactory configFactory)
+        {
+            _hudMediator = hudMediator;
+            _observer = observer;
+            _feedPieceProvider = feedPieceProvider;
+            _configFactory = configFactory;
+
+            _observer.OnGameStarted += HandleGameStarted;
+            _observer.OnScoreUpdated += HandleScoreUpdated;
+            _observer.OnGameOver += HandleGameOver;
+            _hudMediator.OnThreeSquareBoostUseRequested += HandleThreeSquareBoostUseRequest;
+            _hudMediator.OnCheatBoosterUpdate += HandleBoosterCheat;
+            _cheatScore = 0;
+        }
+
+        /// <summary>Progress in percent, 0 to 100, truncated toward zero in single precision.</summary>
+        internal static int CompletionPercent(int score, int lastBoostUsedThreshold, int featureUnlock)
+        {
+            if (featureUnlock <= 0)
+            {
+                // No points needed: the booster is full as soon as it is available.
+                return 100;
+            }
+
+            float ratio = (float)(score - lastBoostUsedThreshold) / (float)featureUnlock * 100f;
+            int percent = (int)ratio;
+            if (percent > 100)
+            {
+                percent = 100;
+            }
+
+            if (percent < 0)
+            {
+                percent = 0;
+            }
+
+            return percent;
+        }
+
+        private void UpdateCompletionRate(int score)
+        {
+            if (!_configFactory.FeatureToggle)
+            {
+                return;
+            }
+
+            _lastScore = score;
+            int percent = CompletionPercent(score, _lastBoostUsedThreshold, _configFactory.FeatureUnlock);
+            _hudMediator.SetThreeSquareBoostCompletion(percent);
+            bool wasFull = _boostReceived;
+            _boostReceived = percent == 100;
+            if (_boostReceived && !wasFull)
+            {
+                _hudMediator.ShowBoosterNotification();
+            }
+        }
+
+        private void HandleGameStarted()
+        {
+            _boostReceived = false;
+            _lastBoostUsedThreshold = 0;
+            _lastScore = 0;
+            UpdateCompletionRate(0);
+        }
+
+        private void HandleScoreUpdated(ScoreDistribution distribution) => UpdateCompletionRate(distribution.Score + _cheatScore);
+
+        private void HandleThreeSquareBoostUseRequest()
+        {
+            if (!_boostReceived || !_configFactory.FeatureToggle)
+            {
+                return;
+            }
+
+            _boostReceived = false;
+            _cheatScore = 0;
+            _lastBoostUsedThreshold = _lastScore;
+            UpdateCompletionRate(_lastScore);
+            _feedPieceProvider.ConvertAllPiecesToOneSquare();
+            _hudMediator.HideBoosterNotification();
+        }
+
+        private void HandleBoosterCheat(int delta)
+        {
+            _cheatScore += delta;
+            UpdateCompletionRate(_lastScore + delta);
+        }
+
+        private void HandleGameOver() => _hudMediator.HideBoosterNotification();
+    }
+}

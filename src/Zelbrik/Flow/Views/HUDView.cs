@@ -1,0 +1,31 @@
+using System;
+using Zelbrik.Flow.Director;
+
+namespace Zelbrik.Flow.Views
+{
+    /// <summary>Score, match clock, pause button and booster over the gameplay screen.</summary>
+    public interface HUDView : View
+    {
+        event Action OnPauseClicked;
+        event Action OnThreeSquareBoostClicked;
+
+        /// <summary>Development hook: add points to the HUD score.</summary>
+        event Action<int> OnCheatScoreUpdate;
+
+        /// <summary>Development hook: add booster progress.</summary>
+        event Action<int> OnCheatBoosterUpdate;
+
+        void SetScore(int score);
+        void SetInteractionEnabled(bool value);
+        void SetRemainingSeconds(int seconds);
+
+        /// <summary>0 to 100.</summary>
+        void SetThreeSquareBoostCompletion(int percent);
+
+        void SetPauseInteractable(bool isInteractable);
+        void UpdateThreeSquareBoostVisibility(bool isVisible);
+        void EnableScoreMask(bool value);
+        void ShowBoosterNotification();
+        void HideBoosterNotification();
+    }
+}

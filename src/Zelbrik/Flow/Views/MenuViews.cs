@@ -1,0 +1,57 @@
+using System;
+using Zelbrik.Flow.Director;
+
+namespace Zelbrik.Flow.Views
+{
+    public interface MainMenuView : View
+    {
+        event Action OnStartGameRequested;
+        event Action OnSettingsClicked;
+        event Action OnTutorialClicked;
+
+        void UpdateBestScore(int score);
+    }
+}
+
+namespace Zelbrik.Flow.Views
+{
+    public interface PauseView : View
+    {
+        void SetTitle(string text);
+        void SetRemainingPauses(int amount);
+
+        /// <summary>Sets both switches without raising their events.</summary>
+        void SetupSoundMutes(bool isMusicMuted, bool isSFXMuted);
+
+        /// <summary>The player flipped the switch; carries the new muted state.</summary>
+        event Action<bool> OnIsMusicMutedChanged;
+
+        event Action<bool> OnIsSFXMutedChanged;
+        event Action OnEndGameClicked;
+    }
+}
+
+namespace Zelbrik.Flow.Views
+{
+    public interface QuitView : View
+    {
+        event Action OnContinuePlayClicked;
+        event Action OnQuitClicked;
+    }
+}
+
+namespace Zelbrik.Flow.Views
+{
+    public interface SettingsView : View
+    {
+        event Action<bool> OnIsMusicMutedChanged;
+        event Action<bool> OnIsSFXMutedChanged;
+        event Action OnRateUsClicked;
+        event Action OnTermsOfServiceClicked;
+        event Action OnPrivacyPolicyClicked;
+
+        void SetupSoundMutes(bool isMusicMuted, bool isSFXMuted);
+        void SetVersion(string version);
+        void SetTitle(string text);
+    }
+}

@@ -1,0 +1,132 @@
+using Zelbrik.Engine.Audio;
+using Zelbrik.Engine.Core;
+using Zelbrik.Services.Sound;
+
+
+namespace Zelbrik.Services;
+
+/// <summary>
+/// The sound theme: one clip per sound (lists for the sounds with variants) and the mixer groups.
+/// All clips are synthesised on worker threads; each clip is created on the main thread by
+/// <see cref="PollReadyClips"/> once its samples are ready, and announced by <see cref="OnClipReady"/>.
+/// </summary>
+public sealed class AudioTheme
+{
+    public const string MusicVolumeParameter = "MusicVolume";
+    public const string EffectsVolumeParameter = "EffectsVolume";
+    public const string MasterVolumeParameter = "MasterVolume";
+
+    public AudioClip AmbientTheme, BridgeTheme, Click, Countdown, GameOver, GoldenBlock, HighScore, NewTiles, Reward,
+        RowsCleared, ScoreCounter, Shuffle, ShuffleTileSettle, TapToStart, TileNotFit, TimeBeepCountdown, TimeExpired,
+        TimeIsRunningOut, Warning;
+    public List<AudioClip> GrabTile = new(), RowsCompleted = new(), TileSettle = new();
+    public AudioMixerGroup Effects, Master, Music;
+
+    /// <summary>A clip has been created: its name (e.g. "TileSettle2") and the clip.</summary>
+    public event Action<string, AudioClip> OnClipReady = delegate { };
+
+    private readonly App _app;
+    private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+    private readonly List<(string Name, Task<float[]> Samples)> _pending = new();
+
+    private AudioTheme(App app)
+    {
+        _app = app;
+    }
+
+    /// <summary>
+    /// Builds the mixer (Master with Music and Effects under it, exposing "MasterVolume", "MusicVolume"
+    /// and "EffectsVolume") and starts the synthesis. With <paramref name="synchronous"/> every clip is
+    /// ready on return (tests, tools).
+    /// </summary>
+    public static AudioTheme Create(App app, bool synchronous = false)
+    {
+        var theme = CreateSilent(app);
+
+        // the menu's theme first, then the effects, then the round's theme
+        var order = new List<string> { "AmbientTheme" };
+        order.AddRange(SoundLibrary.EffectClipNames);
+        order.Add("BridgeTheme");
+        foreach (var name in order)
+        {
+            string n = name;
+            var task = synchronous || SoundLibrary.IsRendered(n)
+                ? Task.FromResult(SoundLibrary.Samples(n))
+                : Task.Run(() => SoundLibrary.Samples(n));
+            theme._pending.Add((n, task));
+        }
+        theme.PollReadyClips();
+        return theme;
+    }
+
+    /// <summary>The mixer groups and parameters only, without clips (for silent runs and checks).</summary>
+    public static AudioTheme CreateSilent(App app)
+    {
+        app ??= App.Current;
+        var theme = new AudioTheme(app);
+        var audio = app.Audio;
+        theme.Master = audio.FindGroup("Master") ?? audio.CreateGroup("Master");
+        theme.Music = audio.FindGroup("Music") ?? audio.CreateGroup("Music", theme.Master);
+        theme.Effects = audio.FindGroup("Effects") ?? audio.CreateGroup("Effects", theme.Master);
+        audio.ExposeParameter(MasterVolumeParameter, theme.Master);
+        audio.ExposeParameter(MusicVolumeParameter, theme.Music);
+        audio.ExposeParameter(EffectsVolumeParameter, theme.Effects);
+        return theme;
+    }
+
+    /// <summary>Whether every clip has been created.</summary>
+    public bool IsComplete => _pending.Count == 0;
+
+    /// <summary>The clip of that name, or null while it is still being made.</summary>
+    public AudioClip Clip(string name) => name != null && _clips.TryGetValue(name, out var c) ? c : null;
+
+    /// <summary>Creates the clips whose samples are ready (main thread); cheap when nothing is.</summary>
+    public void PollReadyClips()
+    {
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var (name, task) = _pending[i];
+            if (!task.IsCompleted) continue;
+            _pending.RemoveAt(i--);
+            float[] samples = null;
+            if (task.IsCompletedSuccessfully) samples = task.Result;
+            else Log.Error("Sound \"" + name + "\" could not be made: " + task.Exception?.GetBaseException().Message);
+            if (samples == null) continue;
+            var clip = _app.CreateAudioClip(name, samples, Mix.Channels, Mix.SampleRate);
+            _clips[name] = clip;
+            Assign(name, clip);
+            OnClipReady(name, clip);
+        }
+    }
+
+    private void Assign(string name, AudioClip clip)
+    {
+        switch (name)
+        {
+            case "AmbientTheme": AmbientTheme = clip; break;
+            case "BridgeTheme": BridgeTheme = clip; break;
+            case "Click": Click = clip; break;
+            case "Countdown": Countdown = clip; break;
+            case "GameOver": GameOver = clip; break;
+            case "GoldenBlock": GoldenBlock = clip; break;
+            case "HighScore": HighScore = clip; break;
+            case "NewTiles": NewTiles = clip; break;
+            case "Reward": Reward = clip; break;
+            case "RowsCleared": RowsCleared = clip; break;
+            case "ScoreCounter": ScoreCounter = clip; break;
+            case "Shuffle": Shuffle = clip; break;
+            case "ShuffleTileSettle": ShuffleTileSettle = clip; break;
+            case "TapToStart": TapToStart = clip; break;
+            case "TileNotFit": TileNotFit = clip; break;
+            case "TimeBeepCountdown": TimeBeepCountdown = clip; break;
+            case "TimeExpired": TimeExpired = clip; break;
+            case "TimeIsRunningOut": TimeIsRunningOut = clip; break;
+            case "Warning": Warning = clip; break;
+            default:
+                if (name.StartsWith("GrabTile", StringComparison.Ordinal)) GrabTile.Add(clip);
+                else if (name.StartsWith("RowCompleted", StringComparison.Ordinal)) RowsCompleted.Add(clip);
+                else if (name.StartsWith("TileSettle", StringComparison.Ordinal)) TileSettle.Add(clip);
+                break;
+        }
+    }
+}

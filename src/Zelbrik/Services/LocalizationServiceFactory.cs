@@ -1,0 +1,7 @@
+namespace Zelbrik.Services;
+
+
+public interface LocalizationServiceFactory
+{
+    LocalizationService Create();
+}

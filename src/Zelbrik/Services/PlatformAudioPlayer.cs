@@ -1,0 +1,166 @@
+using Zelbrik.Engine.Audio;
+using Zelbrik.Engine.Core;
+using Zelbrik.Engine.Tweening;
+
+
+namespace Zelbrik.Services;
+
+/// <summary>
+/// Sound over the engine's audio sources: random or indexed variants, theme fades with pause and resume,
+/// and mutes that persist in storage and act on the mixer's exposed volumes.
+/// </summary>
+public sealed class PlatformAudioPlayer : AudioPlayer
+{
+    public const float MutedDecibels = -80f;
+    public const float MusicFadeInSeconds = 0.5f;
+    public const float MusicFadeOutSeconds = 3f;
+
+    private readonly Dictionary<AudioEnum, Tween> _audioTweens;
+    private readonly AudioMixerGroup _effects;
+    private readonly AudioMixerGroup _music;
+    private readonly List<AudioEnum> _pausedAudioSources;
+    private readonly Random _random;
+    private readonly Storage _soundSettings;
+    private readonly Dictionary<AudioEnum, List<AudioSource>> _sources;
+    private readonly AudioSystem _mixer;
+    // themes asked to play before their clip was ready: they start when it arrives
+    private readonly HashSet<AudioSource> _playWhenLoaded = new();
+
+    /// <param name="mixer">The audio system holding the exposed parameters; null: the current app's.</param>
+    public PlatformAudioPlayer(Dictionary<AudioEnum, List<AudioSource>> sources, AudioMixerGroup music,
+        AudioMixerGroup effects, Storage soundSettings, AudioSystem mixer = null)
+    {
+        _sources = sources ?? new Dictionary<AudioEnum, List<AudioSource>>();
+        _music = music;
+        _effects = effects;
+        _soundSettings = soundSettings;
+        _mixer = mixer ?? App.Current?.Audio;
+        _pausedAudioSources = new List<AudioEnum>();
+        _audioTweens = new Dictionary<AudioEnum, Tween>();
+        if (_soundSettings != null)
+        {
+            IsMusicMuted = _soundSettings.IsMusicMuted;
+            IsSFXMuted = _soundSettings.IsSFXMuted;
+        }
+        _random = new Random(Environment.TickCount);
+    }
+
+    public bool IsMusicMuted
+    {
+        get => _soundSettings != null && _soundSettings.IsMusicMuted;
+        set
+        {
+            if (_soundSettings != null) _soundSettings.IsMusicMuted = value;
+            _mixer?.SetFloat(AudioTheme.MusicVolumeParameter, value ? MutedDecibels : 0f);
+        }
+    }
+
+    public bool IsSFXMuted
+    {
+        get => _soundSettings != null && _soundSettings.IsSFXMuted;
+        set
+        {
+            if (_soundSettings != null) _soundSettings.IsSFXMuted = value;
+            _mixer?.SetFloat(AudioTheme.EffectsVolumeParameter, value ? MutedDecibels : 0f);
+        }
+    }
+
+    // an effect asked for before its clip exists is dropped: played late it would be out of place
+    public void PlayEffect(AudioEnum audio) => PlayFromStart(Choose(audio), false);
+
+    public void PlayEffect(AudioEnum audio, int index) => PlayFromStart(ChooseAt(audio, index), false);
+
+    public void PlayMusic(AudioEnum audio)
+    {
+        var source = Choose(audio);
+        if (source == null) return;
+        KillStoredFade(audio);
+        source.Volume = 0f;
+        _audioTweens[audio] = Tweens.To(() => source.Volume, v => source.Volume = v, 1f, MusicFadeInSeconds).SetTarget(source);
+
+        if (_pausedAudioSources.Remove(audio))
+        {
+            if (source.IsPaused) source.UnPause();
+            // still fading out (not yet paused): it simply fades back in; never started: start it
+            else if (!source.IsPlaying) PlayFromStart(source, true);
+        }
+        else
+        {
+            PlayFromStart(source, true);
+        }
+    }
+
+    public void PauseMusic(AudioEnum audio)
+    {
+        var source = Choose(audio);
+        if (source == null) return;
+        _playWhenLoaded.Remove(source);
+        var fade = Tweens.To(() => source.Volume, v => source.Volume = v, 0f, MusicFadeOutSeconds).SetTarget(source)
+            .OnComplete(source.Pause);
+        _pausedAudioSources.Add(audio);
+        KillStoredFade(audio);
+        _audioTweens[audio] = fade;
+    }
+
+    public void SetVolume(AudioEnum audio, float volume, float duration)
+    {
+        var source = Choose(audio);
+        if (source == null) return;
+        Tweens.To(() => source.Volume, v => source.Volume = v, Math.Clamp(volume, 0f, 1f), Math.Max(0f, duration)).SetTarget(source);
+    }
+
+    public void StopAll()
+    {
+        _playWhenLoaded.Clear();
+        foreach (var list in _sources.Values)
+            foreach (var s in list)
+                s?.Pause();
+    }
+
+    /// <summary>A clip arrived for a source (themes are made in the background).</summary>
+    internal void HandleClipAttached(AudioSource source)
+    {
+        if (source == null || !_playWhenLoaded.Remove(source)) return;
+        // a theme that was asked for while its clip was being made starts now, with its own fade-in
+        foreach (var pair in _sources)
+        {
+            if (!pair.Value.Contains(source)) continue;
+            KillStoredFade(pair.Key);
+            source.Volume = 0f;
+            _audioTweens[pair.Key] = Tweens.To(() => source.Volume, v => source.Volume = v, 1f, MusicFadeInSeconds).SetTarget(source);
+            break;
+        }
+        source.Play();
+    }
+
+    private void KillStoredFade(AudioEnum audio)
+    {
+        if (_audioTweens.TryGetValue(audio, out var old)) old?.Kill(false);
+    }
+
+    private void PlayFromStart(AudioSource source, bool whenLoaded)
+    {
+        if (source == null) return;
+        if (source.Clip == null)
+        {
+            if (whenLoaded) _playWhenLoaded.Add(source);
+            return;
+        }
+        _playWhenLoaded.Remove(source);
+        source.Play();
+    }
+
+    private AudioSource Choose(AudioEnum audio)
+    {
+        if (!_sources.TryGetValue(audio, out var list) || list.Count == 0) return null;
+        return list.Count == 1 ? list[0] : list[_random.Next(list.Count)];
+    }
+
+    private AudioSource ChooseAt(AudioEnum audio, int index)
+    {
+        if (!_sources.TryGetValue(audio, out var list) || list.Count == 0) return null;
+        int i = index % list.Count;
+        if (i < 0) i += list.Count;   // a negative index counts from the end instead of failing
+        return list[i];
+    }
+}

@@ -1,0 +1,181 @@
+using System.Text;
+using System.Text.Json;
+using Zelbrik.Engine.Core;
+
+namespace Zelbrik.Services;
+
+/// <summary>
+/// The settings as a small JSON object of integers. Every write goes to disk at once and atomically:
+/// a temp file beside the target is flushed and renamed over it, so a crash leaves the old or the new file.
+/// </summary>
+public sealed class PlatformStorage : Storage
+{
+    public const string KEY_IS_TUTORIAL_SEEN = "KEY_IS_TUTORIAL_SEEN";
+    public const string KEY_IS_MUSIC_MUTED = "KEY_IS_MUSIC_MUTED";
+    public const string KEY_IS_SFX_MUTED = "KEY_IS_SFX_MUTED";
+    public const string KEY_PREVIOUS_HIGH_SCORE = "KEY_PREVIOUS_HIGH_SCORE";
+    public const string KEY_HIGH_SCORE = "KEY_HIGH_SCORE";
+    public const string KEY_REMAINING_MILLISECONDS = "KEY_REMAINING_MILLISECONDS";
+
+    public const string DefaultFileName = "settings.json";
+
+    private readonly string _path;
+    private readonly string _tempPath;
+    private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    private bool _unsaved;
+
+    /// <summary>Called with the temp file's path just before it replaces the target (a seam for tests).</summary>
+    internal Action<string> BeforeReplace;
+
+    /// <param name="path">The data folder (the file is <c>settings.json</c> in it) or the path of a .json file.</param>
+    public PlatformStorage(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) path = AppContext.BaseDirectory;
+        _path = path.EndsWith(".json", StringComparison.OrdinalIgnoreCase)
+            ? Path.GetFullPath(path)
+            : Path.GetFullPath(Path.Combine(path, DefaultFileName));
+        _tempPath = _path + ".tmp";
+        Load();
+    }
+
+    /// <summary>The settings file.</summary>
+    public string FilePath => _path;
+
+    public bool IsTutorialSeen { get => GetBool(KEY_IS_TUTORIAL_SEEN); set => SetBool(KEY_IS_TUTORIAL_SEEN, value); }
+    public bool IsMusicMuted { get => GetBool(KEY_IS_MUSIC_MUTED); set => SetBool(KEY_IS_MUSIC_MUTED, value); }
+    public bool IsSFXMuted { get => GetBool(KEY_IS_SFX_MUTED); set => SetBool(KEY_IS_SFX_MUTED, value); }
+    public int PreviousHighScore { get => GetInt(KEY_PREVIOUS_HIGH_SCORE); set => SetInt(KEY_PREVIOUS_HIGH_SCORE, value); }
+    public int HighScore { get => GetInt(KEY_HIGH_SCORE); set => SetInt(KEY_HIGH_SCORE, value); }
+    public int RemainingMilliseconds { get => GetInt(KEY_REMAINING_MILLISECONDS); set => SetInt(KEY_REMAINING_MILLISECONDS, value); }
+
+    public void Clear()
+    {
+        _values.Clear();
+        Save();
+    }
+
+    public bool HasKey(string key) => key != null && _values.ContainsKey(key);
+
+    public int GetInt(string key) => key != null && _values.TryGetValue(key, out int v) ? v : 0;
+
+    public void SetInt(string key, int value)
+    {
+        if (key == null) return;
+        // rewriting the same value changes nothing on disk, unless the last write did not get there
+        if (!_unsaved && _values.TryGetValue(key, out int old) && old == value) return;
+        _values[key] = value;
+        Save();
+    }
+
+    // true only for a stored 1; an absent key or any other number is false
+    private bool GetBool(string key) => HasKey(key) && GetInt(key) == 1;
+
+    private void SetBool(string key, bool value) => SetInt(key, value ? 1 : 0);
+
+    private void Load()
+    {
+        byte[] bytes;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            // a temp file left by an interrupted write never replaced the target; it is stale
+            if (File.Exists(_tempPath)) File.Delete(_tempPath);
+            if (!File.Exists(_path)) return;
+            bytes = File.ReadAllBytes(_path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Settings could not be read (" + e.Message + "); using defaults");
+            return;
+        }
+
+        bool clean = TryParse(bytes, _values, out string problem);
+        if (clean) return;
+
+        string aside = SetAside();
+        Log.Warning("Settings file " + _path + " is unreadable (" + problem + "); kept as " + aside +
+                    (_values.Count > 0 ? ", its valid values kept" : ", using defaults"));
+        if (_values.Count > 0) Save();
+    }
+
+    /// <summary>Reads the object's integer members into <paramref name="into"/>; false if anything was off.</summary>
+    internal static bool TryParse(byte[] bytes, Dictionary<string, int> into, out string problem)
+    {
+        problem = null;
+        if (Array.IndexOf(bytes, (byte)0) >= 0) { problem = "holds NUL bytes"; return false; }
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = false });
+        }
+        catch (JsonException)
+        {
+            problem = "not valid JSON";
+            return false;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) { problem = "not a JSON object"; return false; }
+            foreach (var member in doc.RootElement.EnumerateObject())
+            {
+                if (member.Value.ValueKind == JsonValueKind.Number && member.Value.TryGetInt32(out int v))
+                    into[member.Name] = v;
+                else
+                    problem = "\"" + member.Name + "\" is not an integer";
+            }
+        }
+        return problem == null;
+    }
+
+    private string SetAside()
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
+        string aside = _path + ".corrupt-" + stamp;
+        for (int n = 1; File.Exists(aside); n++) aside = _path + ".corrupt-" + stamp + "-" + n;
+        try
+        {
+            File.Move(_path, aside);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "(not moved: " + e.Message + ")";
+        }
+    }
+
+    private void Save()
+    {
+        byte[] bytes = Serialize(_values);
+        try
+        {
+            using (var fs = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes, 0, bytes.Length);
+                fs.Flush(true);
+            }
+            BeforeReplace?.Invoke(_tempPath);
+            File.Move(_tempPath, _path, overwrite: true);
+            _unsaved = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // the value stays in memory for this session; the file on disk is still the previous whole one
+            _unsaved = true;
+            Log.Error("Settings could not be written to " + _path + ": " + e.Message);
+            try { if (File.Exists(_tempPath)) File.Delete(_tempPath); } catch (Exception) { }
+        }
+    }
+
+    private static byte[] Serialize(Dictionary<string, int> values)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var kv in values.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
+            w.WriteEndObject();
+        }
+        ms.WriteByte((byte)'\n');
+        return ms.ToArray();
+    }
+}

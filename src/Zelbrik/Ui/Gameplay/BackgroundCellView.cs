@@ -1,0 +1,99 @@
+using Zelbrik.Engine.Components;
+using Zelbrik.Engine.Core;
+using Zelbrik.Engine.Tweening;
+
+
+namespace Zelbrik.Ui.Gameplay;
+
+/// <summary>A board background cell that can be tinted as a placement hint.</summary>
+public interface BackgroundCellView
+{
+    void ShowHint(Color color, float duration);
+    void HideHint();
+}
+
+/// <summary>A slide-zone cell with its down arrow.</summary>
+public interface SlidingBackgroundCellView : BackgroundCellView
+{
+    void PlayDangerZoneAnimation(bool isGameEnder);
+    void StopDangerZoneAnimation();
+}
+
+public class BackgroundCellViewImpl : Component, BackgroundCellView
+{
+    private Color _regularColor;
+    private Image _image;
+    private Tween _colorTween;
+
+    protected override void Start()
+    {
+        _image = Node.GetComponent<Image>();
+        if (_image != null) _regularColor = _image.Color;
+    }
+
+    /// <summary>The checker colour the cell returns to.</summary>
+    public Color RegularColor => _regularColor;
+
+    public void ShowHint(Color color, float duration)
+    {
+        if (_image == null) return;
+        ResetColor();
+        if (duration < 0.05f) _image.Color = color;
+        else _colorTween = _image.TweenColor(color, duration);
+    }
+
+    public void HideHint()
+    {
+        if (_image == null) return;
+        ResetColor();
+    }
+
+    private void ResetColor()
+    {
+        _colorTween?.Kill();
+        _colorTween = null;
+        _image.Color = _regularColor;
+    }
+}
+
+public class SlidingBackgroundCellViewImpl : BackgroundCellViewImpl, SlidingBackgroundCellView
+{
+    private Tween _loop;
+    private Tween _firstMove;
+
+    public Image Arrow { get; set; }
+    public Color WarningArrowColor { get; set; }
+    public Color DefaultArrowColor { get; set; }
+
+    /// <summary>The arrow is moving (its first move or its loop is running).</summary>
+    public bool IsArrowMoving => _firstMove != null || _loop != null;
+
+    public void PlayDangerZoneAnimation(bool isGameEnder)
+    {
+        if (Arrow == null) return;
+        float size = Arrow.Node.Size.X / 6f;
+        Arrow.Color = isGameEnder ? WarningArrowColor : DefaultArrowColor;
+        if (IsArrowMoving) return;
+        var arrow = Arrow.Node;
+        _firstMove = arrow.TweenLocalMoveY(-size, 0.4f).SetEase(Ease.InSine).OnComplete(() =>
+        {
+            _firstMove = null;
+            _loop = Tweens.Sequence()
+                .Append(arrow.TweenLocalMoveY(size, 0.8f).SetEase(Ease.OutSine))
+                .Append(arrow.TweenLocalMoveY(-size, 0.8f).SetEase(Ease.InSine))
+                .SetLoops(-1)
+                .SetTarget(arrow);
+        });
+    }
+
+    public void StopDangerZoneAnimation()
+    {
+        if (Arrow == null) return;
+        Arrow.Color = DefaultArrowColor;
+        _firstMove?.Kill();
+        _firstMove = null;
+        _loop?.Kill();
+        _loop = null;
+        Arrow.Node.LocalPosition = System.Numerics.Vector3.Zero;
+    }
+}

@@ -1,0 +1,242 @@
+using System.Numerics;
+using Zelbrik.Engine.Core;
+using Zelbrik.Engine.Tweening;
+using Zelbrik.Rules;
+
+namespace Zelbrik.Ui.Gameplay;
+
+/// <summary>
+/// The checkerboard under the pieces, a strip twice the board's height that scrolls down with every slide
+/// and wraps, and the slide zone with its panel and arrows. Also decides the drag hints.
+/// </summary>
+public class BackgroundView : Component
+{
+    public const float HintAlpha = 0.35f;
+    public const float CellScale = 0.95f;
+
+    private BackgroundCellView[,] _backgroundCellViews;
+    private SlidingBackgroundCellView[,] _slidingRowBackgroundCellViews;
+    private GameplayAssetFactory _gameplayAssetFactory;
+    private BoardMathHelper _boardMathHelper;
+    private BoardConfig _boardConfig;
+    private Location2D _previousTargetLocation;
+    private DangerousLocationsDetector _dangerousLocationsDetector;
+    private GameplayEffectsView _gameplayEffectsView;
+    private int _totalSlide;
+    private bool _rendered;
+    private Tween _slideTween;
+
+    public Node RegularBackgroundCellsParent { get; set; }
+    public Node SlidingRowsBackgroundCellsParent { get; set; }
+
+    public int TotalSlide => _totalSlide;
+
+    /// <summary>The strip cell at [column, strip row].</summary>
+    public BackgroundCellView GetStripCell(int column, int stripRow) => _backgroundCellViews?[column, stripRow];
+
+    /// <summary>The strip cell that currently shows board cell (column, row).</summary>
+    public BackgroundCellView GetCellShowing(int column, int row)
+    {
+        if (_backgroundCellViews == null) return null;
+        int strip = 2 * _boardConfig.Height;
+        return _backgroundCellViews[column, Mod(_totalSlide + row, strip)];
+    }
+
+    public SlidingBackgroundCellView GetSlidingCell(int column, int row) => _slidingRowBackgroundCellViews?[column, row];
+
+    public void Setup(GameplayAssetFactory gameplayAssetFactory, BoardMathHelper boardMathHelper, BoardConfig boardConfig,
+        DangerousLocationsDetector dangerousLocationsDetector, GameplayEffectsView gameplayEffectsView)
+    {
+        _gameplayAssetFactory = gameplayAssetFactory;
+        _boardMathHelper = boardMathHelper;
+        _boardConfig = boardConfig;
+        _dangerousLocationsDetector = dangerousLocationsDetector;
+        _gameplayEffectsView = gameplayEffectsView;
+        _backgroundCellViews = new BackgroundCellView[boardConfig.Width, 2 * boardConfig.Height];
+        _slidingRowBackgroundCellViews = new SlidingBackgroundCellView[boardConfig.Width, boardConfig.Height];
+    }
+
+    private static int Mod(int a, int m)
+    {
+        int r = a % m;
+        return r < 0 ? r + m : r;
+    }
+
+    public void RenderBoardBackground()
+    {
+        int w = _boardConfig.Width, h = _boardConfig.Height, slide = _boardConfig.Slide;
+        for (int r = 0; r < 2 * h; r++)
+        {
+            for (int c = 0; c < w; c++)
+            {
+                var cell = _gameplayAssetFactory.CreateBackgroundCell((r + c) % 2 == 0);
+                _backgroundCellViews[c, r] = cell;
+                PositionBackgroundCell(cell, c, r, RegularBackgroundCellsParent, 0f);
+            }
+        }
+        Vector2 top = default, bottom = default;
+        for (int r = h - slide; r < h; r++)
+        {
+            for (int c = 0; c < w; c++)
+            {
+                var cell = _gameplayAssetFactory.CreateSlidingRowBackgroundCell();
+                _slidingRowBackgroundCellViews[c, r] = cell;
+                var centre = PositionBackgroundCell(cell, c, r, SlidingRowsBackgroundCellsParent, 0f);
+                if (c == 0 && r == h - 1) top = centre;
+                if (c == 0 && r == h - slide) bottom = centre;
+            }
+        }
+        var panel = _gameplayAssetFactory.CreateSlidingRowBackground(_boardConfig);
+        if (panel is Component pc)
+        {
+            pc.Node.SetParent(SlidingRowsBackgroundCellsParent, false);
+            pc.Node.SetAsFirstSibling();
+            pc.Node.LocalPosition = new Vector3(0f, (top.Y + bottom.Y) / 2f, 0f);
+            pc.Node.LocalScale = Vector3.One;
+        }
+        _rendered = true;
+    }
+
+    private Vector2 PositionBackgroundCell(BackgroundCellView cell, int column, int row, Node parent, float offsetY)
+    {
+        float x = 0, y = 0;
+        _boardMathHelper.FindLocalCoordinateOnBoard(column, row, ref x, ref y);
+        if (cell is Component component)
+        {
+            var node = component.Node;
+            if (node.Parent != parent) node.SetParent(parent, false);
+            node.LocalPosition = new Vector3(x, y + offsetY, 0f);
+            node.LocalScale = new Vector3(CellScale, CellScale, 1f);
+        }
+        return new Vector2(x, y);
+    }
+
+    public void ResetBackgroundCells()
+    {
+        _slideTween?.Kill();
+        _slideTween = null;
+        _totalSlide = 0;
+        if (RegularBackgroundCellsParent != null) RegularBackgroundCellsParent.LocalPosition = Vector3.Zero;
+        if (SlidingRowsBackgroundCellsParent != null) SlidingRowsBackgroundCellsParent.LocalPosition = Vector3.Zero;
+        if (!_rendered) return;
+        for (int r = 0; r < 2 * _boardConfig.Height; r++)
+            for (int c = 0; c < _boardConfig.Width; c++)
+                PositionBackgroundCell(_backgroundCellViews[c, r], c, r, RegularBackgroundCellsParent, 0f);
+    }
+
+    public void StopAnyBlinkingBackgroundCells() => HideSliderWarning();
+
+    public void SlideBackground(int rows, float amount, float duration, bool isGameOver)
+    {
+        if (isGameOver) _gameplayEffectsView?.ShowGameOverAnimation();
+        var layer = RegularBackgroundCellsParent;
+        int before = _totalSlide;
+        int strip = 2 * _boardConfig.Height;
+        _slideTween = layer.TweenLocalMoveY(layer.LocalPosition.Y - amount, duration).OnComplete(() =>
+        {
+            _slideTween = null;
+            for (int a = 0; a < rows; a++)
+            {
+                int index = Mod(before + a, strip);
+                for (int c = 0; c < _boardConfig.Width; c++)
+                    PositionBackgroundCell(_backgroundCellViews[c, index], c, a + strip - rows, layer, -layer.LocalPosition.Y);
+            }
+        });
+        // rows are counted at once so hints shown during the slide already map to the slid board
+        _totalSlide += rows;
+    }
+
+    public void UpdateHints(PieceView pieceView, Location2D targetLocation, int completedRowsAtBottom)
+    {
+        if (!_rendered || targetLocation == null) return;
+        var previous = _previousTargetLocation;
+        if (previous != null && previous.Column == targetLocation.Column && previous.Row == targetLocation.Row) return;
+        HideAllPlacementHints();
+        if (previous != null)
+        {
+            int n = previous.Row - targetLocation.Row;
+            if (n > 0) _gameplayEffectsView?.HideDangerousLocationsFromTop(n);
+        }
+        int slideAmount = CalculateSlideAmount(pieceView, targetLocation);
+        bool isGameEnder = slideAmount > completedRowsAtBottom;
+        if (slideAmount == 0 || !isGameEnder)
+        {
+            HideSliderWarning();
+            if (targetLocation.Column >= 0 && targetLocation.Row >= 0) DisplayPlacementHints(pieceView, targetLocation);
+        }
+        if (slideAmount > 0)
+        {
+            ShowSliderAreaWarning(isGameEnder);
+            if (isGameEnder && _dangerousLocationsDetector != null)
+            {
+                var locations = _dangerousLocationsDetector.GetDangerousLocations(slideAmount);
+                _gameplayEffectsView?.ShowDangerLocations(locations);
+            }
+        }
+        if (_previousTargetLocation == null) _previousTargetLocation = new Location2D(targetLocation.Column, targetLocation.Row);
+        else
+        {
+            _previousTargetLocation.Column = targetLocation.Column;
+            _previousTargetLocation.Row = targetLocation.Row;
+        }
+    }
+
+    public int CalculateSlideAmount(PieceView pieceView, Location2D targetLocation)
+    {
+        pieceView.Piece.PieceConfiguration.FindMaxIndices(out _, out int maxRow);
+        return Math.Max(0, maxRow + targetLocation.Row + _boardConfig.Slide - _boardConfig.Height + 1);
+    }
+
+    private void DisplayPlacementHints(PieceView pieceView, Location2D targetLocation)
+    {
+        var colors = _gameplayAssetFactory.Theme.PieceInsideColors;
+        int colorIndex = pieceView.Piece.ColorIndex;
+        if (colorIndex < 0 || colorIndex >= colors.Count) return;
+        var color = colors[colorIndex].WithAlpha(HintAlpha);
+        var locations = pieceView.Piece.PieceConfiguration.Locations;
+        int top = _boardConfig.Height - _boardConfig.Slide;
+        for (int i = 0; i < locations.Count; i++)
+        {
+            int column = locations[i].Column + targetLocation.Column;
+            int row = locations[i].Row + targetLocation.Row;
+            if (column < 0 || row < 0 || column >= _boardConfig.Width || row >= top) continue;
+            GetCellShowing(column, row).ShowHint(color, 0f);
+        }
+    }
+
+    public void HideAllPlacementHints()
+    {
+        if (_backgroundCellViews == null || !_rendered) return;
+        foreach (var cell in _backgroundCellViews) cell?.HideHint();
+    }
+
+    private void ShowSliderAreaWarning(bool isGameEnder)
+    {
+        var theme = _gameplayAssetFactory.Theme;
+        for (int r = _boardConfig.Height - _boardConfig.Slide; r < _boardConfig.Height; r++)
+        {
+            for (int c = 0; c < _boardConfig.Width; c++)
+            {
+                var cell = _slidingRowBackgroundCellViews[c, r];
+                if (cell == null) continue;
+                cell.PlayDangerZoneAnimation(isGameEnder);
+                if (isGameEnder) cell.ShowHint(theme.SliderWarningColor, theme.SlideWarningBlinkDuration);
+            }
+        }
+    }
+
+    public void HideSliderWarning()
+    {
+        if (_slidingRowBackgroundCellViews == null || !_rendered) return;
+        for (int r = _boardConfig.Height - _boardConfig.Slide; r < _boardConfig.Height; r++)
+        {
+            for (int c = 0; c < _boardConfig.Width; c++)
+            {
+                var cell = _slidingRowBackgroundCellViews[c, r];
+                if (cell == null) continue;
+                cell.HideHint();
+                cell.StopDangerZoneAnimation();
+            }
+        }
+    }
+}

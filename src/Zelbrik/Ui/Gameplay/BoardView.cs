@@ -1,0 +1,213 @@
+using Zelbrik.Engine.Tweening;
+using System.Collections;
+using System.Numerics;
+using Zelbrik.Engine.Core;
+using Zelbrik.Rules;
+
+namespace Zelbrik.Ui.Gameplay;
+
+/// <summary>A piece view on the board with the board row of its cell (0, 0).</summary>
+public class PositionedPieceView
+{
+    public PositionedPieceView(PlatformPieceView pieceView, int row)
+    {
+        PieceView = pieceView;
+        Row = row;
+    }
+
+    public PlatformPieceView PieceView { get; }
+    public int Row { get; set; }
+}
+
+/// <summary>
+/// The on-screen board: placed pieces, drag hints, filled rows and the slide of the whole board.
+/// Its node is the board rectangle (pivot at its centre).
+/// </summary>
+public class BoardView : Component
+{
+    /// <summary>A piece whose recorded row falls below this is destroyed after a slide.</summary>
+    public const int LowestKeptRow = -3;
+
+    private float _boardHeight;
+    private float _boardWidth;
+    private GameplayAssetFactory _gameplayAssetFactory;
+    private BoardMathHelper _boardMathHelper;
+    private BoardConfig _boardConfig;
+    private FilledRowVisualCoordinator _filledRowVisualCoordinator;
+    private OutlineRenderer _outlineRenderer;
+    private List<PositionedPieceView> _rowForPieceViews = new();
+    private readonly Location2D _scratchTarget = new(0, 0);
+
+    public Node AddedPieces { get; set; }
+    public Node FilledRows { get; set; }
+    public BackgroundView BackgroundView { get; set; }
+    public bool IsBoardPlacementEnabled { get; set; }
+    public int CompletedRowsAtBottom { get; set; }
+
+    /// <summary>Placed pieces with their current rows, in placement order.</summary>
+    public IReadOnlyList<PositionedPieceView> PositionedPieces => _rowForPieceViews;
+
+    public OutlineRenderer OutlineRenderer => _outlineRenderer;
+
+    public float BoardWidth
+    {
+        get
+        {
+            if (_boardWidth < 0.001f) _boardWidth = Node.Size.X;
+            return _boardWidth;
+        }
+    }
+
+    public float BoardHeight
+    {
+        get
+        {
+            if (_boardHeight < 0.001f) _boardHeight = Node.Size.Y;
+            return _boardHeight;
+        }
+    }
+
+    public void Setup(GameplayAssetFactory gameplayAssetFactory, BoardMathHelper boardMathHelper, BoardConfig boardConfig,
+        DangerousLocationsDetector dangerousLocationsDetector, GameplayEffectsView gameplayEffectsView)
+    {
+        _gameplayAssetFactory = gameplayAssetFactory;
+        _boardMathHelper = boardMathHelper;
+        _boardConfig = boardConfig;
+        _rowForPieceViews = new List<PositionedPieceView>();
+        BackgroundView.Setup(gameplayAssetFactory, boardMathHelper, boardConfig, dangerousLocationsDetector, gameplayEffectsView);
+        _filledRowVisualCoordinator = gameplayAssetFactory.CreateFillRowCoordinator(boardConfig);
+        _outlineRenderer = gameplayAssetFactory.CreateOutlineRenderer(boardMathHelper.CellSize);
+    }
+
+    public void RenderBoardBackground() => BackgroundView.RenderBoardBackground();
+
+    public void PositionPieceOnBoard(PlatformPieceView pieceView, Location2D location)
+    {
+        if (pieceView == null || pieceView.Node.IsDestroyed || location == null) return;
+        var point = _boardMathHelper.FindLocalCoordinateOnBoard(location, pieceView.Piece.PieceConfiguration);
+        var node = pieceView.Node;
+        node.SetParent(AddedPieces, false);
+        node.LocalPosition = new Vector3(point.x, point.y, 0f);
+        pieceView.ScaleElementsToNormalSize();
+        pieceView.Interactable = false;
+        pieceView.UpdateBoardPieceBlocks(location);
+        node.Find(ClickHelper.NodeName)?.Destroy();
+        _outlineRenderer?.RenderOutlines(location, pieceView);
+        _rowForPieceViews.Add(new PositionedPieceView(pieceView, location.Row));
+        BackgroundView.HideAllPlacementHints();
+        node.LocalScale = Vector3.One;
+    }
+
+    public Location2D FindLocationForPieceView(PieceView pieceView)
+    {
+        if (pieceView?.Piece?.PieceConfiguration == null) return null;
+        var world = pieceView.GlobalPosition;
+        var local = Node.WorldToLocal(new Vector2(world.x, world.y));
+        if (!float.IsFinite(local.X) || !float.IsFinite(local.Y)) return null;
+        return _boardMathHelper.FindLocationFromCoordinatesAndPieceConfiguration(local.X, local.Y, pieceView.Piece.PieceConfiguration);
+    }
+
+    public void UpdateHints(PieceView pieceView)
+    {
+        if (!IsBoardPlacementEnabled) return;
+        var target = FindTargetWithoutAllocating(pieceView) ?? FindLocationForPieceView(pieceView);
+        if (target != null) BackgroundView.UpdateHints(pieceView, target, CompletedRowsAtBottom);
+    }
+
+    // Runs on every drag move: reuses one location instead of making new values each time.
+    private Location2D FindTargetWithoutAllocating(PieceView pieceView)
+    {
+        if (pieceView is not PlatformPieceView view || _boardMathHelper is not BoardMathHelperImpl math) return null;
+        var shape = view.Piece?.PieceConfiguration;
+        if (shape == null) return null;
+        var world = view.Node.WorldPosition;
+        var local = Node.WorldToLocal(new Vector2(world.X, world.Y));
+        if (!float.IsFinite(local.X) || !float.IsFinite(local.Y)) return null;
+        math.FindCellFromCoordinates(local.X, local.Y, shape, out int column, out int row);
+        _scratchTarget.Column = column;
+        _scratchTarget.Row = row;
+        return _scratchTarget;
+    }
+
+    public void ClearAllHints()
+    {
+        BackgroundView.HideAllPlacementHints();
+        BackgroundView.HideSliderWarning();
+    }
+
+    public void ShowFilledRows(List<int> filledRows, Action<int> onRowStarted, Action<int> onRowEnded, Action onAllComplete)
+    {
+        var map = new Dictionary<int, FilledRowVisual>();
+        foreach (int row in filledRows)
+            map[row] = _gameplayAssetFactory.CreateFilledRowVisual(_boardMathHelper, row, _boardConfig.Width, FilledRows);
+        _filledRowVisualCoordinator.Show(map, row =>
+        {
+            _outlineRenderer?.UpdatePieceBlocksOutline(row);
+            onRowStarted?.Invoke(row);
+        }, onRowEnded, onAllComplete);
+    }
+
+    public void SlideBy(int rows, bool isGameOver, Action onComplete)
+    {
+        BackgroundView.StopAnyBlinkingBackgroundCells();
+        StartRoutine(SlideRoutine(rows, isGameOver, onComplete));
+    }
+
+    private IEnumerator SlideRoutine(int rows, bool isGameOver, Action onComplete)
+    {
+        yield return WaitForEndOfFrame.Instance;
+        yield return WaitForEndOfFrame.Instance;
+        var theme = _gameplayAssetFactory.Theme;
+        float duration = isGameOver ? theme.SlideDurationForGameOver : theme.SlideDuration;
+        float amount = _boardMathHelper.CellSize * rows;
+        MoveChildrenDown(AddedPieces, amount, duration);
+        MoveChildrenDown(FilledRows, amount, duration);
+        BackgroundView.SlideBackground(rows, amount, duration, isGameOver);
+        yield return new WaitForSeconds(duration);
+        _filledRowVisualCoordinator.SlideAnimationOver();
+        _filledRowVisualCoordinator.SlideBoard(rows);
+        _outlineRenderer?.Slide(rows);
+        foreach (var entry in _rowForPieceViews) entry.Row -= rows;
+        for (int i = _rowForPieceViews.Count - 1; i >= 0; i--)
+        {
+            var entry = _rowForPieceViews[i];
+            if (entry.Row >= LowestKeptRow) continue;
+            _rowForPieceViews.RemoveAt(i);
+            if (!entry.PieceView.Node.IsDestroyed) entry.PieceView.Node.Destroy();
+        }
+        onComplete?.Invoke();
+    }
+
+    private static void MoveChildrenDown(Node layer, float amount, float duration)
+    {
+        if (layer == null) return;
+        for (int i = 0; i < layer.ChildCount; i++)
+        {
+            var child = layer.GetChild(i);
+            child.TweenLocalMoveY(child.LocalPosition.Y - amount, duration);
+        }
+    }
+
+    public void ClearBoard()
+    {
+        DestroyChildren(AddedPieces);
+        DestroyChildren(FilledRows);
+        ClearAllHints();
+        CompletedRowsAtBottom = 0;
+        _filledRowVisualCoordinator?.Clear();
+        _outlineRenderer?.Clear();
+        _rowForPieceViews.Clear();
+    }
+
+    private static void DestroyChildren(Node layer)
+    {
+        if (layer == null) return;
+        for (int i = layer.ChildCount - 1; i >= 0; i--)
+        {
+            // a child's teardown can take siblings with it
+            if (i < layer.ChildCount) layer.GetChild(i).Destroy();
+        }
+    }
+
+    public void ResetBoardBackground() => BackgroundView.ResetBackgroundCells();
+}

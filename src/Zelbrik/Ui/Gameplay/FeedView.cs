@@ -1,0 +1,231 @@
+using System.Collections;
+using System.Numerics;
+using Zelbrik.Engine.Components;
+using Zelbrik.Engine.Core;
+using Zelbrik.Engine.Tweening;
+using Zelbrik.Rules;
+
+namespace Zelbrik.Ui.Gameplay;
+
+/// <summary>Enables or disables dragging of every feed piece.</summary>
+public interface FeedInteractionDisabler
+{
+    bool IsFeedInteractable { set; }
+}
+
+/// <summary>The three pieces below the board and the drag interaction on them.</summary>
+public interface FeedView : FeedInteractionDisabler
+{
+    event Action<int> OnFeedPieceGrabbed;
+    event Action<int, PieceView> OnPieceMovedFromFeedEnded;
+    event Action<PieceView> OnFeedPieceViewMoved;
+    event Action<PieceView> OnFeedPieceViewPutBackToFeed;
+    void Setup(GameplayAssetFactory gameplayAssetFactory, BoardMathHelper boardMathHelper, PieceCarrierView pieceCarrierView);
+    void ShowFeedPieces(List<Piece> pieces, bool enableAfterShow);
+    void ShowPiece(Piece piece);
+    void MovePieceBackToFeedIndex(int index);
+    void UpdatePieceViewFor(Piece piece);
+    float FeedWidth { get; }
+    PieceView GetPieceAt(int index);
+    void RemovePieceAtFeedIndex(int index);
+    void ClearFeed();
+}
+
+public class FeedViewImpl : Component, FeedView
+{
+    public const float FlyBackDuration = 0.5f;
+    public const float GlowStep = 0.05f;
+
+    public event Action<int> OnFeedPieceGrabbed = delegate { };
+    public event Action<int, PieceView> OnPieceMovedFromFeedEnded = delegate { };
+    public event Action<PieceView> OnFeedPieceViewMoved = delegate { };
+    public event Action<PieceView> OnFeedPieceViewPutBackToFeed = delegate { };
+
+    private float _feedWidth;
+    private readonly PlatformPieceView[] _feedPlatformPieceViews = new PlatformPieceView[3];
+    private PieceCarrierView _pieceCarrierView;
+    private readonly Vector2[] _feedWorldCoordinates = new Vector2[3];
+    private Tween _flyBackTween;
+    private Node _pieceCarrierNode;
+
+    /// <summary>Template of the feed glow; each glow plays on a fresh copy (none: no glow).</summary>
+    public ThreeSquareBoostGlower Glower { get; set; }
+
+    public GameplayAssetFactory GameplayAssetFactory { get; set; }
+    public BoardMathHelper BoardMathHelper { get; set; }
+
+    /// <summary>The carrier node (the carrier view's node, or one set directly).</summary>
+    public Node PieceCarrierNode
+    {
+        get => _pieceCarrierNode;
+        set => _pieceCarrierNode = value;
+    }
+
+    public void Setup(GameplayAssetFactory gameplayAssetFactory, BoardMathHelper boardMathHelper, PieceCarrierView pieceCarrierView)
+    {
+        GameplayAssetFactory = gameplayAssetFactory;
+        BoardMathHelper = boardMathHelper;
+        _pieceCarrierView = pieceCarrierView;
+        if (pieceCarrierView is Component c) _pieceCarrierNode = c.Node;
+    }
+
+    public float FeedWidth
+    {
+        get
+        {
+            if (_feedWidth < 0.001f) _feedWidth = Node.Size.X * 4f / 5f;
+            return _feedWidth;
+        }
+    }
+
+    public PieceView GetPieceAt(int index) => InRange(index) ? _feedPlatformPieceViews[index] : null;
+
+    public void RemovePieceAtFeedIndex(int index)
+    {
+        if (InRange(index)) _feedPlatformPieceViews[index] = null;
+    }
+
+    public void ClearFeed()
+    {
+        for (int i = 0; i < _feedPlatformPieceViews.Length; i++) _feedPlatformPieceViews[i] = null;
+        for (int i = Node.ChildCount - 1; i >= 0; i--)
+        {
+            // a child's teardown can take siblings with it
+            if (i < Node.ChildCount) Node.GetChild(i).Destroy();
+        }
+    }
+
+    public bool IsFeedInteractable
+    {
+        set
+        {
+            foreach (var view in _feedPlatformPieceViews)
+                if (view != null) view.Interactable = value;
+        }
+    }
+
+    private static bool InRange(int index) => index >= 0 && index < 3;
+
+    private PlatformPieceView CreatePieceView(Piece piece)
+    {
+        var view = (PlatformPieceView)GameplayAssetFactory.CreatePieceView(piece);
+        float width = FeedWidth / 3f, height = Node.Size.Y;
+        GameplayAssetFactory.AddClickHelper(view, width, height);
+        view.SetSize(width, height);
+        return view;
+    }
+
+    private PlatformPieceView AddPieceView(Piece piece)
+    {
+        var view = CreatePieceView(piece);
+        view.Hide();
+        AddInteraction(piece, view);
+        int index = piece.FeedIndex;
+        if (InRange(index)) _feedPlatformPieceViews[index] = view;
+        view.Node.SetParent(Node, false);
+        view.Node.LocalScale = Vector3.One;
+        view.Node.LocalPosition = new Vector3(BoardMathHelper.FindCoordinateXForFeedIndex(index), 0f, 0f);
+        var world = view.Node.WorldPosition;
+        if (InRange(index)) _feedWorldCoordinates[index] = new Vector2(world.X, world.Y);
+        return view;
+    }
+
+    private void AddInteraction(Piece piece, PlatformPieceView view)
+    {
+        var interactor = view.Interactor;
+        if (interactor != null)
+        {
+            interactor.PieceCarrierNode = _pieceCarrierNode;
+            interactor.OnDragStarted += _ =>
+            {
+                OnFeedPieceGrabbed(piece.FeedIndex);
+                view.ScaleToNormalSize();
+            };
+            interactor.OnDragged += _ => OnFeedPieceViewMoved(view);
+            interactor.OnDragFinished += _ => OnPieceMovedFromFeedEnded(piece.FeedIndex, view);
+        }
+        view.Interactable = false;
+    }
+
+    public void ShowFeedPieces(List<Piece> pieces, bool enableAfterShow)
+    {
+        StartRoutine(ShowFeedPiecesRoutine(pieces, enableAfterShow));
+    }
+
+    private bool AnySlotHeld()
+    {
+        foreach (var view in _feedPlatformPieceViews)
+            if (view != null) return true;
+        return false;
+    }
+
+    private IEnumerator ShowFeedPiecesRoutine(List<Piece> pieces, bool enableAfterShow)
+    {
+        while (AnySlotHeld()) yield return WaitForEndOfFrame.Instance;
+        ClearFeed();
+        foreach (var piece in pieces) AddPieceView(piece);
+        for (int i = 0; i < _feedPlatformPieceViews.Length; i++)
+        {
+            var view = _feedPlatformPieceViews[i];
+            if (view == null) continue;
+            view.Interactable = false;
+            view.CanvasGroup?.TweenAlpha(1f, view.ShowDuration);
+            view.ScaleToFeedSize(() =>
+            {
+                if (enableAfterShow) view.Interactable = true;
+            });
+            yield return null;
+        }
+    }
+
+    public void ShowPiece(Piece piece)
+    {
+        var view = AddPieceView(piece);
+        view.Interactable = true;
+        view.ScaleToFeedSizeImmediate();
+        view.Show();
+        Glow(view);
+    }
+
+    public void UpdatePieceViewFor(Piece piece)
+    {
+        if (!InRange(piece.FeedIndex)) return;
+        var target = _feedPlatformPieceViews[piece.FeedIndex];
+        var converted = CreatePieceView(piece);
+        if (target == null)
+        {
+            // nothing in the slot to take the blocks over: drop the new view
+            converted.Node.Destroy();
+            return;
+        }
+        target.UpdatePieceView(converted);
+        Glow(target);
+    }
+
+    private void Glow(PlatformPieceView view)
+    {
+        if (Glower == null) return;
+        Glower.Copy().Animate(view.Piece.FeedIndex * GlowStep, view);
+    }
+
+    public void MovePieceBackToFeedIndex(int index)
+    {
+        if (!InRange(index)) return;
+        var view = _feedPlatformPieceViews[index];
+        if (view == null) return;
+        view.Interactable = false;
+        if (_pieceCarrierNode != null) view.Node.SetParent(_pieceCarrierNode, true);
+        view.ResetInteractor();
+        view.ScaleToFeedSize(null);
+        var target = _feedWorldCoordinates[index];
+        _flyBackTween = view.Node.TweenWorldPosition(new Vector3(target, 0f), FlyBackDuration)
+            .SetEase(Ease.InOutSine)
+            .OnComplete(() =>
+            {
+                OnFeedPieceViewPutBackToFeed(view);
+                view.Interactable = true;
+                var interactor = view.Interactor;
+                if (interactor == null || !interactor.IsDragged) view.Node.SetParent(Node, true);
+            });
+    }
+}

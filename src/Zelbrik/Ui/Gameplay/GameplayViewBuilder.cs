@@ -1,0 +1,109 @@
+using System.Numerics;
+using Zelbrik.Engine.Components;
+using Zelbrik.Engine.Core;
+using Zelbrik.Ui.Hud;
+using Zelbrik.Ui.Kit;
+using Zelbrik.Ui.Theme;
+
+namespace Zelbrik.Ui.Gameplay;
+
+/// <summary>
+/// Builds the gameplay screen on the 1080 x 1920 canvas: board (960 x 1200, cells of 120) in the middle,
+/// the feed below it, the effects layer over the board, the time notice and the countdown.
+/// </summary>
+public static class GameplayViewBuilder
+{
+    public static readonly Vector2 BoardSize = new(960f, 1200f);
+    public static readonly Vector2 BoardPosition = new(0f, 80f);
+    public static readonly Vector2 FeedSize = new(1080f, 360f);
+    public static readonly Vector2 FeedPosition = new(0f, -730f);
+    /// <summary>Canvas units per local unit of the time notice's track.</summary>
+    public const float NoticeTrackScale = 2f;
+
+    /// <param name="parent">Where the screen goes (the view container); null puts it under the app's root.</param>
+    /// <param name="fx">Effects settings; null reads the "effects" section of the theme file (or the built-in values).</param>
+    public static GameplayViewImpl Build(App app, Node parent, PlatformVisualTheme theme, EffectsTheme fx = null)
+    {
+        fx ??= theme.SourceJson != null ? EffectsTheme.FromJson(theme.SourceJson) : EffectsTheme.Defaults();
+        var root = SceneKit.Full("Gameplay", parent ?? app.Root);
+        root.AddComponent<CanvasGroup>();
+        root.AddComponent<Mask>().ShowMaskGraphic = false;
+
+        var backdrop = SceneKit.Full("Backdrop", root);
+        var backdropImage = SceneKit.Panel(backdrop, Color.White);
+        backdropImage.Texture = GameplayArt.CreateGradientTexture(app, "screen_gradient", theme.ScreenTopColor, theme.ScreenBottomColor);
+
+        var frame = SceneKit.Box("BoardFrame", root, BoardPosition, BoardSize + new Vector2(36f, 36f));
+        SceneKit.Panel(frame, theme.PanelColor, 40f);
+
+        // the mask hides the strip rows waiting above the board and whatever slides out below it
+        var boardNode = SceneKit.Box("Board", root, BoardPosition, BoardSize);
+        boardNode.AddComponent<Mask>();
+        var background = SceneKit.Box("Background", boardNode, Vector2.Zero, BoardSize);
+        var backgroundView = background.AddComponent<BackgroundView>();
+        backgroundView.RegularBackgroundCellsParent = SceneKit.Box("RegularBackgroundCellsParent", background, Vector2.Zero, BoardSize);
+        backgroundView.SlidingRowsBackgroundCellsParent = SceneKit.Box("SlidingRowsBackgroundCellsParent", background, Vector2.Zero, BoardSize);
+        var boardView = boardNode.AddComponent<BoardView>();
+        boardView.BackgroundView = backgroundView;
+        boardView.AddedPieces = SceneKit.Box("AddedPieces", boardNode, Vector2.Zero, BoardSize);
+        boardView.FilledRows = SceneKit.Box("FilledRows", boardNode, Vector2.Zero, BoardSize);
+
+        var feedNode = SceneKit.Box("Feed", root, FeedPosition, FeedSize);
+        var feed = feedNode.AddComponent<FeedViewImpl>();
+        feed.Glower = BuildGlowerTemplate(app, root, fx);
+
+        // the effects layer lies over the board; score labels fly to the HUD's score
+        var effectsNode = SceneKit.Box("Effects", root, BoardPosition, BoardSize);
+        var scoreTarget = SceneKit.Box("ScoreTarget", root, HUDViewBuilder.ScorePosition, new Vector2(10f, 10f));
+        var effects = GameplayEffectsBuilder.BuildEffects(effectsNode, theme, fx, scoreTarget);
+
+        // The notice flies from x -650 to 650 of its parent: the track's doubled scale makes both ends lie
+        // wholly beyond the screen's edges, even for a notice as wide as the screen; the screen's mask keeps
+        // them out of wider windows too.
+        var track = SceneKit.Box("TimeNoticeTrack", root, new Vector2(0f, 420f), new Vector2(FeedSize.X / NoticeTrackScale, 60f));
+        track.LocalScale = new Vector3(NoticeTrackScale, NoticeTrackScale, 1f);
+        var noticeNode = SceneKit.Box("TimeNotice", track, Vector2.Zero, new Vector2(FeedSize.X / NoticeTrackScale, 60f));
+        var noticeBacking = NoticeBacking.Add(noticeNode, NoticeBackingColor(theme), 24f);
+        var notice = SceneKit.Text(noticeNode, "", 80f / NoticeTrackScale, theme.TextColor);
+
+        var countdown = GameplayEffectsBuilder.BuildCountdown(SceneKit.Full("Countdown", root), fx, new Vector2(0f, 120f));
+
+        var view = root.AddComponent<GameplayViewImpl>();
+        view.BoardView = boardView;
+        view.FeedViewImpl = feed;
+        view.GameplayEffectsView = effects;
+        view.CountdownView = countdown;
+        view.TimeNotice = notice;
+        view.TimeNoticeBacking = noticeBacking;
+        view.Theme = theme;
+        return view;
+    }
+
+    /// <summary>The panel colour behind flying notices.</summary>
+    public static Color NoticeBackingColor(PlatformVisualTheme theme) => theme.PanelColor.WithAlpha(0.88f);
+
+    private static ThreeSquareBoostGlower BuildGlowerTemplate(App app, Node root, EffectsTheme fx)
+    {
+        var node = SceneKit.Box("Glower", root, Vector2.Zero, new Vector2(120f, 120f));
+        node.AddComponent<Mask>().ShowMaskGraphic = false;
+        var glower = node.AddComponent<ThreeSquareBoostGlower>();
+        var glowNode = SceneKit.Box("Glow", node, new Vector2(-150f, 0f), new Vector2(120f, 420f));
+        glowNode.LocalRotation = -20f;
+        var glow = SceneKit.Panel(glowNode, fx.GlowerColor);
+        glow.Texture = EffectTextures.Shine(app, 64, fx.GlowerBandFraction);
+        glower.Glow = glow;
+        node.SetActive(false);
+        return glower;
+    }
+}
+
+/// <summary>Builds the full-screen layer that carries dragged pieces.</summary>
+public static class PieceCarrierViewBuilder
+{
+    public static PieceCarrierViewImpl Build(App app, Node parent)
+    {
+        var root = SceneKit.Full("PieceCarrier", parent ?? app.Root);
+        root.AddComponent<CanvasGroup>();
+        return root.AddComponent<PieceCarrierViewImpl>();
+    }
+}

@@ -1,0 +1,166 @@
+using System.Numerics;
+using Zelbrik.Engine.Components;
+using Zelbrik.Engine.Core;
+using Zelbrik.Engine.Tweening;
+using Zelbrik.Flow.Director;
+using Zelbrik.Flow.Views;
+using Zelbrik.Rules;
+using Zelbrik.Services;
+using Zelbrik.Ui.Theme;
+
+namespace Zelbrik.Ui.Gameplay;
+
+/// <summary>The gameplay screen: wires the board, the feed, the effects layer, the countdown and the time notice.</summary>
+public class GameplayViewImpl : AbstractPlatformView, GameplayView
+{
+    public const float NoticeOffsetX = 650f;
+
+    public event Action<int, Location2D> OnFeedPiecePlaceRequest = delegate { };
+    public event Action<int> OnFeedPieceGrabbed = delegate { };
+
+    private GameplayAssetFactory _gameplayAssetFactory;
+    private BoardConfig _config;
+    private Sequence _timeNoticeSequence;
+
+    public FeedViewImpl FeedViewImpl { get; set; }
+    public BoardView BoardView { get; set; }
+    public GameplayEffectsViewImpl GameplayEffectsView { get; set; }
+    public CountdownView CountdownView { get; set; }
+    public Label TimeNotice { get; set; }
+    /// <summary>Optional backing drawn beneath the notice's text while it has one (an image on the label's node).</summary>
+    public NoticeBacking TimeNoticeBacking { get; set; }
+    public PlatformVisualTheme Theme { get; set; }
+    public BoardMathHelper BoardMathHelper { get; set; }
+
+    public override ViewEnum ViewType => ViewEnum.Gameplay;
+    public override int SortOrder => 40;
+
+    public float BoardHeight => BoardView.BoardHeight;
+    public float BoardWidth => BoardView.BoardWidth;
+    public float FeedWidth => FeedViewImpl.FeedWidth;
+
+    public bool IsBoardPlacementEnabled { set => BoardView.IsBoardPlacementEnabled = value; }
+    public bool IsFeedInteractable { set => FeedViewImpl.IsFeedInteractable = value; }
+    public int CompletedRowsAtBottom { set => BoardView.CompletedRowsAtBottom = value; }
+
+    public void Setup(BoardConfig config, GameplayAssetFactory gameplayAssetFactory, BoardMathHelper boardMathHelper,
+        PieceCarrierView pieceCarrierView, TimeUtil timeUtil, DangerousLocationsDetector dangerousLocationsDetector, AudioPlayer audioPlayer)
+    {
+        BoardMathHelper = boardMathHelper;
+        _gameplayAssetFactory = gameplayAssetFactory;
+        _config = config;
+        GameplayEffectsView?.Setup(boardMathHelper, config, audioPlayer);
+        FeedViewImpl.Setup(gameplayAssetFactory, boardMathHelper, pieceCarrierView);
+        FeedViewImpl.OnPieceMovedFromFeedEnded += HandlePieceDropped;
+        FeedViewImpl.OnFeedPieceViewMoved += HandlePieceMoved;
+        FeedViewImpl.OnFeedPieceGrabbed += HandlePieceGrabbed;
+        FeedViewImpl.OnFeedPieceViewPutBackToFeed += HandlePieceBackInFeed;
+        BoardView.Setup(gameplayAssetFactory, boardMathHelper, config, dangerousLocationsDetector, GameplayEffectsView);
+        BoardView.RenderBoardBackground();
+    }
+
+    private void HandlePieceDropped(int feedIndex, PieceView view)
+    {
+        var location = BoardView.FindLocationForPieceView(view);
+        OnFeedPiecePlaceRequest(feedIndex, location);
+    }
+
+    private void HandlePieceMoved(PieceView view) => BoardView.UpdateHints(view);
+
+    private void HandlePieceGrabbed(int feedIndex) => OnFeedPieceGrabbed(feedIndex);
+
+    private void HandlePieceBackInFeed(PieceView view) => GameplayEffectsView?.HideDangerousLocations();
+
+    public void ShowFeedPieces(List<Piece> pieces, bool enableAfterShow) => FeedViewImpl.ShowFeedPieces(pieces, enableAfterShow);
+
+    public void ShowFeedPiece(Piece piece) => FeedViewImpl.ShowPiece(piece);
+
+    public void ShowTimeNotice(string notice, TimeColorType colorType)
+    {
+        var node = TimeNotice.Node;
+        var p = node.LocalPosition;
+        node.LocalPosition = new Vector3(-NoticeOffsetX, p.Y, 0f);
+        var sequence = Tweens.Sequence();
+        sequence.Insert(0f, node.TweenLocalMoveX(0f, 0.5f));
+        sequence.Insert(0.5f, node.TweenScale(new Vector3(1.1f, 1.1f, 1.1f), 0.25f));
+        sequence.Insert(0.75f, node.TweenScale(Vector3.One, 0.25f));
+        sequence.Insert(2.25f, node.TweenLocalMoveX(NoticeOffsetX, 0.75f));
+        sequence.SetTarget(node);
+        _timeNoticeSequence = sequence;
+        TimeNotice.Color = Theme.GetColor(colorType);
+        TimeNotice.Text = notice;
+        TimeNoticeBacking?.Show(TimeNotice);
+    }
+
+    private void KillTimeNoticeSequence()
+    {
+        if (TimeNotice != null) TimeNotice.Text = "";
+        TimeNoticeBacking?.Hide();
+        _timeNoticeSequence?.Kill();
+        _timeNoticeSequence = null;
+    }
+
+    public void ShowInitialCountdown(Action onComplete)
+    {
+        if (CountdownView != null) CountdownView.ShowCountdown(onComplete);
+        else onComplete?.Invoke();
+    }
+
+    public void SlideBy(int rows, bool isGameOver, Action onComplete)
+    {
+        if (rows == 0)
+        {
+            onComplete?.Invoke();
+            return;
+        }
+        BoardView.SlideBy(rows, isGameOver, () => onComplete?.Invoke());
+    }
+
+    public void PutBackPieceToFeed(int index)
+    {
+        FeedViewImpl.MovePieceBackToFeedIndex(index);
+        BoardView.ClearAllHints();
+    }
+
+    public void PiecePlacedOnBoard(int index, Location2D location)
+    {
+        var view = FeedViewImpl.GetPieceAt(index) as PlatformPieceView;
+        BoardView.PositionPieceOnBoard(view, location);
+        FeedViewImpl.RemovePieceAtFeedIndex(index);
+        BoardView.ClearAllHints();
+    }
+
+    public void ShowFilledRows(List<int> filledRows, Action<int> onRowStarted, Action<int> onRowEnded, Action onComplete)
+        => BoardView.ShowFilledRows(filledRows, onRowStarted, onRowEnded, onComplete);
+
+    public void Clear()
+    {
+        FeedViewImpl.ClearFeed();
+        BoardView.ClearBoard();
+        BoardView.ResetBoardBackground();
+        GameplayEffectsView?.HideMultipleRowScoreEffectImmediate();
+        KillTimeNoticeSequence();
+    }
+
+    public void UpdateFeedPieceView(Piece updatedPiece) => FeedViewImpl.UpdatePieceViewFor(updatedPiece);
+
+    public void ShowRowClearedScoreEffect(int score, Action onComplete)
+    {
+        if (GameplayEffectsView != null) GameplayEffectsView.ShowRowsClearedScoreEffect(score, onComplete);
+        else onComplete?.Invoke();
+    }
+
+    public void ShowRowCompleteAndMultipleRowScoreEffect(List<int> rows, int score, Action onComplete)
+    {
+        if (GameplayEffectsView != null) GameplayEffectsView.ShowMultipleRowEffect(rows, score, onComplete);
+        else onComplete?.Invoke();
+    }
+
+    public void ShowPlacementScoreEffect(int score, Location2D location, PieceConfiguration pieceConfiguration, Action onComplete)
+    {
+        if (GameplayEffectsView != null) GameplayEffectsView.ShowPlacementScoreEffect(score, location, pieceConfiguration, onComplete);
+        else onComplete?.Invoke();
+    }
+
+    public void ShowRowClearIndicatorGlowEffect() => GameplayEffectsView?.ShowRowClearIndicatorGlowEffect();
+}

@@ -1,0 +1,213 @@
+using System.Collections;
+using System.Numerics;
+using Zelbrik.Engine.Components;
+using Zelbrik.Engine.Core;
+using Zelbrik.Rules;
+using Zelbrik.Services;
+using Zelbrik.Ui.Theme;
+
+namespace Zelbrik.Ui.Gameplay;
+
+/// <summary>Builds the gameplay screen's visuals from the theme. Every node it creates starts without a parent unless stated.</summary>
+public class PlatformGameplayAssetFactory : GameplayAssetFactory
+{
+    public const float PieceShowDuration = 0.4f;
+
+    private readonly Vector3 _initialBlockScale;
+
+    public PlatformGameplayAssetFactory(TimeUtil timeUtil, PlatformVisualTheme visualTheme)
+    {
+        TimeUtil = timeUtil;
+        VisualTheme = visualTheme;
+        _initialBlockScale = visualTheme.InitialBlockScale;
+    }
+
+    public TimeUtil TimeUtil { get; }
+    public PlatformVisualTheme VisualTheme { get; }
+    public float CellSize { get; set; }
+    public VisualTheme Theme => VisualTheme;
+
+    public PieceView CreatePieceView(Piece piece)
+    {
+        var node = new Node("piece_view");
+        var view = node.AddComponent<PlatformPieceView>();
+        view.Piece = piece;
+        view.CellSize = CellSize;
+        view.PieceBlockViews = CreatePieceBlockViews(node, piece.PieceConfiguration, piece.ColorIndex);
+        view.AddCanvasGroup();
+        view.ShowDuration = PieceShowDuration;
+        OutlineRendererImpl.OutlinePiece(view, CellSize);
+        return view;
+    }
+
+    private Dictionary<Location2D, PieceBlockView> CreatePieceBlockViews(Node parent, PieceConfiguration configuration, int colorIndex)
+    {
+        var map = new Dictionary<Location2D, PieceBlockView>();
+        configuration.FindMaxIndices(out int maxColumn, out int maxRow);
+        float cs = CellSize;
+        float offsetX = cs * maxColumn / 2f, offsetY = cs * maxRow / 2f;
+        var colors = VisualTheme.PieceInsideColors;
+        var color = colors.Count == 0 ? Color.White : colors[Math.Clamp(colorIndex, 0, colors.Count - 1)];
+        foreach (var location in configuration.Locations)
+        {
+            var node = new Node(string.Format("{0},{1}", location.Column, location.Row));
+            var image = node.AddComponent<Image>();
+            image.Texture = VisualTheme.BlockTexture(OpenSidesOf(configuration, location));
+            image.Color = color;
+            var block = node.AddComponent<PlatformPieceBlockView>();
+            node.SetParent(parent, false);
+            node.Size = new Vector2(cs, cs);
+            node.LocalPosition = new Vector3(cs * location.Column - offsetX, cs * location.Row - offsetY, 0f);
+            node.LocalScale = _initialBlockScale;
+            map[location] = block;
+        }
+        return map;
+    }
+
+    /// <summary>The sides of <paramref name="location"/> with no block of the same shape beyond them.</summary>
+    public static GameplayArt.OpenSides OpenSidesOf(PieceConfiguration configuration, Location2D location)
+    {
+        var open = GameplayArt.OpenSides.All;
+        foreach (var other in configuration.Locations)
+        {
+            int dc = other.Column - location.Column, dr = other.Row - location.Row;
+            if (dc == 0 && dr == 1) open &= ~GameplayArt.OpenSides.Top;
+            else if (dc == 0 && dr == -1) open &= ~GameplayArt.OpenSides.Bottom;
+            else if (dc == 1 && dr == 0) open &= ~GameplayArt.OpenSides.Right;
+            else if (dc == -1 && dr == 0) open &= ~GameplayArt.OpenSides.Left;
+        }
+        return open;
+    }
+
+    public FilledRowVisualCoordinator CreateFillRowCoordinator(BoardConfig boardConfig)
+        => new FilledRowVisualCoordinatorImpl(TimeUtil, VisualTheme, boardConfig.Width);
+
+    public BackgroundCellView CreateBackgroundCell(bool isLightColored)
+    {
+        var node = new Node("background_cell");
+        var image = node.AddComponent<Image>();
+        image.RaycastTarget = false;
+        image.CornerRadius = CellSize * VisualTheme.CellCornerFraction;
+        var cell = node.AddComponent<BackgroundCellViewImpl>();
+        node.Size = new Vector2(CellSize, CellSize);
+        node.LocalScale = Vector3.One;
+        var checker = VisualTheme.BackgroundCheckerColors;
+        image.Color = isLightColored ? checker[0] : checker[Math.Min(1, checker.Count - 1)];
+        return cell;
+    }
+
+    public SlidingBackgroundCellView CreateSlidingRowBackgroundCell()
+    {
+        var node = new Node("background_cell_with_arrow");
+        var image = node.AddComponent<Image>();
+        image.RaycastTarget = false;
+        image.CornerRadius = CellSize * VisualTheme.CellCornerFraction;
+        var cell = node.AddComponent<SlidingBackgroundCellViewImpl>();
+        cell.DefaultArrowColor = VisualTheme.DefaultTopRowArrowColor;
+        cell.WarningArrowColor = VisualTheme.WarningTopRowArrowColor;
+        node.Size = new Vector2(CellSize, CellSize);
+        node.LocalScale = Vector3.One;
+        image.Color = VisualTheme.BackgroundCheckerColors[0];
+
+        var arrowNode = new Node("arrow", node);
+        var arrow = arrowNode.AddComponent<Image>();
+        arrow.Texture = VisualTheme.BoardDownArrow;
+        arrow.Color = VisualTheme.SlidingRowsBackgroundColor;
+        arrow.RaycastTarget = false;
+        arrowNode.SetAsFirstSibling();
+        arrowNode.AnchorMin = Vector2.Zero;
+        arrowNode.AnchorMax = Vector2.One;
+        arrowNode.SizeDelta = Vector2.Zero;
+        arrowNode.LocalPosition = Vector3.Zero;
+        cell.Arrow = arrow;
+        return cell;
+    }
+
+    public SlidingRowBackgroundView CreateSlidingRowBackground(BoardConfig boardConfig)
+    {
+        var node = new Node("Sliding Row Background");
+        var view = node.AddComponent<PlatformSlidingRowBackgroundView>();
+        view.Image.Color = VisualTheme.SlidingRowsBackgroundColor;
+        view.Image.RaycastTarget = false;
+        view.Image.CornerRadius = CellSize * VisualTheme.CellCornerFraction;
+        node.Size = new Vector2(CellSize * boardConfig.Width, CellSize * boardConfig.Slide);
+        return view;
+    }
+
+    public void AddClickHelper(PieceView pieceView, float clickHelperWidth, float clickHelperHeight)
+    {
+        if (pieceView is not PlatformPieceView view)
+        {
+            Log.Error("AddClickHelper needs a PlatformPieceView.");
+            return;
+        }
+        var interactor = view.Node.AddComponent<PieceInteractor>();
+        view.Interactor = interactor;
+        interactor.CellSize = CellSize;
+        interactor.TimeUtil = TimeUtil;
+        var clickHelper = view.Node.AddComponent<ClickHelper>();
+        clickHelper.Setup(view.Node, clickHelperWidth, clickHelperHeight);
+        view.ClickHelper = clickHelper;
+    }
+
+    public FilledRowVisual CreateFilledRowVisual(BoardMathHelper helper, int row, int boardWidth, Node parent)
+    {
+        float cs = CellSize;
+        var node = new Node("Filled Row Visual");
+        node.AddComponent<CanvasGroup>();
+        var visual = node.AddComponent<FilledRowVisualImpl>();
+
+        var full = new Node("Full Block", parent);
+        full.SetAsFirstSibling();
+        full.LocalScale = Vector3.One;
+        var fullImage = full.AddComponent<Image>();
+        fullImage.RaycastTarget = false;
+        fullImage.Material = VisualTheme.FillRowCompleteGradient;
+        full.Size = new Vector2(cs * boardWidth, cs);
+        float x = 0, y = 0;
+        helper.FindLocalCoordinateOnBoard(0, row, ref x, ref y);
+        full.LocalPosition = new Vector3(0f, y, 0f);
+        visual.CompleteBlock = fullImage;
+
+        var gradients = VisualTheme.FillRowSeperateGradients;
+        var blocks = new List<Node>(boardWidth);
+        for (int c = 0; c < boardWidth; c++)
+        {
+            var block = new Node("FilledBlock " + c, node);
+            var image = block.AddComponent<Image>();
+            image.RaycastTarget = false;
+            block.Size = new Vector2(cs, cs);
+            if (gradients.Count > 0) image.Material = gradients[Math.Min(c, gradients.Count - 1)].Clone();
+            visual.Blocks.Add(image);
+            blocks.Add(block);
+        }
+
+        node.SetParent(parent, false);
+        node.LocalScale = Vector3.One;
+        node.LocalPosition = Vector3.Zero;
+        PlaceBlocks(helper, row, blocks);
+        visual.StartRoutine(PlaceBlocksAtEndOfFrame(helper, row, blocks));
+        visual.HideAll();
+        return visual;
+    }
+
+    private static void PlaceBlocks(BoardMathHelper helper, int row, List<Node> blocks)
+    {
+        for (int c = 0; c < blocks.Count; c++)
+        {
+            if (blocks[c].IsDestroyed) continue;
+            float x = 0, y = 0;
+            helper.FindLocalCoordinateOnBoard(c, row, ref x, ref y);
+            blocks[c].LocalPosition = new Vector3(x, y, 0f);
+        }
+    }
+
+    private static IEnumerator PlaceBlocksAtEndOfFrame(BoardMathHelper helper, int row, List<Node> blocks)
+    {
+        yield return WaitForEndOfFrame.Instance;
+        PlaceBlocks(helper, row, blocks);
+    }
+
+    public OutlineRenderer CreateOutlineRenderer(float cellSize)
+        => new OutlineRendererImpl(cellSize, VisualTheme.FilledRowFadeInDuration, VisualTheme.FilledRowNextBlockDuration);
+}

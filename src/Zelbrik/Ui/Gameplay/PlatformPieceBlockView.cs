@@ -1,0 +1,26 @@
+using Zelbrik.Engine.Components;
+using Zelbrik.Engine.Core;
+
+
+namespace Zelbrik.Ui.Gameplay;
+
+/// <summary>One block image of a piece; its outline pieces are child images.</summary>
+public class PlatformPieceBlockView : Component, PieceBlockView
+{
+    private readonly Dictionary<OutlineEnum, OutlineImage> _outlines = new();
+    private Image _image;
+
+    public int BoardColumn { get; set; }
+
+    /// <summary>The block's image (added with the block when missing).</summary>
+    public Image Image => _image ??= Node.GetComponent<Image>() ?? Node.AddComponent<Image>();
+
+    // the view is an image: it brings its image along
+    protected override void Awake() => _ = Image;
+
+    public void AddOutlineLine(OutlineEnum outlineEnum, OutlineImage outlineImage) => _outlines[outlineEnum] = outlineImage;
+
+    public bool HasOutline(OutlineEnum outlineEnum) => _outlines.ContainsKey(outlineEnum);
+
+    public OutlineImage GetOutline(OutlineEnum outlineEnum) => _outlines.TryGetValue(outlineEnum, out var o) ? o : null;
+}

@@ -1,0 +1,109 @@
+using Zelbrik.Flow.Mediators;
+using Zelbrik.Flow.Round;
+using Zelbrik.Rules;
+using Zelbrik.Services;
+
+
+namespace Zelbrik.Ui.Gameplay
+{
+    /// <summary>
+    /// Turns score updates into "+N" labels and raises the HUD score by N when each label has done its job.
+    /// </summary>
+    public class ScoreEffectsProcessor
+    {
+        private const float GlowDelay = 0.1f;
+
+        private readonly GameplayObserver _observer;
+        private readonly HUDMediator _hudMediator;
+        private readonly GameplayMediator _gameplayMediator;
+        private readonly TimeUtil _timeUtil;
+        private readonly List<ScoreDistribution> _scoreDistributions = new();
+
+        // Row points of moves whose fill animation has not finished yet, oldest first. A fill animation can
+        // still be running when the next piece lands, so its points are taken when its move is scored.
+        private readonly Queue<int> _pendingRowCompleteDeltas = new();
+
+        public ScoreEffectsProcessor(GameplayObserver observer, HUDMediator hudMediator, GameplayMediator gameplayMediator, TimeUtil timeUtil)
+        {
+            _observer = observer;
+            _hudMediator = hudMediator;
+            _gameplayMediator = gameplayMediator;
+            _timeUtil = timeUtil;
+
+            _observer.OnScoreUpdated += HandleScoreUpdated;
+            _observer.OnPiecePutOnBoard += HandlePiecePutOnBoard;
+            _gameplayMediator.OnSlideStarted += HandleSlideStarted;
+            _gameplayMediator.OnRowsFillAnimationCompleted += HandleRowsFillAnimationCompleted;
+            _gameplayMediator.OnSlideCompleted += HandleSlideCompleted;
+            _observer.OnGameStarted += HandleGameStarted;
+        }
+
+        private void HandleGameStarted()
+        {
+            _scoreDistributions.Clear();
+            _pendingRowCompleteDeltas.Clear();
+        }
+
+        private void HandleScoreUpdated(ScoreDistribution distribution)
+        {
+            _scoreDistributions.Add(distribution);
+            int rowDelta = Delta(d => d.RowsComplete + d.MultipleRowsBonus);
+            if (rowDelta != 0)
+            {
+                _pendingRowCompleteDeltas.Enqueue(rowDelta);
+            }
+        }
+
+        private void HandlePiecePutOnBoard(Location2D location, Piece piece)
+        {
+            int delta = Delta(d => d.Placement);
+            if (delta != 0)
+            {
+                _gameplayMediator.ShowPlacementScoreEffect(delta, location, piece.PieceConfiguration, () => _hudMediator.IncrementScore(delta));
+            }
+        }
+
+        private void HandleRowsFillAnimationCompleted(List<int> rows)
+        {
+            if (_pendingRowCompleteDeltas.Count == 0)
+            {
+                return;
+            }
+            int delta = _pendingRowCompleteDeltas.Dequeue();
+            _gameplayMediator.ShowRowCompleteAndMultipleRowScoreEffect(rows, delta, () => _hudMediator.IncrementScore(delta));
+        }
+
+        private void HandleSlideStarted()
+        {
+            _timeUtil.NotifyIn(GlowDelay, secondsLeft =>
+            {
+                if (secondsLeft == 0 && Delta(d => d.RowsCleared) != 0)
+                {
+                    _gameplayMediator.ShowRowClearIndicatorGlowEffect();
+                }
+            });
+        }
+
+        private void HandleSlideCompleted()
+        {
+            int delta = Delta(d => d.RowsCleared);
+            if (delta != 0)
+            {
+                _gameplayMediator.ShowRowClearedScoreEffect(delta, () => _hudMediator.IncrementScore(delta));
+            }
+        }
+
+        /// <summary>Change of one total between the last distribution and the one before it (none counts as zeros).</summary>
+        private int Delta(Func<ScoreDistribution, int> total)
+        {
+            int count = _scoreDistributions.Count;
+            if (count == 0)
+            {
+                return 0;
+            }
+            int last = total(_scoreDistributions[count - 1]);
+            int previous = count > 1 ? total(_scoreDistributions[count - 2]) : 0;
+            return unchecked(last - previous);
+        }
+    }
+}

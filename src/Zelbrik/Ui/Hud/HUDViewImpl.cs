@@ -1,0 +1,153 @@
+using System.Numerics;
+using Zelbrik.Engine.Components;
+using Zelbrik.Engine.Core;
+using Zelbrik.Engine.Tweening;
+using Zelbrik.Flow.Director;
+using Zelbrik.Flow.Views;
+using Zelbrik.Services;
+using Zelbrik.Ui.Gameplay;
+using Zelbrik.Ui.Theme;
+
+namespace Zelbrik.Ui.Hud;
+
+/// <summary>The layer above the gameplay screen: score, clock, pause button, booster widget and notice.</summary>
+public class HUDViewImpl : AbstractPlatformView, HUDView
+{
+    public const string BoosterEarnedText = "BOOSTER EARNED";
+    public const float NoticeOffsetX = 650f;
+
+    private readonly Dictionary<int, TimeColorType> _timerColorTypes;
+    private Sequence _boosterNotice;
+    private Tween _boosterNoticeExit;
+
+    public HUDViewImpl()
+    {
+        _timerColorTypes = new Dictionary<int, TimeColorType>
+        {
+            [180] = TimeColorType.casual,
+            [60] = TimeColorType.alerted,
+            [30] = TimeColorType.urgent,
+        };
+    }
+
+    public Label BoosterNotice { get; set; }
+    /// <summary>Optional backing drawn beneath the notice's text while it has one (an image on the label's node).</summary>
+    public NoticeBacking BoosterNoticeBacking { get; set; }
+    public Button Pause { get; set; }
+    public Label RemainingSeconds { get; set; }
+    public ScoreHUDViewImpl ScoreHUDView { get; set; }
+    public Mask ScoreMask { get; set; }
+    public Image ScoreMaskImage { get; set; }
+    public PlatformVisualTheme Theme { get; set; }
+    public PlatformThreeSquareBoost ThreeSquareBoost { get; set; }
+
+    public event Action OnPauseClicked = delegate { };
+    public event Action OnThreeSquareBoostClicked = delegate { };
+    public event Action<int> OnCheatScoreUpdate = delegate { };
+    public event Action<int> OnCheatBoosterUpdate = delegate { };
+
+    public override ViewEnum ViewType => ViewEnum.HUD;
+    public override int SortOrder => 130;
+
+    private bool _boosterHandlerSubscribed;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (ThreeSquareBoost != null && !_boosterHandlerSubscribed)
+        {
+            ThreeSquareBoost.OnButtonClicked += HandleThreeSquareBoostClicked;
+            _boosterHandlerSubscribed = true;
+        }
+        if (RemainingSeconds != null) RemainingSeconds.Text = "";
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        if (ThreeSquareBoost != null && _boosterHandlerSubscribed)
+        {
+            ThreeSquareBoost.OnButtonClicked -= HandleThreeSquareBoostClicked;
+            _boosterHandlerSubscribed = false;
+        }
+    }
+
+    /// <summary>Bound to the pause button's click.</summary>
+    public void HandlePauseClicked() => OnPauseClicked();
+
+    private void HandleThreeSquareBoostClicked() => OnThreeSquareBoostClicked();
+
+    /// <summary>Development controls: add points or booster progress.</summary>
+    public void HandleCheatScore(int delta) => OnCheatScoreUpdate(delta);
+
+    public void HandleCheatBooster(int delta) => OnCheatBoosterUpdate(delta);
+
+    public void SetScore(int score) => ScoreHUDView?.SetScore(score);
+
+    public void SetInteractionEnabled(bool value)
+    {
+        if (Pause != null) Pause.Interactable = value;
+        ThreeSquareBoost?.SetInteractable(value);
+    }
+
+    public void SetRemainingSeconds(int seconds)
+    {
+        if (RemainingSeconds == null) return;
+        if (_timerColorTypes.TryGetValue(seconds, out var type)) RemainingSeconds.Color = Theme.GetColor(type);
+        RemainingSeconds.Text = RemainingTimeFormatter.FormatRemainingTime(seconds);
+    }
+
+    public void SetThreeSquareBoostCompletion(int percent) => ThreeSquareBoost?.SetCompletion(percent);
+
+    public void SetPauseInteractable(bool isInteractable)
+    {
+        if (Pause != null) Pause.Interactable = isInteractable;
+    }
+
+    public void UpdateThreeSquareBoostVisibility(bool isVisible) => ThreeSquareBoost?.Node.SetActive(isVisible);
+
+    public void EnableScoreMask(bool value)
+    {
+        if (ScoreMask != null) ScoreMask.Enabled = value;
+        if (ScoreMaskImage != null) ScoreMaskImage.Enabled = value;
+    }
+
+    public void ShowBoosterNotification()
+    {
+        // a fly-out still running would move the new notice away and then empty its text
+        _boosterNoticeExit?.Kill();
+        _boosterNoticeExit = null;
+        var node = BoosterNotice.Node;
+        var p = node.LocalPosition;
+        node.LocalPosition = new Vector3(-NoticeOffsetX, p.Y, 0f);
+        var up = new Vector3(1.1f, 1.1f, 1.1f);
+        var sequence = Tweens.Sequence();
+        sequence.Insert(0f, node.TweenLocalMoveX(0f, 0.5f));
+        sequence.Insert(0.5f, node.TweenScale(up, 0.25f));
+        sequence.Insert(0.75f, node.TweenScale(Vector3.One, 0.25f));
+        sequence.Insert(2.5f, node.TweenScale(up, 0.25f));
+        sequence.Insert(2.75f, node.TweenScale(Vector3.One, 0.25f));
+        sequence.Insert(4.5f, node.TweenScale(up, 0.25f));
+        sequence.Insert(4.75f, node.TweenScale(Vector3.One, 0.25f));
+        sequence.SetTarget(node);
+        _boosterNotice = sequence;
+        BoosterNotice.Color = Theme.GetColor(TimeColorType.booster);
+        BoosterNotice.Text = BoosterEarnedText;
+        BoosterNoticeBacking?.Show(BoosterNotice);
+    }
+
+    public void HideBoosterNotification()
+    {
+        _boosterNotice?.Kill();
+        _boosterNotice = null;
+        if (BoosterNotice == null) return;
+        var label = BoosterNotice;
+        var backing = BoosterNoticeBacking;
+        _boosterNoticeExit = label.Node.TweenLocalMoveX(NoticeOffsetX, 0.75f).OnComplete(() =>
+        {
+            label.Text = "";
+            backing?.Hide();
+            _boosterNoticeExit = null;
+        });
+    }
+}

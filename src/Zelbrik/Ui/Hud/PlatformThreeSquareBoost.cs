@@ -1,0 +1,85 @@
+using Zelbrik.Engine.Tweening;
+using System.Collections;
+using System.Numerics;
+using Zelbrik.Engine.Components;
+using Zelbrik.Engine.Core;
+
+namespace Zelbrik.Ui.Hud;
+
+/// <summary>The booster widget: fills with the player's progress and celebrates when full.</summary>
+public class PlatformThreeSquareBoost : Component
+{
+    public const float UnitsPerPercent = 3f;
+    public const string InitialClip = "Initial";
+    public const string ScaleUpAndDownClip = "ScaleUpAndDown";
+    public const string FullClip = "Full";
+
+    private bool _isFullAnimationPlayed;
+    private int _previousPercent;
+    private Routine _celebration;
+    private bool _subscribed;
+
+    public event Action OnButtonClicked = delegate { };
+
+    public ClipPlayer Animation { get; set; }
+    public Node GlowLine { get; set; }
+    public Image GrayImage { get; set; }
+    public Node InitialPosition { get; set; }
+    public Button ThreeSquareBoostButton { get; set; }
+
+    public int PreviousPercent => _previousPercent;
+
+    protected override void Start() => Subscribe();
+
+    /// <summary>Hooks the button up; runs when the widget starts (safe to call earlier).</summary>
+    public void Subscribe()
+    {
+        if (_subscribed || ThreeSquareBoostButton == null) return;
+        _subscribed = true;
+        ThreeSquareBoostButton.OnClick += HandleButtonClicked;
+    }
+
+    private void HandleButtonClicked() => OnButtonClicked();
+
+    public void SetInteractable(bool isInteractable)
+    {
+        if (ThreeSquareBoostButton != null) ThreeSquareBoostButton.Interactable = isInteractable;
+    }
+
+    public void SetCompletion(int percent)
+    {
+        if (percent == _previousPercent) return;
+        SetInteractable(percent == 100);
+        if (GrayImage != null) GrayImage.FillAmount = (100 - percent) / 100f;
+        if (percent != 0)
+        {
+            if (GlowLine != null)
+            {
+                var target = GlowLine.LocalPosition + new Vector3((percent - _previousPercent) * UnitsPerPercent, 0f, 0f);
+                GlowLine.TweenLocalPosition(target, 0.2f);
+            }
+        }
+        else
+        {
+            _isFullAnimationPlayed = false;
+            Animation?.Play(InitialClip);
+            if (GlowLine != null && InitialPosition != null)
+                GlowLine.TweenWorldPosition(InitialPosition.WorldPosition, 0.5f);
+        }
+        if (percent == 100 && !_isFullAnimationPlayed)
+        {
+            _isFullAnimationPlayed = true;
+            Animation?.Play(FullClip);
+            if (_celebration != null) StopRoutine(_celebration);
+            _celebration = Node.ActiveInHierarchy ? StartRoutine(Celebrate()) : null;
+        }
+        _previousPercent = percent;
+    }
+
+    private IEnumerator Celebrate()
+    {
+        yield return new WaitForSeconds(1f);
+        _celebration = null;
+        Animation?.Play(ScaleUpAndDownClip);
+    }
+}

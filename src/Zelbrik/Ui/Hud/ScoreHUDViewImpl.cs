@@ -1,0 +1,53 @@
+using Zelbrik.Engine.Components;
+using Zelbrik.Engine.Core;
+using Zelbrik.Ui.GameOver;
+
+
+namespace Zelbrik.Ui.Hud;
+
+/// <summary>Marks the HUD's score display.</summary>
+public interface ScoreHUDView
+{
+}
+
+/// <summary>The score on the HUD; it counts up to each new value.</summary>
+public class ScoreHUDViewImpl : Component, ScoreHUDView
+{
+    private int _currentScore;
+    private int _previousScore;
+    private float _scoreIncreaseDuration = 0.3f;
+    private LabelAnimator _labelAnimator;
+
+    public Label AmountLabel { get; set; }
+
+    public float ScoreIncreaseDuration
+    {
+        get => _scoreIncreaseDuration;
+        set => _scoreIncreaseDuration = value;
+    }
+
+    private LabelAnimator Animator => _labelAnimator ??= Node.GetComponent<LabelAnimator>() ?? Node.AddComponent<LabelAnimator>();
+
+    public void SetScore(int score)
+    {
+        _previousScore = _currentScore;
+        _currentScore = score;
+        AnimateScore();
+    }
+
+    private void AnimateScore()
+    {
+        if (_currentScore == 0)
+        {
+            Animator.SetLabel(AmountLabel, "0");
+            return;
+        }
+        if (!Node.ActiveInHierarchy)
+        {
+            // a hidden HUD cannot run the count: show the value so it is right when the HUD comes back
+            Animator.SetLabel(AmountLabel, _currentScore.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return;
+        }
+        StartRoutine(Animator.Animate(AmountLabel, _scoreIncreaseDuration, _previousScore, _currentScore, () => { }, 0f));
+    }
+}

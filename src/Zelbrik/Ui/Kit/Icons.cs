@@ -1,0 +1,123 @@
+using System.Numerics;
+using Zelbrik.Engine.Core;
+
+namespace Zelbrik.Ui.Kit
+{
+    /// <summary>The game's own icons, painted once per app and cached.</summary>
+    public sealed class Icons
+    {
+        private const int Size = 128;
+        private static readonly Color Ink = Color.White;
+        private readonly App _app;
+        private readonly Dictionary<string, Texture> _cache = new Dictionary<string, Texture>();
+
+        public Icons(App app) { _app = app; }
+
+        public Texture Get(string name)
+        {
+            if (_cache.TryGetValue(name, out var t)) return t;
+            var painter = new IconPainter(Size);
+            Paint(name, painter);
+            t = painter.ToTexture(_app, "icon_" + name);
+            _cache[name] = t;
+            return t;
+        }
+
+        private static void Paint(string name, IconPainter p)
+        {
+            switch (name)
+            {
+                case "music":
+                    MusicNote(p);
+                    break;
+                case "music_muted":
+                    MusicNote(p);
+                    Slash(p);
+                    break;
+                case "sound":
+                    Speaker(p);
+                    p.Fill(IconPainter.Arc(0.56f, 0.5f, 0.14f, 0.06f, -0.8f, 0.8f), Ink);
+                    p.Fill(IconPainter.Arc(0.56f, 0.5f, 0.26f, 0.06f, -0.8f, 0.8f), Ink);
+                    break;
+                case "sound_muted":
+                    Speaker(p);
+                    p.Fill(IconPainter.Capsule(0.64f, 0.38f, 0.86f, 0.62f, 0.035f), Ink);
+                    p.Fill(IconPainter.Capsule(0.64f, 0.62f, 0.86f, 0.38f, 0.035f), Ink);
+                    break;
+                case "pause":
+                    p.Fill(IconPainter.Box(0.38f, 0.5f, 0.07f, 0.22f, 0.04f), Ink);
+                    p.Fill(IconPainter.Box(0.62f, 0.5f, 0.07f, 0.22f, 0.04f), Ink);
+                    break;
+                case "close":
+                    p.Fill(IconPainter.Capsule(0.3f, 0.3f, 0.7f, 0.7f, 0.055f), Ink);
+                    p.Fill(IconPainter.Capsule(0.3f, 0.7f, 0.7f, 0.3f, 0.055f), Ink);
+                    break;
+                case "play":
+                    p.Fill(IconPainter.Polygon(new Vector2(0.36f, 0.26f), new Vector2(0.76f, 0.5f), new Vector2(0.36f, 0.74f)), Ink);
+                    break;
+                case "star":
+                    p.Fill(IconPainter.Star(0.5f, 0.53f, 0.42f, 0.18f), Ink);
+                    break;
+                case "badge":
+                    p.Fill(IconPainter.Circle(0.5f, 0.5f, 0.46f), Color.FromHex("#FFD166"));
+                    p.Fill(IconPainter.Ring(0.5f, 0.5f, 0.38f, 0.03f), Color.FromHex("#FFF1C7"));
+                    p.Fill(IconPainter.Star(0.5f, 0.52f, 0.27f, 0.12f), Color.FromHex("#FFF8E6"));
+                    break;
+                case "gear":
+                    for (int i = 0; i < 8; i++)
+                    {
+                        float a = i * MathF.PI / 4f;
+                        p.Fill(IconPainter.Capsule(0.5f, 0.5f, 0.5f + MathF.Cos(a) * 0.34f, 0.5f + MathF.Sin(a) * 0.34f, 0.07f), Ink);
+                    }
+                    p.Fill(IconPainter.Circle(0.5f, 0.5f, 0.26f), Ink);
+                    p.Cut(IconPainter.Circle(0.5f, 0.5f, 0.11f));
+                    break;
+                case "question":
+                    p.Fill(IconPainter.Arc(0.5f, 0.36f, 0.15f, 0.09f, -MathF.PI, MathF.PI * 0.45f), Ink);
+                    p.Fill(IconPainter.Capsule(0.55f, 0.5f, 0.5f, 0.6f, 0.045f), Ink);
+                    p.Fill(IconPainter.Circle(0.5f, 0.77f, 0.06f), Ink);
+                    break;
+                case "check":
+                    p.Fill(IconPainter.Capsule(0.28f, 0.52f, 0.44f, 0.68f, 0.055f), Ink);
+                    p.Fill(IconPainter.Capsule(0.44f, 0.68f, 0.74f, 0.34f, 0.055f), Ink);
+                    break;
+                case "clock":
+                    p.Fill(IconPainter.Ring(0.5f, 0.52f, 0.34f, 0.08f), Ink);
+                    p.Fill(IconPainter.Capsule(0.5f, 0.52f, 0.5f, 0.32f, 0.045f), Ink);
+                    p.Fill(IconPainter.Capsule(0.5f, 0.52f, 0.64f, 0.6f, 0.045f), Ink);
+                    break;
+                case "glow":
+                    for (int i = 12; i >= 1; i--)
+                        p.Fill(IconPainter.Circle(0.5f, 0.5f, 0.5f * i / 12f), new Color(1f, 1f, 1f, 0.06f));
+                    break;
+                case "swoosh":
+                    p.Fill(IconPainter.Arc(0.5f, 1.1f, 0.75f, 0.08f, -2.3f, -0.85f), Ink);
+                    break;
+                default:
+                    p.Fill(IconPainter.Box(0.5f, 0.5f, 0.3f, 0.3f, 0.08f), Ink);
+                    break;
+            }
+        }
+
+        private static void MusicNote(IconPainter p)
+        {
+            p.Fill(IconPainter.Circle(0.33f, 0.72f, 0.12f), Ink);
+            p.Fill(IconPainter.Circle(0.69f, 0.64f, 0.12f), Ink);
+            p.Fill(IconPainter.Box(0.425f, 0.47f, 0.03f, 0.25f), Ink);
+            p.Fill(IconPainter.Box(0.785f, 0.39f, 0.03f, 0.25f), Ink);
+            p.Fill(IconPainter.Polygon(new Vector2(0.395f, 0.2f), new Vector2(0.815f, 0.12f), new Vector2(0.815f, 0.26f), new Vector2(0.395f, 0.34f)), Ink);
+        }
+
+        private static void Speaker(IconPainter p)
+        {
+            p.Fill(IconPainter.Box(0.24f, 0.5f, 0.08f, 0.11f, 0.02f), Ink);
+            p.Fill(IconPainter.Polygon(new Vector2(0.26f, 0.39f), new Vector2(0.5f, 0.2f), new Vector2(0.5f, 0.8f), new Vector2(0.26f, 0.61f)), Ink);
+        }
+
+        private static void Slash(IconPainter p)
+        {
+            p.Cut(IconPainter.Capsule(0.16f, 0.16f, 0.84f, 0.84f, 0.1f));
+            p.Fill(IconPainter.Capsule(0.18f, 0.18f, 0.82f, 0.82f, 0.045f), Ink);
+        }
+    }
+}

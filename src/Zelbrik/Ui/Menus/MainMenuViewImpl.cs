@@ -1,0 +1,42 @@
+using System.Globalization;
+using Zelbrik.Engine.Components;
+using Zelbrik.Engine.Core;
+using Zelbrik.Flow.Director;
+using Zelbrik.Flow.Views;
+
+namespace Zelbrik.Ui.Menus
+{
+    /// <summary>The main menu: start, settings, tutorial and the best score.</summary>
+    public class MainMenuViewImpl : AbstractPlatformView, MainMenuView
+    {
+        public MainMenuBestScoreView BestScoreView;
+
+        public event Action OnStartGameRequested = () => { };
+        public event Action OnSettingsClicked = () => { };
+        public event Action OnTutorialClicked = () => { };
+
+        public override ViewEnum ViewType => ViewEnum.MainMenu;
+        public override int SortOrder => 10;
+
+        public void HandleStartClicked()
+        {
+            // Still fading in or out: the tap is ignored.
+            if (CanvasGroup.Alpha < 1f) return;
+            OnStartGameRequested();
+        }
+
+        public void HandleSettingsClicked() => OnSettingsClicked();
+        public void HandleTutorialClicked() => OnTutorialClicked();
+
+        public void UpdateBestScore(int score)
+        {
+            if (BestScoreView?.BestScore != null) BestScoreView.BestScore.Text = score.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>The best-score line of the main menu.</summary>
+    public class MainMenuBestScoreView : Component
+    {
+        public Label BestScore;
+    }
+}

@@ -1,0 +1,68 @@
+using System.Globalization;
+using Zelbrik.Engine.Components;
+using Zelbrik.Engine.Core;
+using Zelbrik.Flow.Director;
+using Zelbrik.Flow.Views;
+
+namespace Zelbrik.Ui.Menus
+{
+    /// <summary>The settings screen: mute toggles, links and the version line.</summary>
+    public class SettingsViewImpl : AbstractPlatformView, SettingsView
+    {
+        public event Action<bool> OnIsSFXMutedChanged = _ => { };
+        public event Action<bool> OnIsMusicMutedChanged = _ => { };
+        public event Action OnRateUsClicked = () => { };
+        public event Action OnTermsOfServiceClicked = () => { };
+        public event Action OnPrivacyPolicyClicked = () => { };
+
+        public Image Music;
+        public Image SFX;
+        public Label Title;
+        public Label Version;
+        public Texture MusicNotMuted;
+        public Texture SFXNotMuted;
+        public Texture MusicMuted;
+        public Texture SFXMuted;
+        private bool _isMusicMuted;
+        private bool _isSFXMuted;
+
+        public override ViewEnum ViewType => ViewEnum.Settings;
+        public override int SortOrder => 52;
+
+        public void SetupSoundMutes(bool isMusicMuted, bool isSFXMuted)
+        {
+            _isMusicMuted = isMusicMuted;
+            _isSFXMuted = isSFXMuted;
+            Zelbrik.Ui.Menus.MuteIcons.Show(Music, _isMusicMuted, MusicMuted, MusicNotMuted);
+            Zelbrik.Ui.Menus.MuteIcons.Show(SFX, _isSFXMuted, SFXMuted, SFXNotMuted);
+        }
+
+        public void SetVersion(string version)
+        {
+            if (Version != null) Version.Text = version;
+        }
+
+        public void SetTitle(string text)
+        {
+            if (Title != null) Title.Text = text;
+        }
+
+        public void HandleMuteMusicClicked()
+        {
+            _isMusicMuted = !_isMusicMuted;
+            Zelbrik.Ui.Menus.MuteIcons.Show(Music, _isMusicMuted, MusicMuted, MusicNotMuted);
+            OnIsMusicMutedChanged(_isMusicMuted);
+        }
+
+        public void HandleMuteSFXClicked()
+        {
+            _isSFXMuted = !_isSFXMuted;
+            Zelbrik.Ui.Menus.MuteIcons.Show(SFX, _isSFXMuted, SFXMuted, SFXNotMuted);
+            OnIsSFXMutedChanged(_isSFXMuted);
+        }
+
+        public void HandleRateUsClicked() => OnRateUsClicked();
+        public void HandleTermsOfServiceClicked() => OnTermsOfServiceClicked();
+        public void HandlePrivacyPolicyClicked() => OnPrivacyPolicyClicked();
+    }
+}

@@ -1,0 +1,436 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Zelbrik.Engine.Components;
+using Zelbrik.Engine.Core;
+using Zelbrik.Flow.Director;
+using Zelbrik.Ui.Gameplay;
+
+namespace Zelbrik.Ui.Theme;
+
+/// <summary>
+/// The visual theme, read from assets/theme.json at start-up. Every key is optional: a missing key keeps
+/// its built-in value, a bad value logs one line and keeps the built-in value, and a missing or unreadable
+/// file logs one line and uses the built-in theme, which looks the same as the shipped file.
+/// </summary>
+public sealed class PlatformVisualTheme : VisualTheme
+{
+    private List<Color> _pieceInsideColors;
+    private List<Color> _backgroundCheckerColors;
+    private Color _slidingRowBackgroundColor;
+    private List<Material> _fillRowSeperateGradients;
+    private Material _fillRowCompleteGradient;
+    private Color _fillRowOutlineColor;
+    private float _filledRowFadeInDuration;
+    private float _filledRowNextBlockDuration;
+    private Texture _boardDownArrow;
+    private Color _sliderWarningColor;
+    private Vector3 _initialBlockScale;
+    private float _slideWarningBlinkDuration;
+    private float _slideDuration;
+    private float _slideDurationForGameOver;
+    private Texture _dangerZoneIcon;
+    private float _delayForFadeoutForGameOver;
+    private float _scaleFactorOfIconsInGameOver;
+    private float _dangerLocationBlinkPeriod;
+    private Color _defaultTopRowArrowColor;
+    private Color _warningTopRowArrowColor;
+    private Color _casualTimeColor;
+    private Color _alertedTimeColor;
+    private Color _urgentTimeColor;
+    private Color _boosterColor;
+    private JsonElement _root;
+    private bool _hasRoot;
+
+    /// <summary>The text of the theme file this theme was read from (null for the built-in theme).</summary>
+    public string SourceJson { get; private set; }
+
+    public const string FileName = "theme.json";
+
+    /// <summary>assets/theme.json beside the program.</summary>
+    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", FileName);
+
+    public List<Color> PieceInsideColors { get => _pieceInsideColors; set => _pieceInsideColors = value; }
+    public List<Color> BackgroundCheckerColors { get => _backgroundCheckerColors; set => _backgroundCheckerColors = value; }
+    public Color SlidingRowsBackgroundColor { get => _slidingRowBackgroundColor; set => _slidingRowBackgroundColor = value; }
+    public List<Material> FillRowSeperateGradients { get => _fillRowSeperateGradients; set => _fillRowSeperateGradients = value; }
+    public Material FillRowCompleteGradient { get => _fillRowCompleteGradient; set => _fillRowCompleteGradient = value; }
+    public Color FillRowOutlineColor { get => _fillRowOutlineColor; set => _fillRowOutlineColor = value; }
+    public float FilledRowFadeInDuration { get => _filledRowFadeInDuration; set => _filledRowFadeInDuration = value; }
+    public float FilledRowNextBlockDuration { get => _filledRowNextBlockDuration; set => _filledRowNextBlockDuration = value; }
+    public Texture BoardDownArrow { get => _boardDownArrow; set => _boardDownArrow = value; }
+    public Color SliderWarningColor { get => _sliderWarningColor; set => _sliderWarningColor = value; }
+    public Vector3 InitialBlockScale { get => _initialBlockScale; set => _initialBlockScale = value; }
+    public float SlideWarningBlinkDuration { get => _slideWarningBlinkDuration; set => _slideWarningBlinkDuration = value; }
+    public float SlideDuration { get => _slideDuration; set => _slideDuration = value; }
+    public float SlideDurationForGameOver { get => _slideDurationForGameOver; set => _slideDurationForGameOver = value; }
+    public Texture DangerZoneIcon { get => _dangerZoneIcon; set => _dangerZoneIcon = value; }
+    public float DelayForFadeoutForGameOver { get => _delayForFadeoutForGameOver; set => _delayForFadeoutForGameOver = value; }
+    public float ScaleFactorOfIconsInGameOver { get => _scaleFactorOfIconsInGameOver; set => _scaleFactorOfIconsInGameOver = value; }
+    public float DangerLocationBlinkPeriod { get => _dangerLocationBlinkPeriod; set => _dangerLocationBlinkPeriod = value; }
+    public Color DefaultTopRowArrowColor { get => _defaultTopRowArrowColor; set => _defaultTopRowArrowColor = value; }
+    public Color WarningTopRowArrowColor { get => _warningTopRowArrowColor; set => _warningTopRowArrowColor = value; }
+
+    // Look of the screen around the board; not part of the gameplay contract.
+    /// <summary>Rounded, bevelled white block picture, tinted with the piece colour: a block open on every side.</summary>
+    public Texture PieceBlockTexture { get; set; }
+
+    private readonly Texture[] _blockTextures = new Texture[16];
+    private App _app;
+    private ThemeBlock _block = ThemeDefaults.PieceBlock;
+
+    /// <summary>
+    /// The block picture for a block whose piece has no block beyond its <paramref name="open"/> sides: the
+    /// blocks of one piece join up, with rounded corners only at the corners of the piece's outline.
+    /// </summary>
+    public Texture BlockTexture(GameplayArt.OpenSides open)
+    {
+        int index = (int)(open & GameplayArt.OpenSides.All);
+        if (index == (int)GameplayArt.OpenSides.All && PieceBlockTexture != null) return PieceBlockTexture;
+        if (_blockTextures[index] == null && _app != null)
+            _blockTextures[index] = GameplayArt.CreateBlockTexture(_app, _block.Size, _block.Radius, _block.Bevel, (GameplayArt.OpenSides)index);
+        return _blockTextures[index] ?? PieceBlockTexture;
+    }
+    /// <summary>Soft diagonal shine used by the feed glow.</summary>
+    public Texture GlowTexture { get; set; }
+    /// <summary>Corner radius of board cells as a fraction of the cell size.</summary>
+    public float CellCornerFraction { get; set; }
+    public Color ScreenTopColor { get; set; }
+    public Color ScreenBottomColor { get; set; }
+    public Color PanelColor { get; set; }
+    public Color AccentColor { get; set; }
+    public Color TextColor { get; set; }
+
+    public Color GetColor(TimeColorType type) => type switch
+    {
+        TimeColorType.casual => _casualTimeColor,
+        TimeColorType.alerted => _alertedTimeColor,
+        TimeColorType.urgent => _urgentTimeColor,
+        TimeColorType.booster => _boosterColor,
+        _ => _casualTimeColor,
+    };
+
+    /// <summary>A top-level section of the theme file (for example "effects"), if the file had one.</summary>
+    public bool TryGetSection(string name, out JsonElement section)
+    {
+        section = default;
+        return _hasRoot && _root.ValueKind == JsonValueKind.Object && _root.TryGetProperty(name, out section);
+    }
+
+    /// <summary>Reads the theme file; any failure logs one line and falls back to the built-in theme.</summary>
+    public static PlatformVisualTheme Load(App app, string path = null)
+    {
+        path ??= DefaultPath;
+        string json = null;
+        try
+        {
+            json = File.ReadAllText(path);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Theme file {path} could not be read ({e.GetType().Name}); using the built-in theme.");
+            return CreateDefault(app);
+        }
+        return Parse(app, json, path);
+    }
+
+    /// <summary>The built-in theme.</summary>
+    public static PlatformVisualTheme CreateDefault(App app)
+    {
+        var theme = new PlatformVisualTheme();
+        theme.Apply(app, default, false, null);
+        return theme;
+    }
+
+    /// <summary>Builds a theme from the text of a theme file.</summary>
+    public static PlatformVisualTheme Parse(App app, string json, string source = "theme")
+    {
+        JsonElement root;
+        try
+        {
+            using var doc = JsonDocument.Parse(json ?? "", new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            root = doc.RootElement.Clone();
+        }
+        catch (JsonException e)
+        {
+            Log.Warning($"Theme file {source} is not valid JSON ({e.Message}); using the built-in theme.");
+            return CreateDefault(app);
+        }
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            Log.Warning($"Theme file {source} does not hold a JSON object; using the built-in theme.");
+            return CreateDefault(app);
+        }
+        var theme = new PlatformVisualTheme { SourceJson = json };
+        theme.Apply(app, root, true, source);
+        return theme;
+    }
+
+    private void Apply(App app, JsonElement root, bool hasRoot, string source)
+    {
+        _root = root;
+        _hasRoot = hasRoot;
+        var r = new ThemeReader(root, hasRoot, source);
+
+        _pieceInsideColors = r.Colors("PieceInsideColors", ThemeDefaults.PieceInsideColors, 7);
+        _backgroundCheckerColors = r.Colors("BackgroundCheckerColors", ThemeDefaults.BackgroundCheckerColors, 2);
+        _slidingRowBackgroundColor = r.Color("SlidingRowsBackgroundColor", ThemeDefaults.SlidingRowsBackgroundColor);
+        _fillRowOutlineColor = r.Color("FillRowOutlineColor", ThemeDefaults.FillRowOutlineColor);
+        _filledRowFadeInDuration = r.Float("FilledRowFadeInDuration", ThemeDefaults.FilledRowFadeInDuration, 0, 10);
+        _filledRowNextBlockDuration = r.Float("FilledRowNextBlockDuration", ThemeDefaults.FilledRowNextBlockDuration, 0, 10);
+        _sliderWarningColor = r.Color("SliderWarningColor", ThemeDefaults.SliderWarningColor);
+        _initialBlockScale = r.Vector3("InitialBlockScale", ThemeDefaults.InitialBlockScale);
+        _slideWarningBlinkDuration = r.Float("SlideWarningBlinkDuration", ThemeDefaults.SlideWarningBlinkDuration, 0, 10);
+        _slideDuration = r.Float("SlideDuration", ThemeDefaults.SlideDuration, 0, 10);
+        _slideDurationForGameOver = r.Float("SlideDurationForGameOver", ThemeDefaults.SlideDurationForGameOver, 0, 10);
+        _delayForFadeoutForGameOver = r.Float("DelayForFadeoutForGameOver", ThemeDefaults.DelayForFadeoutForGameOver, 0, 10);
+        _scaleFactorOfIconsInGameOver = r.Float("ScaleFactorOfIconsInGameOver", ThemeDefaults.ScaleFactorOfIconsInGameOver, 0, 20);
+        _dangerLocationBlinkPeriod = r.Float("DangerLocationBlinkPeriod", ThemeDefaults.DangerLocationBlinkPeriod, 0.01f, 10);
+        _defaultTopRowArrowColor = r.Color("DefaultTopRowArrowColor", ThemeDefaults.DefaultTopRowArrowColor);
+        _warningTopRowArrowColor = r.Color("WarningTopRowArrowColor", ThemeDefaults.WarningTopRowArrowColor);
+        _casualTimeColor = r.Color("CasualTimeColor", ThemeDefaults.CasualTimeColor);
+        _alertedTimeColor = r.Color("AlertedTimeColor", ThemeDefaults.AlertedTimeColor);
+        _urgentTimeColor = r.Color("UrgentTimeColor", ThemeDefaults.UrgentTimeColor);
+        _boosterColor = r.Color("BoosterColor", ThemeDefaults.BoosterColor);
+        CellCornerFraction = r.Float("CellCornerFraction", ThemeDefaults.CellCornerFraction, 0, 0.5f);
+        ScreenTopColor = r.Color("ScreenTopColor", ThemeDefaults.ScreenTopColor);
+        ScreenBottomColor = r.Color("ScreenBottomColor", ThemeDefaults.ScreenBottomColor);
+        PanelColor = r.Color("PanelColor", ThemeDefaults.PanelColor);
+        AccentColor = r.Color("AccentColor", ThemeDefaults.AccentColor);
+        TextColor = r.Color("TextColor", ThemeDefaults.TextColor);
+
+        var block = r.Block("PieceBlock");
+        var gradients = r.Gradients("FillRowSeperateGradients", ThemeDefaults.FillRowSeperateGradients, 8);
+        var complete = r.Gradient("FillRowCompleteGradient", ThemeDefaults.FillRowCompleteGradient);
+        string arrow = r.String("BoardDownArrow", "builtin:arrow");
+        string danger = r.String("DangerZoneIcon", "builtin:danger");
+
+        if (app == null) return;
+        _app = app;
+        _block = block;
+        PieceBlockTexture = GameplayArt.CreateBlockTexture(app, block.Size, block.Radius, block.Bevel);
+        GlowTexture = GameplayArt.CreateGlowTexture(app);
+        _boardDownArrow = Picture(app, arrow, "builtin:arrow", source);
+        _dangerZoneIcon = Picture(app, danger, "builtin:danger", source);
+        _fillRowSeperateGradients = new List<Material>(gradients.Count);
+        for (int i = 0; i < gradients.Count; i++)
+            _fillRowSeperateGradients.Add(GameplayArt.CreateGradientMaterial(app, "FillRowSeperateGradient " + i, gradients[i], horizontal: true));
+        _fillRowCompleteGradient = GameplayArt.CreateGradientMaterial(app, "FillRowCompleteGradient", complete, horizontal: true);
+    }
+
+    private static Texture Picture(App app, string value, string fallback, string source)
+    {
+        switch (value)
+        {
+            case "builtin:arrow": return GameplayArt.CreateDownArrowTexture(app);
+            case "builtin:danger": return GameplayArt.CreateDangerIconTexture(app);
+        }
+        string path = Path.IsPathRooted(value) ? value : Path.Combine(AppContext.BaseDirectory, "assets", value);
+        if (File.Exists(path)) return app.LoadTexture(path);
+        Log.Warning($"Theme {source}: picture '{value}' not found; using the built-in one.");
+        return Picture(app, fallback, null, source);
+    }
+}
+
+/// <summary>A two-stop gradient with the material's "_Alpha".</summary>
+public readonly record struct ThemeGradient(Color From, Color To, float Alpha);
+
+/// <summary>Shape of the generated block picture.</summary>
+public readonly record struct ThemeBlock(int Size, float Radius, float Bevel);
+
+/// <summary>The built-in theme; assets/theme.json ships the same values.</summary>
+public static class ThemeDefaults
+{
+    public static readonly string[] PieceInsideColors = { "#E69F00", "#56B4E9", "#009E73", "#F0E442", "#3D8BFF", "#D55E00", "#CC79A7" };
+    public static readonly string[] BackgroundCheckerColors = { "#262B4A", "#2D3358" };
+    public const string SlidingRowsBackgroundColor = "#8C7BD966";
+    public const string FillRowOutlineColor = "#00000080";
+    public const float FilledRowFadeInDuration = 0.25f;
+    public const float FilledRowNextBlockDuration = 0.05f;
+    public const string SliderWarningColor = "#FF5A5F";
+    public static readonly Vector3 InitialBlockScale = new(1f, 1f, 1f);
+    public const float SlideWarningBlinkDuration = 0.35f;
+    public const float SlideDuration = 0.4f;
+    public const float SlideDurationForGameOver = 1.2f;
+    public const float DelayForFadeoutForGameOver = 0.4f;
+    public const float ScaleFactorOfIconsInGameOver = 1.8f;
+    public const float DangerLocationBlinkPeriod = 0.8f;
+    public const string DefaultTopRowArrowColor = "#A99BE680";
+    public const string WarningTopRowArrowColor = "#FFFFFFE6";
+    public const string CasualTimeColor = "#F4F4FF";
+    public const string AlertedTimeColor = "#FFC857";
+    public const string UrgentTimeColor = "#FF5A5F";
+    public const string BoosterColor = "#7CF29C";
+    public const float CellCornerFraction = 0.14f;
+    public const string ScreenTopColor = "#14142B";
+    public const string ScreenBottomColor = "#1E1B3A";
+    public const string PanelColor = "#1B1F3B";
+    public const string AccentColor = "#7C5CFF";
+    public const string TextColor = "#F4F4FF";
+    public static readonly ThemeBlock PieceBlock = new(128, 0.12f, 0.12f);
+    // slices of the whole-row gradient, left to right: a row that has lit up block by block already looks
+    // like the bar that replaces it
+    public static readonly (string From, string To, float Alpha)[] FillRowSeperateGradients =
+    {
+        ("#FFE9A8", "#FFDDA0", 1f), ("#FFDDA0", "#FFD197", 1f), ("#FFD197", "#FFC58F", 1f), ("#FFC58F", "#FFBA86", 1f),
+        ("#FFBA86", "#FFAE7E", 1f), ("#FFAE7E", "#FFA276", 1f), ("#FFA276", "#FF966D", 1f), ("#FF966D", "#FF8A65", 1f),
+    };
+
+    public static readonly (string From, string To, float Alpha) FillRowCompleteGradient = ("#FFE9A8", "#FF8A65", 1f);
+}
+
+/// <summary>Lenient reader of the theme object: logs one line per bad key and returns the fallback.</summary>
+internal readonly struct ThemeReader
+{
+    private readonly JsonElement _root;
+    private readonly bool _has;
+    private readonly string _source;
+
+    public ThemeReader(JsonElement root, bool has, string source)
+    {
+        _root = root;
+        _has = has;
+        _source = source;
+    }
+
+    private bool TryGet(string key, out JsonElement e)
+    {
+        e = default;
+        return _has && _root.TryGetProperty(key, out e);
+    }
+
+    private void Bad(string key, string why) => Log.Warning($"Theme {_source}: '{key}' {why}; using the built-in value.");
+
+    public Color Color(string key, string fallback)
+    {
+        if (TryGet(key, out var e))
+        {
+            if (TryColor(e, out var c)) return c;
+            Bad(key, "is not a colour (\"#RRGGBB\" or \"#RRGGBBAA\")");
+        }
+        return Zelbrik.Engine.Core.Color.FromHex(fallback);
+    }
+
+    public static bool TryColor(JsonElement e, out Color c)
+    {
+        c = default;
+        if (e.ValueKind != JsonValueKind.String) return false;
+        string s = e.GetString();
+        if (s == null || s.Length is not (7 or 9) || s[0] != '#') return false;
+        for (int i = 1; i < s.Length; i++)
+            if (!Uri.IsHexDigit(s[i])) return false;
+        c = Zelbrik.Engine.Core.Color.FromHex(s);
+        return true;
+    }
+
+    public List<Color> Colors(string key, string[] fallback, int minimum)
+    {
+        if (TryGet(key, out var e))
+        {
+            if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() >= minimum)
+            {
+                var list = new List<Color>();
+                bool ok = true;
+                foreach (var item in e.EnumerateArray())
+                {
+                    if (!TryColor(item, out var c)) { ok = false; break; }
+                    list.Add(c);
+                }
+                if (ok) return list;
+            }
+            Bad(key, $"must be a list of at least {minimum} colours");
+        }
+        return fallback.Select(Zelbrik.Engine.Core.Color.FromHex).ToList();
+    }
+
+    public float Float(string key, float fallback, float min, float max)
+    {
+        if (TryGet(key, out var e))
+        {
+            if (e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out float f) && float.IsFinite(f) && f >= min && f <= max)
+                return f;
+            Bad(key, $"must be a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}");
+        }
+        return fallback;
+    }
+
+    public string String(string key, string fallback)
+    {
+        if (TryGet(key, out var e))
+        {
+            if (e.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(e.GetString())) return e.GetString();
+            Bad(key, "must be a text");
+        }
+        return fallback;
+    }
+
+    public Vector3 Vector3(string key, Vector3 fallback)
+    {
+        if (TryGet(key, out var e))
+        {
+            if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() == 3 && e.EnumerateArray().All(x => x.ValueKind == JsonValueKind.Number))
+            {
+                var a = e.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+                if (a.All(float.IsFinite)) return new Vector3(a[0], a[1], a[2]);
+            }
+            Bad(key, "must be a list of three numbers");
+        }
+        return fallback;
+    }
+
+    public ThemeBlock Block(string key)
+    {
+        var d = ThemeDefaults.PieceBlock;
+        if (!TryGet(key, out var e)) return d;
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            Bad(key, "must be an object");
+            return d;
+        }
+        var inner = new ThemeReader(e, true, _source);
+        return new ThemeBlock((int)inner.Float("Size", d.Size, 16, 512), inner.Float("Radius", d.Radius, 0, 0.5f), inner.Float("Bevel", d.Bevel, 0, 0.4f));
+    }
+
+    public ThemeGradient Gradient(string key, (string From, string To, float Alpha) fallback)
+    {
+        var d = new ThemeGradient(Zelbrik.Engine.Core.Color.FromHex(fallback.From), Zelbrik.Engine.Core.Color.FromHex(fallback.To), fallback.Alpha);
+        if (!TryGet(key, out var e)) return d;
+        if (TryGradient(e, out var g)) return g;
+        Bad(key, "must be {\"From\": colour, \"To\": colour, \"Alpha\": number}");
+        return d;
+    }
+
+    private static bool TryGradient(JsonElement e, out ThemeGradient g)
+    {
+        g = default;
+        if (e.ValueKind != JsonValueKind.Object) return false;
+        if (!e.TryGetProperty("From", out var f) || !TryColor(f, out var from)) return false;
+        if (!e.TryGetProperty("To", out var t) || !TryColor(t, out var to)) return false;
+        float alpha = 1f;
+        if (e.TryGetProperty("Alpha", out var a))
+        {
+            if (a.ValueKind != JsonValueKind.Number || !a.TryGetSingle(out alpha) || !(alpha >= 0 && alpha <= 1)) return false;
+        }
+        g = new ThemeGradient(from, to, alpha);
+        return true;
+    }
+
+    public List<ThemeGradient> Gradients(string key, (string From, string To, float Alpha)[] fallback, int minimum)
+    {
+        if (TryGet(key, out var e))
+        {
+            if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() >= minimum)
+            {
+                var list = new List<ThemeGradient>();
+                foreach (var item in e.EnumerateArray())
+                {
+                    if (!TryGradient(item, out var g)) { list = null; break; }
+                    list.Add(g);
+                }
+                if (list != null) return list;
+            }
+            Bad(key, $"must be a list of at least {minimum} gradients");
+        }
+        return fallback.Select(f => new ThemeGradient(Zelbrik.Engine.Core.Color.FromHex(f.From), Zelbrik.Engine.Core.Color.FromHex(f.To), f.Alpha)).ToList();
+    }
+}

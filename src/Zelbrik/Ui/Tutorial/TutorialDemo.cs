@@ -1,0 +1,371 @@
+using System.Collections;
+using System.Numerics;
+using Zelbrik.Engine.Components;
+using Zelbrik.Engine.Core;
+using Zelbrik.Engine.Tweening;
+using Zelbrik.Flow.Director;
+using Zelbrik.Flow.Mediators;
+using Zelbrik.Flow.Round;
+using Zelbrik.Rules;
+using Zelbrik.Rules.Config;
+using Zelbrik.Services;
+using Zelbrik.Ui.Gameplay;
+using Zelbrik.Ui.Hud;
+using Zelbrik.Ui.Kit;
+using Zelbrik.Ui.Theme;
+
+namespace Zelbrik.Ui.Tutorial
+{
+    /// <summary>Where a demo's finger goes: pointer events in screen pixels (y up), delivered with the next frame.</summary>
+    public interface DemoPointer
+    {
+        void Down(Vector2 screen);
+        void Move(Vector2 screen);
+        void Up(Vector2 screen);
+    }
+
+    /// <summary>Deals the shapes it is given, in order; a single block once the list runs out.</summary>
+    public sealed class ScriptedPieceGenerator : PieceGenerator
+    {
+        private readonly Queue<PieceConfiguration> _shapes = new Queue<PieceConfiguration>();
+
+        public void Enqueue(IEnumerable<PieceConfiguration> shapes)
+        {
+            foreach (var s in shapes) _shapes.Enqueue(s);
+        }
+
+        public int Remaining => _shapes.Count;
+
+        public PieceConfiguration GetRandomConfiguration() =>
+            _shapes.Count > 0 ? _shapes.Dequeue() : PieceConfiguration.Create(new[] { 0, 0 });
+
+        public void UpdateWeights(int currentSecond) { }
+    }
+
+    /// <summary>
+    /// A scripted round on the real gameplay screen and HUD: the board, feed, coordinator, round model,
+    /// gameplay and HUD mediators, observer, booster and score effects wired as in a match, with a feed
+    /// dealt from a script and a finger that drags pieces through the engine's own input. Scripts run as a
+    /// routine; <see cref="IsCapturing"/> marks the part worth recording.
+    /// </summary>
+    public sealed class TutorialDemo : Component
+    {
+        private sealed class NoLifecycle : AppLifecycleObserver
+        {
+            public event Action OnSessionStarted { add { } remove { } }
+            public event Action OnSessionEnded { add { } remove { } }
+            public event Action OnAppKilled { add { } remove { } }
+        }
+
+        private sealed class NoDirector : OpenViewDispatcher, CloseViewDispatcher
+        {
+            public event Action<ViewEnum> OnViewOpening { add { } remove { } }
+            public event Action<ViewEnum> OnViewOpened { add { } remove { } }
+            public event Action<ViewEnum> OnViewClosing { add { } remove { } }
+            public event Action<ViewEnum> OnViewClosed { add { } remove { } }
+        }
+
+        /// <summary>Diameter of the finger marker in canvas units.</summary>
+        public const float FingerSize = 110f;
+
+        private const float HoverAlpha = 0.45f;
+
+        private DemoPointer _pointer;
+        private bool _dealt;
+        private Vector2 _finger;
+        private Node _markerNode;
+
+        public BoardConfig Config { get; } = new BoardConfig(8, 10, 2);
+        public PlatformVisualTheme Theme { get; private set; }
+        public GameplayViewImpl Gameplay { get; private set; }
+        public HUDViewImpl Hud { get; private set; }
+        public PieceCarrierViewImpl Carrier { get; private set; }
+        public BoardMathHelperImpl BoardMathHelper { get; private set; }
+        public PlatformTimeUtil TimeUtil { get; private set; }
+        public BoardImpl Board { get; private set; }
+        public ScriptedPieceGenerator Generator { get; private set; }
+        public FeedPieceProviderImpl Feed { get; private set; }
+        public RoundModelImpl RoundModel { get; private set; }
+        public GameplayCoordinatorImpl Coordinator { get; private set; }
+        public GameplayMediatorImpl GameplayMediator { get; private set; }
+        public HudMediatorImpl HudMediator { get; private set; }
+        public GameplayObserverImpl Observer { get; private set; }
+
+        /// <summary>The latest score totals of the round.</summary>
+        public ScoreDistribution Score { get; private set; }
+        public int Slides { get; private set; }
+        /// <summary>Lines completed, and the most completed by one placement.</summary>
+        public int LinesCompleted { get; private set; }
+        public int MostLinesAtOnce { get; private set; }
+        /// <summary>Rows pushed off the bottom by slides.</summary>
+        public int LinesPushedOff { get; private set; }
+        public bool IsGameOver { get; private set; }
+        public int BoosterUses { get; private set; }
+
+        /// <summary>True while the script plays the part that goes into the clip.</summary>
+        public bool IsCapturing { get; private set; }
+        public bool IsFinished { get; private set; }
+        public string Failure { get; private set; }
+
+        /// <summary>
+        /// Builds the screens under a new node of <paramref name="parent"/>, starts a round and plays the script.
+        /// </summary>
+        public static TutorialDemo Start(App app, Node parent, PlatformVisualTheme theme, DemoPointer pointer,
+            Func<TutorialDemo, IEnumerator> script, Dictionary<string, string> matchParameters = null)
+        {
+            var host = new Node("TutorialDemo", parent ?? app.Root);
+            host.Stretch();
+            var demo = host.AddComponent<TutorialDemo>();
+            demo._pointer = pointer;
+            demo.Assemble(app, theme, host, matchParameters ?? new Dictionary<string, string>());
+            demo.StartRoutine(demo.Run(script));
+            return demo;
+        }
+
+        private void Assemble(App app, PlatformVisualTheme theme, Node host, Dictionary<string, string> matchParameters)
+        {
+            Theme = theme;
+            // The backdrop reaches past the canvas sides so a crop wider than the phone still shows the screen's colours.
+            var wide = SceneKit.Box("WideBackdrop", host, Vector2.Zero, new Vector2(2400f, 1920f));
+            SceneKit.Panel(wide, Color.White).Texture = GameplayArt.CreateGradientTexture(app, "demo_gradient", theme.ScreenTopColor, theme.ScreenBottomColor);
+
+            TimeUtil = new Node("Timers", host).AddComponent<PlatformTimeUtil>();
+            Gameplay = GameplayViewBuilder.Build(app, host, theme);
+            Carrier = PieceCarrierViewBuilder.Build(app, host);
+            Hud = HUDViewBuilder.Build(app, host, theme);
+            Carrier.Node.SetAsLastSibling();
+            // The score counts on the app's clock, which a recording runs frame by frame.
+            var counter = Hud.ScoreHUDView.Node.GetComponent<LabelAnimator>();
+            if (counter != null) counter.ClockMilliseconds = () => app.Time.UnscaledTime * 1000.0;
+
+            var config = new PlatformHardcodedConfigFactory();
+            config.Apply(RemoteGameConfig.CreateFromGameParams(matchParameters));
+            Board = new BoardImpl(Config);
+            Generator = new ScriptedPieceGenerator();
+            Feed = new FeedPieceProviderImpl(3, Generator, null, new Random(7));
+            RoundModel = new RoundModelImpl(config);
+            Coordinator = new GameplayCoordinatorImpl(Board, Feed, Config.Slide, RoundModel);
+
+            BoardMathHelper = new BoardMathHelperImpl(Config.Width, Config.Height, Gameplay.BoardWidth, Gameplay.BoardHeight, Gameplay.FeedWidth);
+            var factory = new PlatformGameplayAssetFactory(TimeUtil, theme) { CellSize = BoardMathHelper.CellSize };
+            Gameplay.Setup(Config, factory, BoardMathHelper, Carrier, TimeUtil, Coordinator, null);
+
+            GameplayMediator = new GameplayMediatorImpl(Gameplay, Coordinator, null, null, new NoLifecycle());
+            var director = new NoDirector();
+            HudMediator = new HudMediatorImpl(config, Hud, director, director, null, null);
+            Observer = new GameplayObserverImpl(Coordinator, GameplayMediator, TimeUtil);
+            new DefaultThreeSquareBoostProcessor(HudMediator, Observer, Feed, config);
+            new ScoreEffectsProcessor(Observer, HudMediator, GameplayMediator, TimeUtil);
+
+            Coordinator.OnScoreUpdated += d => Score = d;
+            Coordinator.OnRowsFilled += rows =>
+            {
+                LinesCompleted += rows.Count;
+                MostLinesAtOnce = Math.Max(MostLinesAtOnce, rows.Count);
+            };
+            Coordinator.OnSlid += (rows, _) => LinesPushedOff += rows;
+            GameplayMediator.OnSlideCompleted += () => Slides++;
+            Observer.OnGameWillBeOver += () => IsGameOver = true;
+            HudMediator.OnThreeSquareBoostUseRequested += () => BoosterUses++;
+
+            // The finger: a soft disc with a brighter core over everything; faint while it hovers, full while it touches.
+            _markerNode = SceneKit.Box("Finger", host, Vector2.Zero, new Vector2(FingerSize, FingerSize));
+            SceneKit.Panel(_markerNode, Color.White.WithAlpha(0.28f), FingerSize / 2f).RaycastTarget = false;
+            var core = SceneKit.Box("Core", _markerNode, Vector2.Zero, new Vector2(FingerSize * 0.45f, FingerSize * 0.45f));
+            SceneKit.Panel(core, Color.White.WithAlpha(0.55f), FingerSize * 0.225f).RaycastTarget = false;
+            var group = _markerNode.AddComponent<CanvasGroup>();
+            group.Alpha = 0f;
+            group.BlocksRaycasts = false;
+        }
+
+        private IEnumerator Run(Func<TutorialDemo, IEnumerator> script)
+        {
+            Gameplay.Open(null);
+            Hud.Open(null);
+            yield return new WaitFrames(2);
+            RoundModel.StartNewRound();
+            HudMediator.ResetScore();
+            GameplayMediator.StartGame();
+            HudMediator.SetRemainingSeconds(134);
+            yield return null;
+            var routine = script(this);
+            while (true)
+            {
+                object current;
+                try
+                {
+                    if (!routine.MoveNext()) break;
+                    current = routine.Current;
+                }
+                catch (Exception e)
+                {
+                    Failure = e.Message;
+                    Log.Error("Tutorial demo failed: " + e);
+                    break;
+                }
+                yield return current;
+            }
+            IsCapturing = false;
+            IsFinished = true;
+        }
+
+        // ---- script steps ------------------------------------------------------------------------
+
+        public static PieceConfiguration Shape(params int[] pairs) => PieceConfiguration.Create(pairs);
+
+        /// <summary>
+        /// Queues the shapes the feed deals next, three per deal (the feed deals again when its last piece is
+        /// placed, so queue a deal before that placement); the first call deals the first three.
+        /// </summary>
+        public IEnumerator Deal(params PieceConfiguration[] shapes)
+        {
+            Generator.Enqueue(shapes);
+            if (_dealt) yield break;
+            _dealt = true;
+            Coordinator.StartGenerating();
+            // The first set comes in disabled; a match enables it after its countdown.
+            yield return new WaitUntil(() => Gameplay.FeedViewImpl.GetPieceAt(2) != null);
+            yield return new WaitForSeconds(((PlatformPieceView)Gameplay.FeedViewImpl.GetPieceAt(2)).ShowDuration + 0.05f);
+            GameplayMediator.IsFeedInteractable = true;
+        }
+
+        /// <summary>Places the piece of a slot at once, through the coordinator, as a drop there would.</summary>
+        public IEnumerator PlaceNow(int slot, int column, int row)
+        {
+            // As a player would: only once the piece has come into the feed.
+            yield return new WaitUntil(() => Gameplay.FeedViewImpl.GetPieceAt(slot) is PlatformPieceView v && v.Interactable);
+            var shown = (PlatformPieceView)Gameplay.FeedViewImpl.GetPieceAt(slot);
+            yield return new WaitForSeconds(shown.ShowDuration + 0.05f);
+            var location = new Location2D(column, row);
+            bool ok = false;
+            Coordinator.PlacePiece(slot, location, () =>
+            {
+                ok = true;
+                Gameplay.PiecePlacedOnBoard(slot, location);
+                Gameplay.CompletedRowsAtBottom = Coordinator.CompletedRowsAtBottom;
+            }, null);
+            if (!ok) throw new InvalidOperationException($"the piece of slot {slot} does not fit at {location}");
+            yield return new WaitFrames(2);
+        }
+
+        /// <summary>Lets every animation of the set-up finish, then starts the recorded part.</summary>
+        public IEnumerator BeginCapture(float settleSeconds = 2.5f)
+        {
+            yield return new WaitForSeconds(settleSeconds);
+            IsCapturing = true;
+        }
+
+        public IEnumerator Wait(float seconds)
+        {
+            yield return new WaitForSeconds(seconds);
+        }
+
+        /// <summary>Screen point of the centre of a board cell.</summary>
+        public Vector2 CellToScreen(int column, int row)
+        {
+            float x = 0, y = 0;
+            BoardMathHelper.FindLocalCoordinateOnBoard(new Location2D(column, row), ref x, ref y);
+            return Gameplay.BoardView.Node.LocalToWorld(new Vector2(x, y));
+        }
+
+        /// <summary>Drags the piece of a slot from the feed onto the board so that its first cell lands on (column, row).</summary>
+        public IEnumerator Drag(int slot, int column, int row, float seconds = 0.75f)
+        {
+            yield return new WaitUntil(() => Gameplay.FeedViewImpl.GetPieceAt(slot) is PlatformPieceView v && v.Interactable);
+            var view = (PlatformPieceView)Gameplay.FeedViewImpl.GetPieceAt(slot);
+            var start = new Vector2(view.Node.WorldPosition.X, view.Node.WorldPosition.Y);
+            yield return MoveFinger(start, 0.3f);
+            yield return Touch(true);
+            yield return null;
+            var local = BoardMathHelper.FindLocalCoordinateOnBoard(new Location2D(column, row), view.Piece.PieceConfiguration);
+            var target = Gameplay.BoardView.Node.LocalToWorld(new Vector2(local.x, local.y)) - view.Interactor.MoveDelta;
+            yield return MoveFinger(target, seconds, pressed: true);
+            yield return new WaitForSeconds(0.12f);
+            // A last small move so the board hints follow the final spot.
+            _pointer.Move(target + new Vector2(1f, 0f));
+            yield return null;
+            yield return Touch(false);
+        }
+
+        /// <summary>Taps the centre of a node (a button).</summary>
+        public IEnumerator Tap(Node node, float travelSeconds = 0.45f)
+        {
+            var r = node.WorldRect;
+            yield return MoveFinger(r.Center, travelSeconds);
+            yield return Touch(true);
+            yield return new WaitForSeconds(0.1f);
+            yield return Touch(false);
+        }
+
+        public Node BoosterButton => Hud.ThreeSquareBoost.ThreeSquareBoostButton.Node;
+
+        private IEnumerator MoveFinger(Vector2 to, float seconds, bool pressed = false)
+        {
+            var from = _finger;
+            var group = _markerNode.GetComponent<CanvasGroup>();
+            if (!pressed && group.Alpha < HoverAlpha)
+            {
+                _markerNode.KillTweens();
+                group.TweenAlpha(HoverAlpha, 0.15f);
+            }
+            int frames = Math.Max(1, (int)MathF.Round(seconds * 60f));
+            for (int i = 1; i <= frames; i++)
+            {
+                float t = Easing.Evaluate(Ease.InOutSine, i / (float)frames);
+                _finger = Vector2.Lerp(from, to, t);
+                if (pressed) _pointer.Move(_finger);
+                ShowFingerAt(_finger);
+                yield return null;
+            }
+            _finger = to;
+        }
+
+        /// <summary>Puts the finger, hovering, at a screen point at once (where a clip starts and ends).</summary>
+        public void RestFingerAt(Vector2 screen)
+        {
+            _finger = screen;
+            ShowFingerAt(screen);
+            _markerNode.KillTweens();
+            _markerNode.LocalScale = Vector3.One;
+            _markerNode.GetComponent<CanvasGroup>().Alpha = HoverAlpha;
+        }
+
+        /// <summary>The finger's resting place: below the middle of the feed.</summary>
+        public Vector2 FingerHome
+        {
+            get
+            {
+                var r = Gameplay.FeedViewImpl.Node.WorldRect;
+                return new Vector2(r.Center.X, r.Y + r.Height * 0.12f);
+            }
+        }
+
+        public IEnumerator FingerHomeMove(float seconds = 0.5f) => MoveFinger(FingerHome, seconds);
+
+        private IEnumerator Touch(bool down)
+        {
+            var group = _markerNode.GetComponent<CanvasGroup>();
+            ShowFingerAt(_finger);
+            _markerNode.KillTweens();
+            if (down)
+            {
+                _pointer.Move(_finger);
+                _pointer.Down(_finger);
+                group.Alpha = 1f;
+                _markerNode.LocalScale = new Vector3(1.3f, 1.3f, 1f);
+                _markerNode.TweenScale(Vector3.One, 0.15f);
+            }
+            else
+            {
+                _pointer.Up(_finger);
+                group.TweenAlpha(HoverAlpha, 0.25f);
+            }
+            yield return null;
+        }
+
+        private void ShowFingerAt(Vector2 screen)
+        {
+            _markerNode.WorldPosition = new Vector3(screen, 0f);
+        }
+    }
+}

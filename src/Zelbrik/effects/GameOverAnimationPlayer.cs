@@ -1,8 +1,0 @@
-namespace Zelbrik.Views.Gameplay
-{
-    /// <summary>Danger icons on the cells a drop would push off, and their game-over animation.</summary>
-    public interface GameOverAnimationPlayer
-    {
-        void HideDangerousLocations();
-    }
-}

@@ -1,8 +1,0 @@
-namespace Zelbrik.Factory.LocalizationService;
-
-using LocalizationService = Zelbrik.Services.LocalizationService;
-
-public interface LocalizationServiceFactory
-{
-    LocalizationService Create();
-}

@@ -1,0 +1,61 @@
+using System.Collections;
+using System.Numerics;
+using Zelbrik.Engine.Backends;
+using Zelbrik.Engine.Components;
+using Zelbrik.Engine.Core;
+using Zelbrik.Engine.Tweening;
+
+namespace Zelbrik.Engine.Tests;
+
+public class AllocationTests
+{
+    private sealed class Spinner : Component
+    {
+        private readonly WaitForSeconds _wait = new(0.1f);
+        protected override void Start() => StartRoutine(Loop());
+        protected override void Update() => Node.LocalRotation += 1;
+        private IEnumerator Loop()
+        {
+            while (true)
+            {
+                yield return null;
+                yield return _wait;
+                yield return WaitForEndOfFrame.Instance;
+            }
+        }
+    }
+
+    [Fact]
+    public void Steady_frames_allocate_nothing()
+    {
+        var t = new TestApp();
+        var panel = new Node("panel", t.Root) { SizeDelta = new(800, 800) };
+        panel.AddComponent<CanvasGroup>().Alpha = 0.8f;
+        panel.AddComponent<Mask>();
+        for (int i = 0; i < 60; i++)
+        {
+            var cell = t.Box("c" + i, new(-300 + i % 8 * 90, -300 + i / 8 * 90), new(80, 80), panel);
+            var img = cell.GetComponent<Image>();
+            if (i % 2 == 0) img.CornerRadius = 12;
+            if (i % 5 == 0) { img.FillMethod = ImageFillMethod.Radial360; img.FillAmount = 0.6f; }
+            var label = new Node("l", cell).AddComponent<Label>();
+            label.Text = "n" + i + "\nline";
+            if (i % 10 == 0) cell.TweenScale(0.9f, 0.5f).SetLoops(-1, LoopType.Yoyo);
+        }
+        panel.AddComponent<Spinner>();
+        panel.AddComponent<Button>();
+        var fx = new Node("fx", t.Root).AddComponent<ParticleEmitter>();
+        fx.Rate = 30;
+        fx.Loop = true;
+        fx.Play();
+        Tweens.Sequence().Append(panel.TweenLocalMoveX(40, 0.5f)).AppendInterval(0.2f).SetLoops(-1, LoopType.Yoyo);
+        t.Backend.Step(240); // warm up, pools grown
+        t.Backend.Drag(TestApp.Centre(), TestApp.Centre(40, 40), 4);
+        t.Backend.Step(10);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.Backend.Step(300);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+    }
+}

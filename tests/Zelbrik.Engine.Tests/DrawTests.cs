@@ -1,0 +1,193 @@
+using System.Numerics;
+using Zelbrik.Engine.Backends;
+using Zelbrik.Engine.Components;
+using Zelbrik.Engine.Core;
+
+namespace Zelbrik.Engine.Tests;
+
+public class DrawTests
+{
+    private static List<DrawRecord> Quads(TestApp t) => t.Backend.Draws.Where(d => d.Kind == DrawKind.Quad).ToList();
+
+    [Fact]
+    public void Siblings_draw_in_order_with_group_alpha_and_inactive_nodes_skipped()
+    {
+        var t = new TestApp();
+        var a = t.Box("a", Vector2.Zero, new(10, 10));
+        var group = new Node("group", t.Root);
+        group.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var inner = new Node("innerGroup", group);
+        inner.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var b = t.Box("b", Vector2.Zero, new(20, 20), inner);
+        b.GetComponent<Image>().Color = new Color(1, 0, 0, 0.8f);
+        var hidden = t.Box("hidden", Vector2.Zero, new(30, 30));
+        hidden.SetActive(false);
+        t.Backend.Step();
+
+        var quads = Quads(t);
+        Assert.Equal(2, quads.Count);
+        Assert.Equal(10, quads[0].Bounds.Width, 3);
+        Assert.Equal(20, quads[1].Bounds.Width, 3);
+        Assert.Equal(0.2f, quads[1].Tint.A, 4);
+
+        b.SetAsFirstSibling();
+        a.SetAsLastSibling();
+        t.Backend.Step();
+        Assert.Equal(10, Quads(t)[^1].Bounds.Width, 3);
+    }
+
+    [Fact]
+    public void Masks_scissor_their_descendants_and_nested_masks_intersect()
+    {
+        var t = new TestApp();
+        var outer = new Node("outer", t.Root) { SizeDelta = new(200, 200) };
+        outer.AddComponent<Mask>();
+        outer.AddComponent<Image>();
+        var inner = new Node("inner", outer) { AnchoredPosition = new(100, 0), SizeDelta = new(100, 100) };
+        inner.AddComponent<Mask>().ShowMaskGraphic = false;
+        inner.AddComponent<Image>();
+        t.Box("content", Vector2.Zero, new(500, 500), inner);
+        t.Box("gone", new(0, 400), new(50, 50), inner); // wholly outside: culled
+        t.Backend.Step();
+
+        var quads = Quads(t);
+        Assert.Equal(2, quads.Count); // outer's image and the content; inner's mask graphic hidden
+        Assert.False(quads[0].Clipped && quads[0].Clip.Width < 200);
+        Assert.True(quads[1].Clipped);
+        Assert.Equal(Rect.MinMax(590, 910, 640, 1010), quads[1].Clip);
+    }
+
+    [Fact]
+    public void Fill_amount_cuts_images_and_rounded_images_nine_slice()
+    {
+        var t = new TestApp();
+        var n = t.Box("bar", Vector2.Zero, new(200, 50));
+        var img = n.GetComponent<Image>();
+        img.FillMethod = ImageFillMethod.Horizontal;
+        img.FillAmount = 0.25f;
+        img.FillOrigin = 1;
+        t.Backend.Step();
+        var q = Quads(t).Single();
+        Assert.Equal(Rect.MinMax(590, 935, 640, 985), q.Bounds);
+
+        img.FillMethod = ImageFillMethod.None;
+        img.CornerRadius = 20;
+        t.Backend.Step();
+        var quads = Quads(t);
+        Assert.Equal(9, quads.Count);
+        Assert.All(quads, d => Assert.StartsWith("rounded", d.TextureName));
+        // the corners keep the radius at any size
+        Assert.Equal(20, quads[0].Bounds.Width, 3);
+        Assert.Equal(20, quads[0].Bounds.Height, 3);
+        var total = quads.Aggregate(quads[0].Bounds, (r, d) => Rect.MinMax(MathF.Min(r.X, d.Bounds.X), MathF.Min(r.Y, d.Bounds.Y), MathF.Max(r.XMax, d.Bounds.XMax), MathF.Max(r.YMax, d.Bounds.YMax)));
+        Assert.Equal(Rect.MinMax(440, 935, 640, 985), total);
+    }
+
+    [Theory]
+    [InlineData(2, 0.5f, 540, 910, 640, 1010)]   // from the top, clockwise: the right half
+    [InlineData(0, 0.25f, 440, 910, 540, 960)]   // from the bottom: the lower-left quarter
+    [InlineData(1, 0.75f, 440, 910, 640, 1010)]  // from the right: three quarters cover the whole box
+    public void Radial_fill_covers_whole_quarters_clockwise(int origin, float fill, float x0, float y0, float x1, float y1)
+    {
+        var t = new TestApp();
+        var img = t.Box("dial", Vector2.Zero, new(200, 100)).GetComponent<Image>();
+        img.FillMethod = ImageFillMethod.Radial360;
+        img.FillOrigin = origin;
+        img.FillAmount = fill;
+        img.CornerRadius = 10;
+        t.Backend.Step();
+        var quads = Quads(t);
+        var total = quads.Aggregate(quads[0].Bounds, (r, d) => Rect.MinMax(MathF.Min(r.X, d.Bounds.X), MathF.Min(r.Y, d.Bounds.Y), MathF.Max(r.XMax, d.Bounds.XMax), MathF.Max(r.YMax, d.Bounds.YMax)));
+        Assert.Equal(Rect.MinMax(x0, y0, x1, y1), total);
+    }
+
+    [Theory]
+    [InlineData(TextAlign.TopLeft, 400, 1060)]
+    [InlineData(TextAlign.Center, 540 - 110 / 2f, 960 + 50)]
+    [InlineData(TextAlign.BottomRight, 680 - 110, 860 + 50 + 50)]
+    public void Labels_align_their_lines_in_the_rect(TextAlign align, float x, float top)
+    {
+        var t = new TestApp();
+        var n = new Node("label", t.Root) { SizeDelta = new(280, 200) };
+        var label = n.AddComponent<Label>();
+        label.FontSize = 50;
+        label.Alignment = align;
+        label.Text = "ab\nabcd";
+        t.Backend.Step();
+
+        var lines = t.Backend.Draws.Where(d => d.Kind == DrawKind.Text).ToList();
+        Assert.Equal(2, lines.Count);
+        // the headless backend measures 0.55 x size per character; lines advance by the size
+        Assert.Equal(new Vector2(110, 100), label.PreferredSize);
+        var second = lines[1]; // "abcd", 110 wide
+        Assert.Equal(x, second.Bounds.X, 2);
+        Assert.Equal(top - 50, second.Bounds.YMax, 2);
+        Assert.NotNull(t.Backend.FindText("abcd"));
+    }
+
+    [Fact]
+    public void Particles_burst_fall_and_expire()
+    {
+        var t = new TestApp();
+        var e = new Node("fx", t.Root).AddComponent<ParticleEmitter>();
+        e.Burst = 12;
+        e.Lifetime = 0.5f;
+        e.Play();
+        Assert.Equal(12, e.AliveCount);
+        t.Backend.Step();
+        Assert.Equal(12, Quads(t).Count);
+        t.Backend.AdvanceSeconds(1);
+        Assert.Equal(0, e.AliveCount);
+        Assert.False(e.IsPlaying);
+    }
+
+    [Fact]
+    public void Missing_assets_fall_back_with_an_error()
+    {
+        var t = new TestApp();
+        using var cap = Log.Capture();
+        var tex = t.App.LoadTexture("/nope/missing.png");
+        var font = t.App.LoadFont("/nope/missing.ttf");
+        Assert.Same(t.App.WhiteTexture, tex);
+        Assert.Same(t.App.DefaultFont, font);
+        Assert.Equal(2, cap.Lines.Count(l => l.Level == LogLevel.Error));
+    }
+
+    private static byte[] TwoFrameGif()
+    {
+        var b = new List<byte>();
+        b.AddRange("GIF89a"u8.ToArray());
+        b.AddRange(new byte[] { 2, 0, 1, 0, 0x80, 0, 0 });          // 2 x 1, global table of two colours
+        b.AddRange(new byte[] { 0, 0, 0, 255, 255, 255 });
+        foreach (byte delay in new byte[] { 5, 15 })
+        {
+            b.AddRange(new byte[] { 0x21, 0xF9, 4, 0, delay, 0, 0, 0 }); // frame delay in 1/100 s
+            b.AddRange(new byte[] { 0x2C, 0, 0, 0, 0, 2, 0, 1, 0, 0, 2, 2, 0x4C, 0x2C, 0 }); // data holds a 0x2C byte
+        }
+        b.Add(0x3B);
+        return b.ToArray();
+    }
+
+    [Theory]
+    [InlineData(0, 2, 0.1f)]
+    [InlineData(20, 1, 0.05f)] // cut inside the second frame: what was read stands
+    public void Gif_blocks_give_frames_and_delays(int cut, int frames, float delay)
+    {
+        var data = TwoFrameGif();
+        var info = GifInfo.Parse(data.AsSpan(0, data.Length - cut));
+        Assert.Equal((2, 1, frames), (info.Width, info.Height, info.Frames));
+        Assert.Equal(delay, info.FrameDelay, 4);
+
+        var t = new TestApp();
+        var path = Path.Combine(Path.GetTempPath(), "engine-test-" + Guid.NewGuid().ToString("N") + ".gif");
+        File.WriteAllBytes(path, data);
+        try
+        {
+            var anim = t.App.LoadAnimatedTexture(path);
+            Assert.Equal(2, anim.FrameCount);
+            Assert.Equal(2, anim.Texture.Height);
+            Assert.Equal(new Rect(0, 0.5f, 1, 0.5f), anim.FrameUV(0)); // frame 0 is the top of the sheet
+        }
+        finally { File.Delete(path); }
+    }
+}

@@ -1,0 +1,234 @@
+using System.Linq;
+using Zelbrik.Engine.Core;
+using Zelbrik.Flow.Director;
+using Zelbrik.Flow.Mediators;
+using Zelbrik.Flow.Views;
+using Zelbrik.Rules;
+using Zelbrik.Services;
+using Zelbrik.Tests.Autoplay;
+
+namespace Zelbrik.Tests.Flow
+{
+    public class AppFlowTests
+    {
+        private readonly FlowRig _rig = new FlowRig(Configs.With(("submit_delay", "10")));
+
+        private void Settle() => _rig.Seconds(0.5f);
+
+        private float Now => _rig.App.Time.Time;
+
+        private void ToPlatform()
+        {
+            _rig.Storage.IsTutorialSeen = true;
+            _rig.AppMediator.Run();
+            Settle();
+            _rig.MainMenuView.ClickStart();
+            _rig.Until(() => _rig.Platform.Launches == 1);
+        }
+
+        private void ToPlaying()
+        {
+            ToPlatform();
+            _rig.Platform.BeginMatch();
+            _rig.Until(() => _rig.Coordinator.IsRunning);
+            _rig.Seconds(1f);
+        }
+
+        private void ToGameOver(int score)
+        {
+            ToPlaying();
+            _rig.RoundModel.Distribution = new ScoreDistribution(score, 0, 0, 0);
+            _rig.HudView.ClickPause();
+            Settle();
+            _rig.PauseView.ClickEndGame();
+            _rig.Until(() => _rig.IsOpen(ViewEnum.GameOver));
+        }
+
+        [Fact]
+        public void A_fresh_install_sees_the_tutorial_first_and_then_goes_to_the_platform()
+        {
+            _rig.AppMediator.Run();
+            Settle();
+            _rig.MainMenuView.ClickStart();
+            Assert.Equal("Audio.Effect(TapToStart)", _rig.Journal.Entries.Last(e => e.StartsWith("Audio.Effect")));
+            _rig.Until(() => _rig.IsOpen(ViewEnum.Loading));
+            float loadingUp = Now;
+            _rig.Until(() => _rig.Director.IsViewOpen(ViewEnum.Tutorial));
+
+            Assert.InRange(Now - loadingUp, 1.25f, 1.4f); // 1 s wait, then the loading screen fades out
+            Assert.False(_rig.Director.IsViewOpen(ViewEnum.Loading));
+            Assert.False(_rig.Director.IsViewOpen(ViewEnum.MainMenu));
+            Settle();
+
+            for (int step = 0; step < 7; step++)
+            {
+                _rig.TutorialView.ClickNext();
+            }
+
+            Assert.True(_rig.Storage.IsTutorialSeen);
+            Assert.Equal(1, _rig.Platform.Launches);
+            Assert.True(_rig.Director.IsViewOpen(ViewEnum.Loading));
+            Assert.False(_rig.Director.IsViewOpen(ViewEnum.Tutorial));
+        }
+
+        [Fact]
+        public void With_the_tutorial_seen_start_goes_to_the_platform_a_second_after_loading_is_up()
+        {
+            _rig.Storage.IsTutorialSeen = true;
+            _rig.AppMediator.Run();
+            Settle();
+            _rig.MainMenuView.ClickStart();
+            _rig.Until(() => _rig.IsOpen(ViewEnum.Loading));
+            float waited = _rig.Until(() => _rig.Platform.Launches == 1);
+
+            Assert.InRange(waited, 0.95f, 1.05f);
+            Assert.Equal(0, _rig.TutorialView.Opens);
+            Assert.True(_rig.IsOpen(ViewEnum.Loading));
+        }
+
+        [Fact]
+        public void A_match_start_swaps_loading_for_gameplay_and_HUD_two_seconds_later_and_starts_the_round_when_gameplay_is_up()
+        {
+            ToPlatform();
+            _rig.Journal.Clear();
+            _rig.Platform.BeginMatch();
+            Assert.Equal(1, _rig.RoundModel.Rounds);
+            float begun = Now;
+            _rig.Until(() => _rig.Journal.Entries.Contains("Loading.Close"));
+            Assert.InRange(Now - begun, 1.95f, 2.05f);
+
+            _rig.Until(() => _rig.Coordinator.IsRunning);
+            var e = _rig.Journal.Entries;
+            int gameplayOpen = e.IndexOf("Gameplay.Open");
+            Assert.Equal("HUD.Open", e[gameplayOpen + 1]);
+            Assert.True(e.IndexOf("HUD.SetScore(0)") < e.IndexOf("Coordinator.StartGame"));
+            Assert.True(_rig.IsOpen(ViewEnum.Gameplay));
+            Assert.False(_rig.Director.IsViewOpen(ViewEnum.Loading));
+        }
+
+        [Fact]
+        public void Pauses_run_out_and_the_last_one_disables_the_pause_button_as_its_screen_starts_closing()
+        {
+            ToPlaying();
+            for (int pause = 1; pause <= 3; pause++)
+            {
+                _rig.HudView.ClickPause();
+                Settle();
+                Assert.Equal(3 - pause, _rig.PauseView.RemainingPauses);
+                _rig.PauseView.ClickClose();
+                Assert.Equal(pause < 3, _rig.HudView.PauseInteractable);
+                Settle();
+            }
+
+            _rig.HudView.ClickPause();
+            Settle();
+            Assert.Equal(3, _rig.PauseView.Opens);
+            Assert.False(_rig.HudView.PauseInteractable);
+        }
+
+        [Fact]
+        public void A_second_press_while_paused_keeps_the_pause_it_would_have_used()
+        {
+            ToPlaying();
+            _rig.HudView.ClickPause();
+            _rig.HudView.ClickPause();
+            Settle();
+            _rig.HudView.ClickPause();
+            Assert.Equal(2, _rig.RoundModel.RemainingPauses);
+        }
+
+        [Theory]
+        [InlineData(500, 400, 400, 500)]
+        [InlineData(400, 400, 0, 400)]
+        public void Game_over_stores_a_strictly_better_score_as_the_best(int score, int best, int expectPrevious, int expectBest)
+        {
+            _rig.Storage.HighScore = best;
+            ToGameOver(score);
+
+            Assert.Equal(expectPrevious, _rig.Storage.PreviousHighScore);
+            Assert.Equal(expectBest, _rig.Storage.HighScore);
+            Assert.True(_rig.GameOverView.Celebrate);
+            Assert.False(_rig.Director.IsViewOpen(ViewEnum.HUD));
+            Assert.True(_rig.Director.IsViewOpen(ViewEnum.Gameplay));
+            Assert.Contains("Audio.PauseMusic(BridgeTheme)", _rig.Journal.Entries);
+        }
+
+        [Fact]
+        public void An_idle_player_submits_by_itself_after_the_delay_and_the_score_reaches_the_platform_once_loading_is_up()
+        {
+            ToGameOver(300);
+            float opened = _rig.App.Time.Time - 0.3f; // the game-over screen started opening one fade ago
+            int clicks = _rig.Journal.Count("Audio.Effect(Click)");
+            _rig.Until(() => _rig.Journal.Entries.Contains("GameOver.Close"));
+
+            Assert.InRange(Now - opened, 13.45f, 13.6f);
+            Assert.Equal(clicks + 1, _rig.Journal.Count("Audio.Effect(Click)"));
+            Assert.False(_rig.Director.IsViewOpen(ViewEnum.Gameplay));
+            float closing = Now;
+            int loadingOpens = _rig.LoadingView.Opens;
+
+            _rig.Until(() => _rig.LoadingView.Opens > loadingOpens);
+            Assert.InRange(Now - closing, 0.28f, 0.36f);
+            Assert.Empty(_rig.Platform.FinalScores);
+            _rig.Until(() => _rig.Platform.FinalScores.Count > 0);
+            Assert.True(_rig.IsOpen(ViewEnum.Loading));
+            _rig.Seconds(15f);
+            Assert.Equal(new[] { 300 }, _rig.Platform.FinalScores);
+        }
+
+        [Fact]
+        public void Pressing_submit_sends_once_and_the_next_game_over_starts_with_a_full_filter()
+        {
+            ToGameOver(120);
+            _rig.GameOverView.ClickSubmit();
+            _rig.GameOverView.ClickSubmit();
+            _rig.Seconds(20f);
+
+            Assert.Equal(new[] { 120 }, _rig.Platform.FinalScores);
+            Assert.True(_rig.Journal.IndexOf("GameOver.StopSubmitFilter") < _rig.Journal.IndexOf("GameOver.ResetSubmitFilter"));
+        }
+
+        [Fact]
+        public void Leaving_the_platform_closes_loading_and_then_opens_the_main_menu()
+        {
+            ToPlatform();
+            _rig.Journal.Clear();
+            _rig.Platform.Exit();
+            _rig.Until(() => _rig.IsOpen(ViewEnum.MainMenu));
+
+            var e = _rig.Journal.Entries;
+            Assert.True(e.IndexOf("Loading.Close") < e.IndexOf("MainMenu.Open"));
+            Assert.False(_rig.Director.IsViewOpen(ViewEnum.Loading));
+        }
+
+        [Fact]
+        public void The_menu_tutorial_returns_to_the_menu_without_marking_the_tutorial_seen()
+        {
+            _rig.AppMediator.Run();
+            Settle();
+            _rig.MainMenuView.ClickTutorial();
+            _rig.Until(() => _rig.IsOpen(ViewEnum.Tutorial));
+            for (int step = 0; step < 7; step++)
+            {
+                _rig.TutorialView.ClickNext();
+            }
+
+            _rig.Until(() => _rig.IsOpen(ViewEnum.MainMenu));
+            Assert.False(_rig.Storage.IsTutorialSeen);
+            Assert.Equal(0, _rig.Platform.Launches);
+        }
+
+        [Fact]
+        public void Settings_open_over_the_menu_and_close_on_request()
+        {
+            _rig.AppMediator.Run();
+            Settle();
+            _rig.MainMenuView.ClickSettings();
+            Settle();
+            Assert.True(_rig.IsOpen(ViewEnum.Settings) && _rig.IsOpen(ViewEnum.MainMenu));
+            _rig.SettingsView.ClickClose();
+            Settle();
+            Assert.False(_rig.Director.IsViewOpen(ViewEnum.Settings));
+        }
+    }
+}

@@ -1,0 +1,73 @@
+using System;
+using System.Collections.Generic;
+using Zelbrik.Rules.Config;
+using Zelbrik.Services;
+using Zelbrik.Tests.Rules;
+
+using Zelbrik.Rules;
+
+namespace Zelbrik.Tests.Flow
+{
+    public sealed class FakeAudio : AudioPlayer
+    {
+        public Journal Journal;
+        public bool IsMusicMuted { get; set; }
+        public bool IsSFXMuted { get; set; }
+
+        private void Note(string what) => Journal?.Add("Audio." + what);
+
+        public void PlayEffect(AudioEnum audio) => Note("Effect(" + audio + ")");
+        public void PlayEffect(AudioEnum audio, int index) => Note("Effect(" + audio + "," + index + ")");
+        public void PlayMusic(AudioEnum audio) => Note("Music(" + audio + ")");
+        public void PauseMusic(AudioEnum audio) => Note("PauseMusic(" + audio + ")");
+        public void SetVolume(AudioEnum audio, float volume, float duration) => Note("SetVolume(" + audio + ")");
+        public void StopAll() => Note("StopAll");
+    }
+
+    public sealed class FakeLocalization : LocalizationService
+    {
+        public readonly Dictionary<string, string> Texts = new Dictionary<string, string>();
+        public string GetValue(string key) => Texts.TryGetValue(key, out string v) ? v : key;
+    }
+
+    public sealed class FakeStorage : Storage
+    {
+        public bool IsTutorialSeen { get; set; }
+        public bool IsMusicMuted { get; set; }
+        public bool IsSFXMuted { get; set; }
+        public int PreviousHighScore { get; set; }
+        public int HighScore { get; set; }
+        public int RemainingMilliseconds { get; set; }
+        public void Clear() { }
+    }
+
+    public sealed class FakeUrlOpener : URLOpener
+    {
+        public readonly List<string> Opened = new List<string>();
+        public void OpenURL(string url) => Opened.Add(url);
+    }
+
+    /// <summary>The tournament platform as the bridge sees it; the test plays its callbacks.</summary>
+    public sealed class FakePlatform : TournamentPlatform
+    {
+        public MatchDelegate Delegate;
+        public int Launches;
+        public readonly List<int> LiveScores = new List<int>();
+        public readonly List<int> FinalScores = new List<int>();
+
+        public void Launch(MatchDelegate matchDelegate)
+        {
+            Launches++;
+            Delegate = matchDelegate;
+        }
+
+        public void UpdateLiveScore(int score) => LiveScores.Add(score);
+        public void ReportFinalScore(int score) => FinalScores.Add(score);
+        public int RandomRange(int lower, int upper) => lower;
+
+        public void BeginMatch(Dictionary<string, string> parameters = null) =>
+            Delegate.OnMatchWillBegin(new MatchInfo("t", 1, parameters ?? new Dictionary<string, string>()));
+
+        public void Exit() => Delegate.OnTournamentWillExit();
+    }
+}

@@ -1,0 +1,234 @@
+using System.Numerics;
+using Zelbrik.Engine.Backends;
+using Zelbrik.Engine.Components;
+using Zelbrik.Engine.Core;
+using Zelbrik.Flow.Director;
+using Zelbrik.Ui.Hud;
+using Zelbrik.Ui.Theme;
+
+namespace Zelbrik.Tests.Presentation;
+
+public class HUDViewTests
+{
+    private sealed class Hud
+    {
+        public readonly HeadlessBackend Backend;
+        public readonly App App;
+        public readonly PlatformVisualTheme Theme;
+        public readonly HUDViewImpl View;
+
+        public Hud(bool dev = false)
+        {
+            Log.Quiet = true;
+            Backend = new HeadlessBackend();
+            App = new App(Backend);
+            Theme = PlatformVisualTheme.CreateDefault(App);
+            View = HUDViewBuilder.Build(App, null, Theme, dev);
+            var animator = View.ScoreHUDView.Node.GetComponent<LabelAnimator>();
+            animator.ClockMilliseconds = () => App.Time.RealtimeSinceStartup * 1000.0;
+            Backend.Step();
+        }
+
+        public PlatformThreeSquareBoost Booster => View.ThreeSquareBoost;
+        public string Score => View.ScoreHUDView.AmountLabel.Text;
+    }
+
+    [Theory]
+    // seconds shown in order; expected colour after the last one (null: the label's starting colour)
+    [InlineData(new[] { 180 }, TimeColorType.casual)]
+    [InlineData(new[] { 180, 61, 60 }, TimeColorType.alerted)]
+    [InlineData(new[] { 60, 59 }, TimeColorType.alerted)]
+    [InlineData(new[] { 60, 31, 30, 12 }, TimeColorType.urgent)]
+    [InlineData(new[] { 30, 45 }, TimeColorType.urgent)] // 45 is not a colour moment: the colour stays
+    public void ClockColourChangesOnlyAtItsMoments(int[] seconds, TimeColorType expected)
+    {
+        var hud = new Hud();
+        foreach (int s in seconds) hud.View.SetRemainingSeconds(s);
+        Assert.Equal(hud.Theme.GetColor(expected), hud.View.RemainingSeconds.Color);
+        int last = seconds[^1];
+        Assert.Equal($"{last / 60:00}:{last % 60:00}", hud.View.RemainingSeconds.Text);
+    }
+
+    [Fact]
+    public void ScoreCountsUpExceptForSmallSteps()
+    {
+        var hud = new Hud();
+        hud.View.SetScore(0);
+        Assert.Equal("0", hud.Score);
+        hud.View.SetScore(1);
+        Assert.Equal("1", hud.Score);
+        hud.View.SetScore(100);
+        hud.Backend.AdvanceSeconds(0.15f);
+        int midway = int.Parse(hud.Score);
+        Assert.InRange(midway, 2, 99);
+        hud.Backend.AdvanceSeconds(0.2f);
+        Assert.Equal("100", hud.Score);
+    }
+
+    [Fact]
+    public void AHiddenHudStillShowsTheNewScore()
+    {
+        var hud = new Hud();
+        hud.View.SetScore(10);
+        hud.View.Node.SetActive(false);
+        hud.View.SetScore(250);
+        hud.View.Node.SetActive(true);
+        hud.Backend.Step();
+        Assert.Equal("250", hud.Score);
+    }
+
+    [Fact]
+    public void ALaterCountFinishesLastWithItsOwnTarget()
+    {
+        var hud = new Hud();
+        hud.View.SetScore(50);
+        hud.Backend.AdvanceSeconds(0.1f);
+        hud.View.SetScore(80);
+        hud.Backend.AdvanceSeconds(0.5f);
+        Assert.Equal("80", hud.Score);
+    }
+
+    [Fact]
+    public void BoosterFillMovesTheGlowLineThreeUnitsPerPercent()
+    {
+        var hud = new Hud();
+        var glow = hud.Booster.GlowLine;
+        float start = glow.LocalPosition.X;
+        hud.View.SetThreeSquareBoostCompletion(40);
+        hud.View.SetThreeSquareBoostCompletion(40);
+        hud.Backend.AdvanceSeconds(0.3f);
+        Assert.Equal(start + 120f, glow.LocalPosition.X, 2);
+        Assert.Equal(0.6f, hud.Booster.GrayImage.FillAmount, 3);
+        Assert.False(hud.Booster.ThreeSquareBoostButton.Interactable);
+        Assert.Null(hud.Booster.Animation.CurrentClip);
+    }
+
+    [Fact]
+    public void AFullBoosterCelebratesOncePerFill()
+    {
+        var hud = new Hud();
+        var glow = hud.Booster.GlowLine;
+        var clips = new List<string>();
+        float start = glow.LocalPosition.X;
+        hud.View.SetThreeSquareBoostCompletion(100);
+        clips.Add(hud.Booster.Animation.CurrentClip);
+        Assert.True(hud.Booster.ThreeSquareBoostButton.Interactable);
+        hud.Backend.AdvanceSeconds(1.05f);
+        clips.Add(hud.Booster.Animation.CurrentClip);
+        Assert.Equal(new[] { "Full", "ScaleUpAndDown" }, clips);
+        Assert.Equal(start + 300f, glow.LocalPosition.X, 2);
+
+        hud.Booster.Animation.Stop();
+        hud.View.SetThreeSquareBoostCompletion(100);   // the same value: nothing
+        Assert.False(hud.Booster.Animation.IsPlaying);
+
+        hud.View.SetThreeSquareBoostCompletion(70);    // no clip, button off, the line goes back 90
+        Assert.False(hud.Booster.Animation.IsPlaying);
+        Assert.False(hud.Booster.ThreeSquareBoostButton.Interactable);
+        hud.Backend.AdvanceSeconds(0.3f);
+        Assert.Equal(start + 210f, glow.LocalPosition.X, 2);
+
+        hud.View.SetThreeSquareBoostCompletion(0);     // rewinds and allows the next celebration
+        Assert.Equal("Initial", hud.Booster.Animation.CurrentClip);
+        hud.Backend.AdvanceSeconds(0.6f);
+        // the widget may still be settling from its pulse, so allow a unit
+        Assert.InRange(glow.WorldPosition.X - hud.Booster.InitialPosition.WorldPosition.X, -1.5f, 1.5f);
+        hud.View.SetThreeSquareBoostCompletion(100);
+        Assert.Equal("Full", hud.Booster.Animation.CurrentClip);
+    }
+
+    [Fact]
+    public void BoosterButtonRaisesTheClickAndDevControlsRaiseTheCheats()
+    {
+        var hud = new Hud(dev: true);
+        int clicks = 0, score = 0, booster = 0;
+        hud.View.OnThreeSquareBoostClicked += () => clicks++;
+        hud.View.OnCheatScoreUpdate += d => score += d;
+        hud.View.OnCheatBoosterUpdate += d => booster += d;
+        hud.View.SetInteractionEnabled(true);
+        hud.Backend.TapNode(hud.Booster.ThreeSquareBoostButton.Node);
+        hud.Backend.Step();
+        Assert.Equal(1, clicks);
+        hud.Backend.TapNode(hud.View.Node.Find("Dev +10"));
+        hud.Backend.TapNode(hud.View.Node.Find("Dev +25%"));
+        hud.Backend.Step();
+        Assert.Equal(10, score);
+        Assert.Equal(25, booster);
+        Assert.Null(new Hud().View.Node.Find("Dev +10"));
+    }
+
+    [Fact]
+    public void BoosterNoticePulsesAndCanBeSentAwayMidFlight()
+    {
+        var hud = new Hud();
+        var label = hud.View.BoosterNotice;
+        hud.View.ShowBoosterNotification();
+        Assert.Equal("BOOSTER EARNED", label.Text);
+        Assert.Equal(hud.Theme.GetColor(TimeColorType.booster), label.Color);
+        hud.Backend.AdvanceSeconds(0.25f);
+        float midFlight = label.Node.LocalPosition.X;
+        Assert.InRange(midFlight, -649f, -1f);
+        hud.View.HideBoosterNotification();
+        hud.Backend.AdvanceSeconds(0.4f);
+        Assert.InRange(label.Node.LocalPosition.X, midFlight + 1f, 649f);
+        hud.Backend.AdvanceSeconds(0.4f);
+        Assert.Equal(650f, label.Node.LocalPosition.X, 1);
+        Assert.Equal("", label.Text);
+
+        hud.View.ShowBoosterNotification();
+        hud.Backend.AdvanceSeconds(5.1f);
+        Assert.Equal(0f, label.Node.LocalPosition.X, 1);  // stays in place after its three pulses
+        Assert.Equal("BOOSTER EARNED", label.Text);
+    }
+
+    [Fact]
+    public void ANoticeEarnedWhileTheLastOneFliesOutStaysWithItsBacking()
+    {
+        var hud = new Hud();
+        var label = hud.View.BoosterNotice;
+        var backing = hud.View.BoosterNoticeBacking.Image;
+        Assert.False(backing.Enabled);
+        hud.View.ShowBoosterNotification();
+        Assert.True(backing.Enabled);
+        hud.Backend.AdvanceSeconds(1f);
+        hud.View.HideBoosterNotification();
+        hud.Backend.AdvanceSeconds(0.3f);
+        hud.View.ShowBoosterNotification();   // the fly-out is still running
+        hud.Backend.AdvanceSeconds(1.2f);
+        Assert.Equal("BOOSTER EARNED", label.Text);
+        Assert.True(backing.Enabled);
+        Assert.Equal(0f, label.Node.LocalPosition.X, 1);
+
+        hud.View.HideBoosterNotification();
+        hud.Backend.AdvanceSeconds(0.8f);
+        Assert.Equal("", label.Text);
+        Assert.False(backing.Enabled);
+    }
+
+    [Fact]
+    public void APieceDraggedAboveTheBoardPassesBehindTheBarWithoutShowingThrough()
+    {
+        // the carrier lies below the HUD: whatever the bar covers must stay hidden
+        var hud = new Hud();
+        hud.View.SetScore(0);
+        hud.Backend.Step();
+        var score = hud.View.ScoreHUDView.Node.WorldRect.Center;
+        var beneath = hud.Backend.Draws.Where(d => d.Kind == DrawKind.Quad && d.Bounds.Contains(score)).ToList();
+        Assert.NotEmpty(beneath);
+        Assert.Contains(beneath, d => d.Tint.A > 0.999f);
+    }
+
+    [Fact]
+    public void ScoreMaskCoversTheScore()
+    {
+        var hud = new Hud();
+        hud.View.EnableScoreMask(true);
+        hud.Backend.Step();
+        Assert.True(hud.View.ScoreMaskImage.Enabled);
+        var cover = hud.Backend.Draws.Last(d => d.Kind == DrawKind.Quad && d.Bounds.Contains(hud.View.ScoreHUDView.Node.WorldRect.Center));
+        Assert.Equal(hud.Theme.PanelColor, cover.Tint);
+        hud.View.EnableScoreMask(false);
+        hud.Backend.Step();
+        Assert.False(hud.View.ScoreMaskImage.Enabled);
+    }
+}

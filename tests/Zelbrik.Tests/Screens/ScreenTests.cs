@@ -1,0 +1,251 @@
+using System.Numerics;
+using Zelbrik.Engine.Backends;
+using Zelbrik.Engine.Core;
+using Zelbrik.Flow.Views;
+using Zelbrik.Rules;
+using Zelbrik.Services;
+using Zelbrik.Tests.Autoplay;
+using Zelbrik.Tests.Flow;
+using Zelbrik.Ui.Kit;
+using Zelbrik.Ui.Menus;
+using Zelbrik.Ui.Theme;
+using Zelbrik.Ui.Tutorial;
+
+namespace Zelbrik.Tests.Screens
+{
+    /// <summary>Each screen built as the game builds it, on the headless clock.</summary>
+    public sealed class ScreenFixture
+    {
+        public readonly HeadlessBackend Backend = new HeadlessBackend();
+        public readonly App App;
+        public readonly ScreenBuilders Builders;
+
+        public ScreenFixture(int width = 1080, int height = 1920)
+        {
+            Log.Quiet = true;
+            Backend = new HeadlessBackend(width, height);
+            App = new App(Backend);
+            Builders = new ScreenBuilders(App, new ScreenTheme(), Path.GetTempPath());
+        }
+
+        /// <summary>Puts a built view under the canvas and opens it to the end of its fade.</summary>
+        public T Show<T>(T view) where T : AbstractPlatformView
+        {
+            view.Node.SetParent(App.Root, false);
+            view.Open(null);
+            Backend.AdvanceSeconds(0.5f);
+            return view;
+        }
+    }
+
+    public class GameOverScreenTests
+    {
+        [Theory]
+        [InlineData(500, 400, 500, true)]   // beats the old best: previous best first, new best after the count-up
+        [InlineData(300, 400, 400, false)]  // below the best
+        public void CountUpEndsOnTheTotalAndCelebratesOnlyANewBest(int score, int previous, int best, bool celebrate)
+        {
+            var f = new ScreenFixture();
+            var audio = new FakeAudio { Journal = new Journal() };
+            var view = f.Builders.BuildGameOver(null, null);
+            view.AudioPlayer = audio;
+            view.Node.SetParent(f.App.Root, false);
+            view.Open(null);
+            f.Backend.Step();
+            view.ShouldCelebrateHighScore = celebrate;
+            view.ShowHighScore(previous, best, score);
+            view.ShowScore(new ScoreDistribution(score - 100, 60, 20, 20));
+            Assert.Equal(celebrate ? previous.ToString() : best.ToString(), view.HighScore.Text);
+            Assert.Equal("60", view.RowsCompletedScore.Text);
+
+            // The reveal clip fires the count-up; half-way through it shows a partial value.
+            f.Backend.AdvanceSeconds(0.8f + 0.45f);
+            int midway = int.Parse(view.Score.Text);
+            Assert.InRange(midway, 1, score - 1);
+            Assert.Equal(celebrate ? previous.ToString() : best.ToString(), view.HighScore.Text);
+            f.Backend.AdvanceSeconds(0.6f);
+
+            Assert.Equal(score.ToString(), view.Score.Text);
+            Assert.Equal(best.ToString(), view.HighScore.Text);
+            Assert.Equal(celebrate, view.NewHighScoreImage.Node.ActiveSelf);
+            Assert.Equal(celebrate, view.NewHighScoreParticleSystem.IsPlaying);
+            Assert.Contains("Audio.Effect(ScoreCounter)", audio.Journal.Entries);
+            Assert.Equal(celebrate, audio.Journal.Entries.Contains("Audio.Effect(HighScore)"));
+        }
+
+        [Fact]
+        public void ZeroScoreStillCountsAndTheBarDrainsAfterItsDelay()
+        {
+            var f = new ScreenFixture();
+            var audio = new FakeAudio { Journal = new Journal() };
+            var view = f.Builders.BuildGameOver(null, null);
+            view.AudioPlayer = audio;
+            f.Show(view);
+            view.ShowScore(new ScoreDistribution(0, 0, 0, 0));
+            view.HandleScoreShown();
+            view.AnimatedSubmitFilter(0, 0, 3.5f);
+            f.Backend.AdvanceSeconds(3.4f);
+            Assert.Equal("0", view.Score.Text);
+            Assert.Contains("Audio.Effect(ScoreCounter)", audio.Journal.Entries);
+            Assert.Equal(1f, view.Filter.FillAmount);
+            f.Backend.AdvanceSeconds(0.2f);
+            Assert.Equal(0f, view.Filter.FillAmount);
+            view.ResetSubmitFilter();
+            Assert.Equal(1f, view.Filter.FillAmount);
+        }
+
+        [Fact]
+        public void ReopeningResetsLabelsAndHidesTheBadge()
+        {
+            var f = new ScreenFixture();
+            var view = f.Builders.BuildGameOver(null, null);
+            view.AudioPlayer = new FakeAudio();
+            f.Show(view);
+            view.CelebrateHighScore();
+            view.Score.Text = "999";
+            view.Close(null);
+            f.Backend.AdvanceSeconds(0.5f);
+            view.Open(null);
+            f.Backend.Step();
+            Assert.Equal("0", view.Score.Text);
+            Assert.False(view.NewHighScoreImage.Node.ActiveSelf);
+        }
+    }
+
+    public class MenuScreenTests
+    {
+        [Fact]
+        public void StartTapDuringTheFadeIsIgnored()
+        {
+            var f = new ScreenFixture();
+            var view = f.Builders.BuildMainMenu();
+            int starts = 0;
+            view.OnStartGameRequested += () => starts++;
+            view.Node.SetParent(f.App.Root, false);
+            view.Open(null);
+            f.Backend.Step(3);
+            f.Backend.TapNode(view.Node.Find("StartButton"));
+            Assert.Equal(0, starts);
+            f.Backend.AdvanceSeconds(0.5f);
+            f.Backend.TapNode(view.Node.Find("StartButton"));
+            Assert.Equal(1, starts);
+        }
+
+        [Theory]
+        [InlineData(1, "1 Pauses Left")]
+        [InlineData(2, "2 Pauses Left")]
+        public void PauseShowsRemainingPausesWithoutSingular(int amount, string text)
+        {
+            var f = new ScreenFixture();
+            var view = f.Builders.BuildPause();
+            view.SetRemainingPauses(amount);
+            Assert.Equal(text, view.RemainingPauses.Text);
+        }
+
+        [Fact]
+        public void TwoTapsOnAMuteToggleRaiseTrueThenFalse()
+        {
+            var f = new ScreenFixture();
+            var view = f.Show(f.Builders.BuildPause());
+            view.SetupSoundMutes(false, false);
+            var raised = new List<bool>();
+            view.OnIsMusicMutedChanged += raised.Add;
+            var toggle = view.Node.Find("PauseCard/MusicToggle");
+            f.Backend.TapNode(toggle);
+            f.Backend.Step(2);
+            f.Backend.TapNode(toggle);
+            f.Backend.Step(2);
+            Assert.Equal(new[] { true, false }, raised);
+            Assert.Same(view.MusicNotMuted, view.Music.Texture);
+        }
+
+        [Fact]
+        public void SettingsButtonsRaiseTheirEvents()
+        {
+            var f = new ScreenFixture();
+            var view = f.Show(f.Builders.BuildSettings("1.0.0"));
+            var seen = new List<string>();
+            view.OnPrivacyPolicyClicked += () => seen.Add("privacy");
+            view.OnTermsOfServiceClicked += () => seen.Add("terms");
+            view.OnCloseClicked += () => seen.Add("close");
+            foreach (var name in new[] { "PrivacyButton", "TermsButton", "CloseButton" })
+            {
+                f.Backend.TapNode(view.Node.Find("SettingsCard/" + name));
+                f.Backend.Step(2);
+            }
+            Assert.Equal(new[] { "privacy", "terms", "close" }, seen);
+        }
+    }
+
+    public class TutorialAndSmallScreenTests
+    {
+        [Fact]
+        public void TwoQuickTapsOnProceedRaiseOnce()
+        {
+            var f = new ScreenFixture();
+            var view = f.Show(f.Builders.BuildTutorial());
+            int next = 0;
+            view.OnNextClicked += () => next++;
+            var button = view.Node.Find("ProceedButton/NextButton");
+            f.Backend.TapNode(button);
+            f.Backend.Step(6);
+            f.Backend.TapNode(button);
+            Assert.Equal(1, next);
+            f.Backend.AdvanceSeconds(0.6f);
+            f.Backend.TapNode(button);
+            Assert.Equal(2, next);
+        }
+
+        [Fact]
+        public void ReopenedTutorialPlaysNoClipUntilAsked()
+        {
+            var f = new ScreenFixture();
+            var view = f.Show(f.Builders.BuildTutorial());
+            view.ShowScoreScreen();
+            view.PlayVideo(0);
+            f.Backend.AdvanceSeconds(0.3f);
+            view.Close(null);
+            f.Backend.AdvanceSeconds(0.5f);
+            view.Open(null);
+            f.Backend.Step();
+            Assert.False(view.GifPlayer.Enabled);
+            Assert.All(view.ScoringGifPlayers, p => Assert.False(p.Enabled));
+        }
+
+        [Fact]
+        public void WaitDotsPulseInARoundOfOnePointZeroFiveSeconds()
+        {
+            var f = new ScreenFixture();
+            var view = f.Show(f.Builders.BuildWait());
+            view.Play();
+            f.Backend.AdvanceSeconds(0.3f);
+            Assert.Equal(0.6f, view.Images[0].Node.LocalScale.X, 2);
+            Assert.Equal(1f, view.Images[3].Node.LocalScale.X, 2);
+            f.Backend.AdvanceSeconds(0.75f);    // one round later the first dot starts again
+            Assert.Equal(1f, view.Images[0].Node.LocalScale.X, 1);
+            f.Backend.AdvanceSeconds(0.3f);
+            Assert.Equal(0.6f, view.Images[0].Node.LocalScale.X, 2);
+            view.Stop();
+            f.Backend.AdvanceSeconds(0.2f);
+            Assert.All(view.Images, i => Assert.Equal(Vector3.One, i.Node.LocalScale));
+        }
+
+        [Theory]
+        [InlineData(1080, 2160, true)]
+        [InlineData(1080, 2159, false)]
+        public void TallScreensGetTheInsets(int width, int height, bool insets)
+        {
+            var f = new ScreenFixture(width, height);
+            var main = UiKit.Stretch(f.App.Root, "Main");
+            var particles = new Node("Particles", f.App.Root);
+            var fixerNode = new Node("Fixer", f.App.Root);
+            fixerNode.SetActive(false);
+            var fixer = f.Builders.AttachTallScreenFixer(fixerNode, main, particles);
+            fixerNode.SetActive(true);
+            f.Backend.Step();
+            Assert.Equal(insets, fixer.MatchWidthOnly);
+            Assert.Equal(insets ? 0.6f : 1f, particles.LocalScale.X, 3);
+            Assert.Equal(insets ? -250f : 0f, main.SizeDelta.Y, 3);
+        }
+    }
+}

@@ -1,0 +1,41 @@
+
+namespace Zelbrik.Tournament.Tests;
+
+public class ParamsFileTests
+{
+    [Fact]
+    public void AJsonObjectOfTextsIsRead()
+    {
+        using var dir = new TempDir();
+        string path = dir.Write("p.json", "{ \"match_time\": \"60\", \"difficulty_block_weights_2\": \"1,2,3\" }");
+
+        var map = TournamentOptions.LoadParamsFile(path);
+
+        Assert.Equal(2, map.Count);
+        Assert.Equal("60", map["match_time"]);
+        Assert.Equal("1,2,3", map["difficulty_block_weights_2"]);
+    }
+
+    [Theory]
+    [InlineData(null, "no such file")]
+    [InlineData("", "not valid JSON")]
+    [InlineData("{ \"match_time\": ", "not valid JSON")]
+    [InlineData("[\"match_time\"]", "not a JSON object")]
+    [InlineData("\"match_time\"", "not a JSON object")]
+    [InlineData("{ \"match_time\": 60 }", "\"match_time\" is not a text")]
+    [InlineData("{ \"match_time\": null }", "\"match_time\" is not a text")]
+    [InlineData("{ \"weights\": { \"a\": \"1\" } }", "\"weights\" is not a text")]
+    public void ABadFileIsRefusedWithAMessageNamingIt(string content, string problem)
+    {
+        using var dir = new TempDir();
+        string path = content == null ? dir.File("missing.json") : dir.Write("p.json", content);
+
+        var e = Assert.Throws<ParamsFileException>(() => TournamentOptions.LoadParamsFile(path));
+        Assert.Contains(path, e.Message);
+        Assert.Contains(problem, e.Message);
+
+        Assert.False(TournamentOptions.TryLoadParamsFile(path, out var map, out var error));
+        Assert.Null(map);
+        Assert.Equal(e.Message, error);
+    }
+}
