@@ -35,6 +35,7 @@ public sealed class App
         Current = this;
         Time = new FrameClock();
         Input = new Input(this);
+        Focus = new KeyboardFocus(this);
         Tweens = new TweenManager();
         Routines = new RoutineScheduler(this);
         Audio = new AudioSystem(this);
@@ -53,6 +54,8 @@ public sealed class App
     public Vector2 ScreenSize { get; private set; }
     public FrameClock Time { get; }
     public Input Input { get; }
+    /// <summary>Moves a focus ring over the buttons by keys.</summary>
+    public KeyboardFocus Focus { get; }
     public TweenManager Tweens { get; }
     public RoutineScheduler Routines { get; }
     public AudioSystem Audio { get; }
@@ -196,6 +199,7 @@ public sealed class App
 
         Backend.BeginFrame(ClearColor);
         _renderer.Draw(Root);
+        Focus.Draw(_renderer);
         Backend.EndFrame();
 
         Routines.RunEndOfFramePhase();
