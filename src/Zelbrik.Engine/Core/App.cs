@@ -62,6 +62,8 @@ public sealed class App
     public Font DefaultFont { get => _defaultFont; set => _defaultFont = value ?? new Font("default", 0); }
     public string Version { get; set; } = "1.0.0";
     public int TargetFrameRate { get; set; } = 60;
+    /// <summary>The player asked for less motion: shakes, flying notices, particles and screen-wide fades shorten or go.</summary>
+    public bool ReducedMotion { get; set; }
     public bool IsQuitting { get; private set; }
     /// <summary>The colour the frame is cleared to.</summary>
     public Color ClearColor { get; set; } = Color.Black;

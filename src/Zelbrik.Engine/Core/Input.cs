@@ -216,6 +216,9 @@ public sealed class Input
         _event.HitTarget = hit;
     }
 
+    /// <summary>The handler of kind T a press at this screen point would reach now, or null.</summary>
+    public T HandlerAt<T>(Vector2 screen) where T : class => FindHandler<T>(_app.Raycast(screen)) as T;
+
     /// <summary>Bubbles up from the node to the first enabled component implementing T.</summary>
     internal static Component FindHandler<T>(Node from) where T : class
     {
