@@ -29,6 +29,10 @@ public sealed class DesktopOptions
     public string RecordTutorialDir { get; private set; }
     public bool Help { get; private set; }
 
+    // ---- keyboard play
+    /// <summary>With --autoplay: play by keys only.</summary>
+    public bool Keyboard { get; private set; }
+
     private sealed record OptionDef(string Name, string Value, string Text, Func<DesktopOptions, string, string> Apply);
 
     private static readonly OptionDef[] Known =
@@ -61,6 +65,7 @@ public sealed class DesktopOptions
         new("--monkey", "SECONDS", "feed random taps, drags and keys for SECONDS of game time (headless)", (o, v) => Seconds(v, allowZero: false, x => o.MonkeySeconds = x)),
         new("--bench", null, "run the built-in benchmark and print its figures", (o, _) => { o.Bench = true; return null; }),
         new("--record-tutorial", "DIR", "record the tutorial clips into DIR (needs a window), then quit", (o, v) => { o.RecordTutorialDir = v; return null; }),
+        new("--keyboard", null, "with --autoplay: play every screen and match by keys only", (o, _) => { o.Keyboard = true; return null; }),
         new("--help", null, "show this help", (o, _) => { o.Help = true; return null; }),
     };
 
@@ -132,6 +137,11 @@ public sealed class DesktopOptions
         if (o.Headless && o.RecordTutorialDir != null)
         {
             error = "--record-tutorial needs a window and cannot be used with --headless";
+            return false;
+        }
+        if (o.Keyboard && !o.Autoplay)
+        {
+            error = "--keyboard goes with --autoplay";
             return false;
         }
         if (o.ParamsFile != null && !fileExists(o.ParamsFile))
