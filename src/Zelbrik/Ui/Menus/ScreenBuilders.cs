@@ -128,9 +128,13 @@ namespace Zelbrik.Ui.Menus
             UiKit.IconButton(card, "SfxToggle", view.SFXNotMuted, new Vector2(150, 230), 170f, _theme.Secondary, view.HandleMuteSFXClicked, out view.SFX);
             UiKit.Text(card, "SfxCaption", "Sound", new Vector2(150, 110), new Vector2(260, 50), _theme.SmallSize, _theme.SubText);
 
-            UiKit.PillButton(card, "RateButton", "RATE ZELBRIK", new Vector2(0, -40), new Vector2(620, 120), _theme.Accent, Color.White, 44f, view.HandleRateUsClicked);
-            UiKit.PillButton(card, "TermsButton", "TERMS OF SERVICE", new Vector2(0, -200), new Vector2(620, 120), _theme.Secondary, _theme.Text, 40f, view.HandleTermsOfServiceClicked);
-            UiKit.PillButton(card, "PrivacyButton", "PRIVACY POLICY", new Vector2(0, -360), new Vector2(620, 120), _theme.Secondary, _theme.Text, 40f, view.HandlePrivacyPolicyClicked);
+            // two switches where a rating button without an action used to be
+            var shapes = UiKit.PillButton(card, "ShapesToggle", "", new Vector2(0, -10), new Vector2(660, 110), _theme.Secondary, _theme.Text, 40f, view.HandleShapesOnBlocksClicked);
+            view.ShapesCaption = shapes.Node.Find("Caption")?.GetComponent<Label>();
+            var motion = UiKit.PillButton(card, "MotionToggle", "", new Vector2(0, -140), new Vector2(660, 110), _theme.Secondary, _theme.Text, 40f, view.HandleReducedMotionClicked);
+            view.MotionCaption = motion.Node.Find("Caption")?.GetComponent<Label>();
+            UiKit.PillButton(card, "TermsButton", "TERMS OF SERVICE", new Vector2(0, -290), new Vector2(620, 110), _theme.Secondary, _theme.Text, 40f, view.HandleTermsOfServiceClicked);
+            UiKit.PillButton(card, "PrivacyButton", "PRIVACY POLICY", new Vector2(0, -420), new Vector2(620, 110), _theme.Secondary, _theme.Text, 40f, view.HandlePrivacyPolicyClicked);
             view.Version = UiKit.Text(card, "Version", "Version: " + version, new Vector2(0, -560), new Vector2(760, 60), _theme.SmallSize, _theme.SubText);
             return view;
         }
