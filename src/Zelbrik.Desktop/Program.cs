@@ -15,6 +15,9 @@ namespace Zelbrik.Desktop;
 public static class Program
 {
     public const int BadOptionExit = 2;
+    /// <summary>Lines logged before the log file opened (reading --params), written to it once it is.</summary>
+    private static readonly List<(LogLevel Level, string Text)> EarlyLogLines = new();
+
     public static readonly string FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Quicksand-Bold.ttf");
 
     public static int Main(string[] args)
@@ -37,7 +40,10 @@ public static class Program
         {
             try
             {
+                // Its warnings go to the terminal now and to the log file once it is open.
+                using var capture = Log.Capture();
                 matchParameters = Zelbrik.Tournament.TournamentOptions.LoadParamsFile(options.ParamsFile);
+                EarlyLogLines.AddRange(capture.Lines);
             }
             catch (Zelbrik.Tournament.ParamsFileException e)
             {
@@ -57,6 +63,8 @@ public static class Program
         using var log = LogFile.OpenInBackground(Path.Combine(dataDir, "logs", "zelbrik.log"), Console.Error, echoAll: options.Dev);
         Log.Quiet = true;
         Log.AddSink(log.Write);
+        foreach (var (level, text) in EarlyLogLines) log.Write(level, text);
+        EarlyLogLines.Clear();
         Backend backend = null;
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitWatch.HandleSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitWatch.HandleSignal);

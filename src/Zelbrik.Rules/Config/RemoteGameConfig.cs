@@ -272,7 +272,7 @@ public class RemoteGameConfig : GameConfig
 
     private static void Reject(string key, string text)
     {
-        RulesLog.Warning("Match parameter \"" + key + "\" has the unusable value \"" + (text ?? "") +
+        RulesLog.Warning("Match parameter \"" + key + "\" has the unusable value \"" + RulesLog.Clean(text) +
                           "\"; its default is used.");
     }
 }
