@@ -77,6 +77,7 @@ public static class GameplayViewBuilder
         view.TimeNotice = notice;
         view.TimeNoticeBacking = noticeBacking;
         view.Theme = theme;
+        view.KeyboardPlacement = root.AddComponent<KeyboardPlacement>();
         return view;
     }
 
