@@ -76,6 +76,7 @@ public static class GameplayViewBuilder
         view.TimeNotice = notice;
         view.TimeNoticeBacking = noticeBacking;
         view.Theme = theme;
+        view.KeyboardPlacement = root.AddComponent<KeyboardPlacement>();
         return view;
     }
 
