@@ -45,7 +45,7 @@ namespace Zelbrik.Flow.Round
                 return 100;
             }
 
-            float ratio = (float)(score - lastBoostUsedThreshold) / (float)featureUnlock * 100f;
+            float ratio = (float)((long)score - lastBoostUsedThreshold) / (float)featureUnlock * 100f;
             int percent = (int)ratio;
             if (percent > 100)
             {
@@ -71,7 +71,8 @@ namespace Zelbrik.Flow.Round
             int percent = CompletionPercent(score, _lastBoostUsedThreshold, _configFactory.FeatureUnlock);
             _hudMediator.SetThreeSquareBoostCompletion(percent);
             bool wasFull = _boostReceived;
-            _boostReceived = percent == 100;
+            // Full is decided in integers, as the replay verifier decides it; the percent is only shown.
+            _boostReceived = BoosterRule.IsFull(score, _lastBoostUsedThreshold, _configFactory.FeatureUnlock);
             if (_boostReceived && !wasFull)
             {
                 _hudMediator.ShowBoosterNotification();
@@ -86,7 +87,7 @@ namespace Zelbrik.Flow.Round
             UpdateCompletionRate(0);
         }
 
-        private void HandleScoreUpdated(ScoreDistribution distribution) => UpdateCompletionRate(distribution.Score + _cheatScore);
+        private void HandleScoreUpdated(ScoreDistribution distribution) => UpdateCompletionRate(Points.Add(distribution.Score, _cheatScore));
 
         private void HandleThreeSquareBoostUseRequest()
         {
@@ -105,8 +106,8 @@ namespace Zelbrik.Flow.Round
 
         private void HandleBoosterCheat(int delta)
         {
-            _cheatScore += delta;
-            UpdateCompletionRate(_lastScore + delta);
+            _cheatScore = Points.Add(_cheatScore, delta);
+            UpdateCompletionRate(Points.Add(_lastScore, delta));
         }
 
         private void HandleGameOver() => _hudMediator.HideBoosterNotification();
