@@ -28,6 +28,7 @@ internal sealed class ResultsPage
     readonly Label _rankOf;
     readonly Label _played;
     readonly Label _seedLine;
+    readonly Label _replayMark;
     readonly Label _notice;
     readonly Label _empty;
     readonly Row[] _rows = new Row[RecentCount];
@@ -48,7 +49,8 @@ internal sealed class ResultsPage
         _best = Tile(page, "BestTile", "BEST", -310, ArenaUi.Gold, out _);
         _rank = Tile(page, "RankTile", "RANK", 0, ArenaUi.Ink, out _rankOf);
         _played = Tile(page, "PlayedTile", "PLAYED", 310, ArenaUi.Ink, out _);
-        _seedLine = ArenaUi.Text(page, "SeedLine", "", 30, ArenaUi.Muted, new Vector2(1000, 50), new Vector2(0, 200));
+        _seedLine = ArenaUi.Text(page, "SeedLine", "", 30, ArenaUi.Muted, new Vector2(1000, 50), new Vector2(0, 206));
+        _replayMark = ArenaUi.Text(page, "ReplayMark", "", 28, ArenaUi.Green, new Vector2(1000, 44), new Vector2(0, 158));
 
         var list = ArenaUi.Panel(page, "Recent", new Vector2(940, 760), new Vector2(0, -260), ArenaUi.Card, 36).Node;
         ArenaUi.Text(list, "Heading", "Recent results", 36, ArenaUi.Ink, new Vector2(600, 56), Vector2.Zero, TextAlign.Left)
@@ -104,6 +106,7 @@ internal sealed class ResultsPage
         _rankOf.Text = rank > 0 ? "of " + ArenaUi.Thousands(of) : "";
         _played.Text = ArenaUi.Thousands(results.MatchesPlayed(tournament.Id));
         _seedLine.Text = seedLine ?? "";
+        (_replayMark.Text, _replayMark.Color) = ReplayMarkOf(match);
         _notice.Text = results.Notice ?? "";
 
         var recent = results.Recent(tournament.Id, RecentCount);
@@ -125,6 +128,18 @@ internal sealed class ResultsPage
             row.Score.Color = r.Status == MatchStatus.Abandoned ? ArenaUi.Muted : best.HasValue && r.FinalScore == best ? ArenaUi.Gold : ArenaUi.Ink;
         }
     }
+
+    /// <summary>What the page says about the match's replay, and in which colour.</summary>
+    internal static (string Text, Color Colour) ReplayMarkOf(MatchRecord match)
+    {
+        if (!match.HasReplay)
+            return ("", ArenaUi.Muted);
+        if (match.ReplayVerified == true)
+            return ("Verified replay: every move re-played to this score", ArenaUi.Green);
+        return ("Replay check failed: this is our fault, and it has been logged", ArenaUi.Amber);
+    }
+
+    public string ReplayMarkText => _replayMark.Text;
 
     static Label Tile(Node page, string name, string caption, float x, Color valueColour, out Label sub)
     {

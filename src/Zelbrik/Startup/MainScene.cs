@@ -122,7 +122,8 @@ namespace Zelbrik.Startup
             runner.AudioPlayerFactory = _audioFactory;
             runner.ConfigFactory = new PlatformHardcodedConfigFactory();
             runner.GameplayAssetFactory = new PlatformGameplayAssetFactory(_timeUtil, _data.VisualTheme);
-            runner.RandomNumberGeneratorFactory = new PlatformRandomNumberGeneratorFactory(_settings.Dev, Platform);
+            // The development platform deals from a seed of its own, so its matches can be re-played too.
+            runner.RandomNumberGeneratorFactory = new PlatformRandomNumberGeneratorFactory(_settings.Dev && Platform is not DevTournamentPlatform, Platform);
             runner.ViewDirectorFactory = directorFactory;
             runner.ViewCreatorFactory = _views;
             runner.ScoreSenderFactory = new PlatformScoreSenderFactory(Platform);
