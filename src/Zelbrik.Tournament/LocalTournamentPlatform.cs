@@ -130,6 +130,9 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
     /// <summary>The score the results screen shows.</summary>
     public string ResultsScoreText => _results.ScoreText;
 
+    /// <summary>What the results screen says about the match's replay.</summary>
+    public string ResultsReplayMark => _results.ReplayMarkText;
+
     /// <summary>The live score shown by the corner badge.</summary>
     public string BadgeText => _badge.Text;
 
