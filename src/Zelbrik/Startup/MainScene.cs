@@ -54,6 +54,8 @@ namespace Zelbrik.Startup
         public TournamentPlatform Platform { get; private set; }
         public Node MainContainer { get; private set; }
         public Node ViewContainer { get; private set; }
+        /// <summary>The dialogs (the quit question), above the views and the tournament platform.</summary>
+        public Node DialogContainer { get; private set; }
         public Node Services { get; private set; }
 
         private ScreenBuilders _screens;
@@ -77,6 +79,8 @@ namespace Zelbrik.Startup
         {
             MainContainer = UiKit.Stretch(_app.Root, "MainContainer");
             ViewContainer = UiKit.Stretch(MainContainer, "Views");
+            DialogContainer = UiKit.Stretch(_app.Root, "Dialogs");
+            DialogContainer.AddComponent<StayOnTop>();
             Services = new Node("Services", _app.Root);
             _timeUtil = Services.AddComponent<PlatformTimeUtil>();
             _audioFactory = PlatformAudioPlayerFactory.CreateInScene(Services, _data.Storage, _timeUtil);
@@ -112,6 +116,7 @@ namespace Zelbrik.Startup
             Services.AddComponent(_views);
             var directorFactory = Services.AddComponent<PlatformViewDirectorFactory>();
             directorFactory.MainViewContainer = ViewContainer;
+            directorFactory.DialogContainer = DialogContainer;
             var runner = new Node("Runner", _app.Root).AddComponent<PlatformRunner>();
             runner.AppLifecycleObserver = Services.AddComponent<PlatformAppLifecycleObserver>();
             runner.ConnectionObserver = PlatformConnectionObserver.CreateOn(Services);

@@ -24,20 +24,35 @@ public static class HUDViewBuilder
         var view = new HUDViewImpl { Theme = theme };
 
         var bar = SceneKit.Box("TopBar", root, new Vector2(0f, 850f), new Vector2(1040f, 190f));
-        // opaque: a piece dragged above the board passes behind the bar without showing through it
+        // opaque: the board does not show through it; a piece in the hand draws above it
         SceneKit.Panel(bar, theme.PanelColor, 44f);
 
         // pause: a round button with two bars
         var pause = SceneKit.Box("Pause", root, new Vector2(-428f, 850f), new Vector2(112f, 112f));
-        SceneKit.Panel(pause, theme.AccentColor, 56f, raycast: true);
+        SceneKit.Panel(pause, Color.White.WithAlpha(0f), 56f, raycast: true);
+        // the face dims (and shakes) on its own, so the button's hit area stays where it is
+        var face = SceneKit.Full("Face", pause);
+        view.PauseFace = face.AddComponent<CanvasGroup>();
+        view.PauseFace.BlocksRaycasts = false;
+        SceneKit.Panel(face, theme.AccentColor, 56f);
         for (int i = -1; i <= 1; i += 2)
         {
-            var barNode = SceneKit.Box("bar", pause, new Vector2(i * 15f, 0f), new Vector2(16f, 46f));
+            var barNode = SceneKit.Box("bar", face, new Vector2(i * 15f, 0f), new Vector2(16f, 46f));
             SceneKit.Panel(barNode, Color.White, 6f);
         }
+        var badge = SceneKit.Box("PauseCount", face, new Vector2(42f, -42f), new Vector2(48f, 48f));
+        SceneKit.Panel(badge, theme.PanelColor, 24f);
+        view.PauseCount = SceneKit.Text(SceneKit.Full("Count", badge), "", 32f, theme.TextColor);
         var pauseButton = pause.AddComponent<Button>();
         pauseButton.OnClick += view.HandlePauseClicked;
         view.Pause = pauseButton;
+
+        var message = SceneKit.Box("PauseMessage", root, new Vector2(-290f, 712f), new Vector2(420f, 72f));
+        view.PauseMessageGroup = message.AddComponent<CanvasGroup>();
+        view.PauseMessageGroup.BlocksRaycasts = false;
+        view.PauseMessageGroup.Alpha = 0f;
+        SceneKit.Panel(message, GameplayViewBuilder.NoticeBackingColor(theme), 36f);
+        view.PauseMessage = SceneKit.Text(SceneKit.Full("Text", message), "", 38f, theme.TextColor);
 
         // score, with the mask that covers it while the game is paused
         var scoreNode = SceneKit.Box("ScoreMask", root, ScorePosition, new Vector2(440f, 150f));

@@ -100,12 +100,12 @@ namespace Zelbrik.Ui.Menus
         {
             var view = ViewRoot<QuitViewImpl>("QuitView", out var root);
             UiKit.Dim(root, _theme);
-            var card = UiKit.Box(root, "QuitCard", Vector2.Zero, new Vector2(840, 680));
-            UiKit.Card(card, "Card", Vector2.Zero, new Vector2(840, 680), _theme, 64f);
-            UiKit.Text(card, "Heading", "Leave Zelbrik?", new Vector2(0, 210), new Vector2(760, 100), _theme.HeadingSize, _theme.Text);
-            UiKit.Text(card, "Body", "Your best score is saved.", new Vector2(0, 100), new Vector2(760, 70), _theme.SmallSize, _theme.SubText);
-            UiKit.PillButton(card, "ContinueButton", "KEEP PLAYING", new Vector2(0, -60), new Vector2(620, 150), _theme.Accent, Color.White, 56f, view.HandleContinuePlayClicked);
-            UiKit.PillButton(card, "QuitButton", "QUIT", new Vector2(0, -230), new Vector2(620, 130), _theme.Secondary, _theme.Danger, 50f, view.HandleQuitGameClicked);
+            var card = UiKit.Box(root, "QuitCard", Vector2.Zero, new Vector2(840, 820));
+            UiKit.Card(card, "Card", Vector2.Zero, new Vector2(840, 820), _theme, 64f);
+            UiKit.Text(card, "Heading", "Leave Zelbrik?", new Vector2(0, 290), new Vector2(760, 100), _theme.HeadingSize, _theme.Text);
+            view.Message = UiKit.Text(card, "Body", "Your best score is saved.", new Vector2(0, 140), new Vector2(760, 180), _theme.SmallSize, _theme.SubText);
+            UiKit.PillButton(card, "ContinueButton", "KEEP PLAYING", new Vector2(0, -90), new Vector2(620, 150), _theme.Accent, Color.White, 56f, view.HandleContinuePlayClicked);
+            UiKit.PillButton(card, "QuitButton", "QUIT", new Vector2(0, -280), new Vector2(620, 130), _theme.Secondary, _theme.Danger, 50f, view.HandleQuitGameClicked);
             return view;
         }
 
