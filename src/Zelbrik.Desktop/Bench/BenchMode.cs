@@ -198,7 +198,7 @@ public static class BenchMode
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
         {
             psi.FileName = self;
-            psi.ArgumentList.Add(typeof(BenchMode).Assembly.Location);
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zelbrik.Desktop.dll"));
         }
         else psi.FileName = self;
         foreach (var a in args) psi.ArgumentList.Add(a);
