@@ -146,6 +146,7 @@ namespace Zelbrik.Startup
 
             var gameplayView = _viewCreatorFactory.CreateGameplayView(_configFactory.BoardConfig, _gameplayAssetFactory, pieceCarrierView, _timeUtil,
                 (DangerousLocationsDetector)_gameplayCoordinator, _audioPlayer);
+            if (gameplayView is GameplayViewImpl gameplayViewImpl) gameplayViewImpl.FitCheck = _board.IsValid;
             var gameplayMediator = new GameplayMediatorImpl(gameplayView, _gameplayCoordinator, _localizationService, _audioPlayer, _appLifecycleObserver);
             Register(gameplayView, gameplayMediator);
 

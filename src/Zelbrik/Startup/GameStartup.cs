@@ -5,6 +5,7 @@ using Zelbrik.Services;
 using Zelbrik.Ui.Kit;
 using Zelbrik.Ui.Menus;
 using Zelbrik.Ui.Theme;
+using Zelbrik.Ui.Loading;
 
 
 namespace Zelbrik.Startup
@@ -30,12 +31,10 @@ namespace Zelbrik.Startup
 
             // The first scene: just the wait animation over the night background.
             var firstScene = new Node("FirstScene", app.Root);
-            firstScene.AnchorMin = System.Numerics.Vector2.Zero;
-            firstScene.AnchorMax = System.Numerics.Vector2.One;
-            firstScene.SizeDelta = System.Numerics.Vector2.Zero;
-            var builders = new ScreenBuilders(app, screenTheme, settings.AssetsDir);
-            UiKit.Background(firstScene, app, screenTheme);
-            var wait = builders.BuildWait();
+            firstScene.Stretch();
+            var screens = new ScreenContext(app, screenTheme, settings.AssetsDir);
+            Widgets.Background(firstScene, app, screenTheme);
+            var wait = WaitBuilder.Build(screens);
             wait.Node.SetParent(firstScene, false);
             wait.Node.SetActive(true);
             wait.CanvasGroup.Alpha = 1f;

@@ -71,7 +71,8 @@ namespace Zelbrik.Flow.Round
             int percent = CompletionPercent(score, _lastBoostUsedThreshold, _configFactory.FeatureUnlock);
             _hudMediator.SetThreeSquareBoostCompletion(percent);
             bool wasFull = _boostReceived;
-            _boostReceived = percent == 100;
+            // Full is decided in integers, as the replay verifier decides it; the percent is only shown.
+            _boostReceived = BoosterRule.IsFull(score, _lastBoostUsedThreshold, _configFactory.FeatureUnlock);
             if (_boostReceived && !wasFull)
             {
                 _hudMediator.ShowBoosterNotification();

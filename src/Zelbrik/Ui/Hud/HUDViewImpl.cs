@@ -64,6 +64,14 @@ public class HUDViewImpl : AbstractPlatformView, HUDView
     protected override void OnEnable()
     {
         base.OnEnable();
+        if (!_keysSubscribed)
+        {
+            App.Input.OnKeyDown += HandleKey;
+            _keysSubscribed = true;
+        }
+        // P and B stand for these two in a round, so the focus ring leaves them out
+        if (Pause != null) Pause.Focusable = false;
+        if (ThreeSquareBoost?.ThreeSquareBoostButton != null) ThreeSquareBoost.ThreeSquareBoostButton.Focusable = false;
         if (ThreeSquareBoost != null && !_boosterHandlerSubscribed)
         {
             ThreeSquareBoost.OnButtonClicked += HandleThreeSquareBoostClicked;
@@ -73,9 +81,32 @@ public class HUDViewImpl : AbstractPlatformView, HUDView
         if (PauseMessageGroup != null) PauseMessageGroup.Alpha = 0f;
     }
 
+    private bool _keysSubscribed;
+
+    // P pauses, B uses the booster: each only when a click could reach its button (nothing lies over the round)
+    private void HandleKey(Key key)
+    {
+        var button = key switch
+        {
+            Key.P => Pause,
+            Key.B => ThreeSquareBoost?.ThreeSquareBoostButton,
+            _ => null,
+        };
+        if (button == null || App.Input.IsPointerDown) return;
+        var r = button.Node.WorldRect;
+        if (!ReferenceEquals(App.Input.HandlerAt<PointerClickHandler>(r.Center), button) || !button.IsInteractable) return;
+        App.Input.Consume(key);
+        button.Click();
+    }
+
     protected override void OnDisable()
     {
         base.OnDisable();
+        if (_keysSubscribed)
+        {
+            App.Input.OnKeyDown -= HandleKey;
+            _keysSubscribed = false;
+        }
         if (ThreeSquareBoost != null && _boosterHandlerSubscribed)
         {
             ThreeSquareBoost.OnButtonClicked -= HandleThreeSquareBoostClicked;

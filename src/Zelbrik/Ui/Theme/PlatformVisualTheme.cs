@@ -42,6 +42,15 @@ public sealed class PlatformVisualTheme : VisualTheme
     private JsonElement _root;
     private bool _hasRoot;
 
+    /// <summary>Tint and mark of a cell where the held piece does not fit (the mark is a cross, so it reads without colour).</summary>
+    public Color NotFitColor { get; set; } = Color.FromHex("#5A2E44E6");
+    public Color NotFitMarkColor { get; set; } = Color.FromHex("#FFFFFFD9");
+    public Texture NotFitMark { get; private set; }
+    /// <summary>Colour of the glyphs drawn on blocks with "shapes on blocks" on, and their size as a part of the cell.</summary>
+    public Color BlockGlyphColor { get; set; } = Color.FromHex("#1B1F3BB3");
+    public float BlockGlyphFraction { get; set; } = 0.5f;
+    public List<Texture> BlockGlyphs { get; private set; } = new();
+
     /// <summary>The text of the theme file this theme was read from (null for the built-in theme).</summary>
     public string SourceJson { get; private set; }
 
@@ -198,6 +207,10 @@ public sealed class PlatformVisualTheme : VisualTheme
         PanelColor = r.Color("PanelColor", ThemeDefaults.PanelColor);
         AccentColor = r.Color("AccentColor", ThemeDefaults.AccentColor);
         TextColor = r.Color("TextColor", ThemeDefaults.TextColor);
+        NotFitColor = r.Color("NotFitColor", NotFitColor.ToHex());
+        NotFitMarkColor = r.Color("NotFitMarkColor", NotFitMarkColor.ToHex());
+        BlockGlyphColor = r.Color("BlockGlyphColor", BlockGlyphColor.ToHex());
+        BlockGlyphFraction = r.Float("BlockGlyphFraction", BlockGlyphFraction, 0.1f, 1f);
 
         var block = r.Block("PieceBlock");
         var gradients = r.Gradients("FillRowSeperateGradients", ThemeDefaults.FillRowSeperateGradients, 8);
@@ -212,6 +225,9 @@ public sealed class PlatformVisualTheme : VisualTheme
         GlowTexture = GameplayArt.CreateGlowTexture(app);
         _boardDownArrow = Picture(app, arrow, "builtin:arrow", source);
         _dangerZoneIcon = Picture(app, danger, "builtin:danger", source);
+        NotFitMark = GameplayArt.CreateCrossTexture(app);
+        BlockGlyphs = new List<Texture>(GameplayArt.GlyphCount);
+        for (int i = 0; i < GameplayArt.GlyphCount; i++) BlockGlyphs.Add(GameplayArt.CreateBlockGlyphTexture(app, i));
         _fillRowSeperateGradients = new List<Material>(gradients.Count);
         for (int i = 0; i < gradients.Count; i++)
             _fillRowSeperateGradients.Add(GameplayArt.CreateGradientMaterial(app, "FillRowSeperateGradient " + i, gradients[i], horizontal: true));

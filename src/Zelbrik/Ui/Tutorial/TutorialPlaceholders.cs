@@ -2,6 +2,7 @@ using System.Numerics;
 using Zelbrik.Engine.Core;
 using Zelbrik.Ui.Kit;
 using Zelbrik.Ui.Theme;
+using Zelbrik.Engine.Kit;
 
 namespace Zelbrik.Ui.Tutorial
 {
