@@ -102,7 +102,7 @@ public sealed class DesktopOptions
             OptionDef def = Array.Find(Known, s => s.Name == name);
             if (def == null)
             {
-                error = arg.StartsWith('-') ? $"unknown option '{name}'" : $"unexpected argument '{arg}'";
+                error = arg.StartsWith('-') ? $"unknown option '{Zelbrik.Engine.Core.Log.Clean(name)}'" : $"unexpected argument '{Zelbrik.Engine.Core.Log.Clean(arg)}'";
                 return false;
             }
 
@@ -119,7 +119,7 @@ public sealed class DesktopOptions
             }
 
             string problem = def.Apply(o, value);
-            if (problem != null) { error = $"{name} '{value}': {problem}"; return false; }
+            if (problem != null) { error = $"{name} '{Zelbrik.Engine.Core.Log.Clean(value)}': {problem}"; return false; }
         }
 
         if (o.Headless && o.ScreenshotPath != null)
@@ -136,7 +136,7 @@ public sealed class DesktopOptions
         }
         if (o.ParamsFile != null && !fileExists(o.ParamsFile))
         {
-            error = $"--params '{o.ParamsFile}': no such file";
+            error = $"--params '{Zelbrik.Engine.Core.Log.Clean(o.ParamsFile, 200)}': no such file";
             return false;
         }
         options = o;

@@ -158,7 +158,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
                 Request(Pending.BeginMatch, t, t.SeedMode == SeedMode.Code ? SeedCodes.NewCode() : null);
                 return;
             }
-            Log.Warning($"Arena: no tournament '{_options.TournamentId}'; showing the lobby");
+            Log.Warning($"Arena: no tournament '{Log.Clean(_options.TournamentId)}'; showing the lobby");
         }
         ShowLobby();
     }

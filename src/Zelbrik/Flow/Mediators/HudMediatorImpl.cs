@@ -76,7 +76,7 @@ namespace Zelbrik.Flow.Mediators
 
         public void IncrementScore(int score)
         {
-            _score += score;
+            _score = Zelbrik.Rules.Points.Add(_score, score);
             _view.SetScore(_score);
         }
 

@@ -58,7 +58,7 @@ namespace Zelbrik.Flow.Round
         {
             _isGameOver = false;
             _isTimeUp = false;
-            _remainingMilliseconds = _configFactory.MatchTime * 1000;
+            _remainingMilliseconds = Zelbrik.Rules.Points.Clamp(_configFactory.MatchTime * 1000L);
             _gameplayCoordinator.StartGenerating();
             StartInitialCountdown();
         }
