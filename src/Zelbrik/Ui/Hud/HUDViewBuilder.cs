@@ -108,7 +108,7 @@ public static class HUDViewBuilder
 
         var gray = UiKit.Fill(pill, "GrayImage");
         // rounded like the pill: the cover keeps the pill's right end round and is cut straight at the glow line
-        var grayImage = UiKit.AddImage(gray, Color.FromHex("#3A3F5CE0"), 20f);
+        var grayImage = UiKit.AddImage(gray, theme.BoosterSpentColor, 20f);
         grayImage.FillMethod = ImageFillMethod.Horizontal;
         grayImage.FillOrigin = 1;
         grayImage.FillAmount = 1f;
@@ -152,7 +152,7 @@ public static class HUDViewBuilder
     private static Button DevButton(Node root, PlatformVisualTheme theme, string text, Vector2 position)
     {
         var node = UiKit.Box(root, "Dev " + text, position, new Vector2(112f, 56f));
-        UiKit.AddImage(node, Color.FromHex("#FF5A5F"), 20f, raycast: true);
+        UiKit.AddImage(node, theme.SliderWarningColor, 20f, raycast: true);
         UiKit.AddLabel(UiKit.Fill(node, "Label"), text, 30f, Color.White);
         return node.AddComponent<Button>();
     }
