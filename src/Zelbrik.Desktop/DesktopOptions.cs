@@ -113,7 +113,7 @@ public sealed class DesktopOptions
             OptionDef def = Array.Find(Known, s => s.Name == name);
             if (def == null)
             {
-                error = arg.StartsWith('-') ? $"unknown option '{name}'" : $"unexpected argument '{arg}'";
+                error = arg.StartsWith('-') ? $"unknown option '{Zelbrik.Engine.Core.Log.Clean(name)}'" : $"unexpected argument '{Zelbrik.Engine.Core.Log.Clean(arg)}'";
                 return false;
             }
 
@@ -130,7 +130,7 @@ public sealed class DesktopOptions
             }
 
             string problem = def.Apply(o, value);
-            if (problem != null) { error = $"{name} '{value}': {problem}"; return false; }
+            if (problem != null) { error = $"{name} '{Zelbrik.Engine.Core.Log.Clean(value)}': {problem}"; return false; }
             // --verify takes every file that follows, up to the next option.
             if (name == "--verify" && inline == null)
                 while (i + 1 < args.Count && !IsOptionLike(args[i + 1]))
@@ -161,7 +161,7 @@ public sealed class DesktopOptions
         }
         if (o.ParamsFile != null && !fileExists(o.ParamsFile))
         {
-            error = $"--params '{o.ParamsFile}': no such file";
+            error = $"--params '{Zelbrik.Engine.Core.Log.Clean(o.ParamsFile, 200)}': no such file";
             return false;
         }
         options = o;

@@ -101,7 +101,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
     /// <summary>The platform's node under the app's root; its pages and buttons are found by name below it.</summary>
     public Node RootNode => _root;
 
-    /// <summary>While this answers true the platform draws below the game (e.g. the game's quit confirmation is up).</summary>
+    /// <summary>While this answers true the platform leaves the top to the game (e.g. the game's quit confirmation is up).</summary>
     public Func<bool> YieldToGame { get; set; }
 
     public PlatformScreen Screen { get; private set; } = PlatformScreen.Hidden;
@@ -162,7 +162,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
                 Request(Pending.BeginMatch, t, t.SeedMode == SeedMode.Code ? SeedCodes.NewCode() : null);
                 return;
             }
-            Log.Warning($"Arena: no tournament '{_options.TournamentId}'; showing the lobby");
+            Log.Warning($"Arena: no tournament '{Log.Clean(_options.TournamentId)}'; showing the lobby");
         }
         ShowLobby();
     }
@@ -293,12 +293,10 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
     void Tick()
     {
         // Game screens opened later may be put on top; the platform (and its badge) stays above them,
-        // except while the game asks to be in front (its quit confirmation).
-        if (_root.Parent != null && YieldToGame != null && YieldToGame())
-        {
-            if (_root.SiblingIndex != 0) _root.SetAsFirstSibling();
-        }
-        else if (Screen != PlatformScreen.Hidden && _root.Parent != null && _root.SiblingIndex != _root.Parent.ChildCount - 1)
+        // except while the game asks to be in front (its quit confirmation): then it stays where it is, in
+        // view and dimmed under the game's dialog, which puts itself above.
+        bool yielding = YieldToGame != null && YieldToGame();
+        if (!yielding && Screen != PlatformScreen.Hidden && _root.Parent != null && _root.SiblingIndex != _root.Parent.ChildCount - 1)
             _root.SetAsLastSibling();
 
         if (Screen == PlatformScreen.Friend && _pending == Pending.None && _friend.HandleTyping(_app.Input))

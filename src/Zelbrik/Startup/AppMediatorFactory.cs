@@ -130,7 +130,7 @@ namespace Zelbrik.Startup
             Register(settingsView, settingsMediator);
 
             var quitView = _viewCreatorFactory.CreateView<QuitView>(ViewEnum.Quit);
-            var quitMediator = new QuitMediatorImpl(quitView, _localizationService, _audioPlayer);
+            var quitMediator = new QuitMediatorImpl(quitView, _localizationService, _audioPlayer, _viewDirector);
             Register(quitView, quitMediator);
 
             var pieceCarrierView = _viewCreatorFactory.CreateView<PieceCarrierView>(ViewEnum.PieceCarrier);

@@ -49,7 +49,7 @@ namespace Zelbrik.Flow.Round
                 return 100;
             }
 
-            float ratio = (float)(score - lastBoostUsedThreshold) / (float)featureUnlock * 100f;
+            float ratio = (float)((long)score - lastBoostUsedThreshold) / (float)featureUnlock * 100f;
             int percent = (int)ratio;
             if (percent > 100)
             {
@@ -91,7 +91,7 @@ namespace Zelbrik.Flow.Round
             UpdateCompletionRate(0);
         }
 
-        private void HandleScoreUpdated(ScoreDistribution distribution) => UpdateCompletionRate(distribution.Score + _cheatScore);
+        private void HandleScoreUpdated(ScoreDistribution distribution) => UpdateCompletionRate(Points.Add(distribution.Score, _cheatScore));
 
         private void HandleThreeSquareBoostUseRequest()
         {
@@ -111,8 +111,8 @@ namespace Zelbrik.Flow.Round
 
         private void HandleBoosterCheat(int delta)
         {
-            _cheatScore += delta;
-            UpdateCompletionRate(_lastScore + delta);
+            _cheatScore = Points.Add(_cheatScore, delta);
+            UpdateCompletionRate(Points.Add(_lastScore, delta));
         }
 
         private void HandleGameOver() => _hudMediator.HideBoosterNotification();
