@@ -322,6 +322,15 @@ internal sealed class Renderer
                 var b = Rect.MinMax(MathF.Min(tl.X, br.X), MathF.Min(tl.Y, br.Y), MathF.Max(tl.X, br.X), MathF.Max(tl.Y, br.Y));
                 if (!b.Overlaps(CurrentClip)) continue;
             }
+            if (label._tabX.Count == line.Length && n == 1)
+            {
+                for (int c = 0; c < line.Length; c++)
+                {
+                    var at = Vector2.Transform(new Vector2(x + label._tabX[c], y), m);
+                    B.DrawText(font, Label.CharString(line[c]), at, sizePx, spacingPx, tint);
+                }
+                continue;
+            }
             B.DrawText(font, line, tl, sizePx, spacingPx, tint);
         }
     }
