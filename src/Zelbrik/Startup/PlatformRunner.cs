@@ -73,6 +73,7 @@ namespace Zelbrik.Startup
             App.ReducedMotion = Storage.IsReducedMotion;
             if (GameplayAssetFactory is Zelbrik.Ui.Gameplay.PlatformGameplayAssetFactory factory)
             {
+                App.Focus.RingColor = factory.VisualTheme.FocusRingColor;
                 factory.ShapesOnBlocks = Storage.IsShapesOnBlocks;
                 Zelbrik.Ui.Gameplay.PlatformGameplayAssetFactory.ShowGlyphs(App.Root, factory.ShapesOnBlocks);
             }
