@@ -90,7 +90,7 @@ public static class StartupProbe
         protected override void Update()
         {
             if (_menuSeen || !Game.IsRunning) return;
-            var views = (PlatformViewCreatorFromExistingViewsFactory)Game.Scene.Runner.ViewCreatorFactory;
+            var views = Game.Scene.Views;
             if (views.MainMenuView is not MainMenuViewImpl menu || !menu.Node.ActiveInHierarchy) return;
             _menuSeen = true;
             StartRoutine(AfterMenuFrame());
