@@ -100,7 +100,19 @@ namespace Zelbrik.Startup
             _dangerousLocationsDetector = coordinator; // the coordinator also tells the board view where a slide would hurt
 
             _metagameAPI = metagameAPIFactory.Create();
+
+            // Subscribes to the round's start before the clock, which deals the first feed.
+            _replayRecorder = new MatchReplayRecorder(_gameplayCoordinator, _board, _feedPieceProvider, configFactory, _roundModel, version);
+            if (_metagameAPI is TournamentMetagameAPI tournamentApi)
+            {
+                tournamentApi.Recorder = _replayRecorder;
+            }
         }
+
+        private readonly MatchReplayRecorder _replayRecorder;
+
+        /// <summary>Records every round as a replay.</summary>
+        public MatchReplayRecorder ReplayRecorder => _replayRecorder;
 
         public ViewDirector ViewDirector => _viewDirector;
         public GameplayCoordinator GameplayCoordinator => _gameplayCoordinator;
@@ -132,7 +144,7 @@ namespace Zelbrik.Startup
             Register(settingsView, settingsMediator);
 
             var quitView = _viewCreatorFactory.CreateView<QuitView>(ViewEnum.Quit);
-            var quitMediator = new QuitMediatorImpl(quitView, _localizationService, _audioPlayer);
+            var quitMediator = new QuitMediatorImpl(quitView, _localizationService, _audioPlayer, _viewDirector);
             Register(quitView, quitMediator);
 
             var pieceCarrierView = _viewCreatorFactory.CreateView<PieceCarrierView>(ViewEnum.PieceCarrier);
@@ -165,10 +177,13 @@ namespace Zelbrik.Startup
 
             _observer = new GameplayObserverImpl(_gameplayCoordinator, gameplayMediator, _timeUtil);
             _scoreSender = _scoreSenderFactory.Create(_observer);
-            _boostProcessor = new DefaultThreeSquareBoostProcessor(hudMediator, _observer, _feedPieceProvider, _configFactory);
+            var boostProcessor = new DefaultThreeSquareBoostProcessor(hudMediator, _observer, _feedPieceProvider, _configFactory);
+            _boostProcessor = boostProcessor;
             _scoreEffectsProcessor = new ScoreEffectsProcessor(_observer, hudMediator, gameplayMediator, _timeUtil);
-            _gameplayTimeProcessor = new DefaultGameplayTimeProcessor(_timeUtil, _gameplayCoordinator, _viewDirector, _appLifecycleObserver,
+            var timeProcessor = new DefaultGameplayTimeProcessor(_timeUtil, _gameplayCoordinator, _viewDirector, _appLifecycleObserver,
                 _configFactory, _roundModel, _observer);
+            _gameplayTimeProcessor = timeProcessor;
+            _replayRecorder.Attach(timeProcessor, boostProcessor);
 
             _androidBackButtonDetector.OnBackButtonPressed += () => _viewDirector.Open(ViewEnum.Quit, () => { });
             _viewDirector.Open(ViewEnum.PieceCarrier, () => { });

@@ -84,6 +84,8 @@ namespace Zelbrik.Startup
         public TournamentPlatform Platform { get; private set; }
         public Node MainContainer { get; private set; }
         public Node ViewContainer { get; private set; }
+        /// <summary>The dialogs (the quit question), above the views and the tournament platform.</summary>
+        public Node DialogContainer { get; private set; }
         public Node Services { get; private set; }
 
         /// <summary>The views the screen table built, by identifier.</summary>
@@ -146,6 +148,8 @@ namespace Zelbrik.Startup
         {
             MainContainer = UiKit.Fill(_app.Root, "MainContainer");
             ViewContainer = UiKit.Fill(MainContainer, "Views");
+            DialogContainer = UiKit.Fill(_app.Root, "Dialogs");
+            DialogContainer.AddComponent<StayOnTop>();
             Services = new Node("Services", _app.Root);
             _timeUtil = Services.AddComponent<PlatformTimeUtil>();
             _audioFactory = PlatformAudioPlayerFactory.CreateInScene(Services, _data.Storage, _timeUtil);
@@ -160,6 +164,7 @@ namespace Zelbrik.Startup
             Services.AddComponent(Views);
             var directorFactory = Services.AddComponent<PlatformViewDirectorFactory>();
             directorFactory.MainViewContainer = ViewContainer;
+            directorFactory.DialogContainer = DialogContainer;
             var services = new AppServices(
                 AppLifecycleObserver: Services.AddComponent<PlatformAppLifecycleObserver>(),
                 ConnectionObserver: PlatformConnectionObserver.CreateOn(Services),
@@ -170,7 +175,8 @@ namespace Zelbrik.Startup
                 AudioPlayerFactory: _audioFactory,
                 ConfigFactory: new PlatformHardcodedConfigFactory(),
                 GameplayAssetFactory: new PlatformGameplayAssetFactory(_timeUtil, _data.VisualTheme),
-                RandomNumberGeneratorFactory: new PlatformRandomNumberGeneratorFactory(_settings.Dev, Platform),
+                // The development platform deals from a seed of its own, so its matches can be re-played too.
+                RandomNumberGeneratorFactory: new PlatformRandomNumberGeneratorFactory(_settings.Dev && Platform is not DevTournamentPlatform, Platform),
                 ViewDirectorFactory: directorFactory,
                 ViewCreatorFactory: Views,
                 ScoreSenderFactory: new PlatformScoreSenderFactory(Platform),
