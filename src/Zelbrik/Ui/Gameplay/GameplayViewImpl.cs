@@ -31,6 +31,17 @@ public class GameplayViewImpl : AbstractPlatformView, GameplayView
     public NoticeBacking TimeNoticeBacking { get; set; }
     public PlatformVisualTheme Theme { get; set; }
     public BoardMathHelper BoardMathHelper { get; set; }
+    public KeyboardPlacement KeyboardPlacement { get; set; }
+
+    /// <summary>Whether a piece fits at a board location: drives the does-not-fit hint and the keyboard's first cell.</summary>
+    public Func<Location2D, PieceConfiguration, bool> FitCheck
+    {
+        set
+        {
+            BoardView.FitCheck = value;
+            if (KeyboardPlacement != null) KeyboardPlacement.FitCheck = value;
+        }
+    }
 
     public override ViewEnum ViewType => ViewEnum.Gameplay;
     public override int SortOrder => 40;
@@ -57,12 +68,18 @@ public class GameplayViewImpl : AbstractPlatformView, GameplayView
         FeedViewImpl.OnFeedPieceViewPutBackToFeed += HandlePieceBackInFeed;
         BoardView.Setup(gameplayAssetFactory, boardMathHelper, config, dangerousLocationsDetector, GameplayEffectsView);
         BoardView.RenderBoardBackground();
+        KeyboardPlacement?.Setup(FeedViewImpl, BoardView, config);
     }
+
+    private int _droppedIndex = -1;
 
     private void HandlePieceDropped(int feedIndex, PieceView view)
     {
         var location = BoardView.FindLocationForPieceView(view);
-        OnFeedPiecePlaceRequest(feedIndex, location);
+        // a refusal answers within the request: its put-back is the one that shakes
+        _droppedIndex = feedIndex;
+        try { OnFeedPiecePlaceRequest(feedIndex, location); }
+        finally { _droppedIndex = -1; }
     }
 
     private void HandlePieceMoved(PieceView view) => BoardView.UpdateHints(view);
@@ -118,7 +135,7 @@ public class GameplayViewImpl : AbstractPlatformView, GameplayView
 
     public void PutBackPieceToFeed(int index)
     {
-        FeedViewImpl.MovePieceBackToFeedIndex(index);
+        FeedViewImpl.MovePieceBackToFeedIndex(index, shakeFirst: index == _droppedIndex);
         BoardView.ClearAllHints();
     }
 

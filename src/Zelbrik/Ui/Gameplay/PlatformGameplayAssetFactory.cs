@@ -91,6 +91,15 @@ public class PlatformGameplayAssetFactory : GameplayAssetFactory
         var cell = node.AddComponent<BackgroundCellViewImpl>();
         node.Size = new Vector2(CellSize, CellSize);
         node.LocalScale = Vector3.One;
+        if (VisualTheme is PlatformVisualTheme pt && pt.NotFitMark != null)
+        {
+            var markNode = new Node("not_fit_mark", node) { Size = new Vector2(CellSize * 0.7f, CellSize * 0.7f) };
+            var mark = markNode.AddComponent<Image>();
+            mark.Texture = pt.NotFitMark;
+            mark.RaycastTarget = false;
+            markNode.SetActive(false);
+            cell.Mark = mark;
+        }
         var checker = VisualTheme.BackgroundCheckerColors;
         image.Color = isLightColored ? checker[0] : checker[Math.Min(1, checker.Count - 1)];
         return cell;
