@@ -82,9 +82,13 @@ public sealed class App
     /// </summary>
     public bool BlockBackendInput { get; set; }
 
+    /// <summary>Pointer events injected so far.</summary>
+    public int InjectedPointerCount { get; private set; }
+
     /// <summary>Queues a pointer event (down, move or up, screen pixels, y up) for the start of the next frame.</summary>
     public void InjectPointer(BackendEventKind kind, Vector2 screen)
     {
+        InjectedPointerCount++;
         if (kind != BackendEventKind.PointerDown && kind != BackendEventKind.PointerMove && kind != BackendEventKind.PointerUp)
             throw new ArgumentException("not a pointer event: " + kind, nameof(kind));
         _injected.Add(new BackendEvent(kind, screen));

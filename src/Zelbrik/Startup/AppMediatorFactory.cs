@@ -122,6 +122,7 @@ namespace Zelbrik.Startup
         public Board Board => _board;
         public AudioPlayer AudioPlayer => _audioPlayer;
         public WaitDisplayer WaitDisplayer => _waitDisplayer;
+        public SettingsMediatorImpl SettingsMediator { get; private set; }
 
         public AppMediator Create()
         {
@@ -142,6 +143,7 @@ namespace Zelbrik.Startup
             var settingsMediator = new SettingsMediatorImpl(settingsView, _localizationService, _audioPlayer, _version, _storage, _urlOpener,
                 _privacyPolicyUrl, _termsOfServiceUrl);
             Register(settingsView, settingsMediator);
+            SettingsMediator = settingsMediator;
 
             var quitView = _viewCreatorFactory.CreateView<QuitView>(ViewEnum.Quit);
             var quitMediator = new QuitMediatorImpl(quitView, _localizationService, _audioPlayer, _viewDirector);

@@ -33,9 +33,29 @@ namespace Zelbrik.Startup
             Log.Info(">>>> Starting");
             App.TargetFrameRate = 60;
             _appMediatorFactory = new AppMediatorFactory(Services);
+            ApplyPreferences();
             _applicationRunner = new ApplicationRunnerImpl(_appMediatorFactory.Create());
+            var settings = _appMediatorFactory.SettingsMediator;
+            if (settings != null)
+            {
+                settings.OnShapesOnBlocksChanged += _ => ApplyPreferences();
+                settings.OnReducedMotionChanged += _ => ApplyPreferences();
+            }
             _applicationRunner.RunApplication();
             OnStarted(_appMediatorFactory);
         }
-    }
+    
+        // the stored accessibility settings, applied at start and after every change on the settings screen
+        private void ApplyPreferences()
+        {
+            var storage = Services?.Storage;
+            if (storage == null) return;
+            App.ReducedMotion = storage.IsReducedMotion;
+            if (Services.GameplayAssetFactory is Zelbrik.Ui.Gameplay.PlatformGameplayAssetFactory factory)
+            {
+                factory.ShapesOnBlocks = storage.IsShapesOnBlocks;
+                Zelbrik.Ui.Gameplay.PlatformGameplayAssetFactory.ShowGlyphs(App.Root, factory.ShapesOnBlocks);
+            }
+        }
+}
 }
