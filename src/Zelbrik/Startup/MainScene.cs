@@ -79,7 +79,8 @@ namespace Zelbrik.Startup
             ViewContainer = UiKit.Stretch(MainContainer, "Views");
             Services = new Node("Services", _app.Root);
             _timeUtil = Services.AddComponent<PlatformTimeUtil>();
-            _audioFactory = PlatformAudioPlayerFactory.CreateInScene(Services, _data.Storage, _timeUtil);
+            _audioFactory = PlatformAudioPlayerFactory.CreateInScene(Services, _data.Storage, _timeUtil,
+                cacheDir: _settings.DataDir == null ? null : Path.Combine(_settings.DataDir, "sound-cache"));
             _screens = new ScreenBuilders(_app, _data.ScreenTheme, _settings.AssetsDir);
             _views = new PlatformViewCreatorFromExistingViewsFactory();
         }

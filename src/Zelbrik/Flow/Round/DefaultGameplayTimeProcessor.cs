@@ -117,6 +117,7 @@ namespace Zelbrik.Flow.Round
             _gameplayCoordinator.CurrentSecond = _configFactory.MatchTime - remainingSeconds;
             _remainingMilliseconds = remainingSeconds * 1000;
             _hudMediator?.SetRemainingSeconds(remainingSeconds);
+            _gameplayMediator?.SetTimeLeft(remainingSeconds);
 
             if (remainingSeconds == 0)
             {
