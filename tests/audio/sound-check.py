@@ -212,6 +212,8 @@ def main():
         check("music alone at %s LUFS, within %g to %g" % (db(music["lufs"]).strip(), *MUSIC_RANGE), MUSIC_RANGE[0] <= music["lufs"] <= MUSIC_RANGE[1])
         check("round theme (%s LUFS) at least as loud as the menu's (%s LUFS)" % (db(round_theme["lufs"]).strip(), db(menu["lufs"]).strip()),
               round_theme["lufs"] >= menu["lufs"] - 0.5)
+    if menu:
+        check("menu theme plays (%s LUFS)" % db(menu["lufs"]).strip(), -26 <= menu["lufs"] <= -17)
     if music and effects:
         d = effects["lufs"] - music["lufs"]
         check("effects %.1f dB above the music, within %g to %g" % (d, *EFFECTS_ABOVE_MUSIC), EFFECTS_ABOVE_MUSIC[0] <= d <= EFFECTS_ABOVE_MUSIC[1])

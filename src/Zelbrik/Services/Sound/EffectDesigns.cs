@@ -68,21 +68,21 @@ public static class EffectDesigns
         int root = roots[i];
         bool hard = i % 2 == 0;
         var m = New(0.2);
-        var body = Voice.Of(WaveTable.Sine, Hz(root), 1f);
-        body.Attack = 0.002f; body.Decay = 0.045f; body.Release = 0.03f; body.Glide = 0.62f; body.GlideTime = 0.05f;
+        var body = Voice.Of(WaveTable.Sine, Hz(root), 0.75f);
+        body.Attack = 0.002f; body.Decay = 0.04f; body.Release = 0.03f; body.Glide = 0.7f; body.GlideTime = 0.05f;
         Note(m, 0, 0.17, body);
-        var low = Voice.Of(WaveTable.Sine, Hz(root - 12), 0.6f);
-        low.Attack = 0.003f; low.Decay = 0.06f; low.Release = 0.04f; low.Glide = 0.8f; low.GlideTime = 0.06f;
+        var low = Voice.Of(WaveTable.Sine, Hz(root - 12), 0.35f);
+        low.Attack = 0.003f; low.Decay = 0.05f; low.Release = 0.04f; low.Glide = 0.8f; low.GlideTime = 0.06f;
         Note(m, 0, 0.19, low);
-        // the knock: two inharmonic partials between 1 and 3 kHz that die within a few tens of ms
-        float knock = hard ? 0.42f : 0.3f;
-        var k1 = Voice.Of(WaveTable.Sine, Hz(root) * 6.27, knock);
-        k1.Attack = 0.0008f; k1.Decay = hard ? 0.012f : 0.016f; k1.Release = 0.01f;
-        Note(m, 0, 0.06, k1);
-        var k2 = Voice.Of(WaveTable.Sine, Hz(root) * 9.4, knock * 0.55f);
-        k2.Attack = 0.0008f; k2.Decay = 0.008f; k2.Release = 0.008f;
-        Note(m, 0, 0.04, k2);
-        Noise(m, 0, 0.04, hard ? 0.5f : 0.35f, 0, 0.0008f, 0.007f, NoiseFilter.BandPass, 2200, 1400, 2f, (uint)(20 + variant));
+        // the wooden knock: inharmonic partials between 1 and 3 kHz that die within a few tens of ms
+        float knock = hard ? 0.8f : 0.62f;
+        var k1 = Voice.Of(WaveTable.Sine, Hz(root) * 5.4, knock);
+        k1.Attack = 0.0008f; k1.Decay = hard ? 0.022f : 0.028f; k1.Release = 0.012f;
+        Note(m, 0, 0.09, k1);
+        var k2 = Voice.Of(WaveTable.Sine, Hz(root) * 8.9, knock * 0.5f);
+        k2.Attack = 0.0008f; k2.Decay = 0.014f; k2.Release = 0.01f;
+        Note(m, 0, 0.06, k2);
+        Noise(m, 0, 0.05, hard ? 0.9f : 0.65f, 0, 0.0008f, 0.01f, NoiseFilter.BandPass, 2200, 1400, 2f, (uint)(20 + variant));
         return m;
     }
 
@@ -129,9 +129,9 @@ public static class EffectDesigns
         under.Attack = 0.02f;
         Note(m, 0.14, 0.6, under);
         // a glassy fall over the whoosh, where small speakers carry it
-        int[] glass = { C7, A6, E6 };
+        int[] glass = { C7, A6, E6, C6 };
         for (int i = 0; i < glass.Length; i++)
-            Note(m, 0.03 + i * 0.06, 0.5, Bell(glass[i], 0.28f - 0.04f * i, 0.12f, (i - 1) * 0.35f, 0.6f));
+            Note(m, 0.03 + i * 0.06, 0.6, Bell(glass[i], 0.5f - 0.05f * i, 0.16f, (i - 1.5f) * 0.3f, 0.7f));
         return m;
     }
 
@@ -140,17 +140,21 @@ public static class EffectDesigns
         var m = New(0.3);
         for (int i = 0; i < 2; i++)
         {
-            var v = Voice.Of(WaveTable.Hollow, Hz(A2) * (i == 0 ? 1.0 : 1.012), 0.6f);
+            var v = Voice.Of(WaveTable.Hollow, Hz(A2) * (i == 0 ? 1.0 : 1.012), 0.4f);
             v.Attack = 0.006f; v.Decay = 0.16f; v.Sustain = 0.2f; v.Release = 0.06f;
             v.VibratoHz = 9f; v.VibratoDepth = 0.012f; v.Pan = i == 0 ? -0.2f : 0.2f;
             v.LowpassStart = 1100f; v.LowpassEnd = 500f; v.LowpassDecay = 0.15f;
             Note(m, 0, 0.28, v);
         }
         // a muted, nasal edge around 1 to 2 kHz so the buzz reads on a small speaker, not a harsh one
-        var edge = Voice.Of(WaveTable.Hollow, Hz(A4), 0.16f);
-        edge.Attack = 0.006f; edge.Decay = 0.1f; edge.Sustain = 0.15f; edge.Release = 0.05f;
-        edge.LowpassStart = 2400f; edge.LowpassEnd = 1200f; edge.LowpassDecay = 0.12f;
-        Note(m, 0, 0.24, edge);
+        for (int i = 0; i < 2; i++)
+        {
+            var edge = Voice.Of(WaveTable.Hollow, Hz(i == 0 ? A4 : E5) * (i == 0 ? 1.0 : 1.006), i == 0 ? 0.7f : 0.45f);
+            edge.Attack = 0.006f; edge.Decay = 0.12f; edge.Sustain = 0.25f; edge.Release = 0.05f; edge.Pan = i == 0 ? 0.15f : -0.15f;
+            edge.LowpassStart = 3600f; edge.LowpassEnd = 2000f; edge.LowpassDecay = 0.12f;
+            edge.VibratoHz = 9f; edge.VibratoDepth = 0.01f;
+            Note(m, 0, 0.25, edge);
+        }
         return m;
     }
 
@@ -306,7 +310,7 @@ public static class EffectDesigns
         var m = New(0.95);
         for (int i = 0; i < 2; i++)
         {
-            var v = Soft(A2, 0.8f, 0.16f);
+            var v = Soft(A2, 0.55f, 0.16f);
             v.Attack = 0.04f; v.Release = 0.1f;
             v.LowpassStart = 700f; v.LowpassEnd = 300f; v.LowpassDecay = 0.2f;
             Note(m, i * 0.42, 0.4, v);
@@ -314,7 +318,8 @@ public static class EffectDesigns
             o.Attack = 0.04f; o.Decay = 0.12f; o.Release = 0.1f;
             Note(m, i * 0.42, 0.35, o);
             // a soft glassy ping carries the pulse on small speakers
-            Note(m, i * 0.42 + 0.01, 0.35, Bell(i == 0 ? E6 : A5, 0.12f, 0.09f, 0, 0.5f));
+            Note(m, i * 0.42 + 0.01, 0.4, Bell(i == 0 ? E6 : A5, 0.45f, 0.12f, 0, 0.6f));
+            Note(m, i * 0.42 + 0.01, 0.3, Bell(i == 0 ? A6 : E6, 0.2f, 0.08f, 0, 0.4f));
         }
         return m;
     }

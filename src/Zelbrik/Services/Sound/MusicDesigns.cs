@@ -195,7 +195,9 @@ public static class MusicDesigns
         int[] pattern = _arpPatterns[sec.Arp];
         // the arpeggio: an octave up in the breakdown, softer in the intro
         float arpAmp = sec.Name == "Intro" ? 0.1f : 0.13f;
-        for (int s = 0; s < 16; s++)
+        // in a fill the arpeggio stops halfway and leaves the drums the last two beats
+        bool drumFill = fill && sec.Drums > 0;
+        for (int s = 0; s < (drumFill ? 8 : 16); s++)
         {
             if (pattern[s] == Rest) continue;
             int note = arp[pattern[s]] + (breakdown ? 12 : 0);
@@ -237,7 +239,6 @@ public static class MusicDesigns
             Note(mix, t0, bar + 0.5, pad);
         }
 
-        bool drumFill = fill && sec.Drums > 0;
         int beatsOfGroove = drumFill ? 2 : 4;
         // kick
         for (int k = 0; k < beatsOfGroove; k++)
@@ -272,7 +273,7 @@ public static class MusicDesigns
             for (int f = 0; f < 8; f++)
             {
                 double at = t0 + 2 * beat + f * sixteenth;
-                Clap(mix, at, 0.12f + 0.03f * f, (uint)(7000 + (int)(t0 * 8) + f));
+                Clap(mix, at, 0.18f + 0.035f * f, (uint)(7000 + (int)(t0 * 8) + f));
                 if (f % 2 == 0)
                 {
                     var tom = Voice.Of(WaveTable.Sine, 200 - f * 12, 0.4f);
@@ -289,7 +290,7 @@ public static class MusicDesigns
         if (sec.Lead == 1 || sec.Lead == 3)
         {
             int[] line = _leads[i % 8];
-            for (int e = 0; e < 8; e++)
+            for (int e = 0; e < (drumFill ? 4 : 8); e++)
             {
                 if (line[e] == Rest) continue;
                 var v = Voice.Of(WaveTable.Sine, Hz(line[e] + (sec.Lead == 3 ? 12 : 0)), sec.Lead == 3 ? 0.14f : 0.2f);
@@ -300,7 +301,7 @@ public static class MusicDesigns
         }
         else if (sec.Lead == 2)
         {
-            for (int h = 0; h < 2; h++)
+            for (int h = 0; h < (drumFill ? 1 : 2); h++)
             {
                 int note = arp[h == 0 ? 5 : 6];
                 var v = Voice.Of(WaveTable.Sine, Hz(note), 0.17f);
