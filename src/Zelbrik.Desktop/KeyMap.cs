@@ -6,7 +6,11 @@ namespace Zelbrik.Desktop;
 /// <summary>Keyboard keys of the window as the engine's keys.</summary>
 public static class KeyMap
 {
-    public static Key From(KeyboardKey k)
+    /// <summary>Keys that repeat while held.</summary>
+    public static readonly KeyboardKey[] Repeating =
+        { KeyboardKey.Backspace, KeyboardKey.Tab, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down };
+
+    public static Key From(KeyboardKey k, bool shift = false)
     {
         if (k >= KeyboardKey.A && k <= KeyboardKey.Z) return Key.A + (k - KeyboardKey.A);
         if (k >= KeyboardKey.Zero && k <= KeyboardKey.Nine) return Key.D0 + (k - KeyboardKey.Zero);
@@ -22,6 +26,7 @@ public static class KeyMap
             KeyboardKey.Up => Key.Up,
             KeyboardKey.Down => Key.Down,
             KeyboardKey.Backspace => Key.Backspace,
+            KeyboardKey.Tab => shift ? Key.BackTab : Key.Tab,
             _ => Key.None,
         };
     }

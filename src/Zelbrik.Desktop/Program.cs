@@ -15,6 +15,11 @@ namespace Zelbrik.Desktop;
 public static class Program
 {
     public const int BadOptionExit = 2;
+    /// <summary>Another copy of the game holds the data folder.</summary>
+    public const int AlreadyRunningExit = 4;
+    /// <summary>Lines logged before the log file opened (reading --params), written to it once it is.</summary>
+    private static readonly List<(LogLevel Level, string Text)> EarlyLogLines = new();
+
     public static readonly string FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Quicksand-Bold.ttf");
 
     public static int Main(string[] args)
@@ -30,6 +35,12 @@ public static class Program
             Console.Out.Write(DesktopOptions.Usage);
             return 0;
         }
+        // ---- replays: the command-line tools run without a window
+        if (options.VerifyFiles.Count > 0)
+            return ReplayCommands.Verify(options.VerifyFiles, Console.Out);
+        if (options.ExportReplaysDir != null)
+            return ReplayCommands.Export(options.ResolveDataDir(), options.ExportReplaysDir, Console.Out, Console.Error);
+        // ----
         if (options.RecordTutorialDir != null)
             return Record.TutorialRecorder.Run(options.RecordTutorialDir, Environment.GetEnvironmentVariable("ZELBRIK_RECORD_ONLY"));
         Dictionary<string, string> matchParameters = null;
@@ -37,7 +48,10 @@ public static class Program
         {
             try
             {
+                // Its warnings go to the terminal now and to the log file once it is open.
+                using var capture = Log.Capture();
                 matchParameters = Zelbrik.Tournament.TournamentOptions.LoadParamsFile(options.ParamsFile);
+                EarlyLogLines.AddRange(capture.Lines);
             }
             catch (Zelbrik.Tournament.ParamsFileException e)
             {
@@ -53,10 +67,16 @@ public static class Program
     public static int Run(DesktopOptions options, Dictionary<string, string> matchParameters = null)
     {
         string dataDir = options.ResolveDataDir();
+        // One running copy per data folder: a second one would overwrite the first one's settings and results.
+        if (!Zelbrik.Services.DataFolderLock.TryAcquire(dataDir, out var folderLock))
+            return AlreadyRunning.Show(options, dataDir);
+        using var heldFolder = folderLock;
         // The log file opens on a worker thread while the window opens.
         using var log = LogFile.OpenInBackground(Path.Combine(dataDir, "logs", "zelbrik.log"), Console.Error, echoAll: options.Dev);
         Log.Quiet = true;
         Log.AddSink(log.Write);
+        foreach (var (level, text) in EarlyLogLines) log.Write(level, text);
+        EarlyLogLines.Clear();
         Backend backend = null;
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitWatch.HandleSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitWatch.HandleSignal);
@@ -157,19 +177,36 @@ public static class Program
 
 /// <summary>
 /// Quits the app the normal way (so everything is saved) once the given seconds of game time have passed,
-/// or after Ctrl+C or a termination signal; a second signal ends the process at once.
+/// or after Ctrl+C or a termination signal. Further signals are the same request (tools such as timeout signal
+/// the process and then its group) until the normal quit has had <see cref="ForceAfterSeconds"/>; a signal
+/// after that ends the process at once.
 /// </summary>
 public sealed class QuitWatch : Component
 {
+    public const double ForceAfterSeconds = 3;
+
     private static volatile bool _signalled;
+    private static long _firstSignalTicks;
 
     public double? Seconds;
 
     public static void HandleSignal(PosixSignalContext context)
     {
-        if (_signalled) return;     // the second one is not held back
-        _signalled = true;
-        context.Cancel = true;
+        long now = Stopwatch.GetTimestamp();
+        if (!_signalled)
+        {
+            _firstSignalTicks = now;
+            _signalled = true;
+            context.Cancel = true;
+            return;
+        }
+        double since = Stopwatch.GetElapsedTime(_firstSignalTicks, now).TotalSeconds;
+        if (since < ForceAfterSeconds)
+        {
+            context.Cancel = true;      // the quit already under way
+            return;
+        }
+        Log.Warning($"Quitting at once: a further signal {since:F1} s after the first");
     }
 
     protected override void Update()

@@ -110,17 +110,20 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
 
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
-            Key key = KeyMap.From((KeyboardKey)k);
+            Key key = KeyMap.From((KeyboardKey)k, ShiftHeld());
             if (key != Key.None) into.Add(new BackendEvent(BackendEventKind.Key, p, key));
         }
-        // Held down, Backspace repeats like the characters do.
-        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) into.Add(new BackendEvent(BackendEventKind.Key, p, Key.Backspace));
+        // Held down, Backspace, Tab and the arrows repeat like the characters do.
+        foreach (var held in KeyMap.Repeating)
+            if (Raylib.IsKeyPressedRepeat(held)) into.Add(new BackendEvent(BackendEventKind.Key, p, KeyMap.From(held, ShiftHeld())));
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c < 0x10000 && !char.IsSurrogate((char)c))
                 into.Add(new BackendEvent(BackendEventKind.Text, p, Key.None, (char)c));
         }
     }
+
+    private static bool ShiftHeld() => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
 
     // ---- frames ------------------------------------------------------------------------------
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Zelbrik.Engine.Core;
@@ -8,11 +9,20 @@ namespace Zelbrik.Desktop;
 
 /// <summary>
 /// Compiles the game's methods on worker threads while the main thread waits for the window, so that
-/// building the main scene does not wait for the compiler.
+/// building the main scene does not wait for the compiler. A build compiled ahead has no compiler and
+/// skips it.
 /// </summary>
 public static class Warmup
 {
+    // The native build has no compiler: the branch is dropped there, and the reflection with it.
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Runs only where code is compiled at run time, which is never a trimmed build.")]
     public static void CompileAhead(int workers = 4)
+    {
+        if (RuntimeFeature.IsDynamicCodeSupported) Start(workers);
+    }
+
+    [RequiresUnreferencedCode("Lists every method of the game's assemblies.")]
+    private static void Start(int workers)
     {
         var assemblies = new[]
         {

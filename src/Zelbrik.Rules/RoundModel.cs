@@ -19,12 +19,21 @@ namespace Zelbrik.Rules
             RowsCleared = rowsCleared;
         }
 
-        public int Score => unchecked(Placement + RowsComplete + MultipleRowsBonus + RowsCleared);
+        /// <summary>The sum of the four parts; it stops at the integer range rather than wrapping.</summary>
+        public int Score => Points.Clamp((long)Placement + RowsComplete + MultipleRowsBonus + RowsCleared);
 
         public override string ToString()
         {
             return $"{Score} ({Placement} + {RowsComplete} + {MultipleRowsBonus} + {RowsCleared})";
         }
+    }
+
+    /// <summary>Score arithmetic that stops at the ends of the integer range instead of wrapping.</summary>
+    public static class Points
+    {
+        public static int Clamp(long value) => value > int.MaxValue ? int.MaxValue : value < int.MinValue ? int.MinValue : (int)value;
+
+        public static int Add(int a, int b) => Clamp((long)a + b);
     }
 
     /// <summary>Counts scoring events; the points are the counts times the configured bonuses, read at each call.</summary>
@@ -51,24 +60,21 @@ namespace Zelbrik.Rules
             _rowCleared = 0;
         }
 
-        public void IncrementPlacedBlocks(int amount) => _placement += amount;
-        public void IncrementCompletedRows(int amount) => _rowComplete += amount;
-        public void IncrementTwoRowsAtOnce(int amount) => _twoRowsAtOnce += amount;
-        public void IncrementThreeRowsAtOnce(int amount) => _threeRowsAtOnce += amount;
-        public void IncrementCleardRows(int amount) => _rowCleared += amount;
+        public void IncrementPlacedBlocks(int amount) => _placement = Points.Add(_placement, amount);
+        public void IncrementCompletedRows(int amount) => _rowComplete = Points.Add(_rowComplete, amount);
+        public void IncrementTwoRowsAtOnce(int amount) => _twoRowsAtOnce = Points.Add(_twoRowsAtOnce, amount);
+        public void IncrementThreeRowsAtOnce(int amount) => _threeRowsAtOnce = Points.Add(_threeRowsAtOnce, amount);
+        public void IncrementCleardRows(int amount) => _rowCleared = Points.Add(_rowCleared, amount);
 
         public int Score => CalculateScoreDistribution().Score;
 
         public ScoreDistribution CalculateScoreDistribution()
         {
-            unchecked
-            {
-                return new ScoreDistribution(
-                    _configFactory.BlockBonus * _placement,
-                    _configFactory.RowBonus * _rowComplete,
-                    _configFactory.MultiRowBonus2 * _twoRowsAtOnce + _configFactory.MultiRowBonus3 * _threeRowsAtOnce,
-                    _configFactory.ClearBonus * _rowCleared);
-            }
+            return new ScoreDistribution(
+                Points.Clamp((long)_configFactory.BlockBonus * _placement),
+                Points.Clamp((long)_configFactory.RowBonus * _rowComplete),
+                Points.Clamp((long)_configFactory.MultiRowBonus2 * _twoRowsAtOnce + (long)_configFactory.MultiRowBonus3 * _threeRowsAtOnce),
+                Points.Clamp((long)_configFactory.ClearBonus * _rowCleared));
         }
     }
 }

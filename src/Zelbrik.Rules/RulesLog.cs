@@ -15,4 +15,16 @@ public static class RulesLog
     }
 
     public static void Warning(string text) => _sink(text ?? "");
+
+    /// <summary>An outside value made safe to echo: control characters become '?', a long value is cut.</summary>
+    public static string Clean(string value, int max = 120)
+    {
+        if (value == null) return "";
+        bool cut = value.Length > max;
+        var chars = (cut ? value.Substring(0, max) : value).ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+            if (char.IsControl(chars[i])) chars[i] = '?';
+        string s = new string(chars);
+        return cut ? s + "… (" + value.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " characters)" : s;
+    }
 }

@@ -8,7 +8,7 @@ namespace Zelbrik.Tournament;
 public sealed class ParamsFileException : Exception
 {
     public ParamsFileException(string path, string problem)
-        : base($"--params '{path}': {problem}")
+        : base($"--params '{Log.Clean(path, 200)}': {problem}")
     {
         Path = path;
     }
@@ -74,10 +74,15 @@ public sealed class TournamentOptions
             foreach (var prop in doc.RootElement.EnumerateObject())
             {
                 if (prop.Value.ValueKind != JsonValueKind.String)
-                    throw new ParamsFileException(path, $"the value of \"{prop.Name}\" is not a text (write \"{prop.Name}\": \"...\")");
+                {
+                    string name = Log.Clean(prop.Name);
+                    throw new ParamsFileException(path, $"the value of \"{name}\" is not a text (write \"{name}\": \"...\")");
+                }
+                if (result.ContainsKey(prop.Name))
+                    Log.Warning($"--params '{Log.Clean(path, 200)}': match parameter \"{Log.Clean(prop.Name)}\" is given more than once; the last one (\"{Log.Clean(prop.Value.GetString())}\") is used");
                 result[prop.Name] = prop.Value.GetString();
                 if (!MatchParameters.IsKnownKey(prop.Name))
-                    Log.Warning($"--params '{path}': unknown match parameter \"{prop.Name}\" is passed on as is");
+                    Log.Warning($"--params '{Log.Clean(path, 200)}': unknown match parameter \"{Log.Clean(prop.Name)}\" is passed on as is");
             }
             return result;
         }

@@ -19,7 +19,7 @@ public class CrashSafetyTests
         string dir = ProgramRunner.TempDir("zelbrik-crash");
         string data = Path.Combine(dir, "data");
         string parameters = Path.Combine(dir, "short.json");
-        File.WriteAllText(parameters, "{ \"match_time\": \"4\", \"submit_delay\": \"0\" }");
+        File.WriteAllText(parameters, "{ \"match_time\": \"10\", \"submit_delay\": \"0\" }");
         var random = new Random(20261223);
         var printed = new List<(int Score, long Seed)>();
         try

@@ -31,6 +31,8 @@ internal sealed class ProgramRunner : IDisposable
 
     public int ExitCode => _process.ExitCode;
 
+    public int Id => _process.Id;
+
     public List<string> Output { get { lock (_out) return new List<string>(_out); } }
     public string Errors { get { lock (_err) return string.Join("\n", _err); } }
 

@@ -1,3 +1,4 @@
+using Zelbrik.Engine.Core;
 
 namespace Zelbrik.Tournament.Tests;
 
@@ -14,6 +15,26 @@ public class ParamsFileTests
         Assert.Equal(2, map.Count);
         Assert.Equal("60", map["match_time"]);
         Assert.Equal("1,2,3", map["difficulty_block_weights_2"]);
+    }
+
+    [Fact]
+    public void DuplicateAndUnknownKeysAreWarnedWithOutsideTextMadeSafe()
+    {
+        using var dir = new TempDir();
+        string longName = new string('k', 100_000);
+        string path = dir.Write("p.json", "{ \"match_time\": \"60\", \"match_time\": \"90\", \"\\u001b[31mred\": \"1\", \"" + longName + "\": \"2\" }");
+        using var log = Log.Capture();
+
+        var map = TournamentOptions.LoadParamsFile(path);
+
+        Assert.Equal("90", map["match_time"]);
+        var warnings = log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToList();
+        Assert.Equal(3, warnings.Count);
+        Assert.Contains("\"match_time\" is given more than once; the last one (\"90\") is used", warnings[0]);
+        Assert.Contains("unknown match parameter \"?[31mred\"", warnings[1]);
+        Assert.DoesNotContain(warnings, w => w.Any(char.IsControl));
+        Assert.True(warnings[2].Length < 1000, "a long key is cut");
+        Assert.Contains("100000 characters", warnings[2]);
     }
 
     [Theory]

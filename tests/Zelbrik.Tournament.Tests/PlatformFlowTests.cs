@@ -1,3 +1,4 @@
+using Zelbrik.Rules;
 using Microsoft.Data.Sqlite;
 using Zelbrik.Engine.Backends;
 using Zelbrik.Engine.Core;

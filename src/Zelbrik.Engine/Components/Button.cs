@@ -11,6 +11,8 @@ public sealed class Button : Component, PointerDownHandler, PointerUpHandler, Po
 
     public event Action OnClick;
     public bool Interactable { get; set; } = true;
+    /// <summary>Takes part in keyboard navigation.</summary>
+    public bool Focusable { get; set; } = true;
     public float PressedScale { get; set; } = 0.94f;
     public bool IsPressed => _pressed;
 

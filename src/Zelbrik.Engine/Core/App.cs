@@ -35,6 +35,7 @@ public sealed class App
         Current = this;
         Time = new FrameClock();
         Input = new Input(this);
+        Focus = new KeyboardFocus(this);
         Tweens = new TweenManager();
         Routines = new RoutineScheduler(this);
         Audio = new AudioSystem(this);
@@ -53,12 +54,16 @@ public sealed class App
     public Vector2 ScreenSize { get; private set; }
     public FrameClock Time { get; }
     public Input Input { get; }
+    /// <summary>Moves a focus ring over the buttons by keys.</summary>
+    public KeyboardFocus Focus { get; }
     public TweenManager Tweens { get; }
     public RoutineScheduler Routines { get; }
     public AudioSystem Audio { get; }
     public Font DefaultFont { get => _defaultFont; set => _defaultFont = value ?? new Font("default", 0); }
     public string Version { get; set; } = "1.0.0";
     public int TargetFrameRate { get; set; } = 60;
+    /// <summary>The player asked for less motion: shakes, flying notices, particles and screen-wide fades shorten or go.</summary>
+    public bool ReducedMotion { get; set; }
     public bool IsQuitting { get; private set; }
     /// <summary>The colour the frame is cleared to.</summary>
     public Color ClearColor { get; set; } = Color.Black;
@@ -77,9 +82,13 @@ public sealed class App
     /// </summary>
     public bool BlockBackendInput { get; set; }
 
+    /// <summary>Pointer events injected so far.</summary>
+    public int InjectedPointerCount { get; private set; }
+
     /// <summary>Queues a pointer event (down, move or up, screen pixels, y up) for the start of the next frame.</summary>
     public void InjectPointer(BackendEventKind kind, Vector2 screen)
     {
+        InjectedPointerCount++;
         if (kind != BackendEventKind.PointerDown && kind != BackendEventKind.PointerMove && kind != BackendEventKind.PointerUp)
             throw new ArgumentException("not a pointer event: " + kind, nameof(kind));
         _injected.Add(new BackendEvent(kind, screen));
@@ -196,6 +205,7 @@ public sealed class App
 
         Backend.BeginFrame(ClearColor);
         _renderer.Draw(Root);
+        Focus.Draw(_renderer);
         Backend.EndFrame();
 
         Routines.RunEndOfFramePhase();
@@ -297,8 +307,13 @@ public sealed class App
 
     // ---------------------------------------------------------------- hit testing
 
-    /// <summary>The topmost active raycast target under a screen point, or null.</summary>
-    public Node Raycast(Vector2 screen) => _renderer.HitTest(Root, screen);
+    /// <summary>
+    /// The topmost active raycast target under a screen point, or null. Inside the rectangle of the top
+    /// <see cref="InputScope"/> only that screen's own targets count.
+    /// </summary>
+    public Node Raycast(Vector2 screen) => Input.Raycast(screen, _hitTest ??= _renderer.HitTest, Root);
+
+    private Func<Node, Vector2, Node> _hitTest;
 
     // ---------------------------------------------------------------- assets
 

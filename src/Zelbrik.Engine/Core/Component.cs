@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 using Zelbrik.Engine.Tweening;
 
 namespace Zelbrik.Engine.Core;
@@ -15,23 +14,16 @@ public abstract class Component
     private bool _destroyed;
     internal int _updateIndex = -1;
     internal bool _startQueued;
-    internal readonly bool _hasUpdate;
+    internal bool _hasUpdate;
+    private bool _baseUpdateRan;
 
-    private static readonly Dictionary<Type, bool> s_updateOverride = new();
+    // Types seen to leave Update alone; their instances never join the update list.
+    private static readonly HashSet<Type> s_noUpdate = new();
     private static readonly object s_lock = new();
 
     protected Component()
     {
-        var t = GetType();
-        lock (s_lock)
-        {
-            if (!s_updateOverride.TryGetValue(t, out _hasUpdate))
-            {
-                var m = t.GetMethod(nameof(Update), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, Type.EmptyTypes, null);
-                _hasUpdate = m != null && m.DeclaringType != typeof(Component);
-                s_updateOverride[t] = _hasUpdate;
-            }
-        }
+        lock (s_lock) _hasUpdate = !s_noUpdate.Contains(GetType());
     }
 
     public Node Node => _node;
@@ -56,7 +48,9 @@ public abstract class Component
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
     protected virtual void Start() { }
-    protected virtual void Update() { }
+    /// <summary>Runs once a frame. Overrides need not call the base; a type that does not override it
+    /// leaves the update list after its first frame.</summary>
+    protected virtual void Update() => _baseUpdateRan = true;
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 
@@ -98,7 +92,14 @@ public abstract class Component
         Start();
     }
 
-    internal void RunUpdate() => Update();
+    internal void RunUpdate()
+    {
+        Update();
+        if (!_baseUpdateRan) return;
+        _hasUpdate = false;
+        App?.UnregisterUpdate(this);
+        lock (s_lock) s_noUpdate.Add(GetType());
+    }
 
     internal void DestroyInternal()
     {

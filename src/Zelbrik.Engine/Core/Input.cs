@@ -24,11 +24,11 @@ public sealed class PointerEvent
 }
 
 /// <summary>Pointer and keys, dispatched once per frame.</summary>
-public sealed class Input
+public sealed partial class Input
 {
     private readonly App _app;
     private readonly PointerEvent _event = new();
-    private readonly bool[] _keysDown = new bool[(int)Key.F12 + 1];
+    private readonly bool[] _keysDown = new bool[(int)Key.BackTab + 1];
     private readonly List<Key> _keysThisFrame = new();
     private readonly System.Text.StringBuilder _text = new();
     private string _textCache = "";
@@ -77,11 +77,29 @@ public sealed class Input
         int i = (int)k;
         if (i <= 0 || i >= _keysDown.Length) return;
         if (!_keysDown[i]) { _keysDown[i] = true; _keysThisFrame.Add(k); }
+        _consumed = false;
         var h = OnKeyDown;
-        if (h == null) return;
-        try { h(k); }
-        catch (Exception e) { App.ReportException(e, "OnKeyDown"); }
+        if (h != null)
+        {
+            try { h(k); }
+            catch (Exception e) { App.ReportException(e, "OnKeyDown"); }
+        }
+        // keys a handler took are not also used to move the focus
+        if (!_consumed) _app.Focus.HandleKey(k);
     }
+
+    /// <summary>
+    /// Marks a key of this frame as handled: <see cref="GetKeyDown"/> no longer reports it and the keyboard
+    /// focus does not act on it. Called from an <see cref="OnKeyDown"/> handler.
+    /// </summary>
+    public void Consume(Key k)
+    {
+        int i = (int)k;
+        if (i > 0 && i < _keysDown.Length) _keysDown[i] = false;
+        _consumed = true;
+    }
+
+    private bool _consumed;
 
     internal void HandleText(char c)
     {
@@ -102,6 +120,7 @@ public sealed class Input
     internal void HandlePointerDown(Vector2 pos)
     {
         PointerPosition = pos;
+        _app.Focus.HandlePointer();
         if (!Enabled || _pressed) return;
         _pressed = true;
         _dragging = false;
@@ -196,6 +215,9 @@ public sealed class Input
         _event.PressTarget = _pressNode;
         _event.HitTarget = hit;
     }
+
+    /// <summary>The handler of kind T a press at this screen point would reach now, or null.</summary>
+    public T HandlerAt<T>(Vector2 screen) where T : class => FindHandler<T>(_app.Raycast(screen)) as T;
 
     /// <summary>Bubbles up from the node to the first enabled component implementing T.</summary>
     internal static Component FindHandler<T>(Node from) where T : class

@@ -56,9 +56,47 @@ public static class Log
 
     internal static void EndCapture(LogCapture cap) => _captures?.Remove(cap);
 
+    /// <summary>The longest line the log writes; the rest is cut.</summary>
+    public const int MaxLineLength = 8000;
+
+    /// <summary>
+    /// An outside value (a parameter, an id, a path) made safe to echo: control characters (escape sequences,
+    /// line breaks) become '?', and a long value is cut to <paramref name="max"/> characters with its length noted.
+    /// </summary>
+    public static string Clean(string value, int max = 120)
+    {
+        if (value == null) return "";
+        bool cut = value.Length > max;
+        var s = cut ? value.AsSpan(0, max) : value.AsSpan();
+        var sb = new System.Text.StringBuilder(s.Length + 24);
+        foreach (char c in s) sb.Append(char.IsControl(c) ? '?' : c);
+        if (cut) sb.Append("… (").Append(value.Length.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(" characters)");
+        return sb.ToString();
+    }
+
+    // Every line: no control characters but line breaks and tabs, and no longer than MaxLineLength.
+    private static string Tidy(string text)
+    {
+        bool clean = text.Length <= MaxLineLength;
+        if (clean)
+            foreach (char c in text)
+                if (char.IsControl(c) && c != '\n' && c != '\t') { clean = false; break; }
+        if (clean) return text;
+        var sb = new System.Text.StringBuilder(Math.Min(text.Length, MaxLineLength) + 32);
+        int n = Math.Min(text.Length, MaxLineLength);
+        for (int i = 0; i < n; i++)
+        {
+            char c = text[i];
+            sb.Append(char.IsControl(c) && c != '\n' && c != '\t' ? '?' : c);
+        }
+        if (text.Length > MaxLineLength)
+            sb.Append("… (cut from ").Append(text.Length.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(" characters)");
+        return sb.ToString();
+    }
+
     public static void Write(LogLevel level, string text)
     {
-        text ??= "";
+        text = Tidy(text ?? "");
         if (level == LogLevel.Error) Interlocked.Increment(ref _errorCount);
         var caps = _captures;
         if (caps != null)

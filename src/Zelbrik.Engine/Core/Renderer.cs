@@ -345,4 +345,17 @@ internal sealed class Renderer
         if (Culled(q)) return;
         B.DrawQuad(tex, new Rect(0, 0, tex.Width, tex.Height), q, color);
     }
+
+    /// <summary>A rectangular frame of the given thickness around a screen rect (the keyboard focus ring).</summary>
+    public void DrawFrame(Rect r, float thickness, Color color)
+    {
+        var tex = _app.WhiteTexture;
+        var src = new Rect(0, 0, tex.Width, tex.Height);
+        void Bar(float x, float y, float w, float h) =>
+            B.DrawQuad(tex, src, new Quad(new Vector2(x, y), new Vector2(x + w, y), new Vector2(x + w, y + h), new Vector2(x, y + h)), color);
+        Bar(r.X - thickness, r.YMax, r.Width + 2 * thickness, thickness);
+        Bar(r.X - thickness, r.Y - thickness, r.Width + 2 * thickness, thickness);
+        Bar(r.X - thickness, r.Y, thickness, r.Height);
+        Bar(r.XMax, r.Y, thickness, r.Height);
+    }
 }

@@ -100,17 +100,17 @@ public class RemoteGameConfig : GameConfig
 
         var config = new RemoteGameConfig
         {
-            MatchTime = ReadInt(gameParams, MATCH_TIME, 180, v => v >= 1),
-            SubmitDelay = ReadInt(gameParams, SUBMIT_DELAY, 10, v => v >= 0),
-            FeatureToggle = ReadInt(gameParams, FEATURE_TOGGLE, 1, null) != 0,
-            FeatureUses = ReadInt(gameParams, FEATURE_USES, 2, null),
-            FeatureUnlock = ReadInt(gameParams, FEATURE_UNLOCK, 75, v => v >= 1),
-            BlockBonus = ReadInt(gameParams, BLOCK_BONUS, 10, null),
-            RowBonus = ReadInt(gameParams, ROW_BONUS, 100, null),
-            MultiRowBonus2 = ReadInt(gameParams, MULTIROW_BONUS_2, 200, null),
-            MultiRowBonus3 = ReadInt(gameParams, MULTIROW_BONUS_3, 300, null),
-            ClearBonus = ReadInt(gameParams, CLEAR_BONUS, 250, null),
-            MaxPause = ReadInt(gameParams, MAX_PAUSE, 3, v => v >= 0),
+            MatchTime = ReadInt(gameParams, MATCH_TIME, 180),
+            SubmitDelay = ReadInt(gameParams, SUBMIT_DELAY, 10),
+            FeatureToggle = ReadInt(gameParams, FEATURE_TOGGLE, 1) != 0,
+            FeatureUses = ReadInt(gameParams, FEATURE_USES, 2),
+            FeatureUnlock = ReadInt(gameParams, FEATURE_UNLOCK, 75),
+            BlockBonus = ReadInt(gameParams, BLOCK_BONUS, 10),
+            RowBonus = ReadInt(gameParams, ROW_BONUS, 100),
+            MultiRowBonus2 = ReadInt(gameParams, MULTIROW_BONUS_2, 200),
+            MultiRowBonus3 = ReadInt(gameParams, MULTIROW_BONUS_3, 300),
+            ClearBonus = ReadInt(gameParams, CLEAR_BONUS, 250),
+            MaxPause = ReadInt(gameParams, MAX_PAUSE, 3),
         };
 
         var weights = new int[RowCount, ShapeCount];
@@ -130,7 +130,7 @@ public class RemoteGameConfig : GameConfig
                 weights[i, j] = row[j];
             }
 
-            steps[i] = ReadInt(gameParams, TimeStepKey(i), int.Parse(DefaultTimeSteps[i], CultureInfo.InvariantCulture), null);
+            steps[i] = ReadInt(gameParams, TimeStepKey(i), int.Parse(DefaultTimeSteps[i], CultureInfo.InvariantCulture));
         }
 
         if (!IsStrictlyAscending(steps))
@@ -160,10 +160,50 @@ public class RemoteGameConfig : GameConfig
             CultureInfo.InvariantCulture, out value);
     }
 
-    private static int ReadInt(Dictionary<string, string> gameParams, string key, int fallback, Func<int, bool> isUsable)
+    /// <summary>
+    /// The values each key may take: a match of 10 s to an hour, bonuses up to 100,000, up to 10 pauses, a submit
+    /// delay up to a minute. Within these the score of the longest match stays far below the integer range.
+    /// </summary>
+    public static bool TryGetRange(string key, out int min, out int max)
+    {
+        (min, max) = key switch
+        {
+            MATCH_TIME => (10, 3600),
+            SUBMIT_DELAY => (0, 60),
+            FEATURE_TOGGLE => (int.MinValue, int.MaxValue),
+            FEATURE_USES => (0, 1000),
+            FEATURE_UNLOCK => (1, MaxBonus),
+            BLOCK_BONUS or ROW_BONUS or CLEAR_BONUS or MULTIROW_BONUS_2 or MULTIROW_BONUS_3 => (0, MaxBonus),
+            MAX_PAUSE => (0, 10),
+            _ => (1, 0),
+        };
+        if (min <= max) return true;
+        for (int i = 0; i < RowCount; i++)
+        {
+            if (key == TimeStepKey(i))
+            {
+                (min, max) = (0, MaxTimeStep);
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public const int MaxBonus = 100_000;
+    /// <summary>The largest weight of one shape in a row.</summary>
+    public const int MaxWeight = 1_000_000;
+    /// <summary>A row may start at most this second (the longest match).</summary>
+    public const int MaxTimeStep = 3600;
+
+    /// <summary>Whether a parsed value of the key is one the rules can use.</summary>
+    public static bool IsUsable(string key, int value) =>
+        !TryGetRange(key, out int min, out int max) || (value >= min && value <= max);
+
+    private static int ReadInt(Dictionary<string, string> gameParams, string key, int fallback)
     {
         gameParams.TryGetValue(key, out string text);
-        if (TryParseInt(text, out int value) && (isUsable == null || isUsable(value)))
+        if (TryParseInt(text, out int value) && IsUsable(key, value))
         {
             return value;
         }
@@ -172,7 +212,7 @@ public class RemoteGameConfig : GameConfig
         return fallback;
     }
 
-    /// <summary>At least 14 numbers (the first 14 are used), none negative, with a positive sum.</summary>
+    /// <summary>At least 14 numbers (the first 14 are used), each from 0 to <see cref="MaxWeight"/>, with a positive sum.</summary>
     private static bool TryParseRow(string text, out int[] row)
     {
         row = null;
@@ -198,7 +238,7 @@ public class RemoteGameConfig : GameConfig
 
             if (j < ShapeCount)
             {
-                if (value < 0)
+                if (value < 0 || value > MaxWeight)
                 {
                     return false;
                 }
@@ -208,8 +248,7 @@ public class RemoteGameConfig : GameConfig
             }
         }
 
-        // Half the integer range, so that the running sums between two rows cannot wrap.
-        if (sum <= 0 || sum > int.MaxValue / 2)
+        if (sum <= 0)
         {
             return false;
         }
@@ -233,7 +272,7 @@ public class RemoteGameConfig : GameConfig
 
     private static void Reject(string key, string text)
     {
-        RulesLog.Warning("Match parameter \"" + key + "\" has the unusable value \"" + (text ?? "") +
+        RulesLog.Warning("Match parameter \"" + key + "\" has the unusable value \"" + RulesLog.Clean(text) +
                           "\"; its default is used.");
     }
 }

@@ -75,10 +75,11 @@ public static class MatchParameters
         return merged;
     }
 
-    /// <summary>The value of a key as the game would read it: the given text if it parses, else the default.</summary>
+    /// <summary>The value of a key as the game would read it: the given text if it parses and is in range, else the default.</summary>
     public static int ReadInt(IReadOnlyDictionary<string, string> parameters, string key)
     {
-        if (parameters != null && parameters.TryGetValue(key, out var text) && TryParse(text, out int v))
+        if (parameters != null && parameters.TryGetValue(key, out var text) && TryParse(text, out int v)
+            && Zelbrik.Rules.Config.RemoteGameConfig.IsUsable(key, v))
             return v;
         return TryParse(Defaults[key], out int d) ? d : 0;
     }

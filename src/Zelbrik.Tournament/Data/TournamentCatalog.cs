@@ -153,6 +153,8 @@ public sealed class TournamentCatalog
                     return $"'{id}' param '{prop.Name}' is not a text";
                 if (!MatchParameters.IsKnownKey(prop.Name))
                     Log.Warning($"Tournaments: '{id}' has an unknown param '{prop.Name}'; passed on as is");
+                if (parameters.ContainsKey(prop.Name))
+                    Log.Warning($"Tournaments: '{id}' gives the param '{prop.Name}' more than once; the last one is used");
                 parameters[prop.Name] = prop.Value.GetString();
             }
         }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zelbrik.Engine.Components;
 using Zelbrik.Engine.Core;
 using Zelbrik.Tournament.Data;
+using Zelbrik.Engine.Kit;
 
 namespace Zelbrik.Tournament.Ui;
 
@@ -22,21 +23,20 @@ internal sealed class FriendPage
     {
         Group = ArenaUi.Page(parent, "Friend", gradient);
         var page = Group.Node;
-        ArenaUi.Text(page, "Title", "Friend Match", 84, ArenaUi.Ink, new Vector2(1000, 110), new Vector2(0, 700));
-        ArenaUi.Text(page, "Explain", "Both players use one code and get the same shapes.\nThe higher score wins.", 34, ArenaUi.Muted,
-            new Vector2(1000, 110), new Vector2(0, 570));
+        UiKit.Text(page, "Title", "Friend Match", new Vector2(0, 700), new Vector2(1000, 110), 84, ArenaUi.Ink);
+        UiKit.Text(page, "Explain", "Both players use one code and get the same shapes.\nThe higher score wins.", new Vector2(0, 570), new Vector2(1000, 110), 34, ArenaUi.Muted);
 
         for (int i = 0; i < _letters.Length; i++)
         {
             var pos = new Vector2((i - 2.5f) * 150, 330);
-            _boxes[i] = ArenaUi.Panel(page, "CodeBox" + i, new Vector2(128, 160), pos, ArenaUi.Card, 28);
-            _letters[i] = ArenaUi.Text(_boxes[i].Node, "Letter", "", 96, ArenaUi.Ink, new Vector2(128, 160), Vector2.Zero);
+            _boxes[i] = UiKit.Panel(page, "CodeBox" + i, pos, new Vector2(128, 160), ArenaUi.Card, 28);
+            _letters[i] = UiKit.Text(_boxes[i].Node, "Letter", "", Vector2.Zero, new Vector2(128, 160), 96, ArenaUi.Ink);
         }
-        _status = ArenaUi.Text(page, "Status", Hint, 32, ArenaUi.Muted, new Vector2(1000, 60), new Vector2(0, 170));
+        _status = UiKit.Text(page, "Status", Hint, new Vector2(0, 170), new Vector2(1000, 60), 32, ArenaUi.Muted);
 
-        _play = ArenaUi.Pill(page, "PlayCodeButton", "Play this code", new Vector2(620, 124), new Vector2(0, -20), ArenaUi.Violet, onPlay);
-        ArenaUi.Pill(page, "NewCodeButton", "New code", new Vector2(620, 112), new Vector2(0, -170), ArenaUi.CardRaised, () => SetCode(SeedCodes.NewCode()));
-        ArenaUi.Pill(page, "FriendBackButton", "Back", new Vector2(540, 112), new Vector2(0, -840), ArenaUi.CardRaised, onBack);
+        _play = ArenaUi.Pill(page, "PlayCodeButton", "Play this code", new Vector2(0, -20), new Vector2(620, 124), ArenaUi.Violet, onPlay);
+        ArenaUi.Pill(page, "NewCodeButton", "New code", new Vector2(0, -170), new Vector2(620, 112), ArenaUi.CardRaised, () => SetCode(SeedCodes.NewCode()));
+        ArenaUi.Pill(page, "FriendBackButton", "Back", new Vector2(0, -840), new Vector2(540, 112), ArenaUi.CardRaised, onBack);
     }
 
     public CanvasGroup Group { get; }
@@ -55,8 +55,10 @@ internal sealed class FriendPage
     /// <summary>Takes this frame's typing: code characters, Backspace, and Enter to play.</summary>
     public bool HandleTyping(Input input)
     {
+        // keys, like presses, go only to the top screen: not to this page under a dialog
+        var page = Group.Node;
         bool changed = false;
-        string text = input.TextInput;
+        string text = input.TextInputFor(page);
         for (int i = 0; i < text.Length; i++)
         {
             char c = char.ToUpperInvariant(text[i]);
@@ -71,7 +73,7 @@ internal sealed class FriendPage
                 _typed += c;
             changed = true;
         }
-        if (input.GetKeyDown(Key.Backspace) && _typed.Length > 0)
+        if (input.GetKeyDown(Key.Backspace, page) && _typed.Length > 0)
         {
             _typed = _fresh ? "" : _typed.Substring(0, _typed.Length - 1);
             _fresh = false;
@@ -79,7 +81,7 @@ internal sealed class FriendPage
         }
         if (changed)
             Redraw(true);
-        return input.GetKeyDown(Key.Enter) && Code != null;
+        return input.GetKeyDown(Key.Enter, page) && Code != null;
     }
 
     void Redraw(bool typing)

@@ -4,6 +4,7 @@ using Zelbrik.Engine.Components;
 using Zelbrik.Engine.Core;
 using Zelbrik.Engine.Tweening;
 using Zelbrik.Tournament.Data;
+using Zelbrik.Engine.Kit;
 
 namespace Zelbrik.Tournament.Ui;
 
@@ -28,6 +29,7 @@ internal sealed class ResultsPage
     readonly Label _rankOf;
     readonly Label _played;
     readonly Label _seedLine;
+    readonly Label _replayMark;
     readonly Label _notice;
     readonly Label _empty;
     readonly Row[] _rows = new Row[RecentCount];
@@ -38,40 +40,41 @@ internal sealed class ResultsPage
         Group = ArenaUi.Page(parent, "Results", gradient);
         var page = Group.Node;
 
-        _tournament = ArenaUi.Text(page, "Tournament", "", 40, ArenaUi.Muted, new Vector2(1000, 60), new Vector2(0, 850));
-        ArenaUi.Text(page, "Caption", "Final score", 34, ArenaUi.Muted, new Vector2(1000, 50), new Vector2(0, 780));
-        _score = ArenaUi.Text(page, "Score", "0", 176, ArenaUi.Ink, new Vector2(1000, 200), new Vector2(0, 650));
-        var tag = ArenaUi.Panel(page, "NewBest", new Vector2(460, 70), new Vector2(0, 520), ArenaUi.Gold, 35);
-        ArenaUi.Text(tag.Node, "Label", "New personal best!", 32, ArenaUi.NightTop, new Vector2(460, 70), Vector2.Zero);
+        _tournament = UiKit.Text(page, "Tournament", "", new Vector2(0, 850), new Vector2(1000, 60), 40, ArenaUi.Muted);
+        UiKit.Text(page, "Caption", "Final score", new Vector2(0, 780), new Vector2(1000, 50), 34, ArenaUi.Muted);
+        _score = UiKit.Text(page, "Score", "0", new Vector2(0, 650), new Vector2(1000, 200), 176, ArenaUi.Ink);
+        var tag = UiKit.Panel(page, "NewBest", new Vector2(0, 520), new Vector2(460, 70), ArenaUi.Gold, 35);
+        UiKit.Text(tag.Node, "Label", "New personal best!", Vector2.Zero, new Vector2(460, 70), 32, ArenaUi.NightTop);
         _newBest = tag.Node;
 
         _best = Tile(page, "BestTile", "BEST", -310, ArenaUi.Gold, out _);
         _rank = Tile(page, "RankTile", "RANK", 0, ArenaUi.Ink, out _rankOf);
         _played = Tile(page, "PlayedTile", "PLAYED", 310, ArenaUi.Ink, out _);
-        _seedLine = ArenaUi.Text(page, "SeedLine", "", 30, ArenaUi.Muted, new Vector2(1000, 50), new Vector2(0, 200));
+        _seedLine = UiKit.Text(page, "SeedLine", "", new Vector2(0, 206), new Vector2(1000, 50), 30, ArenaUi.Muted);
+        _replayMark = UiKit.Text(page, "ReplayMark", "", new Vector2(0, 158), new Vector2(1000, 44), 28, ArenaUi.Green);
 
-        var list = ArenaUi.Panel(page, "Recent", new Vector2(940, 760), new Vector2(0, -260), ArenaUi.Card, 36).Node;
-        ArenaUi.Text(list, "Heading", "Recent results", 36, ArenaUi.Ink, new Vector2(600, 56), Vector2.Zero, TextAlign.Left)
+        var list = UiKit.Panel(page, "Recent", new Vector2(0, -260), new Vector2(940, 760), ArenaUi.Card, 36).Node;
+        UiKit.Text(list, "Heading", "Recent results", Vector2.Zero, new Vector2(600, 56), 36, ArenaUi.Ink, TextAlign.Left)
             .At(new Vector2(0, 1), new Vector2(44, -22));
-        _empty = ArenaUi.Text(list, "Empty", "", 30, ArenaUi.Muted, new Vector2(800, 60), new Vector2(0, 0));
+        _empty = UiKit.Text(list, "Empty", "", new Vector2(0, 0), new Vector2(800, 60), 30, ArenaUi.Muted);
         for (int i = 0; i < _rows.Length; i++)
         {
             float y = -96 - i * 64;
-            var back = ArenaUi.Panel(list, "Row" + i, new Vector2(880, 58), Vector2.Zero, Color.Clear, 18).At(new Vector2(0.5f, 1), new Vector2(0, y));
+            var back = UiKit.Panel(list, "Row" + i, Vector2.Zero, new Vector2(880, 58), Color.Clear, 18).At(new Vector2(0.5f, 1), new Vector2(0, y));
             back.Node.Pivot = new Vector2(0.5f, 0.5f);
             var row = new Row
             {
                 Back = back,
-                When = ArenaUi.Text(back.Node, "When", "", 28, ArenaUi.Muted, new Vector2(420, 58), Vector2.Zero, TextAlign.Left).At(new Vector2(0, 0.5f), new Vector2(24, 0)),
-                Note = ArenaUi.Text(back.Node, "Note", "", 26, ArenaUi.Muted, new Vector2(240, 58), Vector2.Zero, TextAlign.Center).At(new Vector2(0.5f, 0.5f), new Vector2(90, 0)),
-                Score = ArenaUi.Text(back.Node, "Score", "", 32, ArenaUi.Ink, new Vector2(260, 58), Vector2.Zero, TextAlign.Right).At(new Vector2(1, 0.5f), new Vector2(-24, 0)),
+                When = UiKit.Text(back.Node, "When", "", Vector2.Zero, new Vector2(420, 58), 28, ArenaUi.Muted, TextAlign.Left).At(new Vector2(0, 0.5f), new Vector2(24, 0)),
+                Note = UiKit.Text(back.Node, "Note", "", Vector2.Zero, new Vector2(240, 58), 26, ArenaUi.Muted, TextAlign.Center).At(new Vector2(0.5f, 0.5f), new Vector2(90, 0)),
+                Score = UiKit.Text(back.Node, "Score", "", Vector2.Zero, new Vector2(260, 58), 32, ArenaUi.Ink, TextAlign.Right).At(new Vector2(1, 0.5f), new Vector2(-24, 0)),
             };
             _rows[i] = row;
         }
 
-        _notice = ArenaUi.Text(page, "Notice", "", 28, ArenaUi.Amber, new Vector2(980, 50), new Vector2(0, -685));
-        ArenaUi.Pill(page, "LobbyButton", "Lobby", new Vector2(420, 124), new Vector2(-235, -800), ArenaUi.CardRaised, onLobby);
-        ArenaUi.Pill(page, "PlayAgainButton", "Play again", new Vector2(420, 124), new Vector2(235, -800), ArenaUi.Violet, onPlayAgain);
+        _notice = UiKit.Text(page, "Notice", "", new Vector2(0, -685), new Vector2(980, 50), 28, ArenaUi.Amber);
+        ArenaUi.Pill(page, "LobbyButton", "Lobby", new Vector2(-235, -800), new Vector2(420, 124), ArenaUi.CardRaised, onLobby);
+        ArenaUi.Pill(page, "PlayAgainButton", "Play again", new Vector2(235, -800), new Vector2(420, 124), ArenaUi.Violet, onPlayAgain);
     }
 
     public CanvasGroup Group { get; }
@@ -104,6 +107,7 @@ internal sealed class ResultsPage
         _rankOf.Text = rank > 0 ? "of " + ArenaUi.Thousands(of) : "";
         _played.Text = ArenaUi.Thousands(results.MatchesPlayed(tournament.Id));
         _seedLine.Text = seedLine ?? "";
+        (_replayMark.Text, _replayMark.Color) = ReplayMarkOf(match);
         _notice.Text = results.Notice ?? "";
 
         var recent = results.Recent(tournament.Id, RecentCount);
@@ -126,12 +130,24 @@ internal sealed class ResultsPage
         }
     }
 
+    /// <summary>What the page says about the match's replay, and in which colour.</summary>
+    internal static (string Text, Color Colour) ReplayMarkOf(MatchRecord match)
+    {
+        if (!match.HasReplay)
+            return ("", ArenaUi.Muted);
+        if (match.ReplayVerified == true)
+            return ("Verified replay: every move re-played to this score", ArenaUi.Green);
+        return ("Replay check failed: this is our fault, and it has been logged", ArenaUi.Amber);
+    }
+
+    public string ReplayMarkText => _replayMark.Text;
+
     static Label Tile(Node page, string name, string caption, float x, Color valueColour, out Label sub)
     {
-        var tile = ArenaUi.Panel(page, name, new Vector2(280, 190), new Vector2(x, 340), ArenaUi.Card, 32).Node;
-        ArenaUi.Text(tile, "Caption", caption, 26, ArenaUi.Muted, new Vector2(260, 40), new Vector2(0, 58));
-        var value = ArenaUi.Text(tile, "Value", "–", 62, valueColour, new Vector2(270, 80), new Vector2(0, -2));
-        sub = ArenaUi.Text(tile, "Sub", "", 24, ArenaUi.Muted, new Vector2(260, 34), new Vector2(0, -62));
+        var tile = UiKit.Panel(page, name, new Vector2(x, 340), new Vector2(280, 190), ArenaUi.Card, 32).Node;
+        UiKit.Text(tile, "Caption", caption, new Vector2(0, 58), new Vector2(260, 40), 26, ArenaUi.Muted);
+        var value = UiKit.Text(tile, "Value", "–", new Vector2(0, -2), new Vector2(270, 80), 62, valueColour);
+        sub = UiKit.Text(tile, "Sub", "", new Vector2(0, -62), new Vector2(260, 34), 24, ArenaUi.Muted);
         return value;
     }
 }

@@ -2,6 +2,7 @@ using Zelbrik.Engine.Tweening;
 using System.Numerics;
 using Zelbrik.Engine.Components;
 using Zelbrik.Engine.Core;
+using Zelbrik.Engine.Kit;
 
 namespace Zelbrik.Tournament.Ui;
 
@@ -14,16 +15,16 @@ internal sealed class ScoreBadge
 
     public ScoreBadge(Node parent, string platformName)
     {
-        var pill = ArenaUi.Panel(parent, "ScoreBadge", new Vector2(300, 64), Vector2.Zero, ArenaUi.NightTop.WithAlpha(0.78f), 32)
+        var pill = UiKit.Panel(parent, "ScoreBadge", Vector2.Zero, new Vector2(300, 64), ArenaUi.NightTop.WithAlpha(0.78f), 32)
             .At(new Vector2(1, 0), new Vector2(-24, 24));
         Node = pill.Node;
         _group = Node.AddComponent<CanvasGroup>();
         _group.BlocksRaycasts = false;
-        ArenaUi.Panel(Node, "Dot", new Vector2(14, 14), Vector2.Zero, ArenaUi.Green, 7).At(new Vector2(0, 0.5f), new Vector2(26, 0));
+        UiKit.Panel(Node, "Dot", Vector2.Zero, new Vector2(14, 14), ArenaUi.Green, 7).At(new Vector2(0, 0.5f), new Vector2(26, 0));
         string tag = platformName.Contains(' ') ? platformName.Substring(platformName.LastIndexOf(' ') + 1) : platformName;
-        ArenaUi.Text(Node, "Tag", tag.ToUpperInvariant(), 22, ArenaUi.Muted, new Vector2(110, 64), Vector2.Zero, TextAlign.Left)
+        UiKit.Text(Node, "Tag", tag.ToUpperInvariant(), Vector2.Zero, new Vector2(110, 64), 22, ArenaUi.Muted, TextAlign.Left)
             .At(new Vector2(0, 0.5f), new Vector2(52, 0));
-        _score = ArenaUi.Text(Node, "Score", "0", 30, ArenaUi.Ink, new Vector2(150, 64), Vector2.Zero, TextAlign.Right)
+        _score = UiKit.Text(Node, "Score", "0", Vector2.Zero, new Vector2(150, 64), 30, ArenaUi.Ink, TextAlign.Right)
             .At(new Vector2(1, 0.5f), new Vector2(-24, 0));
         Node.SetActive(false);
     }

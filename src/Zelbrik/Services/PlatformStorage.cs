@@ -16,11 +16,15 @@ public sealed class PlatformStorage : Storage
     public const string KEY_PREVIOUS_HIGH_SCORE = "KEY_PREVIOUS_HIGH_SCORE";
     public const string KEY_HIGH_SCORE = "KEY_HIGH_SCORE";
     public const string KEY_REMAINING_MILLISECONDS = "KEY_REMAINING_MILLISECONDS";
+    public const string KEY_SHAPES_ON_BLOCKS = "KEY_SHAPES_ON_BLOCKS";
+    public const string KEY_REDUCED_MOTION = "KEY_REDUCED_MOTION";
 
     public const string DefaultFileName = "settings.json";
 
+    /// <summary>A settings file larger than this is not ours: it is treated as corrupt and not read.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
     private readonly string _path;
-    private readonly string _tempPath;
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private bool _unsaved;
 
@@ -34,7 +38,6 @@ public sealed class PlatformStorage : Storage
         _path = path.EndsWith(".json", StringComparison.OrdinalIgnoreCase)
             ? Path.GetFullPath(path)
             : Path.GetFullPath(Path.Combine(path, DefaultFileName));
-        _tempPath = _path + ".tmp";
         Load();
     }
 
@@ -47,6 +50,8 @@ public sealed class PlatformStorage : Storage
     public int PreviousHighScore { get => GetInt(KEY_PREVIOUS_HIGH_SCORE); set => SetInt(KEY_PREVIOUS_HIGH_SCORE, value); }
     public int HighScore { get => GetInt(KEY_HIGH_SCORE); set => SetInt(KEY_HIGH_SCORE, value); }
     public int RemainingMilliseconds { get => GetInt(KEY_REMAINING_MILLISECONDS); set => SetInt(KEY_REMAINING_MILLISECONDS, value); }
+    public bool IsShapesOnBlocks { get => GetBool(KEY_SHAPES_ON_BLOCKS); set => SetBool(KEY_SHAPES_ON_BLOCKS, value); }
+    public bool IsReducedMotion { get => GetBool(KEY_REDUCED_MOTION); set => SetBool(KEY_REDUCED_MOTION, value); }
 
     public void Clear()
     {
@@ -78,10 +83,9 @@ public sealed class PlatformStorage : Storage
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            // a temp file left by an interrupted write never replaced the target; it is stale
-            if (File.Exists(_tempPath)) File.Delete(_tempPath);
+            DeleteStaleTempFiles();
             if (!File.Exists(_path)) return;
-            bytes = File.ReadAllBytes(_path);
+            bytes = ReadCapped(_path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -89,7 +93,9 @@ public sealed class PlatformStorage : Storage
             return;
         }
 
-        bool clean = TryParse(bytes, _values, out string problem);
+        string problem = null;
+        bool clean = bytes != null && TryParse(bytes, _values, out problem);
+        if (bytes == null) problem = "larger than " + (MaxFileBytes / 1024) + " KB";
         if (clean) return;
 
         string aside = SetAside();
@@ -103,10 +109,12 @@ public sealed class PlatformStorage : Storage
     {
         problem = null;
         if (Array.IndexOf(bytes, (byte)0) >= 0) { problem = "holds NUL bytes"; return false; }
+        // a UTF-8 byte-order mark, as some editors write, is not part of the JSON
+        ReadOnlyMemory<byte> json = bytes.AsSpan().StartsWith(Utf8Bom) ? bytes.AsMemory(Utf8Bom.Length) : bytes;
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = false });
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = false });
         }
         catch (JsonException)
         {
@@ -125,6 +133,37 @@ public sealed class PlatformStorage : Storage
             }
         }
         return problem == null;
+    }
+
+    private static ReadOnlySpan<byte> Utf8Bom => new byte[] { 0xEF, 0xBB, 0xBF };
+
+    /// <summary>The whole file, or null when it is larger than <see cref="MaxFileBytes"/> (only that much is read).</summary>
+    private static byte[] ReadCapped(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var buffer = new byte[MaxFileBytes + 1];
+        int n = 0, read;
+        while (n < buffer.Length && (read = fs.Read(buffer, n, buffer.Length - n)) > 0) n += read;
+        return n > MaxFileBytes ? null : buffer.AsSpan(0, n).ToArray();
+    }
+
+    // Each write has its own temp file, so two writers never share one.
+    private string NewTempPath() => _path + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                                    + "-" + Guid.NewGuid().ToString("N")[..12] + ".tmp";
+
+    // A temp file left by an interrupted write never replaced the target; it is stale. The data folder is held
+    // by one running copy (see DataFolderLock), so no other writer's file is in flight.
+    private void DeleteStaleTempFiles()
+    {
+        string dir = Path.GetDirectoryName(_path)!, name = Path.GetFileName(_path);
+        foreach (string tmp in Directory.EnumerateFiles(dir, name + ".*tmp"))
+        {
+            string rest = Path.GetFileName(tmp)[name.Length..];
+            if (rest != ".tmp" && !(rest.StartsWith('.') && rest.EndsWith(".tmp", StringComparison.Ordinal))) continue;
+            if (rest.Contains(".corrupt-", StringComparison.Ordinal)) continue;
+            try { File.Delete(tmp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     private string SetAside()
@@ -146,15 +185,16 @@ public sealed class PlatformStorage : Storage
     private void Save()
     {
         byte[] bytes = Serialize(_values);
+        string tempPath = NewTempPath();
         try
         {
-            using (var fs = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var fs = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes, 0, bytes.Length);
                 fs.Flush(true);
             }
-            BeforeReplace?.Invoke(_tempPath);
-            File.Move(_tempPath, _path, overwrite: true);
+            BeforeReplace?.Invoke(tempPath);
+            File.Move(tempPath, _path, overwrite: true);
             _unsaved = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -162,7 +202,7 @@ public sealed class PlatformStorage : Storage
             // the value stays in memory for this session; the file on disk is still the previous whole one
             _unsaved = true;
             Log.Error("Settings could not be written to " + _path + ": " + e.Message);
-            try { if (File.Exists(_tempPath)) File.Delete(_tempPath); } catch (Exception) { }
+            try { if (File.Exists(tempPath)) File.Delete(tempPath); } catch (Exception) { }
         }
     }
 

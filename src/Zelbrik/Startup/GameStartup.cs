@@ -5,6 +5,7 @@ using Zelbrik.Services;
 using Zelbrik.Ui.Kit;
 using Zelbrik.Ui.Menus;
 using Zelbrik.Ui.Theme;
+using Zelbrik.Ui.Loading;
 
 
 namespace Zelbrik.Startup
@@ -23,19 +24,18 @@ namespace Zelbrik.Startup
         public static StartedGame Start(App app, SceneSettings settings)
         {
             var game = new StartedGame();
-            string themePath = Path.Combine(settings.AssetsDir, "theme.json");
-            var screenTheme = ScreenTheme.Load(themePath);
+            // The theme file is read once; the screens take their section now, the gameplay and effects later.
+            var themeFile = ThemeFile.Read(Path.Combine(settings.AssetsDir, ThemeFile.FileName));
+            var screenTheme = ScreenTheme.From(themeFile);
             // Between two fades the window shows the night background, not black.
             app.ClearColor = screenTheme.BackgroundTop;
 
             // The first scene: just the wait animation over the night background.
             var firstScene = new Node("FirstScene", app.Root);
-            firstScene.AnchorMin = System.Numerics.Vector2.Zero;
-            firstScene.AnchorMax = System.Numerics.Vector2.One;
-            firstScene.SizeDelta = System.Numerics.Vector2.Zero;
-            var builders = new ScreenBuilders(app, screenTheme, settings.AssetsDir);
-            UiKit.Background(firstScene, app, screenTheme);
-            var wait = builders.BuildWait();
+            firstScene.Stretch();
+            var screens = new ScreenContext(app, screenTheme, settings.AssetsDir);
+            Widgets.Background(firstScene, app, screenTheme);
+            var wait = WaitBuilder.Build(screens);
             wait.Node.SetParent(firstScene, false);
             wait.Node.SetActive(true);
             wait.CanvasGroup.Alpha = 1f;
@@ -47,7 +47,7 @@ namespace Zelbrik.Startup
             preloader.LoadSettings = arrived => preloader.StartRoutine(AfterFirstFrame(() =>
             {
                 data.Storage = new PlatformStorage(Path.Combine(settings.DataDir, PlatformStorage.DefaultFileName));
-                data.VisualTheme = PlatformVisualTheme.Load(app, themePath);
+                data.VisualTheme = PlatformVisualTheme.From(app, themeFile);
                 arrived();
             }));
             preloader.LoadMainSceneStep = () =>

@@ -12,6 +12,9 @@ using Zelbrik.Ui.Hud;
 using Zelbrik.Ui.Kit;
 using Zelbrik.Ui.Menus;
 using Zelbrik.Ui.Theme;
+using Zelbrik.Engine.Kit;
+using Zelbrik.Ui.Loading;
+using Zelbrik.Ui.Tutorial;
 
 namespace Zelbrik.Startup
 {
@@ -54,9 +57,11 @@ namespace Zelbrik.Startup
         public TournamentPlatform Platform { get; private set; }
         public Node MainContainer { get; private set; }
         public Node ViewContainer { get; private set; }
+        /// <summary>The dialogs (the quit question), above the views and the tournament platform.</summary>
+        public Node DialogContainer { get; private set; }
         public Node Services { get; private set; }
 
-        private ScreenBuilders _screens;
+        private ScreenContext _screens;
         private PlatformTimeUtil _timeUtil;
         private PlatformAudioPlayerFactory _audioFactory;
         private PlatformViewCreatorFromExistingViewsFactory _views;
@@ -75,27 +80,29 @@ namespace Zelbrik.Startup
 
         private void BuildServices()
         {
-            MainContainer = UiKit.Stretch(_app.Root, "MainContainer");
-            ViewContainer = UiKit.Stretch(MainContainer, "Views");
+            MainContainer = UiKit.Fill(_app.Root, "MainContainer");
+            ViewContainer = UiKit.Fill(MainContainer, "Views");
+            DialogContainer = UiKit.Fill(_app.Root, "Dialogs");
+            DialogContainer.AddComponent<StayOnTop>();
             Services = new Node("Services", _app.Root);
             _timeUtil = Services.AddComponent<PlatformTimeUtil>();
             _audioFactory = PlatformAudioPlayerFactory.CreateInScene(Services, _data.Storage, _timeUtil,
                 cacheDir: _settings.DataDir == null ? null : Path.Combine(_settings.DataDir, "sound-cache"));
-            _screens = new ScreenBuilders(_app, _data.ScreenTheme, _settings.AssetsDir);
+            _screens = new ScreenContext(_app, _data.ScreenTheme, _settings.AssetsDir);
             _views = new PlatformViewCreatorFromExistingViewsFactory();
         }
 
         private void BuildScreens()
         {
-            _views.MainMenuView = Hidden(_screens.BuildMainMenu());
-            _views.SettingsView = Hidden(_screens.BuildSettings(_app.Version));
-            _views.TimeIsUpView = Hidden(_screens.BuildTimeIsUp());
-            _views.GameOverView = Hidden(_screens.BuildGameOver(SwooshSound.Create(_app), _audioFactory.AudioTheme.Effects));
-            _views.PauseView = Hidden(_screens.BuildPause());
-            _views.WaitView = Hidden(_screens.BuildWait());
-            _views.LoadingView = Hidden(_screens.BuildLoading());
-            _views.TutorialView = Hidden(_screens.BuildTutorial());
-            _views.QuitView = Hidden(_screens.BuildQuit());
+            _views.MainMenuView = Hidden(MainMenuBuilder.Build(_screens));
+            _views.SettingsView = Hidden(SettingsBuilder.Build(_screens, _app.Version));
+            _views.TimeIsUpView = Hidden(TimeIsUpBuilder.Build(_screens));
+            _views.GameOverView = Hidden(GameOverBuilder.Build(_screens, SwooshSound.Create(_app), _audioFactory.AudioTheme.Effects));
+            _views.PauseView = Hidden(PauseBuilder.Build(_screens));
+            _views.WaitView = Hidden(WaitBuilder.Build(_screens));
+            _views.LoadingView = Hidden(LoadingBuilder.Build(_screens));
+            _views.TutorialView = Hidden(TutorialBuilder.Build(_screens));
+            _views.QuitView = Hidden(QuitBuilder.Build(_screens));
         }
 
         private void BuildGameplay()
@@ -103,7 +110,7 @@ namespace Zelbrik.Startup
             _views.GameplayView = Hidden(GameplayViewBuilder.Build(_app, ViewContainer, _data.VisualTheme));
             _views.PieceCarrierView = Hidden(PieceCarrierViewBuilder.Build(_app, ViewContainer));
             _views.HUDView = Hidden(HUDViewBuilder.Build(_app, ViewContainer, _data.VisualTheme, _settings.Dev));
-            _screens.AttachTallScreenFixer(_app.Root, MainContainer, FindByName(_views.GameplayView.Node, "RowClearParticles"));
+            PlatformIPhoneXFixer.Attach(_app.Root, MainContainer, FindByName(_views.GameplayView.Node, "RowClearParticles"));
         }
 
         private void BuildRunner()
@@ -113,6 +120,7 @@ namespace Zelbrik.Startup
             Services.AddComponent(_views);
             var directorFactory = Services.AddComponent<PlatformViewDirectorFactory>();
             directorFactory.MainViewContainer = ViewContainer;
+            directorFactory.DialogContainer = DialogContainer;
             var runner = new Node("Runner", _app.Root).AddComponent<PlatformRunner>();
             runner.AppLifecycleObserver = Services.AddComponent<PlatformAppLifecycleObserver>();
             runner.ConnectionObserver = PlatformConnectionObserver.CreateOn(Services);
@@ -123,7 +131,8 @@ namespace Zelbrik.Startup
             runner.AudioPlayerFactory = _audioFactory;
             runner.ConfigFactory = new PlatformHardcodedConfigFactory();
             runner.GameplayAssetFactory = new PlatformGameplayAssetFactory(_timeUtil, _data.VisualTheme);
-            runner.RandomNumberGeneratorFactory = new PlatformRandomNumberGeneratorFactory(_settings.Dev, Platform);
+            // The development platform deals from a seed of its own, so its matches can be re-played too.
+            runner.RandomNumberGeneratorFactory = new PlatformRandomNumberGeneratorFactory(_settings.Dev && Platform is not DevTournamentPlatform, Platform);
             runner.ViewDirectorFactory = directorFactory;
             runner.ViewCreatorFactory = _views;
             runner.ScoreSenderFactory = new PlatformScoreSenderFactory(Platform);

@@ -66,9 +66,15 @@ public class GameConfigTests
     [InlineData("match_time", "+60", 60)]
     [InlineData("submit_delay", "0", 0)]
     [InlineData("max_pause", "0", 0)]
-    [InlineData("feature_uses", "-7", -7)]
-    [InlineData("block_bonus", "-10", -10)]
     [InlineData("feature_unlock", "1", 1)]
+    [InlineData("match_time", "10", 10)]
+    [InlineData("match_time", "3600", 3600)]
+    [InlineData("submit_delay", "60", 60)]
+    [InlineData("max_pause", "10", 10)]
+    [InlineData("block_bonus", "0", 0)]
+    [InlineData("row_bonus", "100000", 100000)]
+    [InlineData("clear_bonus", "100000", 100000)]
+    [InlineData("feature_unlock", "100000", 100000)]
     public void Values_parse_as_decimal_integers(string key, string text, object expected)
     {
         var (config, warnings) = Parse(new Dictionary<string, string> { [key] = text });
@@ -104,6 +110,21 @@ public class GameConfigTests
     [InlineData("match_time", "1.5")]
     [InlineData("match_time", "99999999999")]
     [InlineData("match_time", "0x10")]
+    [InlineData("match_time", "9")]
+    [InlineData("match_time", "3601")]
+    [InlineData("match_time", "2147484")]
+    [InlineData("match_time", "5000000")]
+    [InlineData("submit_delay", "61")]
+    [InlineData("submit_delay", "2147483647")]
+    [InlineData("max_pause", "11")]
+    [InlineData("feature_uses", "-7")]
+    [InlineData("feature_unlock", "100001")]
+    [InlineData("block_bonus", "-10")]
+    [InlineData("block_bonus", "2147483647")]
+    [InlineData("row_bonus", "100001")]
+    [InlineData("multirow_bonus_2", "-1")]
+    [InlineData("multirow_bonus_3", "1000000")]
+    [InlineData("clear_bonus", "2147483647")]
     [InlineData("submit_delay", "-1")]
     [InlineData("feature_unlock", "0")]
     [InlineData("feature_toggle", "yes")]
@@ -112,9 +133,11 @@ public class GameConfigTests
     [InlineData("row_bonus", null)]
     public void An_unusable_value_gets_its_default_with_one_warning(string key, string text)
     {
-        var (config, warnings) = Parse(new Dictionary<string, string> { [key] = text, ["block_bonus"] = "12" });
+        // A usable value beside the bad one stays as given.
+        string other = key == "block_bonus" ? "row_bonus" : "block_bonus";
+        var (config, warnings) = Parse(new Dictionary<string, string> { [key] = text, [other] = "12" });
         var expected = (object[])DefaultValues.Clone();
-        expected[Array.IndexOf(Keys, "block_bonus")] = 12;
+        expected[Array.IndexOf(Keys, other)] = 12;
         Assert.Equal(expected, Values(config));
         var warning = Assert.Single(warnings);
         Assert.Contains(key, warning);
@@ -130,6 +153,7 @@ public class GameConfigTests
     [InlineData("0,0,0,0,0,0,0,0,0,0,0,0,0,0")]
     [InlineData("1,2,3,4,5,6,7,8,9,10,11,12,13,14,x")]
     [InlineData("2000000000,2000000000,0,0,0,0,0,0,0,0,0,0,0,0")]
+    [InlineData("1000001,0,0,0,0,0,0,0,0,0,0,0,0,0")]
     public void An_unusable_weight_row_gets_its_default_row(string text)
     {
         var (config, warnings) = Parse(new Dictionary<string, string>
@@ -164,6 +188,8 @@ public class GameConfigTests
     [InlineData("difficulty_time_step_0", "10", new[] { 10, 45, 90, 150, 180 }, 0)]
     [InlineData("difficulty_time_step_4", "150", new[] { 0, 45, 90, 150, 180 }, 1)]
     [InlineData("difficulty_time_step_2", "x", new[] { 0, 45, 90, 150, 180 }, 1)]
+    [InlineData("difficulty_time_step_4", "3601", new[] { 0, 45, 90, 150, 180 }, 1)]
+    [InlineData("difficulty_time_step_0", "-5", new[] { 0, 45, 90, 150, 180 }, 1)]
     public void Time_steps_must_ascend_strictly(string key, string text, int[] steps, int warningCount)
     {
         var (config, warnings) = Parse(new Dictionary<string, string> { [key] = text });

@@ -63,12 +63,46 @@ public class ScoringTests
     }
 
     [Fact]
-    public void Score_wraps_at_32_bits()
+    public void Score_stops_at_the_integer_range_instead_of_wrapping()
     {
-        var model = StartedModel(new Dictionary<string, string> { ["block_bonus"] = int.MaxValue.ToString() });
-        var distribution = model.Process(new BoardStateChanceResult(2, Rows(0), 0));
-        Assert.Equal(-2, distribution.Placement);
-        Assert.Equal(-2, model.Score);
+        // Bonuses outside the parameter ranges, set directly: the sums must still never turn negative.
+        var config = new PlatformHardcodedConfigFactory();
+        var huge = (RemoteGameConfig)RemoteGameConfig.CreateFromGameParams(new Dictionary<string, string>());
+        huge.BlockBonus = int.MaxValue;
+        huge.RowBonus = int.MaxValue / 2 + 1;
+        huge.MultiRowBonus2 = int.MaxValue;
+        huge.MultiRowBonus3 = int.MaxValue;
+        huge.ClearBonus = int.MaxValue;
+        config.Apply(huge);
+        var model = new PlatformModelFactory().CreateRoundModel(config);
+        model.StartNewRound();
+
+        var distribution = model.Process(new BoardStateChanceResult(2, Rows(2), 0));
+        Assert.Equal(int.MaxValue, distribution.Placement);
+        Assert.Equal(int.MaxValue, distribution.RowsComplete);
+        Assert.Equal(int.MaxValue, model.Score);
+        for (int i = 0; i < 5; i++) model.Process(new BoardStateChanceResult(5, Rows(3), 2));
+        Assert.Equal(int.MaxValue, model.Score);
+        Assert.True(model.RoundScoreDistribution.MultipleRowsBonus > 0);
+    }
+
+    [Fact]
+    public void The_largest_parameters_over_an_hour_score_without_wrapping()
+    {
+        var model = StartedModel(new Dictionary<string, string>
+        {
+            ["match_time"] = "3600", ["block_bonus"] = "100000", ["row_bonus"] = "100000",
+            ["multirow_bonus_2"] = "100000", ["multirow_bonus_3"] = "100000", ["clear_bonus"] = "100000",
+        });
+        long expected = 0;
+        // A placement every half second for an hour, each filling three rows and pushing two off.
+        for (int i = 0; i < 7200; i++)
+        {
+            model.Process(new BoardStateChanceResult(5, Rows(3), 2));
+            expected += 5 * 100000L + 3 * 100000L + 100000L + 2 * 100000L;
+            Assert.True(model.Score > 0);
+        }
+        Assert.Equal((int)Math.Min(expected, int.MaxValue), model.Score);
     }
 
     [Fact]

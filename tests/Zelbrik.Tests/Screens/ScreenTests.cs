@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zelbrik.Engine.Backends;
+using Zelbrik.Engine.Components;
 using Zelbrik.Engine.Core;
 using Zelbrik.Flow.Views;
 using Zelbrik.Rules;
@@ -7,9 +8,12 @@ using Zelbrik.Services;
 using Zelbrik.Tests.Autoplay;
 using Zelbrik.Tests.Flow;
 using Zelbrik.Ui.Kit;
+using Zelbrik.Ui.GameOver;
+using Zelbrik.Ui.Loading;
 using Zelbrik.Ui.Menus;
 using Zelbrik.Ui.Theme;
 using Zelbrik.Ui.Tutorial;
+using Zelbrik.Engine.Kit;
 
 namespace Zelbrik.Tests.Screens
 {
@@ -18,14 +22,14 @@ namespace Zelbrik.Tests.Screens
     {
         public readonly HeadlessBackend Backend = new HeadlessBackend();
         public readonly App App;
-        public readonly ScreenBuilders Builders;
+        public readonly ScreenContext Screens;
 
         public ScreenFixture(int width = 1080, int height = 1920)
         {
             Log.Quiet = true;
             Backend = new HeadlessBackend(width, height);
             App = new App(Backend);
-            Builders = new ScreenBuilders(App, new ScreenTheme(), Path.GetTempPath());
+            Screens = new ScreenContext(App, new ScreenTheme(), Path.GetTempPath());
         }
 
         /// <summary>Puts a built view under the canvas and opens it to the end of its fade.</summary>
@@ -47,7 +51,7 @@ namespace Zelbrik.Tests.Screens
         {
             var f = new ScreenFixture();
             var audio = new FakeAudio { Journal = new Journal() };
-            var view = f.Builders.BuildGameOver(null, null);
+            var view = GameOverBuilder.Build(f.Screens, null, null);
             view.AudioPlayer = audio;
             view.Node.SetParent(f.App.Root, false);
             view.Open(null);
@@ -78,7 +82,7 @@ namespace Zelbrik.Tests.Screens
         {
             var f = new ScreenFixture();
             var audio = new FakeAudio { Journal = new Journal() };
-            var view = f.Builders.BuildGameOver(null, null);
+            var view = GameOverBuilder.Build(f.Screens, null, null);
             view.AudioPlayer = audio;
             f.Show(view);
             view.ShowScore(new ScoreDistribution(0, 0, 0, 0));
@@ -98,7 +102,7 @@ namespace Zelbrik.Tests.Screens
         public void ReopeningResetsLabelsAndHidesTheBadge()
         {
             var f = new ScreenFixture();
-            var view = f.Builders.BuildGameOver(null, null);
+            var view = GameOverBuilder.Build(f.Screens, null, null);
             view.AudioPlayer = new FakeAudio();
             f.Show(view);
             view.CelebrateHighScore();
@@ -118,7 +122,7 @@ namespace Zelbrik.Tests.Screens
         public void StartTapDuringTheFadeIsIgnored()
         {
             var f = new ScreenFixture();
-            var view = f.Builders.BuildMainMenu();
+            var view = MainMenuBuilder.Build(f.Screens);
             int starts = 0;
             view.OnStartGameRequested += () => starts++;
             view.Node.SetParent(f.App.Root, false);
@@ -137,7 +141,7 @@ namespace Zelbrik.Tests.Screens
         public void PauseShowsRemainingPausesWithoutSingular(int amount, string text)
         {
             var f = new ScreenFixture();
-            var view = f.Builders.BuildPause();
+            var view = PauseBuilder.Build(f.Screens);
             view.SetRemainingPauses(amount);
             Assert.Equal(text, view.RemainingPauses.Text);
         }
@@ -146,11 +150,11 @@ namespace Zelbrik.Tests.Screens
         public void TwoTapsOnAMuteToggleRaiseTrueThenFalse()
         {
             var f = new ScreenFixture();
-            var view = f.Show(f.Builders.BuildPause());
+            var view = f.Show(PauseBuilder.Build(f.Screens));
             view.SetupSoundMutes(false, false);
             var raised = new List<bool>();
             view.OnIsMusicMutedChanged += raised.Add;
-            var toggle = view.Node.Find("PauseCard/MusicToggle");
+            var toggle = view.Node.Find("PauseCard/Switches/Music/MusicToggle");
             f.Backend.TapNode(toggle);
             f.Backend.Step(2);
             f.Backend.TapNode(toggle);
@@ -163,17 +167,47 @@ namespace Zelbrik.Tests.Screens
         public void SettingsButtonsRaiseTheirEvents()
         {
             var f = new ScreenFixture();
-            var view = f.Show(f.Builders.BuildSettings("1.0.0"));
+            var view = f.Show(SettingsBuilder.Build(f.Screens, "1.0.0"));
             var seen = new List<string>();
             view.OnPrivacyPolicyClicked += () => seen.Add("privacy");
             view.OnTermsOfServiceClicked += () => seen.Add("terms");
             view.OnCloseClicked += () => seen.Add("close");
-            foreach (var name in new[] { "PrivacyButton", "TermsButton", "CloseButton" })
+            foreach (var name in new[] { "Links/PrivacyButton", "Links/TermsButton", "CloseButton" })
             {
                 f.Backend.TapNode(view.Node.Find("SettingsCard/" + name));
                 f.Backend.Step(2);
             }
             Assert.Equal(new[] { "privacy", "terms", "close" }, seen);
+        }
+
+        [Fact]
+        public void SettingsSwitchesShowTheirStateAndFlipByPointerOrKeys()
+        {
+            var f = new ScreenFixture();
+            var view = f.Show(SettingsBuilder.Build(f.Screens, "1.0.0"));
+            view.SetAccessibilityTexts("Shapes on blocks", "Reduced motion", "On", "Off");
+            view.SetupAccessibility(true, false);
+            Assert.Equal("Shapes on blocks: On", view.ShapesCaption.Text);
+            Assert.Equal("Reduced motion: Off", view.MotionCaption.Text);
+            var shapes = new List<bool>();
+            var motion = new List<bool>();
+            view.OnShapesOnBlocksChanged += shapes.Add;
+            view.OnReducedMotionChanged += motion.Add;
+
+            f.Backend.TapNode(view.Node.Find("SettingsCard/Links/ShapesToggle"));
+            f.Backend.Step(2);
+            Assert.Equal(new[] { false }, shapes);
+            Assert.Equal("Shapes on blocks: Off", view.ShapesCaption.Text);
+
+            // by keys: the ring walks the card in reading order to the motion switch
+            var motionButton = view.Node.Find("SettingsCard/Links/MotionToggle").GetComponent<Button>();
+            for (int i = 0; i < 10 && f.App.Focus.Current != motionButton; i++) { f.Backend.PressKey(Key.Tab); f.Backend.Step(); }
+            Assert.Same(motionButton, f.App.Focus.Current);
+            f.Backend.PressKey(Key.Space);
+            f.Backend.Step(2);
+            Assert.Equal(new[] { true }, motion);
+            Assert.Equal("Reduced motion: On", view.MotionCaption.Text);
+            Assert.Null(view.Node.Find("SettingsCard/Links/RateButton"));
         }
     }
 
@@ -183,7 +217,7 @@ namespace Zelbrik.Tests.Screens
         public void TwoQuickTapsOnProceedRaiseOnce()
         {
             var f = new ScreenFixture();
-            var view = f.Show(f.Builders.BuildTutorial());
+            var view = f.Show(TutorialBuilder.Build(f.Screens));
             int next = 0;
             view.OnNextClicked += () => next++;
             var button = view.Node.Find("ProceedButton/NextButton");
@@ -200,7 +234,7 @@ namespace Zelbrik.Tests.Screens
         public void ReopenedTutorialPlaysNoClipUntilAsked()
         {
             var f = new ScreenFixture();
-            var view = f.Show(f.Builders.BuildTutorial());
+            var view = f.Show(TutorialBuilder.Build(f.Screens));
             view.ShowScoreScreen();
             view.PlayVideo(0);
             f.Backend.AdvanceSeconds(0.3f);
@@ -216,7 +250,7 @@ namespace Zelbrik.Tests.Screens
         public void WaitDotsPulseInARoundOfOnePointZeroFiveSeconds()
         {
             var f = new ScreenFixture();
-            var view = f.Show(f.Builders.BuildWait());
+            var view = f.Show(WaitBuilder.Build(f.Screens));
             view.Play();
             f.Backend.AdvanceSeconds(0.3f);
             Assert.Equal(0.6f, view.Images[0].Node.LocalScale.X, 2);
@@ -236,11 +270,11 @@ namespace Zelbrik.Tests.Screens
         public void TallScreensGetTheInsets(int width, int height, bool insets)
         {
             var f = new ScreenFixture(width, height);
-            var main = UiKit.Stretch(f.App.Root, "Main");
+            var main = UiKit.Fill(f.App.Root, "Main");
             var particles = new Node("Particles", f.App.Root);
             var fixerNode = new Node("Fixer", f.App.Root);
             fixerNode.SetActive(false);
-            var fixer = f.Builders.AttachTallScreenFixer(fixerNode, main, particles);
+            var fixer = PlatformIPhoneXFixer.Attach(fixerNode, main, particles);
             fixerNode.SetActive(true);
             f.Backend.Step();
             Assert.Equal(insets, fixer.MatchWidthOnly);

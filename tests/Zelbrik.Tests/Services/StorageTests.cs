@@ -14,6 +14,8 @@ public class StorageTests
         { "KEY_PREVIOUS_HIGH_SCORE", s => s.PreviousHighScore = 400, s => s.PreviousHighScore, 400, 400 },
         { "KEY_HIGH_SCORE", s => s.HighScore = 500, s => s.HighScore, 500, 500 },
         { "KEY_REMAINING_MILLISECONDS", s => s.RemainingMilliseconds = -7, s => s.RemainingMilliseconds, -7, -7 },
+        { "KEY_SHAPES_ON_BLOCKS", s => s.IsShapesOnBlocks = true, s => s.IsShapesOnBlocks, true, 1 },
+        { "KEY_REDUCED_MOTION", s => s.IsReducedMotion = true, s => s.IsReducedMotion, true, 1 },
     };
 
     [Theory]
@@ -37,6 +39,8 @@ public class StorageTests
         Assert.False(s.IsTutorialSeen);
         Assert.False(s.IsMusicMuted);
         Assert.False(s.IsSFXMuted);
+        Assert.False(s.IsShapesOnBlocks);
+        Assert.False(s.IsReducedMotion);
         Assert.Equal(0, s.HighScore);
         Assert.Equal(0, s.PreviousHighScore);
         Assert.Equal(0, s.RemainingMilliseconds);
@@ -134,14 +138,64 @@ public class StorageTests
         using var dir = new TempFolder();
         new PlatformStorage(dir.Path).HighScore = 77;
         File.WriteAllText(dir.File("settings.json.tmp"), "{\"KEY_HIGH_SC");   // died mid-write
+        File.WriteAllText(dir.File("settings.json.4242-0123456789ab.tmp"), "{\"KEY_HI");
 
         var s = new PlatformStorage(dir.Path);
 
         Assert.Equal(77, s.HighScore);
-        Assert.False(File.Exists(dir.File("settings.json.tmp")));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
         Assert.Empty(Directory.GetFiles(dir.Path, "*.corrupt-*"));
         s.IsTutorialSeen = true;
         Assert.Equal(1, ReadFile(dir)["KEY_IS_TUTORIAL_SEEN"]);
+    }
+
+    [Fact]
+    public void Two_writers_never_share_a_temp_file()
+    {
+        using var dir = new TempFolder();
+        var a = new PlatformStorage(dir.Path);
+        var b = new PlatformStorage(dir.Path);
+        var temps = new List<string>();
+        // b writes while a's write sits between its flush and its rename
+        a.BeforeReplace = tmp => { temps.Add(tmp); b.HighScore = 5; };
+        b.BeforeReplace = tmp => temps.Add(tmp);
+        using var log = Log.Capture();
+
+        a.IsTutorialSeen = true;
+
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Equal(2, temps.Distinct().Count());
+        Assert.Equal(1, ReadFile(dir)["KEY_IS_TUTORIAL_SEEN"]);   // a's whole file landed last
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_byte_order_mark_is_accepted()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllBytes(dir.File("settings.json"), new byte[] { 0xEF, 0xBB, 0xBF }.Concat("{\"KEY_HIGH_SCORE\": 640}"u8.ToArray()).ToArray());
+        using var log = Log.Capture();
+
+        Assert.Equal(640, new PlatformStorage(dir.Path).HighScore);
+        Assert.Empty(log.Lines);
+        Assert.Empty(Directory.GetFiles(dir.Path, "settings.json.corrupt-*"));
+    }
+
+    [Fact]
+    public void An_oversized_file_is_treated_as_corrupt_and_kept_aside_whole()
+    {
+        using var dir = new TempFolder();
+        // valid JSON, but far beyond anything the game writes
+        string content = "{\"KEY_HIGH_SCORE\": 900" + new string(' ', PlatformStorage.MaxFileBytes) + "}";
+        File.WriteAllText(dir.File("settings.json"), content);
+        using var log = Log.Capture();
+
+        var s = new PlatformStorage(dir.Path);
+
+        Assert.Equal(0, s.HighScore);
+        Assert.Contains("larger than", Assert.Single(log.Lines).Text);
+        var aside = Assert.Single(Directory.GetFiles(dir.Path, "settings.json.corrupt-*"));
+        Assert.Equal(content.Length, new FileInfo(aside).Length);
     }
 
     [Fact]

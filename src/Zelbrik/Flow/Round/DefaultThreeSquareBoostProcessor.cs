@@ -1,3 +1,4 @@
+using System;
 using Zelbrik.Flow.Mediators;
 using Zelbrik.Rules;
 using Zelbrik.Rules.Config;
@@ -36,6 +37,9 @@ namespace Zelbrik.Flow.Round
             _cheatScore = 0;
         }
 
+        /// <summary>The full booster was used: the feed has just become three single squares.</summary>
+        public event Action OnBoosterUsed;
+
         /// <summary>Progress in percent, 0 to 100, truncated toward zero in single precision.</summary>
         internal static int CompletionPercent(int score, int lastBoostUsedThreshold, int featureUnlock)
         {
@@ -45,7 +49,7 @@ namespace Zelbrik.Flow.Round
                 return 100;
             }
 
-            float ratio = (float)(score - lastBoostUsedThreshold) / (float)featureUnlock * 100f;
+            float ratio = (float)((long)score - lastBoostUsedThreshold) / (float)featureUnlock * 100f;
             int percent = (int)ratio;
             if (percent > 100)
             {
@@ -71,7 +75,8 @@ namespace Zelbrik.Flow.Round
             int percent = CompletionPercent(score, _lastBoostUsedThreshold, _configFactory.FeatureUnlock);
             _hudMediator.SetThreeSquareBoostCompletion(percent);
             bool wasFull = _boostReceived;
-            _boostReceived = percent == 100;
+            // Full is decided in integers, as the replay verifier decides it; the percent is only shown.
+            _boostReceived = BoosterRule.IsFull(score, _lastBoostUsedThreshold, _configFactory.FeatureUnlock);
             if (_boostReceived && !wasFull)
             {
                 _hudMediator.ShowBoosterNotification();
@@ -86,7 +91,7 @@ namespace Zelbrik.Flow.Round
             UpdateCompletionRate(0);
         }
 
-        private void HandleScoreUpdated(ScoreDistribution distribution) => UpdateCompletionRate(distribution.Score + _cheatScore);
+        private void HandleScoreUpdated(ScoreDistribution distribution) => UpdateCompletionRate(Points.Add(distribution.Score, _cheatScore));
 
         private void HandleThreeSquareBoostUseRequest()
         {
@@ -99,14 +104,15 @@ namespace Zelbrik.Flow.Round
             _cheatScore = 0;
             _lastBoostUsedThreshold = _lastScore;
             UpdateCompletionRate(_lastScore);
+            OnBoosterUsed?.Invoke();
             _feedPieceProvider.ConvertAllPiecesToOneSquare();
             _hudMediator.HideBoosterNotification();
         }
 
         private void HandleBoosterCheat(int delta)
         {
-            _cheatScore += delta;
-            UpdateCompletionRate(_lastScore + delta);
+            _cheatScore = Points.Add(_cheatScore, delta);
+            UpdateCompletionRate(Points.Add(_lastScore, delta));
         }
 
         private void HandleGameOver() => _hudMediator.HideBoosterNotification();

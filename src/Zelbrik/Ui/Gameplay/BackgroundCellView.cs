@@ -10,6 +10,8 @@ public interface BackgroundCellView
 {
     void ShowHint(Color color, float duration);
     void HideHint();
+    /// <summary>The does-not-fit look: a tint and a cross mark.</summary>
+    void ShowNotFit(Color color, Color markColor);
 }
 
 /// <summary>A slide-zone cell with its down arrow.</summary>
@@ -34,6 +36,23 @@ public class BackgroundCellViewImpl : Component, BackgroundCellView
     /// <summary>The checker colour the cell returns to.</summary>
     public Color RegularColor => _regularColor;
 
+    /// <summary>The cross shown with the does-not-fit look (none: the tint alone).</summary>
+    public Image Mark { get; set; }
+    public bool IsNotFitShown => Mark != null && Mark.Node.ActiveSelf;
+    /// <summary>Shows the does-not-fit tint now (with or without a mark).</summary>
+    public bool IsNotFitTinted { get; private set; }
+
+    public void ShowNotFit(Color color, Color markColor)
+    {
+        if (_image == null) return;
+        ResetColor();
+        _image.Color = color;
+        IsNotFitTinted = true;
+        if (Mark == null) return;
+        Mark.Color = markColor;
+        Mark.Node.SetActive(true);
+    }
+
     public void ShowHint(Color color, float duration)
     {
         if (_image == null) return;
@@ -53,6 +72,8 @@ public class BackgroundCellViewImpl : Component, BackgroundCellView
         _colorTween?.Kill();
         _colorTween = null;
         _image.Color = _regularColor;
+        IsNotFitTinted = false;
+        if (Mark != null && Mark.Node.ActiveSelf) Mark.Node.SetActive(false);
     }
 }
 

@@ -146,12 +146,22 @@ public class BackgroundView : Component
         _totalSlide += rows;
     }
 
-    public void UpdateHints(PieceView pieceView, Location2D targetLocation, int completedRowsAtBottom)
+    public void UpdateHints(PieceView pieceView, Location2D targetLocation, int completedRowsAtBottom, bool fits = true)
     {
         if (!_rendered || targetLocation == null) return;
         var previous = _previousTargetLocation;
-        if (previous != null && previous.Column == targetLocation.Column && previous.Row == targetLocation.Row) return;
+        if (previous != null && previous.Column == targetLocation.Column && previous.Row == targetLocation.Row && fits == _previousFits) return;
+        _previousFits = fits;
         HideAllPlacementHints();
+        if (!fits)
+        {
+            // no slide and no danger from a drop that cannot happen
+            HideSliderWarning();
+            (_gameplayEffectsView as GameplayEffectsViewImpl)?.HideDangerousLocations();
+            DisplayNotFitHints(pieceView, targetLocation);
+            RememberTarget(targetLocation);
+            return;
+        }
         if (previous != null)
         {
             int n = previous.Row - targetLocation.Row;
@@ -173,11 +183,35 @@ public class BackgroundView : Component
                 _gameplayEffectsView?.ShowDangerLocations(locations);
             }
         }
+        RememberTarget(targetLocation);
+    }
+
+    private bool _previousFits = true;
+
+    private void RememberTarget(Location2D targetLocation)
+    {
         if (_previousTargetLocation == null) _previousTargetLocation = new Location2D(targetLocation.Column, targetLocation.Row);
         else
         {
             _previousTargetLocation.Column = targetLocation.Column;
             _previousTargetLocation.Row = targetLocation.Row;
+        }
+    }
+
+    private void DisplayNotFitHints(PieceView pieceView, Location2D targetLocation)
+    {
+        var theme = _gameplayAssetFactory.Theme as Zelbrik.Ui.Theme.PlatformVisualTheme;
+        var tint = theme?.NotFitColor ?? new Color(0.35f, 0.18f, 0.27f, 0.9f);
+        var mark = theme?.NotFitMarkColor ?? Color.White;
+        var locations = pieceView.Piece.PieceConfiguration.Locations;
+        int top = _boardConfig.Height - _boardConfig.Slide;
+        for (int i = 0; i < locations.Count; i++)
+        {
+            int column = locations[i].Column + targetLocation.Column;
+            int row = locations[i].Row + targetLocation.Row;
+            if (column < 0 || row < 0 || column >= _boardConfig.Width || row >= _boardConfig.Height) continue;
+            if (row >= top) _slidingRowBackgroundCellViews[column, row]?.ShowNotFit(tint, mark);
+            else GetCellShowing(column, row).ShowNotFit(tint, mark);
         }
     }
 
@@ -208,6 +242,9 @@ public class BackgroundView : Component
     {
         if (_backgroundCellViews == null || !_rendered) return;
         foreach (var cell in _backgroundCellViews) cell?.HideHint();
+        // does-not-fit tints on the slide zone go too; its warning tint is the warning's own to clear
+        foreach (var cell in _slidingRowBackgroundCellViews)
+            if (cell is BackgroundCellViewImpl impl && impl.IsNotFitTinted) impl.HideHint();
     }
 
     private void ShowSliderAreaWarning(bool isGameEnder)

@@ -48,6 +48,7 @@ public class BoardView : Component
     public IReadOnlyList<PositionedPieceView> PositionedPieces => _rowForPieceViews;
 
     public OutlineRenderer OutlineRenderer => _outlineRenderer;
+    public BoardMathHelper BoardMathHelper => _boardMathHelper;
 
     public float BoardWidth
     {
@@ -107,11 +108,29 @@ public class BoardView : Component
         return _boardMathHelper.FindLocationFromCoordinatesAndPieceConfiguration(local.X, local.Y, pieceView.Piece.PieceConfiguration);
     }
 
+    /// <summary>Whether a piece fits at a board location (unset: the hint never shows the does-not-fit look).</summary>
+    public Func<Location2D, PieceConfiguration, bool> FitCheck { get; set; }
+
     public void UpdateHints(PieceView pieceView)
     {
         if (!IsBoardPlacementEnabled) return;
         var target = FindTargetWithoutAllocating(pieceView) ?? FindLocationForPieceView(pieceView);
-        if (target != null) BackgroundView.UpdateHints(pieceView, target, CompletedRowsAtBottom);
+        if (target == null) return;
+        bool fits = FitCheck == null || FitCheck(target, pieceView.Piece.PieceConfiguration);
+        BackgroundView.UpdateHints(pieceView, target, CompletedRowsAtBottom, fits);
+    }
+
+    /// <summary>Whether any block of the piece lies over the board where it is now.</summary>
+    public bool IsOverBoard(PieceView pieceView)
+    {
+        var target = FindLocationForPieceView(pieceView);
+        if (target == null) return false;
+        foreach (var cell in pieceView.Piece.PieceConfiguration.Locations)
+        {
+            int c = cell.Column + target.Column, r = cell.Row + target.Row;
+            if (c >= 0 && r >= 0 && c < _boardConfig.Width && r < _boardConfig.Height) return true;
+        }
+        return false;
     }
 
     // Runs on every drag move: reuses one location instead of making new values each time.

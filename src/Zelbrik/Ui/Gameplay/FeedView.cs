@@ -208,7 +208,15 @@ public class FeedViewImpl : Component, FeedView
         Glower.Copy().Animate(view.Piece.FeedIndex * GlowStep, view);
     }
 
-    public void MovePieceBackToFeedIndex(int index)
+    public void MovePieceBackToFeedIndex(int index) => MovePieceBackToFeedIndex(index, false);
+
+    /// <summary>Side-to-side swings of the refused piece and their length in seconds, as parts of a cell.</summary>
+    public const int ShakeSwings = 4;
+    public const float ShakeSeconds = 0.24f;
+    public const float ShakeCells = 0.12f;
+
+    /// <summary>Flies the piece back to its slot; a refused drop first shakes where it was let go.</summary>
+    public void MovePieceBackToFeedIndex(int index, bool shakeFirst)
     {
         if (!InRange(index)) return;
         var view = _feedPlatformPieceViews[index];
@@ -216,8 +224,42 @@ public class FeedViewImpl : Component, FeedView
         view.Interactable = false;
         if (_pieceCarrierNode != null) view.Node.SetParent(_pieceCarrierNode, true);
         view.ResetInteractor();
-        view.ScaleToFeedSize(null);
         var target = _feedWorldCoordinates[index];
+        var node = view.Node;
+        bool reduced = App != null && App.ReducedMotion;
+        if (shakeFirst && !reduced)
+        {
+            LastShake = Shake(view, () => FlyBack(view, index, target));
+            return;
+        }
+        FlyBack(view, index, target);
+    }
+
+    /// <summary>The latest shake of a refused piece (for tests and tools).</summary>
+    public Sequence LastShake { get; private set; }
+
+    private Sequence Shake(PlatformPieceView view, Action then)
+    {
+        var node = view.Node;
+        float x = node.LocalPosition.X;
+        float amount = (BoardMathHelper?.CellSize ?? 120f) * ShakeCells;
+        float step = ShakeSeconds / (ShakeSwings + 1);
+        var sequence = Tweens.Sequence();
+        for (int i = 0; i < ShakeSwings; i++)
+        {
+            float side = (i % 2 == 0 ? 1f : -1f) * amount * (1f - i / (float)ShakeSwings);
+            sequence.Append(node.TweenLocalMoveX(x + side, step).SetEase(Ease.InOutSine));
+        }
+        sequence.Append(node.TweenLocalMoveX(x, step).SetEase(Ease.InOutSine));
+        sequence.OnComplete(() => then());
+        sequence.SetTarget(node);
+        return sequence;
+    }
+
+    private void FlyBack(PlatformPieceView view, int index, Vector2 target)
+    {
+        if (view.Node.IsDestroyed) return;
+        view.ScaleToFeedSize(null);
         _flyBackTween = view.Node.TweenWorldPosition(new Vector3(target, 0f), FlyBackDuration)
             .SetEase(Ease.InOutSine)
             .OnComplete(() =>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zelbrik.Engine.Components;
 using Zelbrik.Engine.Core;
 using Zelbrik.Ui.Theme;
@@ -264,5 +265,48 @@ public static class GameplayArt
             }
         }
         return app.CreateTexture("three_squares", width, height, rgba);
+    }
+
+    /// <summary>A bold diagonal cross, white on clear: the mark of a cell where the held piece does not fit.</summary>
+    public static Texture CreateCrossTexture(App app, int size = 96)
+    {
+        var painter = new Zelbrik.Ui.Kit.IconPainter(size);
+        painter.Fill(Zelbrik.Ui.Kit.IconPainter.Capsule(0.28f, 0.28f, 0.72f, 0.72f, 0.075f), Color.White);
+        painter.Fill(Zelbrik.Ui.Kit.IconPainter.Capsule(0.72f, 0.28f, 0.28f, 0.72f, 0.075f), Color.White);
+        return painter.ToTexture(app, "not_fit_cross");
+    }
+
+    /// <summary>The number of distinct block glyphs, one per piece colour.</summary>
+    public const int GlyphCount = 7;
+
+    /// <summary>
+    /// A small white glyph for blocks of one piece colour (dot, square, triangle, diamond, star, plus, ring),
+    /// so colours can be told apart by shape.
+    /// </summary>
+    public static Texture CreateBlockGlyphTexture(App app, int colorIndex, int size = 64)
+        => app.CreateTexture("block_glyph_" + colorIndex, size, size, BlockGlyphPixels(colorIndex, size));
+
+    public static byte[] BlockGlyphPixels(int colorIndex, int size = 64)
+    {
+        var painter = new Zelbrik.Ui.Kit.IconPainter(size);
+        var ink = Color.White;
+        switch (((colorIndex % GlyphCount) + GlyphCount) % GlyphCount)
+        {
+            case 0: painter.Fill(Zelbrik.Ui.Kit.IconPainter.Circle(0.5f, 0.5f, 0.2f), ink); break;
+            case 1: painter.Fill(Zelbrik.Ui.Kit.IconPainter.Box(0.5f, 0.5f, 0.19f, 0.19f, 0.03f), ink); break;
+            case 2:
+                painter.Fill(Zelbrik.Ui.Kit.IconPainter.Polygon(new Vector2(0.5f, 0.24f), new Vector2(0.76f, 0.72f), new Vector2(0.24f, 0.72f)), ink);
+                break;
+            case 3:
+                painter.Fill(Zelbrik.Ui.Kit.IconPainter.Polygon(new Vector2(0.5f, 0.22f), new Vector2(0.78f, 0.5f), new Vector2(0.5f, 0.78f), new Vector2(0.22f, 0.5f)), ink);
+                break;
+            case 4: painter.Fill(Zelbrik.Ui.Kit.IconPainter.Star(0.5f, 0.52f, 0.29f, 0.13f), ink); break;
+            case 5:
+                painter.Fill(Zelbrik.Ui.Kit.IconPainter.Box(0.5f, 0.5f, 0.26f, 0.08f, 0.02f), ink);
+                painter.Fill(Zelbrik.Ui.Kit.IconPainter.Box(0.5f, 0.5f, 0.08f, 0.26f, 0.02f), ink);
+                break;
+            default: painter.Fill(Zelbrik.Ui.Kit.IconPainter.Ring(0.5f, 0.5f, 0.2f, 0.075f), ink); break;
+        }
+        return painter.ToPixels();
     }
 }

@@ -4,6 +4,7 @@ using Zelbrik.Engine.Core;
 using Zelbrik.Ui.Hud;
 using Zelbrik.Ui.Kit;
 using Zelbrik.Ui.Theme;
+using Zelbrik.Engine.Kit;
 
 namespace Zelbrik.Ui.Gameplay;
 
@@ -24,49 +25,49 @@ public static class GameplayViewBuilder
     /// <param name="fx">Effects settings; null reads the "effects" section of the theme file (or the built-in values).</param>
     public static GameplayViewImpl Build(App app, Node parent, PlatformVisualTheme theme, EffectsTheme fx = null)
     {
-        fx ??= theme.SourceJson != null ? EffectsTheme.FromJson(theme.SourceJson) : EffectsTheme.Defaults();
-        var root = SceneKit.Full("Gameplay", parent ?? app.Root);
+        fx ??= EffectsTheme.FromTheme(theme);
+        var root = UiKit.Fill(parent ?? app.Root, "Gameplay");
         root.AddComponent<CanvasGroup>();
         root.AddComponent<Mask>().ShowMaskGraphic = false;
 
-        var backdrop = SceneKit.Full("Backdrop", root);
-        var backdropImage = SceneKit.Panel(backdrop, Color.White);
+        var backdrop = UiKit.Fill(root, "Backdrop");
+        var backdropImage = UiKit.AddImage(backdrop, Color.White);
         backdropImage.Texture = GameplayArt.CreateGradientTexture(app, "screen_gradient", theme.ScreenTopColor, theme.ScreenBottomColor);
 
-        var frame = SceneKit.Box("BoardFrame", root, BoardPosition, BoardSize + new Vector2(36f, 36f));
-        SceneKit.Panel(frame, theme.PanelColor, 40f);
+        var frame = UiKit.Box(root, "BoardFrame", BoardPosition, BoardSize + new Vector2(36f, 36f));
+        UiKit.AddImage(frame, theme.PanelColor, 40f);
 
         // the mask hides the strip rows waiting above the board and whatever slides out below it
-        var boardNode = SceneKit.Box("Board", root, BoardPosition, BoardSize);
+        var boardNode = UiKit.Box(root, "Board", BoardPosition, BoardSize);
         boardNode.AddComponent<Mask>();
-        var background = SceneKit.Box("Background", boardNode, Vector2.Zero, BoardSize);
+        var background = UiKit.Box(boardNode, "Background", Vector2.Zero, BoardSize);
         var backgroundView = background.AddComponent<BackgroundView>();
-        backgroundView.RegularBackgroundCellsParent = SceneKit.Box("RegularBackgroundCellsParent", background, Vector2.Zero, BoardSize);
-        backgroundView.SlidingRowsBackgroundCellsParent = SceneKit.Box("SlidingRowsBackgroundCellsParent", background, Vector2.Zero, BoardSize);
+        backgroundView.RegularBackgroundCellsParent = UiKit.Box(background, "RegularBackgroundCellsParent", Vector2.Zero, BoardSize);
+        backgroundView.SlidingRowsBackgroundCellsParent = UiKit.Box(background, "SlidingRowsBackgroundCellsParent", Vector2.Zero, BoardSize);
         var boardView = boardNode.AddComponent<BoardView>();
         boardView.BackgroundView = backgroundView;
-        boardView.AddedPieces = SceneKit.Box("AddedPieces", boardNode, Vector2.Zero, BoardSize);
-        boardView.FilledRows = SceneKit.Box("FilledRows", boardNode, Vector2.Zero, BoardSize);
+        boardView.AddedPieces = UiKit.Box(boardNode, "AddedPieces", Vector2.Zero, BoardSize);
+        boardView.FilledRows = UiKit.Box(boardNode, "FilledRows", Vector2.Zero, BoardSize);
 
-        var feedNode = SceneKit.Box("Feed", root, FeedPosition, FeedSize);
+        var feedNode = UiKit.Box(root, "Feed", FeedPosition, FeedSize);
         var feed = feedNode.AddComponent<FeedViewImpl>();
         feed.Glower = BuildGlowerTemplate(app, root, fx);
 
         // the effects layer lies over the board; score labels fly to the HUD's score
-        var effectsNode = SceneKit.Box("Effects", root, BoardPosition, BoardSize);
-        var scoreTarget = SceneKit.Box("ScoreTarget", root, HUDViewBuilder.ScorePosition, new Vector2(10f, 10f));
+        var effectsNode = UiKit.Box(root, "Effects", BoardPosition, BoardSize);
+        var scoreTarget = UiKit.Box(root, "ScoreTarget", HUDViewBuilder.ScorePosition, new Vector2(10f, 10f));
         var effects = GameplayEffectsBuilder.BuildEffects(effectsNode, theme, fx, scoreTarget);
 
         // The notice flies from x -650 to 650 of its parent: the track's doubled scale makes both ends lie
         // wholly beyond the screen's edges, even for a notice as wide as the screen; the screen's mask keeps
         // them out of wider windows too.
-        var track = SceneKit.Box("TimeNoticeTrack", root, new Vector2(0f, 420f), new Vector2(FeedSize.X / NoticeTrackScale, 60f));
+        var track = UiKit.Box(root, "TimeNoticeTrack", new Vector2(0f, 420f), new Vector2(FeedSize.X / NoticeTrackScale, 60f));
         track.LocalScale = new Vector3(NoticeTrackScale, NoticeTrackScale, 1f);
-        var noticeNode = SceneKit.Box("TimeNotice", track, Vector2.Zero, new Vector2(FeedSize.X / NoticeTrackScale, 60f));
+        var noticeNode = UiKit.Box(track, "TimeNotice", Vector2.Zero, new Vector2(FeedSize.X / NoticeTrackScale, 60f));
         var noticeBacking = NoticeBacking.Add(noticeNode, NoticeBackingColor(theme), 24f);
-        var notice = SceneKit.Text(noticeNode, "", 80f / NoticeTrackScale, theme.TextColor);
+        var notice = UiKit.AddLabel(noticeNode, "", 80f / NoticeTrackScale, theme.TextColor);
 
-        var countdown = GameplayEffectsBuilder.BuildCountdown(SceneKit.Full("Countdown", root), fx, new Vector2(0f, 120f));
+        var countdown = GameplayEffectsBuilder.BuildCountdown(UiKit.Fill(root, "Countdown"), fx, new Vector2(0f, 120f));
 
         var view = root.AddComponent<GameplayViewImpl>();
         view.BoardView = boardView;
@@ -76,6 +77,7 @@ public static class GameplayViewBuilder
         view.TimeNotice = notice;
         view.TimeNoticeBacking = noticeBacking;
         view.Theme = theme;
+        view.KeyboardPlacement = root.AddComponent<KeyboardPlacement>();
         return view;
     }
 
@@ -84,12 +86,12 @@ public static class GameplayViewBuilder
 
     private static ThreeSquareBoostGlower BuildGlowerTemplate(App app, Node root, EffectsTheme fx)
     {
-        var node = SceneKit.Box("Glower", root, Vector2.Zero, new Vector2(120f, 120f));
+        var node = UiKit.Box(root, "Glower", Vector2.Zero, new Vector2(120f, 120f));
         node.AddComponent<Mask>().ShowMaskGraphic = false;
         var glower = node.AddComponent<ThreeSquareBoostGlower>();
-        var glowNode = SceneKit.Box("Glow", node, new Vector2(-150f, 0f), new Vector2(120f, 420f));
+        var glowNode = UiKit.Box(node, "Glow", new Vector2(-150f, 0f), new Vector2(120f, 420f));
         glowNode.LocalRotation = -20f;
-        var glow = SceneKit.Panel(glowNode, fx.GlowerColor);
+        var glow = UiKit.AddImage(glowNode, fx.GlowerColor);
         glow.Texture = EffectTextures.Shine(app, 64, fx.GlowerBandFraction);
         glower.Glow = glow;
         node.SetActive(false);
@@ -102,7 +104,7 @@ public static class PieceCarrierViewBuilder
 {
     public static PieceCarrierViewImpl Build(App app, Node parent)
     {
-        var root = SceneKit.Full("PieceCarrier", parent ?? app.Root);
+        var root = UiKit.Fill(parent ?? app.Root, "PieceCarrier");
         root.AddComponent<CanvasGroup>();
         return root.AddComponent<PieceCarrierViewImpl>();
     }

@@ -31,6 +31,17 @@ public class GameplayViewImpl : AbstractPlatformView, GameplayView
     public NoticeBacking TimeNoticeBacking { get; set; }
     public PlatformVisualTheme Theme { get; set; }
     public BoardMathHelper BoardMathHelper { get; set; }
+    public KeyboardPlacement KeyboardPlacement { get; set; }
+
+    /// <summary>Whether a piece fits at a board location: drives the does-not-fit hint and the keyboard's first cell.</summary>
+    public Func<Location2D, PieceConfiguration, bool> FitCheck
+    {
+        set
+        {
+            BoardView.FitCheck = value;
+            if (KeyboardPlacement != null) KeyboardPlacement.FitCheck = value;
+        }
+    }
 
     public override ViewEnum ViewType => ViewEnum.Gameplay;
     public override int SortOrder => 40;
@@ -57,12 +68,18 @@ public class GameplayViewImpl : AbstractPlatformView, GameplayView
         FeedViewImpl.OnFeedPieceViewPutBackToFeed += HandlePieceBackInFeed;
         BoardView.Setup(gameplayAssetFactory, boardMathHelper, config, dangerousLocationsDetector, GameplayEffectsView);
         BoardView.RenderBoardBackground();
+        KeyboardPlacement?.Setup(FeedViewImpl, BoardView, config);
     }
+
+    private int _droppedIndex = -1;
 
     private void HandlePieceDropped(int feedIndex, PieceView view)
     {
         var location = BoardView.FindLocationForPieceView(view);
-        OnFeedPiecePlaceRequest(feedIndex, location);
+        // a refusal answers within the request: its put-back is the one that shakes
+        _droppedIndex = feedIndex;
+        try { OnFeedPiecePlaceRequest(feedIndex, location); }
+        finally { _droppedIndex = -1; }
     }
 
     private void HandlePieceMoved(PieceView view) => BoardView.UpdateHints(view);
@@ -81,10 +98,20 @@ public class GameplayViewImpl : AbstractPlatformView, GameplayView
         var p = node.LocalPosition;
         node.LocalPosition = new Vector3(-NoticeOffsetX, p.Y, 0f);
         var sequence = Tweens.Sequence();
-        sequence.Insert(0f, node.TweenLocalMoveX(0f, 0.5f));
-        sequence.Insert(0.5f, node.TweenScale(new Vector3(1.1f, 1.1f, 1.1f), 0.25f));
-        sequence.Insert(0.75f, node.TweenScale(Vector3.One, 0.25f));
-        sequence.Insert(2.25f, node.TweenLocalMoveX(NoticeOffsetX, 0.75f));
+        if (App != null && App.ReducedMotion)
+        {
+            // reduced motion: the notice stands still in place for as long as it would have stayed
+            node.LocalPosition = new Vector3(0f, p.Y, 0f);
+            sequence.AppendInterval(2.25f);
+            sequence.AppendCallback(() => { node.LocalPosition = new Vector3(NoticeOffsetX, p.Y, 0f); });
+        }
+        else
+        {
+            sequence.Insert(0f, node.TweenLocalMoveX(0f, 0.5f));
+            sequence.Insert(0.5f, node.TweenScale(new Vector3(1.1f, 1.1f, 1.1f), 0.25f));
+            sequence.Insert(0.75f, node.TweenScale(Vector3.One, 0.25f));
+            sequence.Insert(2.25f, node.TweenLocalMoveX(NoticeOffsetX, 0.75f));
+        }
         sequence.SetTarget(node);
         _timeNoticeSequence = sequence;
         TimeNotice.Color = Theme.GetColor(colorType);
@@ -118,7 +145,7 @@ public class GameplayViewImpl : AbstractPlatformView, GameplayView
 
     public void PutBackPieceToFeed(int index)
     {
-        FeedViewImpl.MovePieceBackToFeedIndex(index);
+        FeedViewImpl.MovePieceBackToFeedIndex(index, shakeFirst: index == _droppedIndex);
         BoardView.ClearAllHints();
     }
 

@@ -119,6 +119,14 @@ public class PieceInteractor : Component, PointerDownHandler, DragHandler, Point
         OnDragFinished(this);
     }
 
+    /// <summary>Ends the glide at once: the piece stands where the glide was taking it.</summary>
+    public void Finish()
+    {
+        if (_dragStartTime <= 0f) return;
+        _piece.WorldPosition = new Vector3(_targetPiecePosition + _alreadyMoved, 0f);
+        _dragStartTime = 0f;
+    }
+
     public void ResetInteractor()
     {
         IsDragged = false;

@@ -103,7 +103,7 @@ namespace Zelbrik.Ui.Gameplay
             }
             int last = total(_scoreDistributions[count - 1]);
             int previous = count > 1 ? total(_scoreDistributions[count - 2]) : 0;
-            return unchecked(last - previous);
+            return Zelbrik.Rules.Points.Clamp((long)last - previous);
         }
     }
 }

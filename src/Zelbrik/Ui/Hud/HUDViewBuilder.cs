@@ -6,6 +6,7 @@ using Zelbrik.Flow.Director;
 using Zelbrik.Ui.Gameplay;
 using Zelbrik.Ui.Kit;
 using Zelbrik.Ui.Theme;
+using Zelbrik.Engine.Kit;
 
 namespace Zelbrik.Ui.Hud;
 
@@ -19,34 +20,49 @@ public static class HUDViewBuilder
     /// <param name="devControls">Adds the debug buttons that raise the cheat events (the desktop program's --dev).</param>
     public static HUDViewImpl Build(App app, Node parent, PlatformVisualTheme theme, bool devControls = false)
     {
-        var root = SceneKit.Full("HUD", parent ?? app.Root);
+        var root = UiKit.Fill(parent ?? app.Root, "HUD");
         root.AddComponent<CanvasGroup>();
         var view = new HUDViewImpl { Theme = theme };
 
-        var bar = SceneKit.Box("TopBar", root, new Vector2(0f, 850f), new Vector2(1040f, 190f));
-        // opaque: a piece dragged above the board passes behind the bar without showing through it
-        SceneKit.Panel(bar, theme.PanelColor, 44f);
+        var bar = UiKit.Box(root, "TopBar", new Vector2(0f, 850f), new Vector2(1040f, 190f));
+        // opaque: the board does not show through it; a piece in the hand draws above it
+        UiKit.AddImage(bar, theme.PanelColor, 44f);
 
         // pause: a round button with two bars
-        var pause = SceneKit.Box("Pause", root, new Vector2(-428f, 850f), new Vector2(112f, 112f));
-        SceneKit.Panel(pause, theme.AccentColor, 56f, raycast: true);
+        var pause = UiKit.Box(root, "Pause", new Vector2(-428f, 850f), new Vector2(112f, 112f));
+        UiKit.AddImage(pause, Color.White.WithAlpha(0f), 56f, raycast: true);
+        // the face dims (and shakes) on its own, so the button's hit area stays where it is
+        var face = UiKit.Fill(pause, "Face");
+        view.PauseFace = face.AddComponent<CanvasGroup>();
+        view.PauseFace.BlocksRaycasts = false;
+        UiKit.AddImage(face, theme.AccentColor, 56f);
         for (int i = -1; i <= 1; i += 2)
         {
-            var barNode = SceneKit.Box("bar", pause, new Vector2(i * 15f, 0f), new Vector2(16f, 46f));
-            SceneKit.Panel(barNode, Color.White, 6f);
+            var barNode = UiKit.Box(face, "bar", new Vector2(i * 15f, 0f), new Vector2(16f, 46f));
+            UiKit.AddImage(barNode, Color.White, 6f);
         }
+        var badge = UiKit.Box(face, "PauseCount", new Vector2(42f, -42f), new Vector2(48f, 48f));
+        UiKit.AddImage(badge, theme.PanelColor, 24f);
+        view.PauseCount = UiKit.AddLabel(UiKit.Fill(badge, "Count"), "", 32f, theme.TextColor);
         var pauseButton = pause.AddComponent<Button>();
         pauseButton.OnClick += view.HandlePauseClicked;
         view.Pause = pauseButton;
 
+        var message = UiKit.Box(root, "PauseMessage", new Vector2(-290f, 712f), new Vector2(420f, 72f));
+        view.PauseMessageGroup = message.AddComponent<CanvasGroup>();
+        view.PauseMessageGroup.BlocksRaycasts = false;
+        view.PauseMessageGroup.Alpha = 0f;
+        UiKit.AddImage(message, GameplayViewBuilder.NoticeBackingColor(theme), 36f);
+        view.PauseMessage = UiKit.AddLabel(UiKit.Fill(message, "Text"), "", 38f, theme.TextColor);
+
         // score, with the mask that covers it while the game is paused
-        var scoreNode = SceneKit.Box("ScoreMask", root, ScorePosition, new Vector2(440f, 150f));
+        var scoreNode = UiKit.Box(root, "ScoreMask", ScorePosition, new Vector2(440f, 150f));
         var mask = scoreNode.AddComponent<Mask>();
         mask.ShowMaskGraphic = false;
-        var amountNode = SceneKit.Full("Amount", scoreNode);
-        var amount = SceneKit.Text(amountNode, "0", 112f, theme.TextColor);
-        var cover = SceneKit.Full("ScoreMaskImage", scoreNode);
-        var coverImage = SceneKit.Panel(cover, theme.PanelColor, 30f);
+        var amountNode = UiKit.Fill(scoreNode, "Amount");
+        var amount = UiKit.AddLabel(amountNode, "0", 112f, theme.TextColor);
+        var cover = UiKit.Fill(scoreNode, "ScoreMaskImage");
+        var coverImage = UiKit.AddImage(cover, theme.PanelColor, 30f);
         var score = scoreNode.AddComponent<ScoreHUDViewImpl>();
         scoreNode.AddComponent<LabelAnimator>();
         score.AmountLabel = amount;
@@ -57,20 +73,20 @@ public static class HUDViewBuilder
         coverImage.Enabled = false;
 
         // clock
-        var clock = SceneKit.Box("Clock", root, new Vector2(BoosterX, 892f), new Vector2(208f, 84f));
-        SceneKit.Panel(clock, Color.Black.WithAlpha(0.28f), 42f);
-        var seconds = SceneKit.Text(SceneKit.Full("RemainingSeconds", clock), "", 58f, theme.GetColor(TimeColorType.casual));
+        var clock = UiKit.Box(root, "Clock", new Vector2(BoosterX, 892f), new Vector2(208f, 84f));
+        UiKit.AddImage(clock, Color.Black.WithAlpha(0.28f), 42f);
+        var seconds = UiKit.AddLabel(UiKit.Fill(clock, "RemainingSeconds"), "", 58f, theme.GetColor(TimeColorType.casual));
         view.RemainingSeconds = seconds;
 
         view.ThreeSquareBoost = BuildBooster(app, root, theme, new Vector2(BoosterX, 800f));
 
         // on a track of doubled scale, like the time notice: both ends of its flight lie beyond the screen
         const float track = GameplayViewBuilder.NoticeTrackScale;
-        var noticeTrack = SceneKit.Box("BoosterNoticeTrack", root, new Vector2(0f, 640f), new Vector2(960f / track, 100f / track));
+        var noticeTrack = UiKit.Box(root, "BoosterNoticeTrack", new Vector2(0f, 640f), new Vector2(960f / track, 100f / track));
         noticeTrack.LocalScale = new Vector3(track, track, 1f);
-        var noticeNode = SceneKit.Box("BoosterNotice", noticeTrack, Vector2.Zero, new Vector2(960f / track, 100f / track));
+        var noticeNode = UiKit.Box(noticeTrack, "BoosterNotice", Vector2.Zero, new Vector2(960f / track, 100f / track));
         view.BoosterNoticeBacking = NoticeBacking.Add(noticeNode, GameplayViewBuilder.NoticeBackingColor(theme), 40f / track);
-        view.BoosterNotice = SceneKit.Text(noticeNode, "", 66f / track, theme.GetColor(TimeColorType.booster));
+        view.BoosterNotice = UiKit.AddLabel(noticeNode, "", 66f / track, theme.GetColor(TimeColorType.booster));
 
         if (devControls) BuildDevControls(root, theme, view);
         // added last so that it starts with every part in place
@@ -80,26 +96,26 @@ public static class HUDViewBuilder
     private static PlatformThreeSquareBoost BuildBooster(App app, Node root, PlatformVisualTheme theme, Vector2 position)
     {
         const float width = 300f, height = 72f;
-        var node = SceneKit.Box("ThreeSquareBoost", root, position, new Vector2(width, height));
-        var pill = SceneKit.Box("Pill", node, Vector2.Zero, new Vector2(width, height));
-        var pillImage = SceneKit.Panel(pill, theme.AccentColor, 20f, raycast: true);
+        var node = UiKit.Box(root, "ThreeSquareBoost", position, new Vector2(width, height));
+        var pill = UiKit.Box(node, "Pill", Vector2.Zero, new Vector2(width, height));
+        var pillImage = UiKit.AddImage(pill, theme.AccentColor, 20f, raycast: true);
         var button = pill.AddComponent<Button>();
         pill.AddComponent<Mask>().ShowMaskGraphic = true;
 
-        var squares = SceneKit.Box("Squares", pill, Vector2.Zero, new Vector2(120f, 48f));
-        var squaresImage = SceneKit.Panel(squares, Color.White);
+        var squares = UiKit.Box(pill, "Squares", Vector2.Zero, new Vector2(120f, 48f));
+        var squaresImage = UiKit.AddImage(squares, Color.White);
         squaresImage.Texture = GameplayArt.CreateThreeSquaresTexture(app);
 
-        var gray = SceneKit.Full("GrayImage", pill);
+        var gray = UiKit.Fill(pill, "GrayImage");
         // rounded like the pill: the cover keeps the pill's right end round and is cut straight at the glow line
-        var grayImage = SceneKit.Panel(gray, Color.FromHex("#3A3F5CE0"), 20f);
+        var grayImage = UiKit.AddImage(gray, theme.BoosterSpentColor, 20f);
         grayImage.FillMethod = ImageFillMethod.Horizontal;
         grayImage.FillOrigin = 1;
         grayImage.FillAmount = 1f;
 
-        var initial = SceneKit.Box("InitialPosition", pill, new Vector2(-width / 2f, 0f), new Vector2(4f, 4f));
-        var glow = SceneKit.Box("GlowLine", pill, new Vector2(-width / 2f, 0f), new Vector2(18f, height - 12f));
-        SceneKit.Panel(glow, Color.White.WithAlpha(0.9f)).Texture = GameplayArt.CreateGlowLineTexture(app);
+        var initial = UiKit.Box(pill, "InitialPosition", new Vector2(-width / 2f, 0f), new Vector2(4f, 4f));
+        var glow = UiKit.Box(pill, "GlowLine", new Vector2(-width / 2f, 0f), new Vector2(18f, height - 12f));
+        UiKit.AddImage(glow, Color.White.WithAlpha(0.9f)).Texture = GameplayArt.CreateGlowLineTexture(app);
 
         var widget = node.AddComponent<PlatformThreeSquareBoost>();
         widget.ThreeSquareBoostButton = button;
@@ -135,9 +151,9 @@ public static class HUDViewBuilder
 
     private static Button DevButton(Node root, PlatformVisualTheme theme, string text, Vector2 position)
     {
-        var node = SceneKit.Box("Dev " + text, root, position, new Vector2(112f, 56f));
-        SceneKit.Panel(node, Color.FromHex("#FF5A5F"), 20f, raycast: true);
-        SceneKit.Text(SceneKit.Full("Label", node), text, 30f, Color.White);
+        var node = UiKit.Box(root, "Dev " + text, position, new Vector2(112f, 56f));
+        UiKit.AddImage(node, theme.SliderWarningColor, 20f, raycast: true);
+        UiKit.AddLabel(UiKit.Fill(node, "Label"), text, 30f, Color.White);
         return node.AddComponent<Button>();
     }
 }

@@ -13,6 +13,15 @@ namespace Zelbrik.Ui.Kit
         /// <summary>Whether the canvas should match the width only (set on tall screens).</summary>
         public bool MatchWidthOnly { get; private set; }
 
+        public static PlatformIPhoneXFixer Attach(Node canvas, Node mainContainer, Node rowClearParticles)
+        {
+            var fixer = canvas.AddComponent<PlatformIPhoneXFixer>();
+            fixer.Canvas = canvas;
+            fixer.MainContainer = mainContainer;
+            fixer.RowClearParticlesTransform = rowClearParticles;
+            return fixer;
+        }
+
         protected override void OnEnable()
         {
             var size = App.ScreenSize;

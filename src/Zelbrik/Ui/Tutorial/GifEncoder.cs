@@ -20,8 +20,8 @@ namespace Zelbrik.Ui.Tutorial
             byte[] data = Encode(width, height, frames, delaysCentiseconds);
             string dir = Path.GetDirectoryName(Path.GetFullPath(path));
             Directory.CreateDirectory(dir);
-            string tmp = path + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write))
+            string tmp = path + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp";
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
             {
                 fs.Write(data);
                 fs.Flush(true);

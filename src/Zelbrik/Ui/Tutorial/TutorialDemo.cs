@@ -13,6 +13,7 @@ using Zelbrik.Ui.Gameplay;
 using Zelbrik.Ui.Hud;
 using Zelbrik.Ui.Kit;
 using Zelbrik.Ui.Theme;
+using Zelbrik.Engine.Kit;
 
 namespace Zelbrik.Ui.Tutorial
 {
@@ -126,8 +127,8 @@ namespace Zelbrik.Ui.Tutorial
         {
             Theme = theme;
             // The backdrop reaches past the canvas sides so a crop wider than the phone still shows the screen's colours.
-            var wide = SceneKit.Box("WideBackdrop", host, Vector2.Zero, new Vector2(2400f, 1920f));
-            SceneKit.Panel(wide, Color.White).Texture = GameplayArt.CreateGradientTexture(app, "demo_gradient", theme.ScreenTopColor, theme.ScreenBottomColor);
+            var wide = UiKit.Box(host, "WideBackdrop", Vector2.Zero, new Vector2(2400f, 1920f));
+            UiKit.AddImage(wide, Color.White).Texture = GameplayArt.CreateGradientTexture(app, "demo_gradient", theme.ScreenTopColor, theme.ScreenBottomColor);
 
             TimeUtil = new Node("Timers", host).AddComponent<PlatformTimeUtil>();
             Gameplay = GameplayViewBuilder.Build(app, host, theme);
@@ -169,10 +170,10 @@ namespace Zelbrik.Ui.Tutorial
             HudMediator.OnThreeSquareBoostUseRequested += () => BoosterUses++;
 
             // The finger: a soft disc with a brighter core over everything; faint while it hovers, full while it touches.
-            _markerNode = SceneKit.Box("Finger", host, Vector2.Zero, new Vector2(FingerSize, FingerSize));
-            SceneKit.Panel(_markerNode, Color.White.WithAlpha(0.28f), FingerSize / 2f).RaycastTarget = false;
-            var core = SceneKit.Box("Core", _markerNode, Vector2.Zero, new Vector2(FingerSize * 0.45f, FingerSize * 0.45f));
-            SceneKit.Panel(core, Color.White.WithAlpha(0.55f), FingerSize * 0.225f).RaycastTarget = false;
+            _markerNode = UiKit.Box(host, "Finger", Vector2.Zero, new Vector2(FingerSize, FingerSize));
+            UiKit.AddImage(_markerNode, Color.White.WithAlpha(0.28f), FingerSize / 2f).RaycastTarget = false;
+            var core = UiKit.Box(_markerNode, "Core", Vector2.Zero, new Vector2(FingerSize * 0.45f, FingerSize * 0.45f));
+            UiKit.AddImage(core, Color.White.WithAlpha(0.55f), FingerSize * 0.225f).RaycastTarget = false;
             var group = _markerNode.AddComponent<CanvasGroup>();
             group.Alpha = 0f;
             group.BlocksRaycasts = false;

@@ -1,4 +1,4 @@
-namespace Zelbrik.Tournament.Data;
+namespace Zelbrik.Rules;
 
 /// <summary>
 /// The shared random sequence of one match: xoshiro128** seeded through SplitMix64.
@@ -71,4 +71,17 @@ public sealed class MatchRandom
     }
 
     static uint RotateLeft(uint x, int k) => (x << k) | (x >> (32 - k));
+}
+
+/// <summary>
+/// The shape draws of a match taken straight from its shared sequence, exactly as the tournament generator
+/// takes them through the platform: bounds 0 and maxExclusive - 1.
+/// </summary>
+public sealed class MatchSequenceRandomNumberGenerator : RandomNumberGenerator
+{
+    readonly MatchRandom _random;
+
+    public MatchSequenceRandomNumberGenerator(long seed) => _random = new MatchRandom(seed);
+
+    public int GetNext(int maxExclusive) => _random.Range(0, Math.Max(maxExclusive - 1, 0));
 }

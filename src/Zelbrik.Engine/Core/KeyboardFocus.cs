@@ -1,0 +1,162 @@
+using System.Numerics;
+using Zelbrik.Engine.Components;
+
+namespace Zelbrik.Engine.Core;
+
+/// <summary>
+/// Keyboard navigation over the buttons a pointer could click now: Tab, Down and Right move to the next
+/// button in reading order (top to bottom, then left to right), Shift+Tab, Up and Left to the previous one,
+/// Enter and Space click the focused button. The ring shows only after such a key; a pointer press hides it,
+/// so a mouse player never sees it.
+/// </summary>
+public sealed class KeyboardFocus
+{
+    private readonly App _app;
+    private readonly List<Button> _scratch = new();
+    private Button _current;
+    private int _rescanFrame = -1;
+
+    internal KeyboardFocus(App app) { _app = app; }
+
+    public Button Current => _current;
+    public bool IsRingVisible { get; private set; }
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Ring colour, thickness and gap to the button, in canvas units.</summary>
+    public Color RingColor { get; set; } = new(1f, 1f, 1f, 0.95f);
+    public float RingThickness { get; set; } = 8f;
+    public float RingPadding { get; set; } = 10f;
+
+    /// <summary>Raised when the focused button changes (null when none).</summary>
+    public event Action<Button> OnFocusChanged;
+
+    /// <summary>The buttons that can take the focus now, in their focus order.</summary>
+    public IReadOnlyList<Button> Focusables()
+    {
+        _scratch.Clear();
+        Collect(_app.Root, 1f);
+        _scratch.Sort(ReadingOrder);
+        return _scratch;
+    }
+
+    /// <summary>Puts the focus on a button and shows the ring.</summary>
+    public void Focus(Button button)
+    {
+        IsRingVisible = button != null;
+        SetCurrent(button);
+    }
+
+    public void Hide() => IsRingVisible = false;
+
+    internal void HandlePointer() => IsRingVisible = false;
+
+    internal void HandleKey(Key k)
+    {
+        if (!Enabled) return;
+        switch (k)
+        {
+            case Key.Tab: case Key.Down: case Key.Right: Move(+1); break;
+            case Key.BackTab: case Key.Up: case Key.Left: Move(-1); break;
+            case Key.Enter: case Key.Space: Activate(); break;
+        }
+    }
+
+    private void Move(int step)
+    {
+        var list = Focusables();
+        if (list.Count == 0) { IsRingVisible = false; SetCurrent(null); return; }
+        int at = _current != null ? IndexOf(list, _current) : -1;
+        Button next;
+        if (at < 0) next = step > 0 ? list[0] : list[^1];
+        else if (!IsRingVisible) next = list[at]; // the first key only shows where the focus is
+        else next = list[(at + step + list.Count) % list.Count];
+        IsRingVisible = true;
+        SetCurrent(next);
+    }
+
+    private void Activate()
+    {
+        if (!IsRingVisible || !IsFocusable(_current))
+        {
+            Move(+1);
+            return;
+        }
+        _current.Click();
+    }
+
+    private static int IndexOf(IReadOnlyList<Button> list, Button b)
+    {
+        for (int i = 0; i < list.Count; i++) if (ReferenceEquals(list[i], b)) return i;
+        return -1;
+    }
+
+    private void SetCurrent(Button b)
+    {
+        if (ReferenceEquals(_current, b)) return;
+        _current = b;
+        var h = OnFocusChanged;
+        if (h == null) return;
+        try { h(b); }
+        catch (Exception e) { App.ReportException(e, "OnFocusChanged"); }
+    }
+
+    /// <summary>Active, interactable, visible and the one a click at its centre would reach.</summary>
+    public bool IsFocusable(Button b)
+    {
+        if (b == null || b.IsDestroyed || !b.IsActiveAndEnabled || !b.Focusable || !b.IsInteractable) return false;
+        var r = b.Node.WorldRect;
+        if (r.Width <= 0 || r.Height <= 0) return false;
+        var hit = _app.Raycast(new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f));
+        return ReferenceEquals(Input.FindHandler<PointerClickHandler>(hit), b);
+    }
+
+    private void Collect(Node n, float alpha)
+    {
+        if (!n.ActiveSelf || n.IsDestroyed) return;
+        var comps = n._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled) continue;
+            if (c is CanvasGroup g)
+            {
+                if (!g.Interactable || !g.BlocksRaycasts) return;
+                alpha *= g.Alpha;
+            }
+        }
+        if (alpha <= 0.01f) return;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Button b && IsFocusable(b)) _scratch.Add(b);
+        var children = n.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], alpha);
+    }
+
+    // Rows by their centres (y up: higher first), then left to right.
+    private static int ReadingOrder(Button a, Button b)
+    {
+        var ra = a.Node.WorldRect; var rb = b.Node.WorldRect;
+        float ya = ra.Y + ra.Height / 2f, yb = rb.Y + rb.Height / 2f;
+        float tolerance = MathF.Min(ra.Height, rb.Height) / 2f;
+        if (MathF.Abs(ya - yb) > tolerance) return yb.CompareTo(ya);
+        return (ra.X + ra.Width / 2f).CompareTo(rb.X + rb.Width / 2f);
+    }
+
+    internal void Draw(Renderer renderer)
+    {
+        if (!IsRingVisible || !Enabled) return;
+        if (!IsFocusable(_current))
+        {
+            // the focused button went away (a screen closed): the ring moves to the new screen's first button
+            if (_app.Time.FrameCount < _rescanFrame) return;
+            _rescanFrame = _app.Time.FrameCount + 6;
+            var list = Focusables();
+            SetCurrent(list.Count > 0 ? list[0] : null);
+            if (_current == null) return;
+        }
+        float s = _app.CanvasScale;
+        var r = _current.Node.WorldRect;
+        float pad = RingPadding * s;
+        r = new Rect(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        renderer.DrawFrame(r, MathF.Max(1f, RingThickness * s), RingColor);
+    }
+}

@@ -1,0 +1,78 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Npgsql;
+
+namespace Zelbrik.Server.Security;
+
+/// <summary>Checks a signed request against the player's key in the database and takes its nonce.</summary>
+public sealed class SignedRequests
+{
+    /// <summary>How far a request's timestamp may be from the server's clock, either way.</summary>
+    public static readonly TimeSpan MaxSkew = TimeSpan.FromMinutes(5);
+
+    readonly NpgsqlDataSource _db;
+    readonly TimeProvider _clock;
+
+    public SignedRequests(NpgsqlDataSource db, TimeProvider clock)
+    {
+        _db = db;
+        _clock = clock;
+    }
+
+    /// <summary>The player id when the signature holds; otherwise null and why.</summary>
+    public async Task<(Guid? Player, string Problem)> CheckAsync(HttpRequest request, ReadOnlyMemory<byte> body, CancellationToken ct)
+    {
+        string player = request.Headers[RequestSignature.PlayerHeader];
+        string time = request.Headers[RequestSignature.TimeHeader];
+        string nonce = request.Headers[RequestSignature.NonceHeader];
+        string signature = request.Headers[RequestSignature.SignatureHeader];
+        if (player == null || time == null || nonce == null || signature == null)
+            return (null, "the request is not signed");
+        if (!Guid.TryParseExact(player, "D", out var playerId))
+            return (null, "the player id is malformed");
+        if (!long.TryParse(time, NumberStyles.None, CultureInfo.InvariantCulture, out long unix))
+            return (null, "the timestamp is malformed");
+        if (!RequestSignature.IsWellFormedNonce(nonce))
+            return (null, "the nonce is malformed");
+        byte[] given = new byte[32];
+        if (!Convert.TryFromBase64String(signature, given, out int length) || length != 32)
+            return (null, "the signature is malformed");
+        long now = _clock.GetUtcNow().ToUnixTimeSeconds();
+        if (Math.Abs(now - unix) > (long)MaxSkew.TotalSeconds)
+            return (null, "the timestamp is too far from the server's clock");
+
+        await using var conn = await _db.OpenConnectionAsync(ct);
+        byte[] key;
+        await using (var cmd = new NpgsqlCommand("SELECT signing_key FROM players WHERE id = @id", conn))
+        {
+            cmd.Parameters.AddWithValue("id", playerId);
+            key = await cmd.ExecuteScalarAsync(ct) as byte[];
+        }
+        string pathAndQuery = request.PathBase.Add(request.Path).Value + request.QueryString.Value;
+        // A missing player is checked against a throw-away key so both failures take the same time.
+        byte[] expected = RequestSignature.Sign(key ?? new byte[RequestSignature.KeyBytes], request.Method, pathAndQuery, unix, nonce, body.Span);
+        bool holds = CryptographicOperations.FixedTimeEquals(expected, given);
+        if (key == null || !holds)
+            return (null, key == null ? "unknown player" : "the signature does not hold");
+
+        await using (var cmd = new NpgsqlCommand(
+            "INSERT INTO request_nonces (player_id, nonce) VALUES (@p, @n) ON CONFLICT DO NOTHING", conn))
+        {
+            cmd.Parameters.AddWithValue("p", playerId);
+            cmd.Parameters.AddWithValue("n", nonce);
+            if (await cmd.ExecuteNonQueryAsync(ct) == 0)
+                return (null, "the request was already received");
+        }
+        if (Random.Shared.Next(500) == 0)
+            await PurgeNoncesAsync(conn, ct);
+        return (playerId, null);
+    }
+
+    static async Task PurgeNoncesAsync(NpgsqlConnection conn, CancellationToken ct)
+    {
+        // Twice the skew: a nonce older than that belongs to a timestamp no longer accepted.
+        await using var cmd = new NpgsqlCommand("DELETE FROM request_nonces WHERE seen_at < now() - @age", conn);
+        cmd.Parameters.AddWithValue("age", MaxSkew * 2);
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+}

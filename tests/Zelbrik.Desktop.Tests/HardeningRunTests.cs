@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using Microsoft.Data.Sqlite;
+
+namespace Zelbrik.Desktop.Tests;
+
+/// <summary>Whole-program runs against hostile conditions: a second copy on the folder, repeated signals, bad fonts.</summary>
+public class HardeningRunTests
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+
+    private static bool WaitFor(Func<bool> condition, TimeSpan limit)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < limit)
+        {
+            if (condition()) return true;
+            Thread.Sleep(50);
+        }
+        return condition();
+    }
+
+    private static Dictionary<string, byte[]> Snapshot(string dir) =>
+        Directory.GetFiles(dir, "*", SearchOption.AllDirectories)
+            .Where(f => Path.GetFileName(f) != "zelbrik.lock")
+            .ToDictionary(f => Path.GetRelativePath(dir, f), File.ReadAllBytes);
+
+    private static void Signal(int pid, string signal)
+    {
+        using var kill = Process.Start("kill", new[] { "-" + signal, pid.ToString() })!;
+        kill.WaitForExit();
+    }
+
+    private static string Status(string db)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = db, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT group_concat(status) FROM matches";
+        try { return cmd.ExecuteScalar() as string; }
+        catch (SqliteException) { return null; }     // not made yet
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_folder_refuses_and_changes_nothing()
+    {
+        string dir = ProgramRunner.TempDir("zelbrik-two");
+        string data = Path.Combine(dir, "data");
+        try
+        {
+            using var first = new ProgramRunner("--headless", "--exit-after", "100000", "--data-dir", data);
+            Assert.True(WaitFor(() => File.Exists(Path.Combine(data, "settings.json")) && File.Exists(Path.Combine(data, "results.db")), Timeout),
+                "the first copy started: " + first.Errors);
+            Thread.Sleep(500);
+            var before = Snapshot(data);
+
+            using (var second = new ProgramRunner("--headless", "--exit-after", "5", "--data-dir", data))
+            {
+                Assert.True(second.WaitForExit(Timeout));
+                Assert.Equal(Program.AlreadyRunningExit, second.ExitCode);
+                Assert.Contains("already running with the data folder", second.Errors);
+            }
+
+            var after = Snapshot(data);
+            Assert.Equal(before.Keys.Order(), after.Keys.Order());
+            foreach (var (name, bytes) in before) Assert.True(bytes.AsSpan().SequenceEqual(after[name]), name + " was changed by the second copy");
+
+            // Once the first copy is gone (even killed), the folder is free again.
+            first.Kill();
+            using var third = new ProgramRunner("--headless", "--exit-after", "2", "--data-dir", data);
+            Assert.True(third.WaitForExit(Timeout));
+            Assert.Equal(0, third.ExitCode);
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void Two_termination_signals_at_once_still_quit_the_normal_way()
+    {
+        string dir = ProgramRunner.TempDir("zelbrik-sig");
+        string data = Path.Combine(dir, "data");
+        string parameters = Path.Combine(dir, "long.json");
+        File.WriteAllText(parameters, "{ \"match_time\": \"3600\" }");
+        try
+        {
+            using var program = new ProgramRunner("--autoplay", "--headless", "--matches", "5", "--data-dir", data, "--params", parameters);
+            string db = Path.Combine(data, "results.db");
+            Assert.True(WaitFor(() => File.Exists(db) && Status(db) == "playing", Timeout), "a match began: " + program.Errors);
+
+            // as timeout does: the process, then its group, a moment apart
+            Signal(program.Id, "TERM");
+            Signal(program.Id, "TERM");
+
+            Assert.True(program.WaitForExit(Timeout));
+            // ended by itself (autoplay reports the run cut short with 1), not by the signal (143)
+            Assert.True(program.ExitCode is 0 or 1, "exit " + program.ExitCode);
+            string log = File.ReadAllText(Path.Combine(data, "logs", "zelbrik.log"));
+            Assert.Contains("Quitting on a signal", log);
+            Assert.Contains("Zelbrik stopped", log);
+            Assert.Equal("abandoned", Status(db));      // the quit recorded the running match
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
