@@ -152,7 +152,8 @@ namespace Zelbrik.Startup
             DialogContainer.AddComponent<StayOnTop>();
             Services = new Node("Services", _app.Root);
             _timeUtil = Services.AddComponent<PlatformTimeUtil>();
-            _audioFactory = PlatformAudioPlayerFactory.CreateInScene(Services, _data.Storage, _timeUtil);
+            _audioFactory = PlatformAudioPlayerFactory.CreateInScene(Services, _data.Storage, _timeUtil,
+                cacheDir: _settings.DataDir == null ? null : Path.Combine(_settings.DataDir, "sound-cache"));
             _screens = new ScreenContext(_app, _data.ScreenTheme, _settings.AssetsDir);
             Views = new PlatformViewCreatorFromExistingViewsFactory();
         }
