@@ -123,6 +123,7 @@ namespace Zelbrik.Startup
         public AudioPlayer AudioPlayer => _audioPlayer;
         public WaitDisplayer WaitDisplayer => _waitDisplayer;
         public SettingsMediatorImpl SettingsMediator { get; private set; }
+        public LocalizationService LocalizationService => _localizationService;
 
         public AppMediator Create()
         {
