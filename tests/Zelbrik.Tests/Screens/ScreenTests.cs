@@ -44,6 +44,24 @@ namespace Zelbrik.Tests.Screens
 
     public class GameOverScreenTests
     {
+        [Fact]
+        public void A_tap_anywhere_on_the_screen_goes_on_at_once()
+        {
+            var f = new ScreenFixture();
+            var view = f.Show(GameOverBuilder.Build(f.Screens, null, null));
+            int submits = 0;
+            view.OnSubmitScoreClicked += () => submits++;
+            f.Backend.AdvanceSeconds(0.5f);
+            // an empty stretch between the breakdown and the submit button
+            f.Backend.Tap(f.Backend.CanvasToScreen(new Vector2(540, 960 - 400)));
+            f.Backend.Step(2);
+            Assert.Equal(1, submits);
+            // the ring never lands on the whole screen: Tab goes to the submit button
+            f.Backend.PressKey(Key.Tab);
+            f.Backend.Step();
+            Assert.Equal("SubmitButton", f.App.Focus.Current?.Node.Name);
+        }
+
         [Theory]
         [InlineData(500, 400, 500, true)]   // beats the old best: previous best first, new best after the count-up
         [InlineData(300, 400, 400, false)]  // below the best

@@ -17,6 +17,13 @@ public static class GameOverBuilder
         var view = ui.ViewRoot<GameOverViewImpl>("GameOverView", out var root);
         Widgets.Background(root, ui.App, theme);
         ui.FloatingBlocks(root, 8, 77);
+        // a tap anywhere goes on at once; the keyboard has the submit button for that
+        var tapAnywhere = UiKit.Fill(root, "TapAnywhere");
+        UiKit.AddImage(tapAnywhere, Color.Clear, 0f, raycast: true);
+        var tap = tapAnywhere.AddComponent<Button>();
+        tap.PressedScale = 1f;
+        tap.Focusable = false;
+        tap.OnClick += view.HandleSubmitScoreClicked;
 
         var head = UiKit.Box(root, "Head", new Vector2(0, 560), new Vector2(1000, 520));
         view.EndReason = UiKit.Text(head, "EndReason", "", new Vector2(0, 268), new Vector2(960, 60), theme.SmallSize, theme.Gold);
@@ -60,7 +67,7 @@ public static class GameOverBuilder
         filter.FillAmount = 1f;
         view.Filter = filter;
         UiKit.Text(submit.Node, "SubmitCaption", "SUBMIT SCORE", Vector2.Zero, new Vector2(700, 180), 60f, Color.White);
-        UiKit.Text(root, "SubmitHint", "Your score is submitted when the bar runs out", new Vector2(0, -700), new Vector2(1000, 60), 32f, theme.SubText);
+        UiKit.Text(root, "SubmitHint", "Tap anywhere to go on, or wait for the bar", new Vector2(0, -700), new Vector2(1000, 60), 32f, theme.SubText);
 
         var swooshes = root.AddComponent<SwooshEffectPlayer>();
         if (swooshClip != null)
