@@ -82,9 +82,13 @@ public sealed class App
     /// </summary>
     public bool BlockBackendInput { get; set; }
 
+    /// <summary>Pointer events injected so far.</summary>
+    public int InjectedPointerCount { get; private set; }
+
     /// <summary>Queues a pointer event (down, move or up, screen pixels, y up) for the start of the next frame.</summary>
     public void InjectPointer(BackendEventKind kind, Vector2 screen)
     {
+        InjectedPointerCount++;
         if (kind != BackendEventKind.PointerDown && kind != BackendEventKind.PointerMove && kind != BackendEventKind.PointerUp)
             throw new ArgumentException("not a pointer event: " + kind, nameof(kind));
         _injected.Add(new BackendEvent(kind, screen));
@@ -303,8 +307,13 @@ public sealed class App
 
     // ---------------------------------------------------------------- hit testing
 
-    /// <summary>The topmost active raycast target under a screen point, or null.</summary>
-    public Node Raycast(Vector2 screen) => _renderer.HitTest(Root, screen);
+    /// <summary>
+    /// The topmost active raycast target under a screen point, or null. Inside the rectangle of the top
+    /// <see cref="InputScope"/> only that screen's own targets count.
+    /// </summary>
+    public Node Raycast(Vector2 screen) => Input.Raycast(screen, _hitTest ??= _renderer.HitTest, Root);
+
+    private Func<Node, Vector2, Node> _hitTest;
 
     // ---------------------------------------------------------------- assets
 

@@ -18,6 +18,7 @@ public sealed class ResultsBook : IDisposable
 
     /// <summary>How long quitting waits for the writer to finish what it was given.</summary>
     static readonly TimeSpan DrainOnDispose = TimeSpan.FromSeconds(5);
+    static readonly TimeSpan ReadWait = TimeSpan.FromSeconds(3);
 
     readonly List<MatchRecord> _records;
     readonly Func<DateTime> _utcNow;
@@ -227,15 +228,45 @@ public sealed class ResultsBook : IDisposable
         _writer?.Post(db => db.UpdateLiveScore(id, score));
     }
 
-    /// <summary>Records the final score; null when the match is unknown or already over.</summary>
-    public MatchRecord Finish(long id, int finalScore) =>
-        Close(id, r => r with { FinishedAt = _utcNow(), FinalScore = finalScore, Status = MatchStatus.Finished });
+    /// <summary>
+    /// Records the final score, with the match's replay and its verdict in the same write; null when the match is
+    /// unknown or already over.
+    /// </summary>
+    public MatchRecord Finish(long id, int finalScore, byte[] replay = null, bool? replayVerified = null, string replayNote = null)
+    {
+        var record = Close(id, r => r with
+        {
+            FinishedAt = _utcNow(), FinalScore = finalScore, Status = MatchStatus.Finished,
+            HasReplay = replay != null, ReplayVerified = replayVerified, ReplayNote = replayNote,
+        }, replay);
+        return record;
+    }
+
+    // Replays not (yet) in the file: until the writer has stored them, or for the session when it cannot.
+    readonly ConcurrentDictionary<long, byte[]> _memoryReplays = new();
+
+    /// <summary>The replay of a finished match, or null when it has none or it cannot be read.</summary>
+    public byte[] LoadReplay(long id)
+    {
+        if (_memoryReplays.TryGetValue(id, out var bytes))
+            return bytes;
+        Absorb();
+        if (_writer == null)
+            return null;
+        // Read by the writer, after what it was given before; not a per-frame call.
+        if (!_writer.TryRead(db => db.LoadReplay(id), ReadWait, out bytes, out string problem))
+        {
+            Log.Warning($"Results: the replay of match {id} cannot be read ({problem})");
+            return null;
+        }
+        return bytes;
+    }
 
     /// <summary>Records a match that will never get its final score, keeping its last live score.</summary>
     public MatchRecord Abandon(long id) =>
         Close(id, r => r with { FinishedAt = _utcNow(), Status = MatchStatus.Abandoned });
 
-    MatchRecord Close(long id, Func<MatchRecord, MatchRecord> change)
+    MatchRecord Close(long id, Func<MatchRecord, MatchRecord> change, byte[] replay = null)
     {
         Absorb();
         int index = IndexOf(id);
@@ -245,7 +276,13 @@ public sealed class ResultsBook : IDisposable
             _pendingLiveId = -1;
         var record = change(_records[index]);
         _records[index] = record;
-        _writer?.Post(db => db.Update(record));
+        if (replay != null)
+            _memoryReplays[id] = replay;
+        _writer?.Post(db =>
+        {
+            db.Update(record, replay);
+            _memoryReplays.TryRemove(id, out _);   // on the file now
+        });
         return record;
     }
 
@@ -375,6 +412,45 @@ public sealed class ResultsBook : IDisposable
             catch (InvalidOperationException)
             {
                 Done();     // stopped meanwhile
+            }
+        }
+
+        /// <summary>Runs a read after the writes before it; false when it failed or took longer than the wait.</summary>
+        public bool TryRead<T>(Func<ResultsDatabase, T> read, TimeSpan wait, out T value, out string problem)
+        {
+            value = default;
+            var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+            Post(db =>
+            {
+                try
+                {
+                    done.SetResult(read(db));
+                }
+                catch (Exception e)
+                {
+                    done.SetException(e);   // a failed read does not stop the writes
+                }
+            });
+            if (_failure != null && !done.Task.IsCompleted)
+            {
+                problem = _failure;
+                return false;
+            }
+            try
+            {
+                if (!done.Task.Wait(wait))
+                {
+                    problem = "the file is busy";
+                    return false;
+                }
+                value = done.Task.Result;
+                problem = null;
+                return true;
+            }
+            catch (AggregateException e)
+            {
+                problem = e.InnerException?.Message ?? e.Message;
+                return false;
             }
         }
 

@@ -54,9 +54,28 @@ namespace Zelbrik.Startup
                 AndroidBackButtonDetector, AudioPlayerFactory, ConfigFactory, GameplayAssetFactory, RandomNumberGeneratorFactory,
                 ViewDirectorFactory, ViewCreatorFactory, ScoreSenderFactory, MetagameAPIFactory, ModelFactory, LocalizationServiceFactory,
                 App.Version, PrivacyPolicyUrl, TermsOfServiceUrl);
+            ApplyPreferences();
             _applicationRunner = new ApplicationRunnerImpl(_appMediatorFactory.Create());
+            var settings = _appMediatorFactory.SettingsMediator;
+            if (settings != null)
+            {
+                settings.OnShapesOnBlocksChanged += _ => ApplyPreferences();
+                settings.OnReducedMotionChanged += _ => ApplyPreferences();
+            }
             _applicationRunner.RunApplication();
             OnStarted(_appMediatorFactory);
         }
-    }
+    
+        // the stored accessibility settings, applied at start and after every change on the settings screen
+        private void ApplyPreferences()
+        {
+            if (Storage == null) return;
+            App.ReducedMotion = Storage.IsReducedMotion;
+            if (GameplayAssetFactory is Zelbrik.Ui.Gameplay.PlatformGameplayAssetFactory factory)
+            {
+                factory.ShapesOnBlocks = Storage.IsShapesOnBlocks;
+                Zelbrik.Ui.Gameplay.PlatformGameplayAssetFactory.ShowGlyphs(App.Root, factory.ShapesOnBlocks);
+            }
+        }
+}
 }

@@ -38,6 +38,8 @@ namespace Zelbrik.Tests.Flow
         public int PreviousHighScore { get; set; }
         public int HighScore { get; set; }
         public int RemainingMilliseconds { get; set; }
+        public bool IsShapesOnBlocks { get; set; }
+        public bool IsReducedMotion { get; set; }
         public void Clear() { }
     }
 

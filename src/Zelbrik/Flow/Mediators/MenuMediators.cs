@@ -1,5 +1,6 @@
 using System;
 using Zelbrik.Engine.Core;
+using Zelbrik.Flow.Director;
 using Zelbrik.Flow.Views;
 using Zelbrik.Rules;
 using Zelbrik.Services;
@@ -97,14 +98,27 @@ namespace Zelbrik.Flow.Mediators
 
     public sealed class QuitMediatorImpl : AbstractMediator<QuitView>, QuitMediator
     {
-        public QuitMediatorImpl(QuitView view, LocalizationService localizationService, AudioPlayer audioPlayer)
+        public const string MessageKey = "quit_body";
+        public const string RoundMessageKey = "quit_body_round";
+
+        private readonly ViewDirector _viewDirector;
+
+        /// <param name="viewDirector">Tells whether a round is on screen, which changes what leaving means.</param>
+        public QuitMediatorImpl(QuitView view, LocalizationService localizationService, AudioPlayer audioPlayer,
+            ViewDirector viewDirector = null)
             : base(view, localizationService, audioPlayer)
         {
+            _viewDirector = viewDirector;
         }
+
+        /// <summary>A round is on screen and not over: the clock runs on under this question.</summary>
+        private bool IsRoundOnScreen => _viewDirector != null && _viewDirector.IsViewOpen(ViewEnum.Gameplay)
+            && !_viewDirector.IsViewOpen(ViewEnum.GameOver);
 
         protected override void HandleViewOpening()
         {
             PlayEffect(AudioEnum.Click);
+            _view.SetMessage(Localize(IsRoundOnScreen ? RoundMessageKey : MessageKey));
             _view.OnQuitClicked += HandleQuitClicked;
             _view.OnContinuePlayClicked += HandleContinuePlayClicked;
         }
@@ -157,6 +171,11 @@ namespace Zelbrik.Flow.Mediators
             _view.SetTitle(Localize("settings_title"));
             _view.SetVersion(Localize("settings_version") + ": " + _version);
             _view.SetupSoundMutes(_soundSettingsStorage.IsMusicMuted, _soundSettingsStorage.IsSFXMuted);
+            _view.SetAccessibilityTexts(Localize("settings_shapes_on_blocks"), Localize("settings_reduced_motion"),
+                Localize("settings_on"), Localize("settings_off"));
+            _view.SetupAccessibility(_soundSettingsStorage.IsShapesOnBlocks, _soundSettingsStorage.IsReducedMotion);
+            _view.OnShapesOnBlocksChanged += HandleShapesOnBlocksChanged;
+            _view.OnReducedMotionChanged += HandleReducedMotionChanged;
             _view.OnTermsOfServiceClicked += HandleTermsOfServiceClicked;
             _view.OnPrivacyPolicyClicked += HandlePrivacyPolicyClicked;
         }
@@ -165,6 +184,8 @@ namespace Zelbrik.Flow.Mediators
         {
             _view.OnIsMusicMutedChanged -= HandleIsMusicMutedChanged;
             _view.OnIsSFXMutedChanged -= HandleIsSfxMutedChanged;
+            _view.OnShapesOnBlocksChanged -= HandleShapesOnBlocksChanged;
+            _view.OnReducedMotionChanged -= HandleReducedMotionChanged;
             _view.OnTermsOfServiceClicked -= HandleTermsOfServiceClicked;
             _view.OnPrivacyPolicyClicked -= HandlePrivacyPolicyClicked;
         }
@@ -172,6 +193,24 @@ namespace Zelbrik.Flow.Mediators
         private void HandleIsMusicMutedChanged(bool isMuted) => ChangeMusicMute(_soundSettingsStorage, isMuted);
 
         private void HandleIsSfxMutedChanged(bool isMuted) => ChangeSfxMute(_soundSettingsStorage, isMuted);
+
+        /// <summary>Raised after a change is stored, for whoever draws the blocks and runs the motion.</summary>
+        public event Action<bool> OnShapesOnBlocksChanged = _ => { };
+        public event Action<bool> OnReducedMotionChanged = _ => { };
+
+        private void HandleShapesOnBlocksChanged(bool on)
+        {
+            PlayEffect(AudioEnum.Click);
+            _soundSettingsStorage.IsShapesOnBlocks = on;
+            OnShapesOnBlocksChanged(on);
+        }
+
+        private void HandleReducedMotionChanged(bool on)
+        {
+            PlayEffect(AudioEnum.Click);
+            _soundSettingsStorage.IsReducedMotion = on;
+            OnReducedMotionChanged(on);
+        }
 
         private void HandlePrivacyPolicyClicked() => OpenPage(_privacyPolicyUrl);
 
