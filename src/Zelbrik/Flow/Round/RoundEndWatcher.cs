@@ -56,9 +56,9 @@ namespace Zelbrik.Flow.Round
         /// <summary>The localization key of the reason's sentence (null for none).</summary>
         public static string TextKey(RoundEndReason reason) => reason switch
         {
-            RoundEndReason.TimeIsUp => "game_over_reason_time",
-            RoundEndReason.PushedOff => "game_over_reason_pushed_off",
-            RoundEndReason.EndedByPlayer => "game_over_reason_player",
+            RoundEndReason.TimeIsUp => Zelbrik.Services.LocalizationKeys.KEY_GAME_OVER_REASON_TIME,
+            RoundEndReason.PushedOff => Zelbrik.Services.LocalizationKeys.KEY_GAME_OVER_REASON_PUSHED_OFF,
+            RoundEndReason.EndedByPlayer => Zelbrik.Services.LocalizationKeys.KEY_GAME_OVER_REASON_PLAYER,
             _ => null,
         };
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zelbrik.Engine.Components;
 using Zelbrik.Engine.Core;
 using Zelbrik.Engine.Tweening;
+using Zelbrik.Services;
 using Zelbrik.Ui.Theme;
 
 namespace Zelbrik.Ui.Gameplay;
@@ -50,9 +51,9 @@ public class ClearCallout : Component
         if (rows < 2) return;
         string text = rows switch
         {
-            2 => Text("callout_double", "Double!"),
-            3 => Text("callout_triple", "Triple!"),
-            _ => Text("callout_many", "Incredible!"),
+            2 => Text(LocalizationKeys.KEY_CALLOUT_DOUBLE, "Double!"),
+            3 => Text(LocalizationKeys.KEY_CALLOUT_TRIPLE, "Triple!"),
+            _ => Text(LocalizationKeys.KEY_CALLOUT_MANY, "Incredible!"),
         };
         Show(text, rows - 1);
     }
@@ -62,8 +63,8 @@ public class ClearCallout : Component
     {
         if (rows < 1) return;
         string text = rows == 1
-            ? Text("callout_pushed_one", "Row cleared!")
-            : string.Format(System.Globalization.CultureInfo.InvariantCulture, Text("callout_pushed_many", "{0} rows cleared!"), rows);
+            ? Text(LocalizationKeys.KEY_CALLOUT_PUSHED_ONE, "Row cleared!")
+            : string.Format(System.Globalization.CultureInfo.InvariantCulture, Text(LocalizationKeys.KEY_CALLOUT_PUSHED_MANY, "{0} rows cleared!"), rows);
         Show(text, rows);
     }
 
