@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Zelbrik.Engine.Components;
 using Zelbrik.Engine.Core;
+using Zelbrik.Engine.Kit;
 using Zelbrik.Ui.Kit;
 
 namespace Zelbrik.Desktop;
@@ -50,7 +51,7 @@ public static class AlreadyRunning
         var night = new Color(0.07f, 0.08f, 0.16f, 1f);
         var card = new Color(0.16f, 0.18f, 0.32f, 1f);
         var amber = new Color(1f, 0.76f, 0.3f, 1f);
-        var root = UiKit.Stretch(app.Root, "AlreadyRunning");
+        var root = UiKit.Fill(app.Root, "AlreadyRunning");
         var bg = root.AddComponent<Image>();
         bg.Color = night;
         UiKit.Panel(root, "Card", new Vector2(0, 60), new Vector2(900, 760), card, 48f);
@@ -58,7 +59,7 @@ public static class AlreadyRunning
         UiKit.Text(root, "Body", "Zelbrik is already open with this\ndata folder. Close the other window\nfirst: this one has changed nothing.",
             new Vector2(0, 150), new Vector2(780, 260), 44, Color.White);
         UiKit.Text(root, "Folder", Log.Clean(dataDir, 80), new Vector2(0, -40), new Vector2(820, 60), 30, new Color(0.7f, 0.74f, 0.9f, 1f));
-        UiKit.PillButton(root, "Close", "Close", new Vector2(0, -200), new Vector2(420, 130), amber, night, 52, app.Quit);
+        Widgets.PillButton(root, "Close", "Close", new Vector2(0, -200), new Vector2(420, 130), amber, night, 52, app.Quit);
         return root;
     }
 }

@@ -7,6 +7,7 @@ using Zelbrik.Tournament.Data;
 using Zelbrik.Tournament.Ui;
 
 using Zelbrik.Rules;
+using Zelbrik.Rules.Replay;
 
 namespace Zelbrik.Tournament;
 
@@ -100,7 +101,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
     /// <summary>The platform's node under the app's root; its pages and buttons are found by name below it.</summary>
     public Node RootNode => _root;
 
-    /// <summary>While this answers true the platform draws below the game (e.g. the game's quit confirmation is up).</summary>
+    /// <summary>While this answers true the platform leaves the top to the game (e.g. the game's quit confirmation is up).</summary>
     public Func<bool> YieldToGame { get; set; }
 
     public PlatformScreen Screen { get; private set; } = PlatformScreen.Hidden;
@@ -128,6 +129,9 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
 
     /// <summary>The score the results screen shows.</summary>
     public string ResultsScoreText => _results.ScoreText;
+
+    /// <summary>What the results screen says about the match's replay.</summary>
+    public string ResultsReplayMark => _results.ReplayMarkText;
 
     /// <summary>The live score shown by the corner badge.</summary>
     public string BadgeText => _badge.Text;
@@ -175,7 +179,15 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
         _badge.SetScore(score);
     }
 
-    public void ReportFinalScore(int score)
+    public void ReportFinalScore(int score) => Report(score, null);
+
+    /// <summary>The final score with the match's replay: the replay is verified now and stored with the result.</summary>
+    public void ReportFinalScore(int score, MatchReplay replay) => Report(score, replay);
+
+    /// <summary>The verdict on the replay of the last recorded match; null when it came without one.</summary>
+    public ReplayVerdict LastVerdict { get; private set; }
+
+    void Report(int score, MatchReplay replay)
     {
         if (_current == null)
         {
@@ -184,7 +196,25 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
         }
         var tournament = _lastTournament;
         int? previousBest = Results.BestScore(tournament.Id);
-        var record = Results.Finish(_current.Id, score) ?? _current;
+        byte[] bytes = null;
+        LastVerdict = null;
+        if (replay != null)
+        {
+            replay.MatchNumber = _current.Id;
+            bytes = ReplayJson.Write(replay);
+            // What is verified is what is stored.
+            LastVerdict = ReplayVerifier.Verify(bytes);
+            if (LastVerdict.Verified)
+                Log.Info($"Arena: the replay of match {_current.Id} verifies: score {LastVerdict.Score}, {bytes.Length} bytes");
+            else
+                Log.Error($"Arena: the replay of match {_current.Id} does not verify ({LastVerdict.Reason}" +
+                          (LastVerdict.ActionIndex >= 0 ? $", at move {LastVerdict.ActionIndex}" : "") + "); this is a fault of the game");
+        }
+        else
+        {
+            Log.Warning($"Arena: match {_current.Id} was reported without a replay");
+        }
+        var record = Results.Finish(_current.Id, score, bytes, LastVerdict?.Verified, LastVerdict?.ToString()) ?? _current;
         _current = null;
         _random = null;
         _badge.Hide();
@@ -263,12 +293,10 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
     void Tick()
     {
         // Game screens opened later may be put on top; the platform (and its badge) stays above them,
-        // except while the game asks to be in front (its quit confirmation).
-        if (_root.Parent != null && YieldToGame != null && YieldToGame())
-        {
-            if (_root.SiblingIndex != 0) _root.SetAsFirstSibling();
-        }
-        else if (Screen != PlatformScreen.Hidden && _root.Parent != null && _root.SiblingIndex != _root.Parent.ChildCount - 1)
+        // except while the game asks to be in front (its quit confirmation): then it stays where it is, in
+        // view and dimmed under the game's dialog, which puts itself above.
+        bool yielding = YieldToGame != null && YieldToGame();
+        if (!yielding && Screen != PlatformScreen.Hidden && _root.Parent != null && _root.SiblingIndex != _root.Parent.ChildCount - 1)
             _root.SetAsLastSibling();
 
         if (Screen == PlatformScreen.Friend && _pending == Pending.None && _friend.HandleTyping(_app.Input))
@@ -335,7 +363,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
         Screen = PlatformScreen.Playing;
         _badge.Show();
 
-        var info = new MatchInfo(tournament.Id, seed, parameters);
+        var info = new MatchInfo(tournament.Id, seed, parameters) { MatchNumber = _current.Id };
         Log.Info($"Arena: match {_current.Id} of '{tournament.Id}' begins with seed {seed}");
         OnMatchStarting?.Invoke(info);
         d.OnMatchWillBegin(info);

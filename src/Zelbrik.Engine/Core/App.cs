@@ -303,8 +303,13 @@ public sealed class App
 
     // ---------------------------------------------------------------- hit testing
 
-    /// <summary>The topmost active raycast target under a screen point, or null.</summary>
-    public Node Raycast(Vector2 screen) => _renderer.HitTest(Root, screen);
+    /// <summary>
+    /// The topmost active raycast target under a screen point, or null. Inside the rectangle of the top
+    /// <see cref="InputScope"/> only that screen's own targets count.
+    /// </summary>
+    public Node Raycast(Vector2 screen) => Input.Raycast(screen, _hitTest ??= _renderer.HitTest, Root);
+
+    private Func<Node, Vector2, Node> _hitTest;
 
     // ---------------------------------------------------------------- assets
 

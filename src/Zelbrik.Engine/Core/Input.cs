@@ -24,7 +24,7 @@ public sealed class PointerEvent
 }
 
 /// <summary>Pointer and keys, dispatched once per frame.</summary>
-public sealed class Input
+public sealed partial class Input
 {
     private readonly App _app;
     private readonly PointerEvent _event = new();

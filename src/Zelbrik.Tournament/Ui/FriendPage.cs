@@ -55,8 +55,10 @@ internal sealed class FriendPage
     /// <summary>Takes this frame's typing: code characters, Backspace, and Enter to play.</summary>
     public bool HandleTyping(Input input)
     {
+        // keys, like presses, go only to the top screen: not to this page under a dialog
+        var page = Group.Node;
         bool changed = false;
-        string text = input.TextInput;
+        string text = input.TextInputFor(page);
         for (int i = 0; i < text.Length; i++)
         {
             char c = char.ToUpperInvariant(text[i]);
@@ -71,7 +73,7 @@ internal sealed class FriendPage
                 _typed += c;
             changed = true;
         }
-        if (input.GetKeyDown(Key.Backspace) && _typed.Length > 0)
+        if (input.GetKeyDown(Key.Backspace, page) && _typed.Length > 0)
         {
             _typed = _fresh ? "" : _typed.Substring(0, _typed.Length - 1);
             _fresh = false;
@@ -79,7 +81,7 @@ internal sealed class FriendPage
         }
         if (changed)
             Redraw(true);
-        return input.GetKeyDown(Key.Enter) && Code != null;
+        return input.GetKeyDown(Key.Enter, page) && Code != null;
     }
 
     void Redraw(bool typing)

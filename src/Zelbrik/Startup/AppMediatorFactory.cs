@@ -87,7 +87,19 @@ namespace Zelbrik.Startup
             _gameplayCoordinator = new GameplayCoordinatorImpl(_board, _feedPieceProvider, configFactory.BoardConfig.Slide, _roundModel);
 
             _metagameAPI = metagameAPIFactory.Create();
+
+            // Subscribes to the round's start before the clock, which deals the first feed.
+            _replayRecorder = new MatchReplayRecorder(_gameplayCoordinator, _board, _feedPieceProvider, configFactory, _roundModel, version);
+            if (_metagameAPI is TournamentMetagameAPI tournamentApi)
+            {
+                tournamentApi.Recorder = _replayRecorder;
+            }
         }
+
+        private readonly MatchReplayRecorder _replayRecorder;
+
+        /// <summary>Records every round as a replay.</summary>
+        public MatchReplayRecorder ReplayRecorder => _replayRecorder;
 
         public ViewDirector ViewDirector => _viewDirector;
         public GameplayCoordinator GameplayCoordinator => _gameplayCoordinator;
@@ -118,7 +130,7 @@ namespace Zelbrik.Startup
             Register(settingsView, settingsMediator);
 
             var quitView = _viewCreatorFactory.CreateView<QuitView>(ViewEnum.Quit);
-            var quitMediator = new QuitMediatorImpl(quitView, _localizationService, _audioPlayer);
+            var quitMediator = new QuitMediatorImpl(quitView, _localizationService, _audioPlayer, _viewDirector);
             Register(quitView, quitMediator);
 
             var pieceCarrierView = _viewCreatorFactory.CreateView<PieceCarrierView>(ViewEnum.PieceCarrier);
@@ -156,6 +168,7 @@ namespace Zelbrik.Startup
             _scoreEffectsProcessor = new ScoreEffectsProcessor(_observer, hudMediator, gameplayMediator, _timeUtil);
             _gameplayTimeProcessor = new DefaultGameplayTimeProcessor(_timeUtil, _gameplayCoordinator, _viewDirector, _appLifecycleObserver,
                 _configFactory, _roundModel, _observer);
+            _replayRecorder.Attach((DefaultGameplayTimeProcessor)_gameplayTimeProcessor, (DefaultThreeSquareBoostProcessor)_boostProcessor);
 
             _androidBackButtonDetector.OnBackButtonPressed += () => _viewDirector.Open(ViewEnum.Quit, () => { });
             _viewDirector.Open(ViewEnum.PieceCarrier, () => { });

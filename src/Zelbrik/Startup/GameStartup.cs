@@ -24,8 +24,9 @@ namespace Zelbrik.Startup
         public static StartedGame Start(App app, SceneSettings settings)
         {
             var game = new StartedGame();
-            string themePath = Path.Combine(settings.AssetsDir, "theme.json");
-            var screenTheme = ScreenTheme.Load(themePath);
+            // The theme file is read once; the screens take their section now, the gameplay and effects later.
+            var themeFile = ThemeFile.Read(Path.Combine(settings.AssetsDir, ThemeFile.FileName));
+            var screenTheme = ScreenTheme.From(themeFile);
             // Between two fades the window shows the night background, not black.
             app.ClearColor = screenTheme.BackgroundTop;
 
@@ -46,7 +47,7 @@ namespace Zelbrik.Startup
             preloader.LoadSettings = arrived => preloader.StartRoutine(AfterFirstFrame(() =>
             {
                 data.Storage = new PlatformStorage(Path.Combine(settings.DataDir, PlatformStorage.DefaultFileName));
-                data.VisualTheme = PlatformVisualTheme.Load(app, themePath);
+                data.VisualTheme = PlatformVisualTheme.From(app, themeFile);
                 arrived();
             }));
             preloader.LoadMainSceneStep = () =>

@@ -57,6 +57,8 @@ namespace Zelbrik.Startup
         public TournamentPlatform Platform { get; private set; }
         public Node MainContainer { get; private set; }
         public Node ViewContainer { get; private set; }
+        /// <summary>The dialogs (the quit question), above the views and the tournament platform.</summary>
+        public Node DialogContainer { get; private set; }
         public Node Services { get; private set; }
 
         private ScreenContext _screens;
@@ -80,6 +82,8 @@ namespace Zelbrik.Startup
         {
             MainContainer = UiKit.Fill(_app.Root, "MainContainer");
             ViewContainer = UiKit.Fill(MainContainer, "Views");
+            DialogContainer = UiKit.Fill(_app.Root, "Dialogs");
+            DialogContainer.AddComponent<StayOnTop>();
             Services = new Node("Services", _app.Root);
             _timeUtil = Services.AddComponent<PlatformTimeUtil>();
             _audioFactory = PlatformAudioPlayerFactory.CreateInScene(Services, _data.Storage, _timeUtil);
@@ -115,6 +119,7 @@ namespace Zelbrik.Startup
             Services.AddComponent(_views);
             var directorFactory = Services.AddComponent<PlatformViewDirectorFactory>();
             directorFactory.MainViewContainer = ViewContainer;
+            directorFactory.DialogContainer = DialogContainer;
             var runner = new Node("Runner", _app.Root).AddComponent<PlatformRunner>();
             runner.AppLifecycleObserver = Services.AddComponent<PlatformAppLifecycleObserver>();
             runner.ConnectionObserver = PlatformConnectionObserver.CreateOn(Services);
@@ -125,7 +130,8 @@ namespace Zelbrik.Startup
             runner.AudioPlayerFactory = _audioFactory;
             runner.ConfigFactory = new PlatformHardcodedConfigFactory();
             runner.GameplayAssetFactory = new PlatformGameplayAssetFactory(_timeUtil, _data.VisualTheme);
-            runner.RandomNumberGeneratorFactory = new PlatformRandomNumberGeneratorFactory(_settings.Dev, Platform);
+            // The development platform deals from a seed of its own, so its matches can be re-played too.
+            runner.RandomNumberGeneratorFactory = new PlatformRandomNumberGeneratorFactory(_settings.Dev && Platform is not DevTournamentPlatform, Platform);
             runner.ViewDirectorFactory = directorFactory;
             runner.ViewCreatorFactory = _views;
             runner.ScoreSenderFactory = new PlatformScoreSenderFactory(Platform);

@@ -32,7 +32,7 @@ public class EffectsThemeTests
 
     [Theory]
     [InlineData("not json at all", true)]
-    [InlineData("""{ "PieceInsideColors": [] }""", false)]                    // no effects object: defaults, quietly
+    [InlineData("""{ "gameplay": {} }""", true)]                              // no effects section: defaults, and one line saying so
     [InlineData("""{ "effects": 3 }""", true)]
     [InlineData("""{ "effects": { "ScoreLabelMaxFont": "big" } }""", true)]
     [InlineData("""{ "effects": { "ScoreLabelMinScore": 1.5 } }""", true)]

@@ -67,6 +67,8 @@ internal sealed class FakeHud : HUDMediator
     public void SetRemainingSeconds(int seconds) { }
     public void SetThreeSquareBoostCompletion(int percent) { }
     public void SetPauseInteractable(bool isInteractable) { }
+    public void SetRemainingPauses(int remaining) { }
+    public void ShowNoPausesLeft() { }
     public void HideBoosterNotification() { }
     public void ShowBoosterNotification() { }
 }

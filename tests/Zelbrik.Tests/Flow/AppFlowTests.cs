@@ -107,23 +107,26 @@ namespace Zelbrik.Tests.Flow
         }
 
         [Fact]
-        public void Pauses_run_out_and_the_last_one_disables_the_pause_button_as_its_screen_starts_closing()
+        public void Pauses_run_out_the_button_shows_none_left_and_a_tap_then_says_so()
         {
             ToPlaying();
+            Assert.Equal(3, _rig.HudView.RemainingPauses);
             for (int pause = 1; pause <= 3; pause++)
             {
                 _rig.HudView.ClickPause();
                 Settle();
                 Assert.Equal(3 - pause, _rig.PauseView.RemainingPauses);
                 _rig.PauseView.ClickClose();
-                Assert.Equal(pause < 3, _rig.HudView.PauseInteractable);
                 Settle();
+                Assert.Equal(3 - pause, _rig.HudView.RemainingPauses);
+                Assert.True(_rig.HudView.PauseInteractable);
             }
 
+            Assert.Empty(_rig.HudView.PauseMessages);
             _rig.HudView.ClickPause();
             Settle();
             Assert.Equal(3, _rig.PauseView.Opens);
-            Assert.False(_rig.HudView.PauseInteractable);
+            Assert.Equal(new[] { HudMediatorImpl.NoPausesLeftKey }, _rig.HudView.PauseMessages);
         }
 
         [Fact]

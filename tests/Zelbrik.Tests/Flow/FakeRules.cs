@@ -79,15 +79,8 @@ namespace Zelbrik.Tests.Flow
             OnForceFinish?.Invoke();
         }
 
-        public void Slide(int rows, GameplayLifecycleStatus status)
-        {
-            if (status != GameplayLifecycleStatus.running)
-            {
-                IsRunning = false;
-            }
-
-            OnSlid?.Invoke(rows, status);
-        }
+        /// <summary>As the real coordinator: a round-ending slide leaves IsRunning true; the status tells.</summary>
+        public void Slide(int rows, GameplayLifecycleStatus status) => OnSlid?.Invoke(rows, status);
 
         public void Score(ScoreDistribution distribution) => OnScoreUpdated?.Invoke(distribution);
         public void FillRows(params int[] rows) => OnRowsFilled?.Invoke(new List<int>(rows));

@@ -190,9 +190,11 @@ namespace Zelbrik.Tests.Flow
         public bool InteractionEnabled;
         public bool ScoreMasked;
         public bool BoosterVisible;
+        public int RemainingPauses = -1;
+        public readonly List<string> PauseMessages = new List<string>();
 
         public override ViewEnum ViewType => ViewEnum.HUD;
-        public override int SortOrder => 130;
+        public override int SortOrder => 60;
 
         public void SetScore(int score) { Score = score; Note("SetScore(" + score + ")"); }
         public void SetInteractionEnabled(bool value) { InteractionEnabled = value; Note("SetInteractionEnabled(" + value + ")"); }
@@ -201,6 +203,8 @@ namespace Zelbrik.Tests.Flow
         public void SetPauseInteractable(bool isInteractable) { PauseInteractable = isInteractable; Note("SetPauseInteractable(" + isInteractable + ")"); }
         public void UpdateThreeSquareBoostVisibility(bool isVisible) { BoosterVisible = isVisible; Note("UpdateThreeSquareBoostVisibility(" + isVisible + ")"); }
         public void EnableScoreMask(bool value) { ScoreMasked = value; Note("EnableScoreMask(" + value + ")"); }
+        public void SetRemainingPauses(int remaining) { RemainingPauses = remaining; Note("SetRemainingPauses(" + remaining + ")"); }
+        public void ShowPauseMessage(string text) { PauseMessages.Add(text); Note("ShowPauseMessage(" + text + ")"); }
         public void ShowBoosterNotification() => Note("ShowBoosterNotification");
         public void HideBoosterNotification() => Note("HideBoosterNotification");
 
@@ -261,7 +265,10 @@ namespace Zelbrik.Tests.Flow
         public event Action OnQuitClicked;
 
         public override ViewEnum ViewType => ViewEnum.Quit;
-        public override int SortOrder => 200;
+        public override int SortOrder => 10000;
+
+        public string Message;
+        public void SetMessage(string text) { Message = text; Note("SetMessage(" + text + ")"); }
 
         public void ClickContinue() => OnContinuePlayClicked?.Invoke();
         public void ClickQuit() => OnQuitClicked?.Invoke();

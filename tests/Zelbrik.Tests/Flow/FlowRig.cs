@@ -128,7 +128,7 @@ namespace Zelbrik.Tests.Flow
             factory.AddViewMediator(Director, SettingsView, settings);
 
             QuitView = MakeView<FakeQuitView>();
-            var quit = new QuitMediatorImpl(QuitView, Localization, Audio);
+            var quit = new QuitMediatorImpl(QuitView, Localization, Audio, Director);
             factory.AddViewMediator(Director, QuitView, quit);
 
             PieceCarrierView = MakeView<FakePieceCarrierView>();

@@ -226,12 +226,18 @@ namespace Zelbrik.Tests.Flow
         }
 
         [Fact]
-        public void With_no_pauses_allowed_the_pause_button_stays_disabled()
+        public void With_no_pauses_allowed_the_button_shows_none_left_and_a_tap_says_so_without_stopping_the_clock()
         {
             var rig = StartRound(maxPause: 0);
-            rig.Seconds(2f);
-            Assert.False(rig.HudView.PauseInteractable);
+            Assert.Equal(0, rig.HudView.RemainingPauses);
+            rig.Until(() => rig.HudView.Seconds == 175);
             Assert.True(rig.GameplayView.FeedInteractable);
+
+            rig.HudView.ClickPause();
+            rig.Seconds(2f);
+            Assert.False(rig.Director.IsViewOpen(ViewEnum.Pause));
+            Assert.Equal(new[] { HudMediatorImpl.NoPausesLeftKey }, rig.HudView.PauseMessages);
+            Assert.Equal(173, rig.HudView.Seconds);
         }
     }
 }

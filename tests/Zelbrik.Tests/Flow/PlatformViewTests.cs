@@ -19,7 +19,7 @@ namespace Zelbrik.Tests.Flow
                 names.Add(rig.Container.GetChild(i).GetComponent<View>().ViewType.ToString());
             }
 
-            Assert.Equal(new[] { "Loading", "MainMenu", "Gameplay", "GameOver", "Settings", "PieceCarrier", "TimeIsUp", "Pause", "HUD", "Quit", "Tutorial", "Wait" }, names);
+            Assert.Equal(new[] { "Loading", "MainMenu", "Gameplay", "GameOver", "Settings", "HUD", "PieceCarrier", "TimeIsUp", "Pause", "Tutorial", "Wait", "Quit" }, names);
         }
 
         [Fact]

@@ -69,7 +69,6 @@ namespace Zelbrik.Tests.Flow
             new object[] { "open twice", new Action<ViewDirectorTests>(t => { t.Open(); t._view.FinishOpen(); t._log.Clear(); t.Open(); }), true, "open done" },
             new object[] { "open while fading in", new Action<ViewDirectorTests>(t => { t.Open(); t._log.Clear(); t.Open(); }), true, "open done" },
             new object[] { "close a closed view", new Action<ViewDirectorTests>(t => t.Close()), false, "close done" },
-            new object[] { "close while fading in", new Action<ViewDirectorTests>(t => { t.Open(); t._log.Clear(); t.Close(); }), true, "close done" },
             new object[] { "open while fading out", new Action<ViewDirectorTests>(t => { t.Open(); t._view.FinishOpen(); t.Close(); t._log.Clear(); t.Open(); }), false, "open done" },
         };
 
@@ -81,6 +80,28 @@ namespace Zelbrik.Tests.Flow
             Assert.Equal(new[] { only }, _log);
             Assert.Equal(openAfter, _director.IsViewOpen(ViewEnum.Pause));
             Assert.True(_view.Opens <= 1 && _view.Closes <= 1, name);
+        }
+
+        [Fact]
+        public void A_close_asked_for_while_fading_in_takes_effect_once_the_view_is_open()
+        {
+            Open();
+            Close();
+            _director.Close(ViewEnum.Pause, () => _log.Add("second close done"));
+            Assert.Equal(new[] { "opening Pause" }, _log);
+            Assert.True(_director.IsClosePending(ViewEnum.Pause));
+
+            _view.FinishOpen();
+            Assert.False(_director.IsViewOpen(ViewEnum.Pause));
+            _view.FinishClose();
+            Assert.Equal(new[] { "opening Pause", "opened Pause", "open done", "closing Pause", "close done", "second close done", "closed Pause" }, _log);
+            Assert.Equal(1, _view.Closes);
+            Assert.False(_director.IsClosePending(ViewEnum.Pause));
+
+            // the next opening is not closed again
+            Open();
+            _view.FinishOpen();
+            Assert.True(_director.IsViewOpen(ViewEnum.Pause));
         }
 
         [Fact]

@@ -49,7 +49,7 @@ public class ThemeTests
         Assert.All(theme.FillRowSeperateGradients, m => Assert.True(m.Texture.Width > m.Texture.Height));
         Assert.True(theme.FillRowCompleteGradient.Texture.Width > theme.FillRowCompleteGradient.Texture.Height);
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(ShippedThemePath));
-        var root = doc.RootElement;
+        var root = doc.RootElement.GetProperty(ThemeFile.GameplaySection);
         Color At(System.Text.Json.JsonElement g, string end) => Color.FromHex(g.GetProperty(end).GetString());
         var bar = root.GetProperty("FillRowCompleteGradient");
         var columns = root.GetProperty("FillRowSeperateGradients").EnumerateArray().ToList();
@@ -94,20 +94,39 @@ public class ThemeTests
         var app = NewApp();
         using var cap = Log.Capture();
         var theme = PlatformVisualTheme.Parse(app, """
-            { "SlideDuration": "fast", "SliderWarningColor": "#00FF00", "PieceInsideColors": ["#FFFFFF"],
-              "InitialBlockScale": [0.8, 0.8, 1], "BoardDownArrow": "missing/arrow.png", "effects": { "x": 1 } }
+            { "gameplay": { "SlideDuration": "fast", "SliderWarningColor": "#00FF00", "PieceInsideColors": ["#FFFFFF"],
+                            "InitialBlockScale": [0.8, 0.8, 1], "BoardDownArrow": "missing/arrow.png" },
+              "effects": { "x": 1 } }
             """);
         Assert.Equal(ThemeDefaults.SlideDuration, theme.SlideDuration);
         Assert.Equal(Color.FromHex("#00FF00"), theme.SliderWarningColor);
         Assert.Equal(7, theme.PieceInsideColors.Count);     // one colour is too few for the feed
         Assert.Equal(new Vector3(0.8f, 0.8f, 1f), theme.InitialBlockScale);
         Assert.NotNull(theme.BoardDownArrow);               // the built-in arrow
-        Assert.Equal(3, cap.Lines.Count);
-        Assert.Contains(cap.Lines, l => l.Text.Contains("'SlideDuration'"));
-        Assert.Contains(cap.Lines, l => l.Text.Contains("'PieceInsideColors'"));
-        Assert.Contains(cap.Lines, l => l.Text.Contains("missing/arrow.png"));
+        var warnings = cap.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToList();
+        Assert.Equal(4, warnings.Count);
+        Assert.Contains(warnings, l => l.Contains("'gameplay.SlideDuration'"));
+        Assert.Contains(warnings, l => l.Contains("'gameplay.PieceInsideColors'"));
+        Assert.Contains(warnings, l => l.Contains("missing/arrow.png"));
+        Assert.Contains(warnings, l => l.Contains("'effects.x'"));
+        // a key left out keeps its built-in value and says which one it was
+        Assert.Contains(cap.Lines, l => l.Level == LogLevel.Info && l.Text.Contains("'gameplay.AccentColor' missing"));
+        Assert.Equal(Color.FromHex(ThemeDefaults.AccentColor), theme.AccentColor);
         Assert.True(theme.TryGetSection("effects", out var fx));
         Assert.Equal(1, fx.GetProperty("x").GetInt32());
+    }
+
+    [Fact]
+    public void TheShippedFileHoldsEveryKeyOfEverySectionAndNothingElse()
+    {
+        var app = NewApp();
+        using var cap = Log.Capture();
+        var file = ThemeFile.Read(ShippedThemePath);
+        var screens = ScreenTheme.From(file);
+        var visual = PlatformVisualTheme.From(app, file);
+        Assert.Empty(cap.Lines);
+        Assert.Equal(new ScreenTheme().Accent, screens.Accent);
+        Assert.Equal(visual.Effects.ScoreLabelColor, EffectsTheme.Defaults().ScoreLabelColor);
     }
 
     [Theory]

@@ -69,9 +69,29 @@ namespace Zelbrik.Tests.Startup
             }
             Assert.Equal(new[]
             {
-                ViewEnum.Loading, ViewEnum.MainMenu, ViewEnum.Gameplay, ViewEnum.GameOver, ViewEnum.Settings, ViewEnum.PieceCarrier,
-                ViewEnum.TimeIsUp, ViewEnum.Pause, ViewEnum.HUD, ViewEnum.Quit, ViewEnum.Tutorial, ViewEnum.Wait,
+                ViewEnum.Loading, ViewEnum.MainMenu, ViewEnum.Gameplay, ViewEnum.GameOver, ViewEnum.Settings, ViewEnum.HUD,
+                ViewEnum.PieceCarrier, ViewEnum.TimeIsUp, ViewEnum.Pause, ViewEnum.Tutorial, ViewEnum.Wait,
             }, order);
+        }
+
+        [Fact]
+        public void TheQuitQuestionLiesAboveEveryScreenAndWhateverIsDrawnOverTheGame()
+        {
+            using var s = new StartedApp();
+            s.Backend.AdvanceSeconds(1f);
+            var dialogs = s.Game.Scene.DialogContainer;
+            // something drawn over the game later, as the tournament platform's pages are
+            var above = new Node("PlatformPages", s.App.Root);
+            above.Stretch();
+            above.AddComponent<Zelbrik.Engine.Components.Image>().RaycastTarget = true;
+            s.Backend.PressKey(Key.Escape);
+            s.Backend.AdvanceSeconds(0.5f);
+
+            var quit = dialogs.GetChild(0);
+            Assert.Equal(ViewEnum.Quit, quit.GetComponent<View>().ViewType);
+            Assert.True(quit.ActiveSelf);
+            Assert.Equal(s.App.Root.ChildCount - 1, dialogs.SiblingIndex);
+            Assert.True(s.App.Raycast(s.App.ScreenSize / 2f).IsDescendantOf(quit));
         }
 
         [Fact]

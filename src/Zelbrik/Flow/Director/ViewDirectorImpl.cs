@@ -14,6 +14,8 @@ namespace Zelbrik.Flow.Director
         private readonly Dictionary<ViewEnum, Mediator> _mediatorMap = new Dictionary<ViewEnum, Mediator>();
         private readonly List<ViewEnum> _openViewEnums = new List<ViewEnum>();
         private readonly List<ViewEnum> _inTransitionViewEnums = new List<ViewEnum>();
+        // Closes asked for while the view was still fading in, with their callbacks; they run once it is open.
+        private readonly Dictionary<ViewEnum, Action> _pendingCloses = new Dictionary<ViewEnum, Action>();
 
         public bool IsViewOpen(ViewEnum viewEnum) => _openViewEnums.Contains(viewEnum);
 
@@ -42,6 +44,10 @@ namespace Zelbrik.Flow.Director
                 _inTransitionViewEnums.Remove(viewEnum);
                 OnViewOpened?.Invoke(viewEnum);
                 onComplete?.Invoke();
+                if (_pendingCloses.Remove(viewEnum, out Action closed))
+                {
+                    Close(viewEnum, closed);
+                }
             });
         }
 
@@ -75,8 +81,19 @@ namespace Zelbrik.Flow.Director
                 return;
             }
 
+            // Still fading in: the close takes effect as soon as the view is open, so it is never lost.
+            if (_viewMap.ContainsKey(viewEnum) && _openViewEnums.Contains(viewEnum) && _inTransitionViewEnums.Contains(viewEnum))
+            {
+                _pendingCloses.TryGetValue(viewEnum, out Action earlier);
+                _pendingCloses[viewEnum] = earlier + onComplete;
+                return;
+            }
+
             onComplete?.Invoke();
         }
+
+        /// <summary>Whether a close was asked for while the view was fading in and is still to come.</summary>
+        public bool IsClosePending(ViewEnum viewEnum) => _pendingCloses.ContainsKey(viewEnum);
 
         public bool Toggle(ViewEnum viewEnum, Action onComplete)
         {

@@ -182,6 +182,7 @@ namespace Zelbrik.Flow.Mediators
         {
             if (_roundModel.RemainingPauses <= 0)
             {
+                _hudMediator.ShowNoPausesLeft();
                 return;
             }
 
@@ -194,6 +195,7 @@ namespace Zelbrik.Flow.Mediators
             }
 
             _roundModel.RemainingPauses -= 1;
+            _hudMediator.SetRemainingPauses(_roundModel.RemainingPauses);
             _viewDirector.Open<PauseMediator>(ViewEnum.Pause, null);
             _viewDirector.OnViewClosing -= HandlePauseClosing;
             _viewDirector.OnViewClosing += HandlePauseClosing;
@@ -207,7 +209,8 @@ namespace Zelbrik.Flow.Mediators
             }
 
             _viewDirector.OnViewClosing -= HandlePauseClosing;
-            _hudMediator.SetPauseInteractable(_roundModel.RemainingPauses > 0);
+            // The match clock enables the button again once play resumes.
+            _hudMediator.SetRemainingPauses(_roundModel.RemainingPauses);
         }
 
         private void HandlePauseCloseRequested() => _viewDirector.Close(ViewEnum.Pause, null);
@@ -231,12 +234,16 @@ namespace Zelbrik.Flow.Mediators
                 _storage.HighScore = score;
             }
 
+            // No screen of the round stays over game over.
+            _viewDirector.Close(ViewEnum.Pause, null);
             _viewDirector.Close(ViewEnum.HUD, null);
             _viewDirector.Open<GameOverMediator>(ViewEnum.GameOver, null);
         }
 
         private void HandleSubmitScoreClicked(int score)
         {
+            _viewDirector.Close(ViewEnum.Pause, null);
+            _viewDirector.Close(ViewEnum.TimeIsUp, null);
             _viewDirector.Close(ViewEnum.HUD, null);
             _viewDirector.Close(ViewEnum.Gameplay, null);
             _viewDirector.Close(ViewEnum.GameOver, null);

@@ -12,6 +12,8 @@ namespace Zelbrik.Flow.Mediators
     /// </summary>
     public sealed class HudMediatorImpl : AbstractMediator<HUDView>, HUDMediator
     {
+        public const string NoPausesLeftKey = "hud_no_pauses_left";
+
         private readonly ConfigFactory _configFactory;
         private int _score;
 
@@ -93,6 +95,10 @@ namespace Zelbrik.Flow.Mediators
         public void SetThreeSquareBoostCompletion(int percent) => _view.SetThreeSquareBoostCompletion(Math.Min(percent, 100));
 
         public void SetPauseInteractable(bool isInteractable) => _view.SetPauseInteractable(isInteractable);
+
+        public void SetRemainingPauses(int remaining) => _view.SetRemainingPauses(Math.Max(remaining, 0));
+
+        public void ShowNoPausesLeft() => _view.ShowPauseMessage(Localize(NoPausesLeftKey));
 
         public void HideBoosterNotification() => _view.HideBoosterNotification();
 

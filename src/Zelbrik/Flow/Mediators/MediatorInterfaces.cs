@@ -48,6 +48,13 @@ namespace Zelbrik.Flow.Mediators
         void SetRemainingSeconds(int seconds);
         void SetThreeSquareBoostCompletion(int percent);
         void SetPauseInteractable(bool isInteractable);
+
+        /// <summary>Shows how many pauses are left; with none left the button looks spent.</summary>
+        void SetRemainingPauses(int remaining);
+
+        /// <summary>Tells the player that the pause button has nothing left to give.</summary>
+        void ShowNoPausesLeft();
+
         void HideBoosterNotification();
         void ShowBoosterNotification();
     }

@@ -1,5 +1,6 @@
 using System;
 using Zelbrik.Engine.Core;
+using Zelbrik.Flow.Director;
 using Zelbrik.Flow.Views;
 using Zelbrik.Rules;
 using Zelbrik.Services;
@@ -97,14 +98,27 @@ namespace Zelbrik.Flow.Mediators
 
     public sealed class QuitMediatorImpl : AbstractMediator<QuitView>, QuitMediator
     {
-        public QuitMediatorImpl(QuitView view, LocalizationService localizationService, AudioPlayer audioPlayer)
+        public const string MessageKey = "quit_body";
+        public const string RoundMessageKey = "quit_body_round";
+
+        private readonly ViewDirector _viewDirector;
+
+        /// <param name="viewDirector">Tells whether a round is on screen, which changes what leaving means.</param>
+        public QuitMediatorImpl(QuitView view, LocalizationService localizationService, AudioPlayer audioPlayer,
+            ViewDirector viewDirector = null)
             : base(view, localizationService, audioPlayer)
         {
+            _viewDirector = viewDirector;
         }
+
+        /// <summary>A round is on screen and not over: the clock runs on under this question.</summary>
+        private bool IsRoundOnScreen => _viewDirector != null && _viewDirector.IsViewOpen(ViewEnum.Gameplay)
+            && !_viewDirector.IsViewOpen(ViewEnum.GameOver);
 
         protected override void HandleViewOpening()
         {
             PlayEffect(AudioEnum.Click);
+            _view.SetMessage(Localize(IsRoundOnScreen ? RoundMessageKey : MessageKey));
             _view.OnQuitClicked += HandleQuitClicked;
             _view.OnContinuePlayClicked += HandleContinuePlayClicked;
         }

@@ -41,6 +41,21 @@ namespace Zelbrik.Flow.Views
 
         public abstract ViewEnum ViewType { get; }
 
+        /// <summary>
+        /// A screen that lies over others and takes all of their input while it is up (pointer presses in
+        /// its area and keys), whatever is drawn above it.
+        /// </summary>
+        protected virtual bool TakesAllInput => false;
+
+        protected override void Awake()
+        {
+            base.Awake();
+            if (TakesAllInput && Node.GetComponent<InputScope>() == null)
+            {
+                Node.AddComponent<InputScope>();
+            }
+        }
+
         public abstract int SortOrder { get; }
 
         public virtual void Open(Action onComplete)

@@ -23,6 +23,12 @@ namespace Zelbrik.Flow.Views
         void SetThreeSquareBoostCompletion(int percent);
 
         void SetPauseInteractable(bool isInteractable);
+
+        /// <summary>The pause button's count; at 0 it is dimmed.</summary>
+        void SetRemainingPauses(int remaining);
+
+        /// <summary>A short message beside the pause button.</summary>
+        void ShowPauseMessage(string text);
         void UpdateThreeSquareBoostVisibility(bool isVisible);
         void EnableScoreMask(bool value);
         void ShowBoosterNotification();

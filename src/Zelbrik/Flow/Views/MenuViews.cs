@@ -37,6 +37,9 @@ namespace Zelbrik.Flow.Views
     {
         event Action OnContinuePlayClicked;
         event Action OnQuitClicked;
+
+        /// <summary>The text under the heading (what leaving means now).</summary>
+        void SetMessage(string text);
     }
 }
 

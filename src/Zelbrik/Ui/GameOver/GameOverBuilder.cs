@@ -29,7 +29,7 @@ public static class GameOverBuilder
 
         var badgeImage = UiKit.Icon(head, "NewHighScore", ui.Icons.Get("badge"), new Vector2(330, 120), 230f, Color.White);
         var badge = badgeImage.Node;
-        UiKit.Text(badge, "NewBestText", "NEW\nBEST!", new Vector2(0, -4), new Vector2(200, 120), 34f, Color.FromHex("#5A3A00"));
+        UiKit.Text(badge, "NewBestText", "NEW\nBEST!", new Vector2(0, -4), new Vector2(200, 120), 34f, theme.BadgeText);
         badge.LocalRotation = -12f;
         view.NewHighScoreImage = badgeImage;
 

@@ -40,6 +40,7 @@ namespace Zelbrik.Ui.GameOver
 
         public override ViewEnum ViewType => ViewEnum.GameOver;
         public override int SortOrder => 50;
+        protected override bool TakesAllInput => true;
 
         protected override void OnEnable()
         {

@@ -9,5 +9,6 @@ namespace Zelbrik.Ui.GameOver
     {
         public override ViewEnum ViewType => ViewEnum.TimeIsUp;
         public override int SortOrder => 120;
+        protected override bool TakesAllInput => true;
     }
 }

@@ -25,7 +25,7 @@ public static class GameplayViewBuilder
     /// <param name="fx">Effects settings; null reads the "effects" section of the theme file (or the built-in values).</param>
     public static GameplayViewImpl Build(App app, Node parent, PlatformVisualTheme theme, EffectsTheme fx = null)
     {
-        fx ??= theme.SourceJson != null ? EffectsTheme.FromJson(theme.SourceJson) : EffectsTheme.Defaults();
+        fx ??= EffectsTheme.FromTheme(theme);
         var root = UiKit.Fill(parent ?? app.Root, "Gameplay");
         root.AddComponent<CanvasGroup>();
         root.AddComponent<Mask>().ShowMaskGraphic = false;

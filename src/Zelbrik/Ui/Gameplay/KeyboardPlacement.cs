@@ -58,7 +58,8 @@ public class KeyboardPlacement : Component
 
     private void HandleKey(Key key)
     {
-        if (_feed == null || App.Input.IsPointerDown) return;
+        // keys go only to the top screen: not to the board under a pause, quit or time-is-up screen
+        if (_feed == null || App.Input.IsPointerDown || !App.Input.Reaches(Node)) return;
         switch (key)
         {
             case Key.D1: case Key.D2: case Key.D3:

@@ -25,20 +25,35 @@ public static class HUDViewBuilder
         var view = new HUDViewImpl { Theme = theme };
 
         var bar = UiKit.Box(root, "TopBar", new Vector2(0f, 850f), new Vector2(1040f, 190f));
-        // opaque: a piece dragged above the board passes behind the bar without showing through it
+        // opaque: the board does not show through it; a piece in the hand draws above it
         UiKit.AddImage(bar, theme.PanelColor, 44f);
 
         // pause: a round button with two bars
         var pause = UiKit.Box(root, "Pause", new Vector2(-428f, 850f), new Vector2(112f, 112f));
-        UiKit.AddImage(pause, theme.AccentColor, 56f, raycast: true);
+        UiKit.AddImage(pause, Color.White.WithAlpha(0f), 56f, raycast: true);
+        // the face dims (and shakes) on its own, so the button's hit area stays where it is
+        var face = UiKit.Fill(pause, "Face");
+        view.PauseFace = face.AddComponent<CanvasGroup>();
+        view.PauseFace.BlocksRaycasts = false;
+        UiKit.AddImage(face, theme.AccentColor, 56f);
         for (int i = -1; i <= 1; i += 2)
         {
-            var barNode = UiKit.Box(pause, "bar", new Vector2(i * 15f, 0f), new Vector2(16f, 46f));
+            var barNode = UiKit.Box(face, "bar", new Vector2(i * 15f, 0f), new Vector2(16f, 46f));
             UiKit.AddImage(barNode, Color.White, 6f);
         }
+        var badge = UiKit.Box(face, "PauseCount", new Vector2(42f, -42f), new Vector2(48f, 48f));
+        UiKit.AddImage(badge, theme.PanelColor, 24f);
+        view.PauseCount = UiKit.AddLabel(UiKit.Fill(badge, "Count"), "", 32f, theme.TextColor);
         var pauseButton = pause.AddComponent<Button>();
         pauseButton.OnClick += view.HandlePauseClicked;
         view.Pause = pauseButton;
+
+        var message = UiKit.Box(root, "PauseMessage", new Vector2(-290f, 712f), new Vector2(420f, 72f));
+        view.PauseMessageGroup = message.AddComponent<CanvasGroup>();
+        view.PauseMessageGroup.BlocksRaycasts = false;
+        view.PauseMessageGroup.Alpha = 0f;
+        UiKit.AddImage(message, GameplayViewBuilder.NoticeBackingColor(theme), 36f);
+        view.PauseMessage = UiKit.AddLabel(UiKit.Fill(message, "Text"), "", 38f, theme.TextColor);
 
         // score, with the mask that covers it while the game is paused
         var scoreNode = UiKit.Box(root, "ScoreMask", ScorePosition, new Vector2(440f, 150f));
@@ -93,7 +108,7 @@ public static class HUDViewBuilder
 
         var gray = UiKit.Fill(pill, "GrayImage");
         // rounded like the pill: the cover keeps the pill's right end round and is cut straight at the glow line
-        var grayImage = UiKit.AddImage(gray, Color.FromHex("#3A3F5CE0"), 20f);
+        var grayImage = UiKit.AddImage(gray, theme.BoosterSpentColor, 20f);
         grayImage.FillMethod = ImageFillMethod.Horizontal;
         grayImage.FillOrigin = 1;
         grayImage.FillAmount = 1f;
@@ -137,7 +152,7 @@ public static class HUDViewBuilder
     private static Button DevButton(Node root, PlatformVisualTheme theme, string text, Vector2 position)
     {
         var node = UiKit.Box(root, "Dev " + text, position, new Vector2(112f, 56f));
-        UiKit.AddImage(node, Color.FromHex("#FF5A5F"), 20f, raycast: true);
+        UiKit.AddImage(node, theme.SliderWarningColor, 20f, raycast: true);
         UiKit.AddLabel(UiKit.Fill(node, "Label"), text, 30f, Color.White);
         return node.AddComponent<Button>();
     }

@@ -17,7 +17,9 @@ public class HUDViewImpl : AbstractPlatformView, HUDView
     public const float NoticeOffsetX = 650f;
 
     private readonly Dictionary<int, TimeColorType> _timerColorTypes;
+    public const float SpentPauseAlpha = 0.4f;
     private Sequence _boosterNotice;
+    private Sequence _pauseMessage;
     private Tween _boosterNoticeExit;
 
     public HUDViewImpl()
@@ -34,6 +36,13 @@ public class HUDViewImpl : AbstractPlatformView, HUDView
     /// <summary>Optional backing drawn beneath the notice's text while it has one (an image on the label's node).</summary>
     public NoticeBacking BoosterNoticeBacking { get; set; }
     public Button Pause { get; set; }
+    /// <summary>The pause button's face, dimmed when no pauses are left.</summary>
+    public CanvasGroup PauseFace { get; set; }
+    /// <summary>The number of pauses left, on a badge at the button's corner.</summary>
+    public Label PauseCount { get; set; }
+    /// <summary>The short message beside the pause button ("No pauses left").</summary>
+    public Label PauseMessage { get; set; }
+    public CanvasGroup PauseMessageGroup { get; set; }
     public Label RemainingSeconds { get; set; }
     public ScoreHUDViewImpl ScoreHUDView { get; set; }
     public Mask ScoreMask { get; set; }
@@ -47,7 +56,8 @@ public class HUDViewImpl : AbstractPlatformView, HUDView
     public event Action<int> OnCheatBoosterUpdate = delegate { };
 
     public override ViewEnum ViewType => ViewEnum.HUD;
-    public override int SortOrder => 130;
+    // below the piece carrier: the piece in the hand is above everything of the round; below the dialogs
+    public override int SortOrder => 60;
 
     private bool _boosterHandlerSubscribed;
 
@@ -68,6 +78,7 @@ public class HUDViewImpl : AbstractPlatformView, HUDView
             _boosterHandlerSubscribed = true;
         }
         if (RemainingSeconds != null) RemainingSeconds.Text = "";
+        if (PauseMessageGroup != null) PauseMessageGroup.Alpha = 0f;
     }
 
     private bool _keysSubscribed;
@@ -133,6 +144,36 @@ public class HUDViewImpl : AbstractPlatformView, HUDView
     public void SetPauseInteractable(bool isInteractable)
     {
         if (Pause != null) Pause.Interactable = isInteractable;
+    }
+
+    public void SetRemainingPauses(int remaining)
+    {
+        if (PauseCount != null) PauseCount.Text = remaining.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (PauseFace != null) PauseFace.Alpha = remaining > 0 ? 1f : SpentPauseAlpha;
+    }
+
+    public void ShowPauseMessage(string text)
+    {
+        if (PauseMessage == null) return;
+        _pauseMessage?.Kill();
+        PauseMessage.Text = text;
+        var group = PauseMessageGroup;
+        if (group == null) return;
+        group.Alpha = 0f;
+        var shake = PauseFace != null ? PauseFace.Node : null;
+        var sequence = Tweens.Sequence();
+        sequence.Append(group.TweenAlpha(1f, 0.15f));
+        if (shake != null)
+        {
+            float x = shake.LocalPosition.X;
+            sequence.Insert(0f, shake.TweenLocalMoveX(x + 10f, 0.05f));
+            sequence.Insert(0.05f, shake.TweenLocalMoveX(x - 10f, 0.1f));
+            sequence.Insert(0.15f, shake.TweenLocalMoveX(x, 0.05f));
+        }
+        sequence.AppendInterval(1.4f);
+        sequence.Append(group.TweenAlpha(0f, 0.35f));
+        sequence.SetTarget(group.Node);
+        _pauseMessage = sequence;
     }
 
     public void UpdateThreeSquareBoostVisibility(bool isVisible) => ThreeSquareBoost?.Node.SetActive(isVisible);

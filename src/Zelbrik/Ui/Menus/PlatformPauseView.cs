@@ -28,6 +28,7 @@ namespace Zelbrik.Ui.Menus
 
         public override ViewEnum ViewType => ViewEnum.Pause;
         public override int SortOrder => 120;
+        protected override bool TakesAllInput => true;
 
         public void SetTitle(string text)
         {

@@ -13,10 +13,11 @@ public static class QuitBuilder
         var theme = ui.Theme;
         var view = ui.ViewRoot<QuitViewImpl>("QuitView", out var root);
         Widgets.Dim(root, theme);
-        var card = Widgets.CardBox(root, "QuitCard", Vector2.Zero, new Vector2(840, 680), theme, 64f);
-        UiKit.Text(card, "Heading", "Leave Zelbrik?", new Vector2(0, 210), new Vector2(760, 100), theme.HeadingSize, theme.Text);
-        UiKit.Text(card, "Body", "Your best score is saved.", new Vector2(0, 100), new Vector2(760, 70), theme.SmallSize, theme.SubText);
-        var buttons = UiKit.Column(card, "Buttons", new Vector2(0, -140), new Vector2(620, 310), 30f);
+        var card = Widgets.CardBox(root, "QuitCard", Vector2.Zero, new Vector2(840, 820), theme, 64f);
+        UiKit.Text(card, "Heading", "Leave Zelbrik?", new Vector2(0, 290), new Vector2(760, 100), theme.HeadingSize, theme.Text);
+        // what leaving means now: set by the mediator each time the question opens
+        view.Message = UiKit.Text(card, "Body", "Your best score is saved.", new Vector2(0, 140), new Vector2(760, 180), theme.SmallSize, theme.SubText);
+        var buttons = UiKit.Column(card, "Buttons", new Vector2(0, -200), new Vector2(620, 310), 30f);
         Widgets.PillButton(buttons.Node, "ContinueButton", "KEEP PLAYING", Vector2.Zero, new Vector2(620, 150), theme.Accent, Color.White, 56f, view.HandleContinuePlayClicked);
         Widgets.PillButton(buttons.Node, "QuitButton", "QUIT", Vector2.Zero, new Vector2(620, 130), theme.Secondary, theme.Danger, 50f, view.HandleQuitGameClicked);
         return view;

@@ -1,3 +1,4 @@
+using Zelbrik.Engine.Components;
 using System.Globalization;
 using Zelbrik.Flow.Director;
 using Zelbrik.Flow.Views;
@@ -11,7 +12,16 @@ namespace Zelbrik.Ui.Menus
         public event Action OnQuitClicked = () => { };
 
         public override ViewEnum ViewType => ViewEnum.Quit;
-        public override int SortOrder => 200;
+        // always the top screen, in the dialog layer above every other screen and the tournament platform
+        public override int SortOrder => PlatformViewDirectorFactory.DialogSortOrder;
+        protected override bool TakesAllInput => true;
+
+        public Label Message { get; set; }
+
+        public void SetMessage(string text)
+        {
+            if (Message != null) Message.Text = text;
+        }
 
         public void HandleContinuePlayClicked() => OnContinuePlayClicked();
         public void HandleQuitGameClicked() => OnQuitClicked();

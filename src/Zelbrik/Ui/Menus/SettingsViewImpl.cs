@@ -28,6 +28,7 @@ namespace Zelbrik.Ui.Menus
 
         public override ViewEnum ViewType => ViewEnum.Settings;
         public override int SortOrder => 52;
+        protected override bool TakesAllInput => true;
 
         public void SetupSoundMutes(bool isMusicMuted, bool isSFXMuted)
         {

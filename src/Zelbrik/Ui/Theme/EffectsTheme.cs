@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Reflection;
-using System.Text.Json;
 using Zelbrik.Engine.Core;
 
 namespace Zelbrik.Ui.Theme
@@ -12,7 +11,7 @@ namespace Zelbrik.Ui.Theme
     /// </summary>
     public sealed class EffectsTheme
     {
-        public const string SectionName = "effects";
+        public const string SectionName = ThemeFile.EffectsSection;
 
         // Score labels.
         public Color ScoreLabelColor = Color.FromHex("#FFD166");
@@ -57,67 +56,20 @@ namespace Zelbrik.Ui.Theme
 
         public static EffectsTheme Defaults() => new EffectsTheme();
 
-        /// <summary>Loads the "effects" object of a theme file; defaults when the file or the object is missing or broken.</summary>
-        public static EffectsTheme Load(string themePath)
-        {
-            if (string.IsNullOrEmpty(themePath) || !File.Exists(themePath))
-            {
-                Log.Warning($"effects theme: {themePath ?? "(no path)"} not found, using built-in effects values");
-                return Defaults();
-            }
-            try
-            {
-                return FromJson(File.ReadAllText(themePath));
-            }
-            catch (IOException e)
-            {
-                Log.Error($"effects theme: cannot read {themePath} ({e.Message}), using built-in effects values");
-                return Defaults();
-            }
-        }
+        /// <summary>Loads the "effects" section of a theme file; defaults when the file or the section is missing or broken.</summary>
+        public static EffectsTheme Load(string themePath) => From(ThemeFile.Read(themePath));
 
-        /// <summary>Parses a whole theme document and applies its "effects" object over the defaults.</summary>
-        public static EffectsTheme FromJson(string json)
+        /// <summary>Parses a whole theme document and applies its "effects" section over the defaults.</summary>
+        public static EffectsTheme FromJson(string json) => From(ThemeFile.Parse(json));
+
+        /// <summary>The effects values of a loaded visual theme (the "effects" section of its file), over the defaults.</summary>
+        public static EffectsTheme FromTheme(PlatformVisualTheme visualTheme) => visualTheme?.Effects ?? Defaults();
+
+        /// <summary>The "effects" section of a theme file read once, over the defaults.</summary>
+        public static EffectsTheme From(ThemeFile file)
         {
             var theme = Defaults();
-            JsonDocument document;
-            try
-            {
-                document = JsonDocument.Parse(json ?? string.Empty, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-            }
-            catch (JsonException e)
-            {
-                Log.Error($"effects theme: theme file does not parse ({e.Message}), using built-in effects values");
-                return theme;
-            }
-            using (document)
-            {
-                if (document.RootElement.ValueKind != JsonValueKind.Object
-                    || !document.RootElement.TryGetProperty(SectionName, out var section))
-                {
-                    return theme;
-                }
-                return FromSection(section);
-            }
-        }
-
-        /// <summary>The effects values of a loaded visual theme (its "effects" object), over the defaults.</summary>
-        public static EffectsTheme FromTheme(PlatformVisualTheme visualTheme) =>
-            visualTheme != null && visualTheme.TryGetSection(SectionName, out var section) ? FromSection(section) : Defaults();
-
-        /// <summary>Applies one "effects" object over the defaults.</summary>
-        public static EffectsTheme FromSection(JsonElement section)
-        {
-            var theme = Defaults();
-            if (section.ValueKind != JsonValueKind.Object)
-            {
-                Log.Error("effects theme: \"effects\" is not an object, using built-in effects values");
-                return theme;
-            }
-            foreach (var property in section.EnumerateObject())
-            {
-                theme.Apply(property);
-            }
+            file.Section(SectionName).ReadFields(theme);
             theme.Validate();
             return theme;
         }
@@ -146,102 +98,6 @@ namespace Zelbrik.Ui.Theme
                 CountdownStepSeconds = defaults.CountdownStepSeconds;
             }
         }
-
-        private void Apply(JsonProperty property)
-        {
-            var field = typeof(EffectsTheme).GetField(ToPascal(property.Name), BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase);
-            if (field == null)
-            {
-                Log.Warning($"effects theme: unknown key \"{property.Name}\" ignored");
-                return;
-            }
-            if (TryRead(field.FieldType, property.Value, out object value))
-            {
-                field.SetValue(this, value);
-            }
-            else
-            {
-                Log.Error($"effects theme: bad value for \"{property.Name}\", keeping {Describe(field.GetValue(this))}");
-            }
-        }
-
-        private static bool TryRead(Type type, JsonElement element, out object value)
-        {
-            value = null;
-            if (type == typeof(float))
-            {
-                if (element.ValueKind == JsonValueKind.Number && element.TryGetDouble(out double d) && double.IsFinite(d))
-                {
-                    value = (float)d;
-                    return true;
-                }
-                return false;
-            }
-            if (type == typeof(int))
-            {
-                if (element.ValueKind == JsonValueKind.Number && element.TryGetInt32(out int i))
-                {
-                    value = i;
-                    return true;
-                }
-                return false;
-            }
-            if (type == typeof(Color))
-            {
-                if (TryReadColor(element, out var color))
-                {
-                    value = color;
-                    return true;
-                }
-                return false;
-            }
-            if (type == typeof(Color[]))
-            {
-                if (element.ValueKind != JsonValueKind.Array || element.GetArrayLength() == 0)
-                {
-                    return false;
-                }
-                var colors = new Color[element.GetArrayLength()];
-                int n = 0;
-                foreach (var item in element.EnumerateArray())
-                {
-                    if (!TryReadColor(item, out colors[n++]))
-                    {
-                        return false;
-                    }
-                }
-                value = colors;
-                return true;
-            }
-            return false;
-        }
-
-        private static bool TryReadColor(JsonElement element, out Color color)
-        {
-            color = Color.White;
-            if (element.ValueKind != JsonValueKind.String)
-            {
-                return false;
-            }
-            string text = element.GetString();
-            if (text == null || text.Length is not (7 or 9) || text[0] != '#')
-            {
-                return false;
-            }
-            for (int i = 1; i < text.Length; i++)
-            {
-                if (!Uri.IsHexDigit(text[i]))
-                {
-                    return false;
-                }
-            }
-            color = Color.FromHex(text);
-            return true;
-        }
-
-        // "scoreLabelColor" and "ScoreLabelColor" both name the field ScoreLabelColor.
-        private static string ToPascal(string key) =>
-            string.IsNullOrEmpty(key) ? key : char.ToUpper(key[0], CultureInfo.InvariantCulture) + key.Substring(1);
 
         private static string Describe(object value) => value switch
         {

@@ -39,8 +39,6 @@ public sealed class PlatformVisualTheme : VisualTheme
     private Color _alertedTimeColor;
     private Color _urgentTimeColor;
     private Color _boosterColor;
-    private JsonElement _root;
-    private bool _hasRoot;
 
     /// <summary>Tint and mark of a cell where the held piece does not fit (the mark is a cross, so it reads without colour).</summary>
     public Color NotFitColor { get; set; } = Color.FromHex("#5A2E44E6");
@@ -50,14 +48,19 @@ public sealed class PlatformVisualTheme : VisualTheme
     public Color BlockGlyphColor { get; set; } = Color.FromHex("#1B1F3BB3");
     public float BlockGlyphFraction { get; set; } = 0.5f;
     public List<Texture> BlockGlyphs { get; private set; } = new();
+    /// <summary>The grey cover over the booster while it cannot be used.</summary>
+    public Color BoosterSpentColor { get; set; } = Color.FromHex("#3A3F5CE0");
 
-    /// <summary>The text of the theme file this theme was read from (null for the built-in theme).</summary>
-    public string SourceJson { get; private set; }
+    /// <summary>The theme file this theme was read from (<see cref="ThemeFile.BuiltIn"/> for the built-in theme).</summary>
+    public ThemeFile File { get; private set; } = ThemeFile.BuiltIn;
 
-    public const string FileName = "theme.json";
+    /// <summary>The effects values of the same file, read once with the rest.</summary>
+    public EffectsTheme Effects { get; private set; } = EffectsTheme.Defaults();
+
+    public const string FileName = ThemeFile.FileName;
 
     /// <summary>assets/theme.json beside the program.</summary>
-    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", FileName);
+    public static string DefaultPath => ThemeFile.DefaultPath;
 
     public List<Color> PieceInsideColors { get => _pieceInsideColors; set => _pieceInsideColors = value; }
     public List<Color> BackgroundCheckerColors { get => _backgroundCheckerColors; set => _backgroundCheckerColors = value; }
@@ -120,66 +123,28 @@ public sealed class PlatformVisualTheme : VisualTheme
     };
 
     /// <summary>A top-level section of the theme file (for example "effects"), if the file had one.</summary>
-    public bool TryGetSection(string name, out JsonElement section)
-    {
-        section = default;
-        return _hasRoot && _root.ValueKind == JsonValueKind.Object && _root.TryGetProperty(name, out section);
-    }
+    public bool TryGetSection(string name, out JsonElement section) => File.TryGetSection(name, out section);
 
     /// <summary>Reads the theme file; any failure logs one line and falls back to the built-in theme.</summary>
-    public static PlatformVisualTheme Load(App app, string path = null)
-    {
-        path ??= DefaultPath;
-        string json = null;
-        try
-        {
-            json = File.ReadAllText(path);
-        }
-        catch (Exception e)
-        {
-            Log.Warning($"Theme file {path} could not be read ({e.GetType().Name}); using the built-in theme.");
-            return CreateDefault(app);
-        }
-        return Parse(app, json, path);
-    }
+    public static PlatformVisualTheme Load(App app, string path = null) => From(app, ThemeFile.Read(path));
 
     /// <summary>The built-in theme.</summary>
-    public static PlatformVisualTheme CreateDefault(App app)
-    {
-        var theme = new PlatformVisualTheme();
-        theme.Apply(app, default, false, null);
-        return theme;
-    }
+    public static PlatformVisualTheme CreateDefault(App app) => From(app, ThemeFile.BuiltIn);
 
     /// <summary>Builds a theme from the text of a theme file.</summary>
-    public static PlatformVisualTheme Parse(App app, string json, string source = "theme")
+    public static PlatformVisualTheme Parse(App app, string json, string source = "theme") => From(app, ThemeFile.Parse(json, source));
+
+    /// <summary>The "gameplay" section of a theme file read once.</summary>
+    public static PlatformVisualTheme From(App app, ThemeFile file)
     {
-        JsonElement root;
-        try
-        {
-            using var doc = JsonDocument.Parse(json ?? "", new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-            root = doc.RootElement.Clone();
-        }
-        catch (JsonException e)
-        {
-            Log.Warning($"Theme file {source} is not valid JSON ({e.Message}); using the built-in theme.");
-            return CreateDefault(app);
-        }
-        if (root.ValueKind != JsonValueKind.Object)
-        {
-            Log.Warning($"Theme file {source} does not hold a JSON object; using the built-in theme.");
-            return CreateDefault(app);
-        }
-        var theme = new PlatformVisualTheme { SourceJson = json };
-        theme.Apply(app, root, true, source);
+        var theme = new PlatformVisualTheme { File = file };
+        theme.Apply(app, file.Section(ThemeFile.GameplaySection), file.Source);
+        theme.Effects = EffectsTheme.From(file);
         return theme;
     }
 
-    private void Apply(App app, JsonElement root, bool hasRoot, string source)
+    private void Apply(App app, ThemeReader r, string source)
     {
-        _root = root;
-        _hasRoot = hasRoot;
-        var r = new ThemeReader(root, hasRoot, source);
 
         _pieceInsideColors = r.Colors("PieceInsideColors", ThemeDefaults.PieceInsideColors, 7);
         _backgroundCheckerColors = r.Colors("BackgroundCheckerColors", ThemeDefaults.BackgroundCheckerColors, 2);
@@ -211,6 +176,7 @@ public sealed class PlatformVisualTheme : VisualTheme
         NotFitMarkColor = r.Color("NotFitMarkColor", NotFitMarkColor.ToHex());
         BlockGlyphColor = r.Color("BlockGlyphColor", BlockGlyphColor.ToHex());
         BlockGlyphFraction = r.Float("BlockGlyphFraction", BlockGlyphFraction, 0.1f, 1f);
+        BoosterSpentColor = r.Color("BoosterSpentColor", BoosterSpentColor);
 
         var block = r.Block("PieceBlock");
         var gradients = r.Gradients("FillRowSeperateGradients", ThemeDefaults.FillRowSeperateGradients, 8);
@@ -242,7 +208,7 @@ public sealed class PlatformVisualTheme : VisualTheme
             case "builtin:danger": return GameplayArt.CreateDangerIconTexture(app);
         }
         string path = Path.IsPathRooted(value) ? value : Path.Combine(AppContext.BaseDirectory, "assets", value);
-        if (File.Exists(path)) return app.LoadTexture(path);
+        if (System.IO.File.Exists(path)) return app.LoadTexture(path);
         Log.Warning($"Theme {source}: picture '{value}' not found; using the built-in one.");
         return Picture(app, fallback, null, source);
     }
@@ -293,160 +259,4 @@ public static class ThemeDefaults
     };
 
     public static readonly (string From, string To, float Alpha) FillRowCompleteGradient = ("#FFE9A8", "#FF8A65", 1f);
-}
-
-/// <summary>Lenient reader of the theme object: logs one line per bad key and returns the fallback.</summary>
-internal readonly struct ThemeReader
-{
-    private readonly JsonElement _root;
-    private readonly bool _has;
-    private readonly string _source;
-
-    public ThemeReader(JsonElement root, bool has, string source)
-    {
-        _root = root;
-        _has = has;
-        _source = source;
-    }
-
-    private bool TryGet(string key, out JsonElement e)
-    {
-        e = default;
-        return _has && _root.TryGetProperty(key, out e);
-    }
-
-    private void Bad(string key, string why) => Log.Warning($"Theme {_source}: '{key}' {why}; using the built-in value.");
-
-    public Color Color(string key, string fallback)
-    {
-        if (TryGet(key, out var e))
-        {
-            if (TryColor(e, out var c)) return c;
-            Bad(key, "is not a colour (\"#RRGGBB\" or \"#RRGGBBAA\")");
-        }
-        return Zelbrik.Engine.Core.Color.FromHex(fallback);
-    }
-
-    public static bool TryColor(JsonElement e, out Color c)
-    {
-        c = default;
-        if (e.ValueKind != JsonValueKind.String) return false;
-        string s = e.GetString();
-        if (s == null || s.Length is not (7 or 9) || s[0] != '#') return false;
-        for (int i = 1; i < s.Length; i++)
-            if (!Uri.IsHexDigit(s[i])) return false;
-        c = Zelbrik.Engine.Core.Color.FromHex(s);
-        return true;
-    }
-
-    public List<Color> Colors(string key, string[] fallback, int minimum)
-    {
-        if (TryGet(key, out var e))
-        {
-            if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() >= minimum)
-            {
-                var list = new List<Color>();
-                bool ok = true;
-                foreach (var item in e.EnumerateArray())
-                {
-                    if (!TryColor(item, out var c)) { ok = false; break; }
-                    list.Add(c);
-                }
-                if (ok) return list;
-            }
-            Bad(key, $"must be a list of at least {minimum} colours");
-        }
-        return fallback.Select(Zelbrik.Engine.Core.Color.FromHex).ToList();
-    }
-
-    public float Float(string key, float fallback, float min, float max)
-    {
-        if (TryGet(key, out var e))
-        {
-            if (e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out float f) && float.IsFinite(f) && f >= min && f <= max)
-                return f;
-            Bad(key, $"must be a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}");
-        }
-        return fallback;
-    }
-
-    public string String(string key, string fallback)
-    {
-        if (TryGet(key, out var e))
-        {
-            if (e.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(e.GetString())) return e.GetString();
-            Bad(key, "must be a text");
-        }
-        return fallback;
-    }
-
-    public Vector3 Vector3(string key, Vector3 fallback)
-    {
-        if (TryGet(key, out var e))
-        {
-            if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() == 3 && e.EnumerateArray().All(x => x.ValueKind == JsonValueKind.Number))
-            {
-                var a = e.EnumerateArray().Select(x => x.GetSingle()).ToArray();
-                if (a.All(float.IsFinite)) return new Vector3(a[0], a[1], a[2]);
-            }
-            Bad(key, "must be a list of three numbers");
-        }
-        return fallback;
-    }
-
-    public ThemeBlock Block(string key)
-    {
-        var d = ThemeDefaults.PieceBlock;
-        if (!TryGet(key, out var e)) return d;
-        if (e.ValueKind != JsonValueKind.Object)
-        {
-            Bad(key, "must be an object");
-            return d;
-        }
-        var inner = new ThemeReader(e, true, _source);
-        return new ThemeBlock((int)inner.Float("Size", d.Size, 16, 512), inner.Float("Radius", d.Radius, 0, 0.5f), inner.Float("Bevel", d.Bevel, 0, 0.4f));
-    }
-
-    public ThemeGradient Gradient(string key, (string From, string To, float Alpha) fallback)
-    {
-        var d = new ThemeGradient(Zelbrik.Engine.Core.Color.FromHex(fallback.From), Zelbrik.Engine.Core.Color.FromHex(fallback.To), fallback.Alpha);
-        if (!TryGet(key, out var e)) return d;
-        if (TryGradient(e, out var g)) return g;
-        Bad(key, "must be {\"From\": colour, \"To\": colour, \"Alpha\": number}");
-        return d;
-    }
-
-    private static bool TryGradient(JsonElement e, out ThemeGradient g)
-    {
-        g = default;
-        if (e.ValueKind != JsonValueKind.Object) return false;
-        if (!e.TryGetProperty("From", out var f) || !TryColor(f, out var from)) return false;
-        if (!e.TryGetProperty("To", out var t) || !TryColor(t, out var to)) return false;
-        float alpha = 1f;
-        if (e.TryGetProperty("Alpha", out var a))
-        {
-            if (a.ValueKind != JsonValueKind.Number || !a.TryGetSingle(out alpha) || !(alpha >= 0 && alpha <= 1)) return false;
-        }
-        g = new ThemeGradient(from, to, alpha);
-        return true;
-    }
-
-    public List<ThemeGradient> Gradients(string key, (string From, string To, float Alpha)[] fallback, int minimum)
-    {
-        if (TryGet(key, out var e))
-        {
-            if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() >= minimum)
-            {
-                var list = new List<ThemeGradient>();
-                foreach (var item in e.EnumerateArray())
-                {
-                    if (!TryGradient(item, out var g)) { list = null; break; }
-                    list.Add(g);
-                }
-                if (list != null) return list;
-            }
-            Bad(key, $"must be a list of at least {minimum} gradients");
-        }
-        return fallback.Select(f => new ThemeGradient(Zelbrik.Engine.Core.Color.FromHex(f.From), Zelbrik.Engine.Core.Color.FromHex(f.To), f.Alpha)).ToList();
-    }
 }

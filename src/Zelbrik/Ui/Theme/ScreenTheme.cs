@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Zelbrik.Engine.Core;
 using Zelbrik.Ui.Tutorial;
 
@@ -19,14 +18,15 @@ namespace Zelbrik.Ui.Theme
         public Color SubText = Color.FromHex("#A9A7D6");
         public Color Gold = Color.FromHex("#FFD166");
         public Color Danger = Color.FromHex("#FF5A5F");
-        public Color Good = Color.FromHex("#7CF29C");
+        /// <summary>Text on the gold new-best badge.</summary>
+        public Color BadgeText = Color.FromHex("#5A3A00");
+        /// <summary>The two board cell colours of the tutorial's stand-in pictures.</summary>
+        public List<Color> PlaceholderCells = new List<Color> { Color.FromHex("#262B4A"), Color.FromHex("#2D3358") };
         public List<Color> PieceColors = new List<Color>
         {
             Color.FromHex("#E69F00"), Color.FromHex("#56B4E9"), Color.FromHex("#009E73"), Color.FromHex("#F0E442"),
             Color.FromHex("#3D8BFF"), Color.FromHex("#D55E00"), Color.FromHex("#CC79A7"),
         };
-        public float ButtonHeight = 150f;
-        public float TitleSize = 96f;
         public float HeadingSize = 72f;
         public float BodySize = 48f;
         public float SmallSize = 36f;
@@ -35,45 +35,55 @@ namespace Zelbrik.Ui.Theme
         public List<string> TutorialClips = new List<string> { "tutorial/step1.gif", "tutorial/step2.gif", "tutorial/step3.gif", "tutorial/step4.gif", "tutorial/step5.gif" };
         public List<string> ScoringClips = new List<string> { "tutorial/score1.gif", "tutorial/score2.gif", "tutorial/score3.gif" };
 
-        /// <summary>Reads the "screens" object of the theme file; anything missing or broken keeps its default.</summary>
-        public static ScreenTheme Load(string themePath)
+        /// <summary>Reads the "screens" section of a theme file; anything missing or broken keeps its default and logs one line.</summary>
+        public static ScreenTheme Load(string themePath) => From(ThemeFile.Read(themePath));
+
+        /// <summary>The "screens" section of a theme file read once.</summary>
+        public static ScreenTheme From(ThemeFile file)
         {
             var theme = new ScreenTheme();
-            try
-            {
-                if (!File.Exists(themePath))
-                {
-                    Log.Warning("Theme file not found, screens use built-in defaults: " + themePath);
-                    return theme;
-                }
-                using var doc = JsonDocument.Parse(File.ReadAllText(themePath));
-                if (!doc.RootElement.TryGetProperty("screens", out var s) || s.ValueKind != JsonValueKind.Object) return theme;
-                foreach (var f in typeof(ScreenTheme).GetFields())
-                {
-                    if (!s.TryGetProperty(ToKey(f.Name), out var v)) continue;
-                    try
-                    {
-                        if (f.FieldType == typeof(Color) && v.ValueKind == JsonValueKind.String) f.SetValue(theme, Color.FromHex(v.GetString()));
-                        else if (f.FieldType == typeof(float) && v.ValueKind == JsonValueKind.Number) f.SetValue(theme, v.GetSingle());
-                        else if (f.FieldType == typeof(string) && v.ValueKind == JsonValueKind.String) f.SetValue(theme, v.GetString());
-                        else if (f.FieldType == typeof(List<string>) && v.ValueKind == JsonValueKind.Array)
-                            f.SetValue(theme, v.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.String).Select(e => e.GetString()).ToList());
-                        else if (f.FieldType == typeof(List<Color>) && v.ValueKind == JsonValueKind.Array)
-                            f.SetValue(theme, v.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.String).Select(e => Color.FromHex(e.GetString())).ToList());
-                    }
-                    catch (Exception e) when (e is FormatException || e is ArgumentException || e is InvalidOperationException)
-                    {
-                        Log.Warning("Theme value screens." + ToKey(f.Name) + " is not usable, keeping the default: " + e.Message);
-                    }
-                }
-            }
-            catch (Exception e) when (e is JsonException || e is IOException || e is UnauthorizedAccessException)
-            {
-                Log.Warning("Theme file could not be read, screens use built-in defaults: " + e.Message);
-            }
+            var section = file.Section(ThemeFile.ScreensSection);
+            section.ReadFields(theme);
+            theme.Validate(section);
             return theme;
         }
 
-        private static string ToKey(string field) => char.ToLowerInvariant(field[0]) + field.Substring(1);
+        // A size that is not positive, too few piece colours or an address that is not a web page go back to the defaults.
+        private void Validate(ThemeReader section)
+        {
+            var defaults = new ScreenTheme();
+            foreach (var f in typeof(ScreenTheme).GetFields())
+            {
+                if (f.FieldType == typeof(float) && !((float)f.GetValue(this) > 0f))
+                {
+                    section.Bad(f.Name, "must be above zero");
+                    f.SetValue(this, f.GetValue(defaults));
+                }
+            }
+            if (PieceColors.Count < 7)
+            {
+                section.Bad(nameof(PieceColors), "must be a list of at least 7 colours");
+                PieceColors = defaults.PieceColors;
+            }
+            if (PlaceholderCells.Count < 2)
+            {
+                section.Bad(nameof(PlaceholderCells), "must be a list of at least 2 colours");
+                PlaceholderCells = defaults.PlaceholderCells;
+            }
+            // The settings screen opens these in the system's browser: only web addresses.
+            if (!IsWebAddress(PrivacyPolicyUrl))
+            {
+                section.Bad(nameof(PrivacyPolicyUrl), "must be an http or https address");
+                PrivacyPolicyUrl = defaults.PrivacyPolicyUrl;
+            }
+            if (!IsWebAddress(TermsOfServiceUrl))
+            {
+                section.Bad(nameof(TermsOfServiceUrl), "must be an http or https address");
+                TermsOfServiceUrl = defaults.TermsOfServiceUrl;
+            }
+        }
+
+        private static bool IsWebAddress(string text) =>
+            Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp);
     }
 }

@@ -25,6 +25,7 @@ namespace Zelbrik.Ui.Tutorial
 
         public override ViewEnum ViewType => ViewEnum.Tutorial;
         public override int SortOrder => 1000;
+        protected override bool TakesAllInput => true;
 
         protected override void OnEnable()
         {

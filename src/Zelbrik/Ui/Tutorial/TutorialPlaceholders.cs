@@ -30,7 +30,7 @@ namespace Zelbrik.Ui.Tutorial
                 {
                     var p = new Vector2((c - 3.5f) * cell, (4.5f - r) * cell);
                     bool dark = (r + c) % 2 == 0;
-                    UiKit.Panel(board, "Cell", p, new Vector2(cell * 0.95f, cell * 0.95f), Color.FromHex(dark ? "#262B4A" : "#2D3358"), cell * 0.16f);
+                    UiKit.Panel(board, "Cell", p, new Vector2(cell * 0.95f, cell * 0.95f), theme.PlaceholderCells[dark ? 0 : 1], cell * 0.16f);
                     char ch = rows[r][c];
                     if (ch == '.') continue;
                     var color = ch == '0' ? theme.Gold : theme.PieceColors[(ch - '1') % theme.PieceColors.Count];
