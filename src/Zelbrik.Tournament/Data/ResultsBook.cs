@@ -161,19 +161,72 @@ public sealed class ResultsBook : IDisposable
     /// Records the final score, with the match's replay and its verdict in the same write; null when the match is
     /// unknown or already over.
     /// </summary>
-    public MatchRecord Finish(long id, int finalScore, byte[] replay = null, bool? replayVerified = null, string replayNote = null)
+    public MatchRecord Finish(long id, int finalScore, byte[] replay = null, bool? replayVerified = null, string replayNote = null,
+        Online.OutboxItem outbox = null, string server = null)
     {
         var record = Close(id, r => r with
         {
             FinishedAt = _utcNow(), FinalScore = finalScore, Status = MatchStatus.Finished,
             HasReplay = replay != null, ReplayVerified = replayVerified, ReplayNote = replayNote,
-        }, replay);
+        }, replay, outbox, server);
         if (record != null && replay != null && _database == null)
             _memoryReplays[id] = replay;
         return record;
     }
 
     readonly Dictionary<long, byte[]> _memoryReplays = new();
+    readonly Dictionary<string, (string Server, Online.OutboxItem Item)> _memoryOutbox = new();
+
+    /// <summary>Finished server matches of the server not yet taken by it, oldest first.</summary>
+    public List<Online.OutboxItem> Outbox(string server)
+    {
+        var items = _memoryOutbox.Values.Where(v => v.Server == server).Select(v => v.Item).ToList();
+        if (_database != null)
+        {
+            try
+            {
+                items.AddRange(_database.Outbox(server));
+            }
+            catch (Exception e) when (IsStorageFailure(e))
+            {
+                Log.Warning($"Results: the outbox cannot be read ({e.Message})");
+            }
+        }
+        return items;
+    }
+
+    public void RemoveFromOutbox(string matchId)
+    {
+        if (_memoryOutbox.Remove(matchId) || _database == null)
+            return;
+        try
+        {
+            _database.RemoveFromOutbox(matchId);
+        }
+        catch (Exception e) when (IsStorageFailure(e))
+        {
+            Log.Warning($"Results: match {matchId} cannot be taken out of the outbox ({e.Message}); the server refuses it twice");
+        }
+    }
+
+    public void DeferInOutbox(string matchId, int attempts, DateTime next)
+    {
+        if (_memoryOutbox.TryGetValue(matchId, out var entry))
+        {
+            _memoryOutbox[matchId] = (entry.Server, entry.Item with { Attempts = attempts, NextAttemptUtc = next });
+            return;
+        }
+        if (_database == null)
+            return;
+        try
+        {
+            _database.DeferInOutbox(matchId, attempts, next);
+        }
+        catch (Exception e) when (IsStorageFailure(e))
+        {
+            Log.Warning($"Results: the outbox cannot be written ({e.Message})");
+        }
+    }
 
     /// <summary>The replay of a finished match, or null when it has none or it cannot be read.</summary>
     public byte[] LoadReplay(long id)
@@ -197,7 +250,7 @@ public sealed class ResultsBook : IDisposable
     public MatchRecord Abandon(long id) =>
         Close(id, r => r with { FinishedAt = _utcNow(), Status = MatchStatus.Abandoned });
 
-    MatchRecord Close(long id, Func<MatchRecord, MatchRecord> change, byte[] replay = null)
+    MatchRecord Close(long id, Func<MatchRecord, MatchRecord> change, byte[] replay = null, Online.OutboxItem outbox = null, string server = null)
     {
         int index = IndexOf(id);
         if (index < 0 || _records[index].Status != MatchStatus.Playing)
@@ -210,7 +263,8 @@ public sealed class ResultsBook : IDisposable
         {
             try
             {
-                _database.Update(record, replay);
+                _database.Update(record, replay, outbox, server);
+                outbox = null;
             }
             catch (Exception e) when (IsStorageFailure(e))
             {
@@ -219,6 +273,8 @@ public sealed class ResultsBook : IDisposable
                     _memoryReplays[id] = replay;
             }
         }
+        if (outbox != null)
+            _memoryOutbox[outbox.MatchId] = (server, outbox);
         return record;
     }
 
