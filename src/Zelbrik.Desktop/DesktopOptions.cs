@@ -29,6 +29,9 @@ public sealed class DesktopOptions
     public string RecordTutorialDir { get; private set; }
     public bool Help { get; private set; }
 
+    // ---- keyboard play
+    /// <summary>With --autoplay: play by keys only.</summary>
+    public bool Keyboard { get; private set; }
     // ---- replays
     /// <summary>Folder to write every recorded match's replay into; null: no export.</summary>
     public string ExportReplaysDir { get; private set; }
@@ -75,6 +78,7 @@ public sealed class DesktopOptions
         new("--monkey", "SECONDS", "feed random taps, drags and keys for SECONDS of game time (headless)", (o, v) => Seconds(v, allowZero: false, x => o.MonkeySeconds = x)),
         new("--bench", null, "run the built-in benchmark and print its figures", (o, _) => { o.Bench = true; return null; }),
         new("--record-tutorial", "DIR", "record the tutorial clips into DIR (needs a window), then quit", (o, v) => { o.RecordTutorialDir = v; return null; }),
+        new("--keyboard", null, "with --autoplay: play every screen and match by keys only", (o, _) => { o.Keyboard = true; return null; }),
         new("--export-replays", "DIR", "write the replay of every recorded match into DIR, one file per match, then quit", (o, v) => { o.ExportReplaysDir = v; return null; }),
         new("--verify", "FILE...", "re-play each replay FILE through the rules and say whether it verifies, then quit", (o, v) => { o.VerifyFiles.Add(v); return null; }),
         new("--watch", "FILE", "watch the replay FILE in the window", (o, v) => { o.WatchFile = v; return null; }),
@@ -162,6 +166,11 @@ public sealed class DesktopOptions
         if (o.Headless && o.RecordTutorialDir != null)
         {
             error = "--record-tutorial needs a window and cannot be used with --headless";
+            return false;
+        }
+        if (o.Keyboard && !o.Autoplay)
+        {
+            error = "--keyboard goes with --autoplay";
             return false;
         }
         if (o.WatchFile != null && o.RunsHeadless)

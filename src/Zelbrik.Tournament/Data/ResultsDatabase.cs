@@ -41,9 +41,17 @@ public sealed class ResultsDatabase : IDisposable
         {
             connection.Open();
             // Check before anything writes, so a damaged file is left as it was found.
-            string check = Scalar(connection, "PRAGMA quick_check") as string;
+            string check;
+            try
+            {
+                check = Scalar(connection, "PRAGMA quick_check") as string;
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
+            {
+                throw new ResultsFileDamagedException(e.Message, e);
+            }
             if (!string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase))
-                throw new InvalidDataException("integrity check failed: " + check);
+                throw new ResultsFileDamagedException("integrity check failed: " + check, null);
             string mode = Scalar(connection, "PRAGMA journal_mode=WAL") as string;
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 throw new InvalidDataException("cannot use a write-ahead log (journal mode " + mode + ")");
@@ -60,7 +68,10 @@ public sealed class ResultsDatabase : IDisposable
         }
     }
 
-    /// <summary>Reads every match from a file opened read-only; nothing is written.</summary>
+    const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
+
+    /// <summary>Reads every match from a file opened read-only; nothing is written. A lock held elsewhere
+    /// is waited for a second at most.</summary>
     public static List<MatchRecord> ReadAllReadOnly(string path)
     {
         using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
@@ -68,6 +79,7 @@ public sealed class ResultsDatabase : IDisposable
             DataSource = path,
             Mode = SqliteOpenMode.ReadOnly,
             Pooling = false,
+            DefaultTimeout = BusySeconds,
         }.ToString());
         connection.Open();
         return ReadAll(connection);
@@ -116,15 +128,16 @@ public sealed class ResultsDatabase : IDisposable
 
     public List<MatchRecord> LoadAll() => ReadAll(_connection);
 
-    /// <summary>Stores a new match and returns its id.</summary>
+    /// <summary>Stores a new match and returns its id: the record's own when it has one (above 0), else a new one.</summary>
     public long Insert(MatchRecord record)
     {
         using var tx = _connection.BeginTransaction();
         using var cmd = Command(_connection, tx, @"INSERT INTO matches
-            (tournament, seed, code, started_at, finished_at, final_score, last_live_score, status)
-            VALUES ($tournament, $seed, $code, $started, $finished, $final, $live, $status);
+            (id, tournament, seed, code, started_at, finished_at, final_score, last_live_score, status)
+            VALUES ($id, $tournament, $seed, $code, $started, $finished, $final, $live, $status);
             SELECT last_insert_rowid();");
         Bind(cmd, record);
+        cmd.Parameters.AddWithValue("$id", record.Id > 0 ? record.Id : DBNull.Value);
         long id = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
         tx.Commit();
         return id;
@@ -169,15 +182,15 @@ public sealed class ResultsDatabase : IDisposable
         }
     }
 
-    public List<Online.OutboxItem> Outbox(string server)
+    /// <summary>Every row of the outbox, with the server it is for.</summary>
+    public List<(string Server, Online.OutboxItem Item)> AllOutbox()
     {
-        var items = new List<Online.OutboxItem>();
-        using var cmd = Command(_connection, null, "SELECT match_id, tournament, local_match, replay, attempts, next_at FROM outbox WHERE server = $server ORDER BY local_match");
-        cmd.Parameters.AddWithValue("$server", server);
+        var items = new List<(string, Online.OutboxItem)>();
+        using var cmd = Command(_connection, null, "SELECT server, match_id, tournament, local_match, replay, attempts, next_at FROM outbox ORDER BY local_match");
         using var reader = cmd.ExecuteReader();
         while (reader.Read())
-            items.Add(new Online.OutboxItem(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), (byte[])reader["replay"], reader.GetInt32(4),
-                DateTime.Parse(reader.GetString(5), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind)));
+            items.Add((reader.GetString(0), new Online.OutboxItem(reader.GetString(1), reader.GetString(2), reader.GetInt64(3), (byte[])reader["replay"],
+                reader.GetInt32(5), DateTime.Parse(reader.GetString(6), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind))));
         return items;
     }
 
@@ -298,8 +311,12 @@ public sealed class ResultsDatabase : IDisposable
         _ => MatchStatus.Abandoned,
     };
 
+    /// <summary>Called before every statement, on the thread that runs it (a seam for tests).</summary>
+    internal static Action Touched;
+
     static SqliteCommand Command(SqliteConnection c, SqliteTransaction tx, string sql)
     {
+        Touched?.Invoke();
         var cmd = c.CreateCommand();
         cmd.CommandText = sql;
         cmd.Transaction = tx;
@@ -319,4 +336,10 @@ public sealed class ResultsDatabase : IDisposable
         using var cmd = Command(c, null, sql);
         return cmd.ExecuteScalar();
     }
+}
+
+/// <summary>The results file is damaged: it does not pass SQLite's own check or is no database at all.</summary>
+public sealed class ResultsFileDamagedException : IOException
+{
+    public ResultsFileDamagedException(string message, Exception inner) : base(message, inner) { }
 }
