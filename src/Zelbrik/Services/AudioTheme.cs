@@ -28,6 +28,8 @@ public sealed class AudioTheme
     private readonly App _app;
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
     private readonly List<(string Name, Task<float[]> Samples)> _pending = new();
+    private readonly List<string> _held = new();
+    private Func<bool> _startWhen;
 
     private AudioTheme(App app)
     {
@@ -36,7 +38,7 @@ public sealed class AudioTheme
 
     /// <summary>
     /// Builds the mixer (Master with Music and Effects under it, exposing "MasterVolume", "MusicVolume"
-    /// and "EffectsVolume") and starts the synthesis. With <paramref name="synchronous"/> every clip is
+    /// and "EffectsVolume"); the synthesis starts at the first <see cref="PollReadyClips"/>. With <paramref name="synchronous"/> every clip is
     /// ready on return (tests, tools).
     /// </summary>
     public static AudioTheme Create(App app, bool synchronous = false)
@@ -47,15 +49,13 @@ public sealed class AudioTheme
         var order = new List<string> { "AmbientTheme" };
         order.AddRange(SoundLibrary.EffectClipNames);
         order.Add("BridgeTheme");
-        foreach (var name in order)
+        // Started by the first poll (each frame), unless held back by StartSynthesisWhen before then.
+        if (synchronous)
         {
-            string n = name;
-            var task = synchronous || SoundLibrary.IsRendered(n)
-                ? Task.FromResult(SoundLibrary.Samples(n))
-                : Task.Run(() => SoundLibrary.Samples(n));
-            theme._pending.Add((n, task));
+            theme.StartSynthesis(order, synchronous: true);
+            theme.PollReadyClips();
         }
-        theme.PollReadyClips();
+        else theme._held.AddRange(order);
         return theme;
     }
 
@@ -74,8 +74,27 @@ public sealed class AudioTheme
         return theme;
     }
 
+    /// <summary>
+    /// Holds the synthesis back until <paramref name="condition"/> holds (polled each frame): it is work
+    /// for every core, better done once the first screen is up.
+    /// </summary>
+    public void StartSynthesisWhen(Func<bool> condition) => _startWhen = condition;
+
+    private void StartSynthesis(List<string> names, bool synchronous)
+    {
+        foreach (var name in names)
+        {
+            string n = name;
+            var task = synchronous || SoundLibrary.IsRendered(n)
+                ? Task.FromResult(SoundLibrary.Samples(n))
+                : Task.Run(() => SoundLibrary.Samples(n));
+            _pending.Add((n, task));
+        }
+        names.Clear();
+    }
+
     /// <summary>Whether every clip has been created.</summary>
-    public bool IsComplete => _pending.Count == 0;
+    public bool IsComplete => _pending.Count == 0 && _held.Count == 0;
 
     /// <summary>The clip of that name, or null while it is still being made.</summary>
     public AudioClip Clip(string name) => name != null && _clips.TryGetValue(name, out var c) ? c : null;
@@ -83,6 +102,7 @@ public sealed class AudioTheme
     /// <summary>Creates the clips whose samples are ready (main thread); cheap when nothing is.</summary>
     public void PollReadyClips()
     {
+        if (_held.Count > 0 && (_startWhen == null || _startWhen())) StartSynthesis(_held, synchronous: false);
         for (int i = 0; i < _pending.Count; i++)
         {
             var (name, task) = _pending[i];

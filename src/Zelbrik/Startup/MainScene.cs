@@ -87,6 +87,10 @@ namespace Zelbrik.Startup
             Services = new Node("Services", _app.Root);
             _timeUtil = Services.AddComponent<PlatformTimeUtil>();
             _audioFactory = PlatformAudioPlayerFactory.CreateInScene(Services, _data.Storage, _timeUtil);
+            // Sounds are made once the main menu has faded in (or after a few seconds, whatever opens first).
+            double holdUntil = _app.Time.UnscaledTime + 3.0;
+            _audioFactory.AudioTheme.StartSynthesisWhen(() => _app.Time.UnscaledTime >= holdUntil
+                || _views.MainMenuView is Zelbrik.Ui.Menus.MainMenuViewImpl { CanvasGroup.Alpha: >= 1f } menu && menu.Node.ActiveInHierarchy);
             _screens = new ScreenContext(_app, _data.ScreenTheme, _settings.AssetsDir);
             _views = new PlatformViewCreatorFromExistingViewsFactory();
         }
