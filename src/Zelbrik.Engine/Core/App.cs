@@ -412,6 +412,19 @@ public sealed class App
         return new AudioClip(name ?? "clip", h, channels, sampleRate, interleaved.Length / channels);
     }
 
+    /// <summary>A clip of 16-bit samples (layers and loop start kept); the backend holds the samples, nothing is copied.</summary>
+    public AudioClip CreateAudioClip(string name, Audio.ClipSamples samples)
+    {
+        if (samples == null || samples.Frames == 0)
+        {
+            Log.Error("Audio clip \"" + name + "\": no samples; using silence");
+            samples = new Audio.ClipSamples(new short[2], 2, 48000);
+        }
+        int h = Backend.CreateAudioClip(samples);
+        if (Backend is HeadlessBackend hb) hb.NameClip(h, name ?? "clip");
+        return new AudioClip(name ?? "clip", h, samples.Channels, samples.SampleRate, samples.Frames);
+    }
+
     /// <summary>A white rounded rect (256 px, corner radius = fraction of the side, antialiased) for nine-slicing.</summary>
     public Texture RoundedTexture(float radiusFraction)
     {

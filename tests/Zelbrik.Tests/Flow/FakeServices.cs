@@ -22,6 +22,8 @@ namespace Zelbrik.Tests.Flow
         public void PauseMusic(AudioEnum audio) => Note("PauseMusic(" + audio + ")");
         public void SetVolume(AudioEnum audio, float volume, float duration) => Note("SetVolume(" + audio + ")");
         public void StopAll() => Note("StopAll");
+        public readonly List<float> TimeLeft = new List<float>();
+        public void SetTimeLeft(float seconds) => TimeLeft.Add(seconds);
     }
 
     public sealed class FakeLocalization : LocalizationService
