@@ -94,7 +94,14 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
     public event Action<MatchInfo> OnMatchStarting;
 
     public TournamentCatalog Catalog { get; }
+    /// <summary>The results; waits for the file to open if it has not yet (frames use <see cref="ResultsReady"/> first).</summary>
     public ResultsBook Results => _resultsBook ??= _resultsOpening.GetAwaiter().GetResult();
+
+    /// <summary>True once the results file has opened (or given up), so reading <see cref="Results"/> waits for nothing.</summary>
+    public bool ResultsReady => _resultsBook != null || _resultsOpening.IsCompleted;
+
+    public const string LoadingNotice = "Loading your results…";
+    bool _lobbyShowsPlaceholder;
     readonly Task<ResultsBook> _resultsOpening;
     ResultsBook _resultsBook;
 
@@ -269,7 +276,10 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
 
     public void ShowLobby()
     {
-        _lobby.Refresh(Results);
+        // A file that is slow to open (another program holding it) must not hold the frame: the lobby
+        // shows a notice and fills in once the results are there.
+        _lobbyShowsPlaceholder = !ResultsReady;
+        _lobby.Refresh(_lobbyShowsPlaceholder ? ResultsBook.Placeholder(LoadingNotice) : Results);
         ShowPage(PlatformScreen.Lobby);
     }
 
@@ -309,8 +319,16 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
             Results.FlushLiveScore();
         }
 
+        if (_lobbyShowsPlaceholder && ResultsReady)
+        {
+            _lobbyShowsPlaceholder = false;
+            _lobby.Refresh(Results);
+        }
+
         if (_pending == Pending.None)
             return;
+        if (_pending == Pending.BeginMatch && !ResultsReady)
+            return;     // the match begins once the results file has opened
         var what = _pending;
         _pending = Pending.None;
         if (what == Pending.BeginMatch)

@@ -41,9 +41,17 @@ public sealed class ResultsDatabase : IDisposable
         {
             connection.Open();
             // Check before anything writes, so a damaged file is left as it was found.
-            string check = Scalar(connection, "PRAGMA quick_check") as string;
+            string check;
+            try
+            {
+                check = Scalar(connection, "PRAGMA quick_check") as string;
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
+            {
+                throw new ResultsFileDamagedException(e.Message, e);
+            }
             if (!string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase))
-                throw new InvalidDataException("integrity check failed: " + check);
+                throw new ResultsFileDamagedException("integrity check failed: " + check, null);
             string mode = Scalar(connection, "PRAGMA journal_mode=WAL") as string;
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 throw new InvalidDataException("cannot use a write-ahead log (journal mode " + mode + ")");
@@ -60,7 +68,10 @@ public sealed class ResultsDatabase : IDisposable
         }
     }
 
-    /// <summary>Reads every match from a file opened read-only; nothing is written.</summary>
+    const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
+
+    /// <summary>Reads every match from a file opened read-only; nothing is written. A lock held elsewhere
+    /// is waited for a second at most.</summary>
     public static List<MatchRecord> ReadAllReadOnly(string path)
     {
         using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
@@ -68,6 +79,7 @@ public sealed class ResultsDatabase : IDisposable
             DataSource = path,
             Mode = SqliteOpenMode.ReadOnly,
             Pooling = false,
+            DefaultTimeout = BusySeconds,
         }.ToString());
         connection.Open();
         return ReadAll(connection);
@@ -107,15 +119,16 @@ public sealed class ResultsDatabase : IDisposable
 
     public List<MatchRecord> LoadAll() => ReadAll(_connection);
 
-    /// <summary>Stores a new match and returns its id.</summary>
+    /// <summary>Stores a new match and returns its id: the record's own when it has one (above 0), else a new one.</summary>
     public long Insert(MatchRecord record)
     {
         using var tx = _connection.BeginTransaction();
         using var cmd = Command(_connection, tx, @"INSERT INTO matches
-            (tournament, seed, code, started_at, finished_at, final_score, last_live_score, status)
-            VALUES ($tournament, $seed, $code, $started, $finished, $final, $live, $status);
+            (id, tournament, seed, code, started_at, finished_at, final_score, last_live_score, status)
+            VALUES ($id, $tournament, $seed, $code, $started, $finished, $final, $live, $status);
             SELECT last_insert_rowid();");
         Bind(cmd, record);
+        cmd.Parameters.AddWithValue("$id", record.Id > 0 ? record.Id : DBNull.Value);
         long id = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
         tx.Commit();
         return id;
@@ -257,8 +270,12 @@ public sealed class ResultsDatabase : IDisposable
         _ => MatchStatus.Abandoned,
     };
 
+    /// <summary>Called before every statement, on the thread that runs it (a seam for tests).</summary>
+    internal static Action Touched;
+
     static SqliteCommand Command(SqliteConnection c, SqliteTransaction tx, string sql)
     {
+        Touched?.Invoke();
         var cmd = c.CreateCommand();
         cmd.CommandText = sql;
         cmd.Transaction = tx;
@@ -278,4 +295,10 @@ public sealed class ResultsDatabase : IDisposable
         using var cmd = Command(c, null, sql);
         return cmd.ExecuteScalar();
     }
+}
+
+/// <summary>The results file is damaged: it does not pass SQLite's own check or is no database at all.</summary>
+public sealed class ResultsFileDamagedException : IOException
+{
+    public ResultsFileDamagedException(string message, Exception inner) : base(message, inner) { }
 }

@@ -92,6 +92,7 @@ namespace Zelbrik.Startup
         public PlatformViewCreatorFromExistingViewsFactory Views { get; private set; }
 
         private ScreenContext _screens;
+        private PlatformLocalizationServiceFactory _texts;
         private PlatformTimeUtil _timeUtil;
         private PlatformAudioPlayerFactory _audioFactory;
         private GameplayViewImpl _gameplayView;
@@ -111,9 +112,9 @@ namespace Zelbrik.Startup
             (ViewEnum.Loading, () => LoadingBuilder.Build(_screens)),
             (ViewEnum.Tutorial, () => TutorialBuilder.Build(_screens)),
             (ViewEnum.Quit, () => QuitBuilder.Build(_screens)),
-            (ViewEnum.Gameplay, () => _gameplayView = GameplayViewBuilder.Build(_app, ViewContainer, _data.VisualTheme)),
+            (ViewEnum.Gameplay, () => _gameplayView = GameplayViewBuilder.Build(_app, ViewContainer, _data.VisualTheme, texts: _screens.Texts)),
             (ViewEnum.PieceCarrier, () => PieceCarrierViewBuilder.Build(_app, ViewContainer)),
-            (ViewEnum.HUD, () => HUDViewBuilder.Build(_app, ViewContainer, _data.VisualTheme, _settings.Dev)),
+            (ViewEnum.HUD, () => HUDViewBuilder.Build(_app, ViewContainer, _data.VisualTheme, _settings.Dev, _screens.Texts)),
         };
 
         private const int ScreensPerStep = 9;
@@ -158,7 +159,8 @@ namespace Zelbrik.Startup
             double holdUntil = _app.Time.UnscaledTime + 3.0;
             _audioFactory.AudioTheme.StartSynthesisWhen(() => _app.Time.UnscaledTime >= holdUntil
                 || Views.MainMenuView is Zelbrik.Ui.Menus.MainMenuViewImpl { CanvasGroup.Alpha: >= 1f } menu && menu.Node.ActiveInHierarchy);
-            _screens = new ScreenContext(_app, _data.ScreenTheme, _settings.AssetsDir);
+            _texts = new PlatformLocalizationServiceFactory(_settings.AssetsDir);
+            _screens = new ScreenContext(_app, _data.ScreenTheme, _settings.AssetsDir, _texts.Create());
             Views = new PlatformViewCreatorFromExistingViewsFactory();
         }
 
@@ -187,7 +189,7 @@ namespace Zelbrik.Startup
                 ScoreSenderFactory: new PlatformScoreSenderFactory(Platform),
                 MetagameAPIFactory: new PlatformMetagameAPIFactory(Platform),
                 ModelFactory: new PlatformModelFactory(),
-                LocalizationServiceFactory: new PlatformLocalizationServiceFactory(_settings.AssetsDir),
+                LocalizationServiceFactory: _texts,
                 Version: _app.Version,
                 PrivacyPolicyUrl: _data.ScreenTheme.PrivacyPolicyUrl,
                 TermsOfServiceUrl: _data.ScreenTheme.TermsOfServiceUrl);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zelbrik.Engine.Components;
 using Zelbrik.Engine.Core;
+using Zelbrik.Services;
 using Zelbrik.Ui.Hud;
 using Zelbrik.Ui.Kit;
 using Zelbrik.Ui.Theme;
@@ -27,7 +28,7 @@ public static class GameplayViewBuilder
 
     /// <param name="parent">Where the screen goes (the view container); null puts it under the app's root.</param>
     /// <param name="fx">Effects settings; null reads the "effects" section of the theme file (or the built-in values).</param>
-    public static GameplayViewImpl Build(App app, Node parent, PlatformVisualTheme theme, EffectsTheme fx = null)
+    public static GameplayViewImpl Build(App app, Node parent, PlatformVisualTheme theme, EffectsTheme fx = null, LocalizationService texts = null)
     {
         fx ??= EffectsTheme.FromTheme(theme);
         var root = UiKit.Fill(parent ?? app.Root, "Gameplay");
@@ -72,7 +73,8 @@ public static class GameplayViewBuilder
         var noticeBacking = NoticeBacking.Add(noticeNode, NoticeBackingColor(theme), 24f);
         var notice = UiKit.AddLabel(noticeNode, "", NoticeFontSize / NoticeTrackScale, theme.TextColor);
 
-        var countdown = GameplayEffectsBuilder.BuildCountdown(UiKit.Fill(root, "Countdown"), fx, new Vector2(0f, 120f));
+        var countdown = GameplayEffectsBuilder.BuildCountdown(UiKit.Fill(root, "Countdown"), fx, new Vector2(0f, 120f),
+            texts?.GetValue(LocalizationKeys.KEY_GAMEPLAY_COUNTDOWN_GO));
 
         var view = root.AddComponent<GameplayViewImpl>();
         view.BoardView = boardView;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zelbrik.Engine.Components;
 using Zelbrik.Engine.Core;
+using Zelbrik.Services;
 using Zelbrik.Engine.Tweening;
 using Zelbrik.Flow.Director;
 using Zelbrik.Ui.Gameplay;
@@ -20,11 +21,12 @@ public static class HUDViewBuilder
     public const float ClockFontSize = 76f;
 
     /// <param name="devControls">Adds the debug buttons that raise the cheat events (the desktop program's --dev).</param>
-    public static HUDViewImpl Build(App app, Node parent, PlatformVisualTheme theme, bool devControls = false)
+    public static HUDViewImpl Build(App app, Node parent, PlatformVisualTheme theme, bool devControls = false, LocalizationService texts = null)
     {
         var root = UiKit.Fill(parent ?? app.Root, "HUD");
         root.AddComponent<CanvasGroup>();
         var view = new HUDViewImpl { Theme = theme };
+        if (texts != null) view.BoosterEarnedCaption = texts.GetValue(LocalizationKeys.KEY_HUD_BOOSTER_EARNED);
 
         var bar = UiKit.Box(root, "TopBar", new Vector2(0f, 858f), new Vector2(1040f, 176f));
         // opaque: the board does not show through it; a piece in the hand draws above it

@@ -14,6 +14,8 @@ namespace Zelbrik.Ui.Hud;
 public class HUDViewImpl : AbstractPlatformView, HUDView
 {
     public const string BoosterEarnedText = "BOOSTER EARNED";
+    /// <summary>The notice shown when the booster fills (the localized text; <see cref="BoosterEarnedText"/> without a table).</summary>
+    public string BoosterEarnedCaption = BoosterEarnedText;
     public const float NoticeOffsetX = 650f;
 
     private readonly Dictionary<int, TimeColorType> _timerColorTypes;
@@ -230,7 +232,7 @@ public class HUDViewImpl : AbstractPlatformView, HUDView
         sequence.SetTarget(node);
         _boosterNotice = sequence;
         BoosterNotice.Color = Theme.GetColor(TimeColorType.booster);
-        BoosterNotice.Text = BoosterEarnedText;
+        BoosterNotice.Text = BoosterEarnedCaption;
         BoosterNoticeBacking?.Show(BoosterNotice);
     }
 
