@@ -390,11 +390,7 @@ public sealed class App
             return DefaultFont;
         }
         int h = Backend.LoadFont(path);
-        if (h == 0)
-        {
-            Log.Error("Font could not be read: " + path);
-            return DefaultFont;
-        }
+        if (h == 0) return DefaultFont;     // the backend has said why
         return new Font(Path.GetFileNameWithoutExtension(path), h);
     }
 
