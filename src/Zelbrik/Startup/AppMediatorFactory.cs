@@ -108,6 +108,7 @@ namespace Zelbrik.Startup
         public FeedPieceProvider FeedPieceProvider => _feedPieceProvider;
         public Board Board => _board;
         public AudioPlayer AudioPlayer => _audioPlayer;
+        public LocalizationService LocalizationService => _localizationService;
 
         public AppMediator Create()
         {
