@@ -23,6 +23,7 @@ namespace Zelbrik.Ui.Replay
     public sealed class ReplayWatch : Component
     {
         private const float CarrySeconds = 0.42f;
+        private const float MinCarrySeconds = 0.14f;
         private static readonly float[] Speeds = { 1f, 2f, 4f };
 
         private MatchReplay _replay;
@@ -169,17 +170,19 @@ namespace Zelbrik.Ui.Replay
                         _clockLimit = m.Time;
                         yield return WaitForClock(m.Time - carry);
                         d.Coordinator.CurrentSecond = (int)(m.Time / MatchReplay.TimePerSecond);
-                        yield return d.Carry(m.Slot, m.Column, m.Row, CarrySeconds);
+                        // Behind the recording (quick moves, slow animations) the hand moves quicker to catch up.
+                        float seconds = Math.Clamp((m.Time - _clock) / (float)MatchReplay.TimePerSecond, MinCarrySeconds, CarrySeconds);
+                        yield return d.Carry(m.Slot, m.Column, m.Row, seconds);
                         _clock = Math.Max(_clock, m.Time);
                         break;
                     case ReplayActionKind.Booster:
                         yield return WaitForClock(m.Time);
                         d.PressBooster();
-                        yield return new WaitForSeconds(0.2f);
                         break;
                     case ReplayActionKind.Pause:
                         yield return WaitForClock(m.Time);
-                        yield return ShowStatus(m.PauseKind == ReplayPauseKind.Player ? "Paused by the player" : "Paused", 0.9f);
+                        // Shown while the playback goes on: how long the pause lasted is not recorded.
+                        StartRoutine(ShowStatus(m.PauseKind == ReplayPauseKind.Player ? "Paused by the player" : "Paused", 0.9f));
                         break;
                     case ReplayActionKind.Resume:
                         _clock = m.Time;

@@ -292,7 +292,6 @@ namespace Zelbrik.Ui.Tutorial
                 if (!view.Node.IsDestroyed && interactor.IsDragged) interactor.OnDrag(e);
                 ShowFingerAt(_finger);
             }
-            yield return null;
             if (!view.Node.IsDestroyed && interactor.IsDragged)
             {
                 interactor.Finish();
