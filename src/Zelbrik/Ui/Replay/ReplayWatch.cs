@@ -8,6 +8,7 @@ using Zelbrik.Engine.Tweening;
 using Zelbrik.Rules;
 using Zelbrik.Rules.Replay;
 using Zelbrik.Services;
+using Zelbrik.Ui.Gameplay;
 using Zelbrik.Ui.Kit;
 using Zelbrik.Ui.Theme;
 using Zelbrik.Ui.Tutorial;
@@ -24,6 +25,7 @@ namespace Zelbrik.Ui.Replay
     {
         private const float CarrySeconds = 0.42f;
         private const float MinCarrySeconds = 0.14f;
+        private const long LateMicroseconds = 400_000;
         private static readonly float[] Speeds = { 1f, 2f, 4f };
 
         private MatchReplay _replay;
@@ -36,6 +38,8 @@ namespace Zelbrik.Ui.Replay
         private long _clock;
         // The clock never runs ahead of the move being shown: slow animations stretch the playback instead.
         private long _clockLimit;
+        // Where the playback should be by the time passed; on a slow machine it runs ahead of the moves shown.
+        private long _target;
         private int _shownSeconds = -1;
         private Node _controls;
         private readonly Dictionary<float, Image> _speedFaces = new();
@@ -131,7 +135,12 @@ namespace Zelbrik.Ui.Replay
         protected override void Update()
         {
             if (_closed || _demo == null) return;
-            if (!_paused && !IsFinished) _clock = Math.Min(_clock + (long)(App.Time.DeltaTime * 1_000_000.0), Math.Max(_clock, _clockLimit));
+            if (!_paused && !IsFinished)
+            {
+                long delta = (long)(App.Time.DeltaTime * 1_000_000.0);
+                _target += delta;
+                _clock = Math.Min(Math.Max(_clock + delta, _target), Math.Max(_clock, _clockLimit));
+            }
             int matchTime = _demo.MatchConfig.MatchTime;
             int seconds = Math.Clamp(matchTime - (int)(_clock / MatchReplay.TimePerSecond), 0, matchTime);
             if (seconds != _shownSeconds && !IsFinished)
@@ -159,6 +168,7 @@ namespace Zelbrik.Ui.Replay
             d.HudMediator.SetRemainingSeconds(d.MatchConfig.MatchTime);
             yield return d.StartDealing();
             _clock = 0;
+            _target = 0;
             var moves = _replay.Moves;
             long carry = (long)(CarrySeconds * MatchReplay.TimePerSecond);
             for (int i = 0; i < moves.Count; i++)
@@ -170,9 +180,14 @@ namespace Zelbrik.Ui.Replay
                         _clockLimit = m.Time;
                         yield return WaitForClock(m.Time - carry);
                         d.Coordinator.CurrentSecond = (int)(m.Time / MatchReplay.TimePerSecond);
-                        // Behind the recording (quick moves, slow animations) the hand moves quicker to catch up.
+                        // Behind the recording (quick moves, slow animations, a slow machine) the hand moves quicker,
+                        // and far behind the piece goes straight to its cell so the playback keeps its pace.
                         float seconds = Math.Clamp((m.Time - _clock) / (float)MatchReplay.TimePerSecond, MinCarrySeconds, CarrySeconds);
-                        yield return d.Carry(m.Slot, m.Column, m.Row, seconds);
+                        if (_target - m.Time > LateMicroseconds && d.Feed.GetPiece(m.Slot) != null
+                            && d.Gameplay.FeedViewImpl.GetPieceAt(m.Slot) is PlatformPieceView shown && shown.Interactable)
+                            d.PlaceAt(m.Slot, m.Column, m.Row);
+                        else
+                            yield return d.Carry(m.Slot, m.Column, m.Row, seconds);
                         _clock = Math.Max(_clock, m.Time);
                         break;
                     case ReplayActionKind.Booster:
@@ -185,6 +200,7 @@ namespace Zelbrik.Ui.Replay
                         StartRoutine(ShowStatus(m.PauseKind == ReplayPauseKind.Player ? "Paused by the player" : "Paused", 0.9f));
                         break;
                     case ReplayActionKind.Resume:
+                        _target -= _clock - m.Time;
                         _clock = m.Time;
                         _clockLimit = m.Time;
                         break;
@@ -212,7 +228,7 @@ namespace Zelbrik.Ui.Replay
         private IEnumerator ShowStatus(string text, float seconds)
         {
             _status.Text = text;
-            var group = _status.Node.GetComponent<CanvasGroup>();
+            var group = _status.Node.Parent.GetComponent<CanvasGroup>();
             group.Alpha = 1f;
             yield return new WaitForSeconds(seconds);
             group.TweenAlpha(0f, 0.3f);
@@ -245,18 +261,22 @@ namespace Zelbrik.Ui.Replay
             var pause = Widgets.PillButton(bar, "PauseButton", "Pause", new Vector2(406, 0), new Vector2(210, 76), t.Accent, t.Text, 36, TogglePause);
             _pauseCaption = pause.Node.Find("Caption").GetComponent<Label>();
 
-            _status = UiKit.Text(_controls, "Status", "", new Vector2(0, 120), new Vector2(900, 120), 64, t.Text);
-            var statusGroup = _status.Node.AddComponent<CanvasGroup>();
+            var statusBox = UiKit.Box(_controls, "StatusBox", new Vector2(0, 120), new Vector2(760, 130));
+            UiKit.Panel(statusBox, "Back", Vector2.Zero, new Vector2(760, 130), t.Card.WithAlpha(0.9f), 65);
+            _status = UiKit.Text(statusBox, "Status", "", Vector2.Zero, new Vector2(740, 120), 56, t.Text);
+            var statusGroup = statusBox.AddComponent<CanvasGroup>();
             statusGroup.Alpha = 0f;
             statusGroup.BlocksRaycasts = false;
 
-            _endCard = UiKit.Box(_controls, "EndCard", new Vector2(0, 60), new Vector2(900, 620));
-            Widgets.Card(_endCard, "Card", Vector2.Zero, new Vector2(900, 620), t);
-            UiKit.Text(_endCard, "Caption", "Replay over", new Vector2(0, 220), new Vector2(860, 80), 48, t.SubText);
-            _endScore = UiKit.Text(_endCard, "Score", "", new Vector2(0, 100), new Vector2(860, 150), 120, t.Text);
-            _endNote = UiKit.Text(_endCard, "Note", "", new Vector2(0, -20), new Vector2(860, 60), 32, t.SubText);
-            Widgets.PillButton(_endCard, "AgainButton", "Watch again", new Vector2(-200, -190), new Vector2(360, 110), t.Secondary, t.Text, 42, WatchAgain);
-            Widgets.PillButton(_endCard, "BackButton", "Menu", new Vector2(200, -190), new Vector2(360, 110), t.Accent, t.Text, 42, Close);
+            _endCard = UiKit.Box(_controls, "EndCard", Vector2.Zero, new Vector2(1080, 1920));
+            UiKit.Panel(_endCard, "Dim", new Vector2(0, 60), new Vector2(1080, 1700), t.Dim);
+            var card = UiKit.Box(_endCard, "Panel", new Vector2(0, 60), new Vector2(900, 620));
+            Widgets.Card(card, "Card", Vector2.Zero, new Vector2(900, 620), t);
+            UiKit.Text(card, "Caption", "Replay over", new Vector2(0, 220), new Vector2(860, 80), 48, t.SubText);
+            _endScore = UiKit.Text(card, "Score", "", new Vector2(0, 100), new Vector2(860, 150), 120, t.Text);
+            _endNote = UiKit.Text(card, "Note", "", new Vector2(0, -20), new Vector2(860, 60), 32, t.SubText);
+            Widgets.PillButton(card, "AgainButton", "Watch again", new Vector2(-200, -190), new Vector2(360, 110), t.Secondary, t.Text, 42, WatchAgain);
+            Widgets.PillButton(card, "BackButton", "Menu", new Vector2(200, -190), new Vector2(360, 110), t.Accent, t.Text, 42, Close);
             _endCard.SetActive(false);
 
             SetSpeed(1f);
@@ -274,8 +294,9 @@ namespace Zelbrik.Ui.Replay
                 : "This replay does not verify: " + _verdict.Reason;
             _endNote.Color = _verdict.Verified ? _screens.Text : _screens.Danger;
             _endCard.SetActive(true);
-            _endCard.LocalScale = new Vector3(0.9f, 0.9f, 1f);
-            _endCard.TweenScale(Vector3.One, 0.25f).SetEase(Ease.OutBack);
+            var panel = _endCard.Find("Panel");
+            panel.LocalScale = new Vector3(0.9f, 0.9f, 1f);
+            panel.TweenScale(Vector3.One, 0.25f).SetEase(Ease.OutBack);
         }
 
         private void WatchAgain()

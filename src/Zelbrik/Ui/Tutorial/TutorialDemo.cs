@@ -298,15 +298,21 @@ namespace Zelbrik.Ui.Tutorial
                 interactor.OnPointerUp(e);
             }
             _markerNode.GetComponent<CanvasGroup>().TweenAlpha(HoverAlpha, 0.25f);
-            if (RoundModel.MoveCount == moves && Feed.GetPiece(slot) != null)
+            if (RoundModel.MoveCount == moves && Feed.GetPiece(slot) != null) PlaceAt(slot, column, row);
+        }
+
+        /// <summary>Puts the piece of a slot on the cell at once, as a drop there does; false when it does not fit.</summary>
+        public bool PlaceAt(int slot, int column, int row)
+        {
+            var location = new Location2D(column, row);
+            bool placed = false;
+            Coordinator.PlacePiece(slot, location, () =>
             {
-                var location = new Location2D(column, row);
-                Coordinator.PlacePiece(slot, location, () =>
-                {
-                    Gameplay.PiecePlacedOnBoard(slot, location);
-                    Gameplay.CompletedRowsAtBottom = Coordinator.CompletedRowsAtBottom;
-                }, null);
-            }
+                placed = true;
+                Gameplay.PiecePlacedOnBoard(slot, location);
+                Gameplay.CompletedRowsAtBottom = Coordinator.CompletedRowsAtBottom;
+            }, null);
+            return placed;
         }
 
         /// <summary>Presses the HUD's booster button, as a tap on it would.</summary>
