@@ -29,6 +29,9 @@ public sealed class DesktopOptions
     public string RecordTutorialDir { get; private set; }
     public bool Help { get; private set; }
 
+    // ---- keyboard play
+    /// <summary>With --autoplay: play by keys only.</summary>
+    public bool Keyboard { get; private set; }
     // ---- replays
     /// <summary>Folder to write every recorded match's replay into; null: no export.</summary>
     public string ExportReplaysDir { get; private set; }
@@ -36,6 +39,12 @@ public sealed class DesktopOptions
     public List<string> VerifyFiles { get; } = new();
     /// <summary>Replay file to watch in the window; null: play as usual.</summary>
     public string WatchFile { get; private set; }
+
+    // ---- tournament server
+    /// <summary>The tournament server's address; "off" forgets the remembered one; null: as remembered.</summary>
+    public string ServerUrl { get; private set; }
+    /// <summary>The name a new player registers with on the server; null: the user's name.</summary>
+    public string PlayerName { get; private set; }
 
     private sealed record OptionDef(string Name, string Value, string Text, Func<DesktopOptions, string, string> Apply);
 
@@ -69,9 +78,19 @@ public sealed class DesktopOptions
         new("--monkey", "SECONDS", "feed random taps, drags and keys for SECONDS of game time (headless)", (o, v) => Seconds(v, allowZero: false, x => o.MonkeySeconds = x)),
         new("--bench", null, "run the built-in benchmark and print its figures", (o, _) => { o.Bench = true; return null; }),
         new("--record-tutorial", "DIR", "record the tutorial clips into DIR (needs a window), then quit", (o, v) => { o.RecordTutorialDir = v; return null; }),
+        new("--keyboard", null, "with --autoplay: play every screen and match by keys only", (o, _) => { o.Keyboard = true; return null; }),
         new("--export-replays", "DIR", "write the replay of every recorded match into DIR, one file per match, then quit", (o, v) => { o.ExportReplaysDir = v; return null; }),
         new("--verify", "FILE...", "re-play each replay FILE through the rules and say whether it verifies, then quit", (o, v) => { o.VerifyFiles.Add(v); return null; }),
         new("--watch", "FILE", "watch the replay FILE in the window", (o, v) => { o.WatchFile = v; return null; }),
+        new("--server", "URL", "play the tournaments of the server at URL (remembered; \"off\" goes back to local ones)", (o, v) =>
+        {
+            if (v == "off") { o.ServerUrl = v; return null; }
+            if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https") || uri.Query.Length > 0)
+                return "URL must be an http:// or https:// address";
+            o.ServerUrl = v.TrimEnd('/');
+            return null;
+        }),
+        new("--name", "NAME", "the name a new player registers with on the server", (o, v) => { o.PlayerName = v.Trim(); return null; }),
         new("--help", null, "show this help", (o, _) => { o.Help = true; return null; }),
     };
 
@@ -147,6 +166,11 @@ public sealed class DesktopOptions
         if (o.Headless && o.RecordTutorialDir != null)
         {
             error = "--record-tutorial needs a window and cannot be used with --headless";
+            return false;
+        }
+        if (o.Keyboard && !o.Autoplay)
+        {
+            error = "--keyboard goes with --autoplay";
             return false;
         }
         if (o.WatchFile != null && o.RunsHeadless)

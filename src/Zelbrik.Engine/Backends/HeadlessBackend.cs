@@ -43,6 +43,8 @@ public sealed class VoiceState
     public bool Stopped;
     public double StartedAt;
     public double Length;
+    /// <summary>Gains of the clip's extra layers, as last set.</summary>
+    public readonly Dictionary<int, float> LayerGains = new();
     internal double PlayedBeforePause;
     internal double ResumedAt;
 }
@@ -214,9 +216,18 @@ public sealed class HeadlessBackend : Backend
     }
 
     /// <summary>0.55 x size per character plus spacing between characters; one line is size high.</summary>
+    /// <summary>Widths of single characters as parts of the text size (unset: every character is 0.55).</summary>
+    public Func<char, float> CharacterWidth { get; set; }
+
     public Vector2 MeasureText(Font font, string text, float sizePx, float spacingPx)
     {
         if (string.IsNullOrEmpty(text)) return new Vector2(0, sizePx);
+        if (CharacterWidth != null)
+        {
+            float w = 0;
+            foreach (char c in text) w += CharacterWidth(c) * sizePx;
+            return new Vector2(w + (text.Length - 1) * spacingPx, sizePx);
+        }
         int n = text.Length;
         return new Vector2(n * 0.55f * sizePx + (n - 1) * spacingPx, sizePx);
     }
@@ -268,12 +279,29 @@ public sealed class HeadlessBackend : Backend
 
     public int LoadFont(string path) => File.Exists(path) ? _nextFont++ : 0;
 
+    /// <summary>The handles of the textures freed so far.</summary>
+    public HashSet<int> DestroyedTextures { get; } = new();
+
+    public void DestroyTexture(int handle) => DestroyedTextures.Add(handle);
+
     public int CreateAudioClip(float[] interleaved, int channels, int sampleRate)
     {
         int id = _nextClip++;
         double len = channels > 0 && sampleRate > 0 ? (double)interleaved.Length / channels / sampleRate : 0;
         _clips[id] = ($"clip{id}", len);
         return id;
+    }
+
+    public int CreateAudioClip(Audio.ClipSamples samples)
+    {
+        int id = _nextClip++;
+        _clips[id] = ($"clip{id}", samples == null ? 0 : (double)samples.Frames / samples.SampleRate);
+        return id;
+    }
+
+    public void SetVoiceLayerGain(int voice, int layer, float gain)
+    {
+        if (_voices.TryGetValue(voice, out var v)) v.LayerGains[layer] = gain;
     }
 
     /// <summary>Names a clip handle for the sound records (the App names clips at creation).</summary>

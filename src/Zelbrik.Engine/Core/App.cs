@@ -82,9 +82,13 @@ public sealed class App
     /// </summary>
     public bool BlockBackendInput { get; set; }
 
+    /// <summary>Pointer events injected so far.</summary>
+    public int InjectedPointerCount { get; private set; }
+
     /// <summary>Queues a pointer event (down, move or up, screen pixels, y up) for the start of the next frame.</summary>
     public void InjectPointer(BackendEventKind kind, Vector2 screen)
     {
+        InjectedPointerCount++;
         if (kind != BackendEventKind.PointerDown && kind != BackendEventKind.PointerMove && kind != BackendEventKind.PointerUp)
             throw new ArgumentException("not a pointer event: " + kind, nameof(kind));
         _injected.Add(new BackendEvent(kind, screen));
@@ -336,6 +340,13 @@ public sealed class App
         return new Texture(name ?? "texture", Backend.CreateTexture(width, height, rgba), width, height);
     }
 
+    /// <summary>Frees a texture made or loaded here (the white one stays); it must not be drawn again.</summary>
+    public void DestroyTexture(Texture texture)
+    {
+        if (texture == null || texture == _white || texture.Handle == 0) return;
+        Backend.DestroyTexture(texture.Handle);
+    }
+
     public Texture LoadTexture(string path)
     {
         if (string.IsNullOrEmpty(path) || !File.Exists(path))
@@ -379,11 +390,7 @@ public sealed class App
             return DefaultFont;
         }
         int h = Backend.LoadFont(path);
-        if (h == 0)
-        {
-            Log.Error("Font could not be read: " + path);
-            return DefaultFont;
-        }
+        if (h == 0) return DefaultFont;     // the backend has said why
         return new Font(Path.GetFileNameWithoutExtension(path), h);
     }
 
@@ -399,6 +406,19 @@ public sealed class App
         int h = Backend.CreateAudioClip(interleaved, channels, sampleRate);
         if (Backend is HeadlessBackend hb) hb.NameClip(h, name ?? "clip");
         return new AudioClip(name ?? "clip", h, channels, sampleRate, interleaved.Length / channels);
+    }
+
+    /// <summary>A clip of 16-bit samples (layers and loop start kept); the backend holds the samples, nothing is copied.</summary>
+    public AudioClip CreateAudioClip(string name, Audio.ClipSamples samples)
+    {
+        if (samples == null || samples.Frames == 0)
+        {
+            Log.Error("Audio clip \"" + name + "\": no samples; using silence");
+            samples = new Audio.ClipSamples(new short[2], 2, 48000);
+        }
+        int h = Backend.CreateAudioClip(samples);
+        if (Backend is HeadlessBackend hb) hb.NameClip(h, name ?? "clip");
+        return new AudioClip(name ?? "clip", h, samples.Channels, samples.SampleRate, samples.Frames);
     }
 
     /// <summary>A white rounded rect (256 px, corner radius = fraction of the side, antialiased) for nine-slicing.</summary>

@@ -7,8 +7,9 @@ namespace Zelbrik.Services;
 
 /// <summary>
 /// The sound theme: one clip per sound (lists for the sounds with variants) and the mixer groups.
-/// All clips are synthesised on worker threads; each clip is created on the main thread by
-/// <see cref="PollReadyClips"/> once its samples are ready, and announced by <see cref="OnClipReady"/>.
+/// All clips are read from the sound cache or synthesised on worker threads; each clip is handed to the
+/// backend on the main thread by <see cref="PollReadyClips"/> once its samples are ready (nothing is
+/// converted there), and announced by <see cref="OnClipReady"/>. Without a sound device nothing is made.
 /// </summary>
 public sealed class AudioTheme
 {
@@ -27,7 +28,10 @@ public sealed class AudioTheme
 
     private readonly App _app;
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
-    private readonly List<(string Name, Task<float[]> Samples)> _pending = new();
+    private readonly List<(string Name, Task<ClipSamples> Samples)> _pending = new();
+    private readonly List<string> _held = new();
+    private Func<bool> _startWhen;
+    private string _cacheDir;
 
     private AudioTheme(App app)
     {
@@ -36,26 +40,27 @@ public sealed class AudioTheme
 
     /// <summary>
     /// Builds the mixer (Master with Music and Effects under it, exposing "MasterVolume", "MusicVolume"
-    /// and "EffectsVolume") and starts the synthesis. With <paramref name="synchronous"/> every clip is
-    /// ready on return (tests, tools).
+    /// and "EffectsVolume"); the synthesis starts at the first <see cref="PollReadyClips"/>. With
+    /// <paramref name="synchronous"/> every clip is ready on return (tests, tools). <paramref name="cacheDir"/>
+    /// keeps the made sounds between launches.
     /// </summary>
-    public static AudioTheme Create(App app, bool synchronous = false)
+    public static AudioTheme Create(App app, bool synchronous = false, string cacheDir = null)
     {
         var theme = CreateSilent(app);
+        if (!theme._app.Backend.HasAudioDevice) return theme;
+        theme._cacheDir = cacheDir;
 
         // the menu's theme first, then the effects, then the round's theme
         var order = new List<string> { "AmbientTheme" };
         order.AddRange(SoundLibrary.EffectClipNames);
         order.Add("BridgeTheme");
-        foreach (var name in order)
+        // Started by the first poll (each frame), unless held back by StartSynthesisWhen before then.
+        if (synchronous)
         {
-            string n = name;
-            var task = synchronous || SoundLibrary.IsRendered(n)
-                ? Task.FromResult(SoundLibrary.Samples(n))
-                : Task.Run(() => SoundLibrary.Samples(n));
-            theme._pending.Add((n, task));
+            theme.StartSynthesis(order, synchronous: true);
+            theme.PollReadyClips();
         }
-        theme.PollReadyClips();
+        else theme._held.AddRange(order);
         return theme;
     }
 
@@ -74,8 +79,27 @@ public sealed class AudioTheme
         return theme;
     }
 
+    /// <summary>
+    /// Holds the synthesis back until <paramref name="condition"/> holds (polled each frame): it is work
+    /// for every core, better done once the first screen is up.
+    /// </summary>
+    public void StartSynthesisWhen(Func<bool> condition) => _startWhen = condition;
+
+    private void StartSynthesis(List<string> names, bool synchronous)
+    {
+        foreach (var name in names)
+        {
+            string n = name, cacheDir = _cacheDir;
+            var task = synchronous
+                ? Task.FromResult(SoundLibrary.Load(n, cacheDir))
+                : Task.Run(() => SoundLibrary.Load(n, cacheDir));
+            _pending.Add((n, task));
+        }
+        names.Clear();
+    }
+
     /// <summary>Whether every clip has been created.</summary>
-    public bool IsComplete => _pending.Count == 0;
+    public bool IsComplete => _pending.Count == 0 && _held.Count == 0;
 
     /// <summary>The clip of that name, or null while it is still being made.</summary>
     public AudioClip Clip(string name) => name != null && _clips.TryGetValue(name, out var c) ? c : null;
@@ -83,16 +107,17 @@ public sealed class AudioTheme
     /// <summary>Creates the clips whose samples are ready (main thread); cheap when nothing is.</summary>
     public void PollReadyClips()
     {
+        if (_held.Count > 0 && (_startWhen == null || _startWhen())) StartSynthesis(_held, synchronous: false);
         for (int i = 0; i < _pending.Count; i++)
         {
             var (name, task) = _pending[i];
             if (!task.IsCompleted) continue;
             _pending.RemoveAt(i--);
-            float[] samples = null;
+            ClipSamples samples = null;
             if (task.IsCompletedSuccessfully) samples = task.Result;
             else Log.Error("Sound \"" + name + "\" could not be made: " + task.Exception?.GetBaseException().Message);
             if (samples == null) continue;
-            var clip = _app.CreateAudioClip(name, samples, Mix.Channels, Mix.SampleRate);
+            var clip = _app.CreateAudioClip(name, samples);
             _clips[name] = clip;
             Assign(name, clip);
             OnClipReady(name, clip);
@@ -125,6 +150,8 @@ public sealed class AudioTheme
             default:
                 if (name.StartsWith("GrabTile", StringComparison.Ordinal)) GrabTile.Add(clip);
                 else if (name.StartsWith("RowCompleted", StringComparison.Ordinal)) RowsCompleted.Add(clip);
+                else if (name.StartsWith("TimeIsRunningOut", StringComparison.Ordinal)) TimeIsRunningOut ??= clip;
+                else if (name.StartsWith("TimeBeepCountdown", StringComparison.Ordinal)) TimeBeepCountdown ??= clip;
                 else if (name.StartsWith("TileSettle", StringComparison.Ordinal)) TileSettle.Add(clip);
                 break;
         }

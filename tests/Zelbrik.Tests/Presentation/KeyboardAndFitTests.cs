@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zelbrik.Engine.Components;
 using Zelbrik.Engine.Core;
 using Zelbrik.Flow.Mediators;
 using Zelbrik.Rules;
@@ -182,10 +183,22 @@ public class KeyboardAndFitTests
 
         var second = round.Slot(1);
         var shape = second.Piece.PieceConfiguration;
+        // lifted over the feed, off the board, it stays whole
+        round.Rig.Backend.PointerDown(new Vector2(second.Node.WorldPosition.X, second.Node.WorldPosition.Y));
+        round.Rig.Backend.Step();
+        round.Rig.Backend.PointerMove(new Vector2(second.Node.WorldPosition.X + 3f, second.Node.WorldPosition.Y - 40f));
+        round.Rig.Backend.Step();
+        Assert.Equal(1f, second.CanvasGroup.Alpha);
+        Assert.Empty(round.NotFitCells());
+        round.Rig.Backend.PointerUp(round.Rig.Backend.App.Input.PointerPosition);
+        round.Rig.Backend.AdvanceSeconds(1f);
+        round.Journal.Clear();
         round.Drag(second, 0, 0, release: false);
         Assert.False(round.Board.IsValid(new Location2D(0, 0), shape));
         Assert.Equal(round.CellsOf(shape, 0, 0), round.NotFitCells().OrderBy(p => p).ToList());
         Assert.Empty(round.Rig.HintedCells().Except(round.NotFitCells()));
+        // the piece in the hand thins out so the crosses under it show
+        Assert.True(second.CanvasGroup.Alpha < 0.6f);
 
         // moved to free cells the ordinary hint comes back
         float x = 0, y = 0;
@@ -193,6 +206,7 @@ public class KeyboardAndFitTests
         round.Rig.Backend.PointerMove(round.Rig.BoardToScreen(new Vector2(x, y)) - second.Interactor.MoveDelta);
         round.Rig.Backend.Step();
         Assert.Empty(round.NotFitCells());
+        Assert.Equal(1f, second.CanvasGroup.Alpha);
         Assert.Equal(round.CellsOf(shape, 4, 4), round.Rig.HintedCells().OrderBy(p => p).ToList());
 
         // back over the filled cells and let go
@@ -218,6 +232,7 @@ public class KeyboardAndFitTests
         Assert.Equal(held, round.Occupied());
         Assert.Same(second, round.Slot(1));
         Assert.True(second.Interactable);
+        Assert.Equal(1f, second.CanvasGroup.Alpha);
     }
 
     [Fact]
@@ -232,5 +247,52 @@ public class KeyboardAndFitTests
         Assert.Null(round.Rig.Feed.LastShake);
         round.Rig.Backend.AdvanceSeconds(0.8f);
         Assert.True(round.Slot(1).Interactable);
+    }
+}
+
+/// <summary>Colour is never the only cue: glyphs on blocks, and the does-not-fit mark.</summary>
+public class ShapesOnBlocksTests
+{
+    private static IEnumerable<Node> Glyphs(Node root)
+    {
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            var c = root.GetChild(i);
+            if (c.Name == PlatformGameplayAssetFactory.GlyphNodeName) yield return c;
+            foreach (var g in Glyphs(c)) yield return g;
+        }
+    }
+
+    [Fact]
+    public void Every_colour_has_its_own_glyph_shown_only_with_the_setting_and_switched_on_blocks_already_out()
+    {
+        var rig = new PresentationRig();
+        var shape = PresentationRig.Shape(0, 0, 1, 0);
+        var off = rig.NewPieceView(shape, 0, 2);
+        Assert.Equal(2, Glyphs(off.Node).Count());
+        Assert.All(Glyphs(off.Node), g => Assert.False(g.ActiveSelf));
+
+        rig.Factory.ShapesOnBlocks = true;
+        var textures = new HashSet<Texture>();
+        for (int color = 0; color < 7; color++)
+        {
+            var view = rig.NewPieceView(shape, 0, color);
+            var glyphs = Glyphs(view.Node).ToList();
+            Assert.All(glyphs, g => Assert.True(g.ActiveSelf));
+            // one glyph per colour, the same on every block of a piece
+            Assert.Single(glyphs.Select(g => g.GetComponent<Image>().Texture).Distinct());
+            textures.Add(glyphs[0].GetComponent<Image>().Texture);
+        }
+        Assert.Equal(7, textures.Count);
+
+        // the glyph pictures differ in shape, not only in name
+        var pixels = Enumerable.Range(0, 7).Select(i => GameplayArt.BlockGlyphPixels(i, 32)).ToList();
+        for (int a = 0; a < pixels.Count; a++)
+            for (int b = a + 1; b < pixels.Count; b++)
+                Assert.False(pixels[a].AsSpan().SequenceEqual(pixels[b]), $"glyphs {a} and {b} look the same");
+
+        off.Node.SetParent(rig.App.Root, false);
+        PlatformGameplayAssetFactory.ShowGlyphs(rig.App.Root, true);
+        Assert.All(Glyphs(off.Node), g => Assert.True(g.ActiveSelf));
     }
 }

@@ -223,6 +223,7 @@ namespace Zelbrik.Flow.Round
             _remainingMilliseconds = remainingSeconds * 1000;
             SetClock(remainingSeconds);
             _hudMediator?.SetRemainingSeconds(remainingSeconds);
+            _gameplayMediator?.SetTimeLeft(remainingSeconds);
 
             if (remainingSeconds == 0)
             {
