@@ -124,7 +124,6 @@ namespace Zelbrik.Startup
         public LocalizationService LocalizationService => _localizationService;
         public WaitDisplayer WaitDisplayer => _waitDisplayer;
         public SettingsMediatorImpl SettingsMediator { get; private set; }
-        public LocalizationService LocalizationService => _localizationService;
 
         public AppMediator Create()
         {
