@@ -45,16 +45,20 @@ public sealed class AudioTheme
         var theme = CreateSilent(app);
         if (!theme._app.Backend.HasAudioDevice) return theme;
 
-        // the menu's theme first, then the effects, then the round's theme
-        var order = new List<string> { "AmbientTheme" };
+        // the menu's theme first, then the round's theme (the longest to make), then the effects
+        var order = new List<string> { "AmbientTheme", "BridgeTheme" };
         order.AddRange(SoundLibrary.EffectClipNames);
-        order.Add("BridgeTheme");
+        // the themes are made one after the other, so their large working buffers are never all held at once
+        Task<ClipSamples> previousTheme = null;
         foreach (var name in order)
         {
             string n = name;
-            var task = synchronous
-                ? Task.FromResult(SoundLibrary.Load(n, cacheDir))
-                : Task.Run(() => SoundLibrary.Load(n, cacheDir));
+            Task<ClipSamples> task;
+            if (synchronous) task = Task.FromResult(SoundLibrary.Load(n, cacheDir));
+            else if (SoundLibrary.IsMusic(n) && previousTheme != null)
+                task = previousTheme.ContinueWith(_ => SoundLibrary.Load(n, cacheDir), TaskScheduler.Default);
+            else task = Task.Run(() => SoundLibrary.Load(n, cacheDir));
+            if (SoundLibrary.IsMusic(n)) previousTheme = task;
             theme._pending.Add((n, task));
         }
         theme.PollReadyClips();
@@ -99,6 +103,9 @@ public sealed class AudioTheme
             Assign(name, clip);
             OnClipReady(name, clip);
         }
+        // making the sounds left large buffers behind: hand them back now, in the background
+        if (_pending.Count == 0 && SoundLibrary.TakeMadeAny())
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
     }
 
     private void Assign(string name, AudioClip clip)
