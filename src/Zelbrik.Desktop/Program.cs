@@ -20,7 +20,10 @@ public static class Program
     /// <summary>Lines logged before the log file opened (reading --params), written to it once it is.</summary>
     private static readonly List<(LogLevel Level, string Text)> EarlyLogLines = new();
 
-    public static readonly string FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Quicksand-Bold.ttf");
+    /// <summary>The game's font; ZELBRIK_FONT names another file (to try a font, or to test a broken one).</summary>
+    public static readonly string FontPath = Environment.GetEnvironmentVariable("ZELBRIK_FONT") is { Length: > 0 } font
+        ? Path.GetFullPath(font)
+        : Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Quicksand-Bold.ttf");
 
     public static int Main(string[] args)
     {
@@ -156,6 +159,8 @@ public static class Program
                     TournamentId = options.TournamentId,
                     Seed = options.Seed,
                     ParamsOverride = matchParameters,
+                    ServerUrl = Zelbrik.Tournament.Online.ServerSetting.Resolve(dataDir, options.ServerUrl),
+                    PlayerName = options.PlayerName ?? Environment.UserName,
                 });
                 // The quit confirmation opens from every screen, the platform's too.
                 platform.YieldToGame = () => game?.Scene?.Runner?.Factory?.ViewDirector.IsViewOpen(ViewEnum.Quit) == true;

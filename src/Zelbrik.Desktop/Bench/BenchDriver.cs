@@ -87,7 +87,7 @@ public sealed class BenchDriver
         };
         _game = GameStartup.Start(_app, settings);
         if (!RunUntil(() => _game.IsRunning, 600)) { Problems.Add("the main scene never started"); return; }
-        _views = (PlatformViewCreatorFromExistingViewsFactory)_game.Scene.Runner.ViewCreatorFactory;
+        _views = _game.Scene.Views;
         var menu = (MainMenuViewImpl)_views.MainMenuView;
         if (!RunUntil(() => menu.Node.ActiveInHierarchy && menu.CanvasGroup.Alpha >= 1f, 600)) { Problems.Add("the main menu never showed"); return; }
 
@@ -95,7 +95,7 @@ public sealed class BenchDriver
         for (int i = 0; i < _framesPerMoment; i++) Frame(MenuIdle);
         if (BenchMode.Trace) TraceDraws(MenuIdle);
 
-        _game.Scene.Runner.Storage.IsTutorialSeen = true;
+        _game.Scene.Runner.Services.Storage.IsTutorialSeen = true;
         var coordinator = _game.Scene.Runner.Factory.GameplayCoordinator;
         coordinator.OnRowsFilled += _ => _rowsFilled = true;
         coordinator.OnSlid += (_, status) =>

@@ -105,7 +105,7 @@ public static class StartupProbe
         protected override void Update()
         {
             if (_usableSeen || !Game.IsRunning) return;
-            var views = (PlatformViewCreatorFromExistingViewsFactory)Game.Scene.Runner.ViewCreatorFactory;
+            var views = Game.Scene.Views;
             if (views.MainMenuView is not MainMenuViewImpl menu || !menu.Node.ActiveInHierarchy) return;
             if (!_menuSeen)
             {

@@ -126,7 +126,7 @@ namespace Zelbrik.Tests.Flow
             _rig.HudView.ClickPause();
             Settle();
             Assert.Equal(3, _rig.PauseView.Opens);
-            Assert.Equal(new[] { HudMediatorImpl.NoPausesLeftKey }, _rig.HudView.PauseMessages);
+            Assert.Equal(new[] { _rig.Localization.GetValue(HudMediatorImpl.NoPausesLeftKey) }, _rig.HudView.PauseMessages);
         }
 
         [Fact]

@@ -183,10 +183,22 @@ public class KeyboardAndFitTests
 
         var second = round.Slot(1);
         var shape = second.Piece.PieceConfiguration;
+        // lifted over the feed, off the board, it stays whole
+        round.Rig.Backend.PointerDown(new Vector2(second.Node.WorldPosition.X, second.Node.WorldPosition.Y));
+        round.Rig.Backend.Step();
+        round.Rig.Backend.PointerMove(new Vector2(second.Node.WorldPosition.X + 3f, second.Node.WorldPosition.Y - 40f));
+        round.Rig.Backend.Step();
+        Assert.Equal(1f, second.CanvasGroup.Alpha);
+        Assert.Empty(round.NotFitCells());
+        round.Rig.Backend.PointerUp(round.Rig.Backend.App.Input.PointerPosition);
+        round.Rig.Backend.AdvanceSeconds(1f);
+        round.Journal.Clear();
         round.Drag(second, 0, 0, release: false);
         Assert.False(round.Board.IsValid(new Location2D(0, 0), shape));
         Assert.Equal(round.CellsOf(shape, 0, 0), round.NotFitCells().OrderBy(p => p).ToList());
         Assert.Empty(round.Rig.HintedCells().Except(round.NotFitCells()));
+        // the piece in the hand thins out so the crosses under it show
+        Assert.True(second.CanvasGroup.Alpha < 0.6f);
 
         // moved to free cells the ordinary hint comes back
         float x = 0, y = 0;
@@ -194,6 +206,7 @@ public class KeyboardAndFitTests
         round.Rig.Backend.PointerMove(round.Rig.BoardToScreen(new Vector2(x, y)) - second.Interactor.MoveDelta);
         round.Rig.Backend.Step();
         Assert.Empty(round.NotFitCells());
+        Assert.Equal(1f, second.CanvasGroup.Alpha);
         Assert.Equal(round.CellsOf(shape, 4, 4), round.Rig.HintedCells().OrderBy(p => p).ToList());
 
         // back over the filled cells and let go
@@ -219,6 +232,7 @@ public class KeyboardAndFitTests
         Assert.Equal(held, round.Occupied());
         Assert.Same(second, round.Slot(1));
         Assert.True(second.Interactable);
+        Assert.Equal(1f, second.CanvasGroup.Alpha);
     }
 
     [Fact]

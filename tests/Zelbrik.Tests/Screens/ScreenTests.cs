@@ -24,12 +24,12 @@ namespace Zelbrik.Tests.Screens
         public readonly App App;
         public readonly ScreenContext Screens;
 
-        public ScreenFixture(int width = 1080, int height = 1920)
+        public ScreenFixture(int width = 1080, int height = 1920, LocalizationService texts = null)
         {
             Log.Quiet = true;
             Backend = new HeadlessBackend(width, height);
             App = new App(Backend);
-            Screens = new ScreenContext(App, new ScreenTheme(), Path.GetTempPath());
+            Screens = new ScreenContext(App, new ScreenTheme(), Path.GetTempPath(), texts ?? new LocalizationServiceImpl(ShippedTexts.Load()));
         }
 
         /// <summary>Puts a built view under the canvas and opens it to the end of its fade.</summary>

@@ -184,7 +184,7 @@ namespace Zelbrik.Flow.Autoplay
             if (_factory?.Observer == null) { _factory = null; return false; }
 
             _director = _factory.ViewDirector;
-            var views = _game.Scene.Services.GetComponent<PlatformViewCreatorFromExistingViewsFactory>();
+            var views = _game.Scene.Views;
             _gameplay = views?.GameplayView;
             _hud = views?.HUDView as HUDViewImpl;
             MapView(ViewEnum.MainMenu, views?.MainMenuView);
@@ -194,12 +194,12 @@ namespace Zelbrik.Flow.Autoplay
             MapView(ViewEnum.Tutorial, views?.TutorialView);
             MapView(ViewEnum.GameOver, views?.GameOverView);
             _board = _factory.Board as BoardImpl;
-            _boardConfig = runner.ConfigFactory.BoardConfig;
+            _boardConfig = runner.Services.ConfigFactory.BoardConfig;
             _feed = _factory.FeedPieceProvider;
             _roundModel = _factory.RoundModel;
-            _timeUtil = runner.TimeUtil as PlatformTimeUtil;
+            _timeUtil = runner.Services.TimeUtil as PlatformTimeUtil;
             _planner = new MovePlanner(_boardConfig);
-            _tracker = new MatchTracker(_factory.GameplayCoordinator, _director, runner.ConfigFactory.BlockGeneratorConfig?.Configurations);
+            _tracker = new MatchTracker(_factory.GameplayCoordinator, _director, runner.Services.ConfigFactory.BlockGeneratorConfig?.Configurations);
             _factory.GameplayCoordinator.OnPiecePutOnBoard += HandlePiecePutOnBoard;
             ConnectPlatform?.Invoke(_game.Scene.Platform, this);
             return true;

@@ -90,7 +90,7 @@ namespace Zelbrik.Ui.Gameplay
         }
 
         /// <summary>Builds the countdown on <paramref name="countdownNode"/> (a full-screen node), centred at <paramref name="centre"/>.</summary>
-        public static CountdownView BuildCountdown(Node countdownNode, EffectsTheme fx, Vector2 centre = default)
+        public static CountdownView BuildCountdown(Node countdownNode, EffectsTheme fx, Vector2 centre = default, string goText = null)
         {
             fx ??= EffectsTheme.Defaults();
             var pop = new Node("Number", countdownNode);
@@ -115,7 +115,7 @@ namespace Zelbrik.Ui.Gameplay
             label.Alignment = TextAlign.Center;
 
             var clips = pop.AddComponent<ClipPlayer>();
-            CountdownClip.Add(clips, group, label, shadow, fx);
+            CountdownClip.Add(clips, group, label, shadow, fx, goText);
             var view = countdownNode.AddComponent<CountdownView>();
             view.Animation = clips;
             return view;
