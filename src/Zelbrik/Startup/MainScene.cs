@@ -196,7 +196,11 @@ namespace Zelbrik.Startup
             Runner = new Node("Runner", _app.Root).AddComponent<PlatformRunner>();
             Runner.Services = services;
             // The gameplay view asks the board whether the held piece fits before it tints the cells.
-            Runner.OnStarted += factory => _gameplayView.FitCheck = factory.Board.IsValid;
+            Runner.OnStarted += factory =>
+            {
+                _gameplayView.FitCheck = factory.Board.IsValid;
+                _gameplayView.Localize = factory.LocalizationService.GetValue;
+            };
         }
 
         private static Node FindByName(Node root, string name)
