@@ -417,6 +417,8 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
             {
                 var started = _serverStart;
                 _serverStart = null;
+                if (!started.IsCompletedSuccessfully)
+                    Log.Warning($"Arena: the server's answer to a new match could not be read ({started.Exception?.InnerException?.Message}); this match is played locally");
                 BeginMatch(_pendingTournament, _pendingCode, started.IsCompletedSuccessfully ? started.Result : null);
             }
             if (_serverStart != null)
