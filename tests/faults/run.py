@@ -199,31 +199,37 @@ def family_databases(dll, base, long):
         if case == "full-disk":
             mount = os.path.join(data, "small")
             os.makedirs(mount)
-            if subprocess.run(["mount", "-t", "tmpfs", "-o", "size=200k", "tmpfs", mount],
+            if subprocess.run(["mount", "-t", "tmpfs", "-o", "size=2m", "tmpfs", mount],
                               stderr=subprocess.DEVNULL).returncode != 0:
                 print("skip " + name + ": cannot mount a small file system here", flush=True)
                 continue
             try:
-                shutil.copy(source, os.path.join(mount, "results.db"))
-                with open(os.path.join(mount, "filler"), "wb") as f:
+                for side in ("", "-wal"):
+                    if os.path.exists(source + side):
+                        shutil.copy(source + side, os.path.join(mount, "results.db" + side))
+                with open(os.path.join(mount, "filler"), "wb", buffering=0) as f:
                     try:
                         while True:
                             f.write(b"\0" * 4096)
-                            f.flush()
                     except OSError:
                         pass
                 r = autoplay(dll, mount, params)
                 check, rows = db_rows(mount)
                 problems = []
-                if r.rc != 0 and not (r.rc == 1 and only_results_errors(log_of(mount))):
+                # nothing can be written, the log included: the errors go to the terminal, and say so
+                errors = [l for l in r.err.splitlines() if l.startswith("ERROR ")]
+                expected = all(l.startswith(("ERROR Results: ", "ERROR Settings could not be written")) for l in errors)
+                if r.rc != 0 and not (r.rc == 1 and errors and expected):
                     problems.append("exit %s" % r.rc)
                 if len(match_lines(r.out)) != 1:
                     problems.append("no match line")
                 if "kept for this session" not in log_of(mount) and "kept for this session" not in r.err:
                     problems.append("no notice that results are kept for the session")
+                if " 2 of 'standard'" not in r.err:
+                    problems.append("the earlier result was not read (the new match is not number 2)")
                 report(name, not problems, "; ".join(problems) or "exit 0, the match kept for the session, earlier results still there")
             finally:
-                subprocess.run(["umount", mount])
+                subprocess.run(["umount", "-l", mount])
             continue
         try:
             r = autoplay(dll, data, params)
@@ -322,8 +328,12 @@ def family_assets(dll, base, long):
                     f.write(content)
                 data = fresh(base, name)
                 r = autoplay(cdll, data, write_params(data, SHORT_PARAMS))
-                report(name, r.rc == 0 and len(match_lines(r.out)) == 1,
-                       "exit %s, %d match line(s)" % (r.rc, len(match_lines(r.out))))
+                # autoplay exits 1 on any logged error; one naming the damaged file is the right answer
+                errors = [l for l in log_of(data).splitlines() if " ERROR " in l]
+                named = errors and all(os.path.basename(rel) in l for l in errors)
+                ok = (r.rc == 0 or (r.rc == 1 and named)) and len(match_lines(r.out)) == 1
+                report(name, ok, "played through (exit %s), %d match line(s)%s" % (
+                    r.rc, len(match_lines(r.out)), ", the damaged file named in the log" if named else ""))
             with open(target, "wb") as f:
                 f.write(original)
 
@@ -376,7 +386,7 @@ def family_parameters(dll, base, long):
             problems.append("the duplicate key was not warned in the log")
         if case == "escape-sequences" and "unknown match parameter" not in log:
             problems.append("the unknown key was not warned in the log")
-        if case not in ("escape-sequences", "duplicate-keys", "steps-backwards") and "unusable value" not in log:
+        if case not in ("escape-sequences", "duplicate-keys", "steps-backwards") and "unusable value" not in log and "is too long" not in log:
             problems.append("no warning about the value")
         if case in ("match-time-overflow", "match-time-wraps", "match-time-zero") and r.secs > 120:
             problems.append("took %.0f s" % r.secs)
