@@ -159,6 +159,8 @@ public static class Program
                     TournamentId = options.TournamentId,
                     Seed = options.Seed,
                     ParamsOverride = matchParameters,
+                    ServerUrl = Zelbrik.Tournament.Online.ServerSetting.Resolve(dataDir, options.ServerUrl),
+                    PlayerName = options.PlayerName ?? Environment.UserName,
                 });
                 // The quit confirmation opens from every screen, the platform's too.
                 platform.YieldToGame = () => game?.Scene?.Runner?.Factory?.ViewDirector.IsViewOpen(ViewEnum.Quit) == true;

@@ -48,7 +48,8 @@ public class HardeningRunTests
         try
         {
             using var first = new ProgramRunner("--headless", "--exit-after", "100000", "--data-dir", data);
-            Assert.True(WaitFor(() => File.Exists(Path.Combine(data, "settings.json")) && File.Exists(Path.Combine(data, "results.db")), Timeout),
+            // A first start writes no settings; the lock and the results book show it is up.
+            Assert.True(WaitFor(() => File.Exists(Path.Combine(data, "zelbrik.lock")) && File.Exists(Path.Combine(data, "results.db")), Timeout),
                 "the first copy started: " + first.Errors);
             Thread.Sleep(500);
             var before = Snapshot(data);

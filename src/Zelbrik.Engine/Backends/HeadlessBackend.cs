@@ -279,6 +279,11 @@ public sealed class HeadlessBackend : Backend
 
     public int LoadFont(string path) => File.Exists(path) ? _nextFont++ : 0;
 
+    /// <summary>The handles of the textures freed so far.</summary>
+    public HashSet<int> DestroyedTextures { get; } = new();
+
+    public void DestroyTexture(int handle) => DestroyedTextures.Add(handle);
+
     public int CreateAudioClip(float[] interleaved, int channels, int sampleRate)
     {
         int id = _nextClip++;

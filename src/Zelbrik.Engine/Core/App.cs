@@ -340,6 +340,13 @@ public sealed class App
         return new Texture(name ?? "texture", Backend.CreateTexture(width, height, rgba), width, height);
     }
 
+    /// <summary>Frees a texture made or loaded here (the white one stays); it must not be drawn again.</summary>
+    public void DestroyTexture(Texture texture)
+    {
+        if (texture == null || texture == _white || texture.Handle == 0) return;
+        Backend.DestroyTexture(texture.Handle);
+    }
+
     public Texture LoadTexture(string path)
     {
         if (string.IsNullOrEmpty(path) || !File.Exists(path))

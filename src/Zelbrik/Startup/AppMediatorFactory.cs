@@ -123,6 +123,7 @@ namespace Zelbrik.Startup
         public AudioPlayer AudioPlayer => _audioPlayer;
         public WaitDisplayer WaitDisplayer => _waitDisplayer;
         public SettingsMediatorImpl SettingsMediator { get; private set; }
+        public LocalizationService LocalizationService => _localizationService;
 
         public AppMediator Create()
         {
@@ -155,6 +156,8 @@ namespace Zelbrik.Startup
             var gameOverView = _viewCreatorFactory.CreateView<GameOverView>(ViewEnum.GameOver);
             var gameOverMediator = new GameOverMediatorImpl(gameOverView, _roundModel, _storage, _timeUtil, _configFactory, _localizationService, _audioPlayer);
             Register(gameOverView, gameOverMediator);
+            var roundEnd = new RoundEndWatcher(_gameplayCoordinator, _viewDirector);
+            gameOverMediator.EndReason = () => roundEnd.Reason;
 
             var pauseView = _viewCreatorFactory.CreateView<PauseView>(ViewEnum.Pause);
             var pauseMediator = new PauseMediatorImpl(_storage, pauseView, _roundModel, _localizationService, _audioPlayer);

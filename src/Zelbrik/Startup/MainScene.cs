@@ -155,6 +155,10 @@ namespace Zelbrik.Startup
             _timeUtil = Services.AddComponent<PlatformTimeUtil>();
             _audioFactory = PlatformAudioPlayerFactory.CreateInScene(Services, _data.Storage, _timeUtil,
                 cacheDir: _settings.DataDir == null ? null : Path.Combine(_settings.DataDir, "sound-cache"));
+            // Sounds are made (or read back) once the main menu has faded in, or after a few seconds.
+            double holdUntil = _app.Time.UnscaledTime + 3.0;
+            _audioFactory.AudioTheme.StartSynthesisWhen(() => _app.Time.UnscaledTime >= holdUntil
+                || Views.MainMenuView is Zelbrik.Ui.Menus.MainMenuViewImpl { CanvasGroup.Alpha: >= 1f } menu && menu.Node.ActiveInHierarchy);
             _texts = new PlatformLocalizationServiceFactory(_settings.AssetsDir);
             _screens = new ScreenContext(_app, _data.ScreenTheme, _settings.AssetsDir, _texts.Create());
             Views = new PlatformViewCreatorFromExistingViewsFactory();
@@ -192,7 +196,11 @@ namespace Zelbrik.Startup
             Runner = new Node("Runner", _app.Root).AddComponent<PlatformRunner>();
             Runner.Services = services;
             // The gameplay view asks the board whether the held piece fits before it tints the cells.
-            Runner.OnStarted += factory => _gameplayView.FitCheck = factory.Board.IsValid;
+            Runner.OnStarted += factory =>
+            {
+                _gameplayView.FitCheck = factory.Board.IsValid;
+                _gameplayView.Localize = factory.LocalizationService.GetValue;
+            };
         }
 
         private static Node FindByName(Node root, string name)

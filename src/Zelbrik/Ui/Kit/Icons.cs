@@ -11,16 +11,40 @@ namespace Zelbrik.Ui.Kit
         private readonly App _app;
         private readonly Dictionary<string, Texture> _cache = new Dictionary<string, Texture>();
 
-        public Icons(App app) { _app = app; }
+        private static readonly string[] Known =
+        {
+            "music", "music_muted", "sound", "sound_muted", "pause", "close", "play", "star", "badge", "gear",
+            "question", "check", "clock", "glow", "swoosh",
+        };
+
+        // Painting is pure arithmetic: every icon is painted on a worker thread from the start, and only
+        // uploaded on the main thread when first asked for.
+        private readonly Dictionary<string, Task<IconPainter>> _painting = new Dictionary<string, Task<IconPainter>>();
+
+        public Icons(App app)
+        {
+            _app = app;
+            foreach (var name in Known)
+            {
+                string n = name;
+                _painting[n] = Task.Run(() => Painted(n));
+            }
+        }
 
         public Texture Get(string name)
         {
             if (_cache.TryGetValue(name, out var t)) return t;
-            var painter = new IconPainter(Size);
-            Paint(name, painter);
+            var painter = _painting.Remove(name, out var task) ? task.GetAwaiter().GetResult() : Painted(name);
             t = painter.ToTexture(_app, "icon_" + name);
             _cache[name] = t;
             return t;
+        }
+
+        private static IconPainter Painted(string name)
+        {
+            var painter = new IconPainter(Size);
+            Paint(name, painter);
+            return painter;
         }
 
         private static void Paint(string name, IconPainter p)

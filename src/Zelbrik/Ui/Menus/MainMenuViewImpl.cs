@@ -30,7 +30,7 @@ namespace Zelbrik.Ui.Menus
 
         public void UpdateBestScore(int score)
         {
-            if (BestScoreView?.BestScore != null) BestScoreView.BestScore.Text = score.ToString(CultureInfo.InvariantCulture);
+            if (BestScoreView?.BestScore != null) BestScoreView.BestScore.Text = Zelbrik.Services.ScoreFormatter.Format(score);
         }
     }
 
