@@ -81,6 +81,9 @@ namespace Zelbrik.Startup
         }
 
         public PlatformRunner Runner { get; private set; }
+
+        /// <summary>The themes and settings the scene was built with.</summary>
+        public LoadedData Data => _data;
         public TournamentPlatform Platform { get; private set; }
         public Node MainContainer { get; private set; }
         public Node ViewContainer { get; private set; }
