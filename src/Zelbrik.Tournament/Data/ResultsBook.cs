@@ -98,7 +98,19 @@ public sealed class ResultsBook : IDisposable
                 db.Dispose();
                 throw;
             }
+            List<(string Server, Online.OutboxItem Item)> outbox;
+            try
+            {
+                outbox = db.AllOutbox();
+            }
+            catch
+            {
+                db.Dispose();
+                throw;
+            }
             var book = new ResultsBook(records, db, utcNow, notice, path) { RecoveredAbandoned = db.RecoveredAbandoned };
+            foreach (var (server, item) in outbox)
+                book._outbox[item.MatchId] = (server, item);
             if (db.RecoveredAbandoned > 0)
                 Log.Info($"Results: {db.RecoveredAbandoned} unfinished match(es) recorded as abandoned");
             return book;
@@ -232,14 +244,38 @@ public sealed class ResultsBook : IDisposable
     /// Records the final score, with the match's replay and its verdict in the same write; null when the match is
     /// unknown or already over.
     /// </summary>
-    public MatchRecord Finish(long id, int finalScore, byte[] replay = null, bool? replayVerified = null, string replayNote = null)
+    public MatchRecord Finish(long id, int finalScore, byte[] replay = null, bool? replayVerified = null, string replayNote = null,
+        Online.OutboxItem outbox = null, string server = null)
     {
         var record = Close(id, r => r with
         {
             FinishedAt = _utcNow(), FinalScore = finalScore, Status = MatchStatus.Finished,
             HasReplay = replay != null, ReplayVerified = replayVerified, ReplayNote = replayNote,
-        }, replay);
+        }, replay, outbox, server);
         return record;
+    }
+
+    // Finished server matches not yet taken by their server; the file's copy is written with the result.
+    readonly Dictionary<string, (string Server, Online.OutboxItem Item)> _outbox = new();
+
+    /// <summary>Finished matches of the server not yet taken by it, oldest first.</summary>
+    public List<Online.OutboxItem> Outbox(string server) =>
+        _outbox.Values.Where(v => v.Server == server).Select(v => v.Item).OrderBy(i => i.LocalMatch).ToList();
+
+    public void RemoveFromOutbox(string matchId)
+    {
+        Absorb();
+        if (_outbox.Remove(matchId))
+            _writer?.Post(db => db.RemoveFromOutbox(matchId));
+    }
+
+    public void DeferInOutbox(string matchId, int attempts, DateTime next)
+    {
+        Absorb();
+        if (!_outbox.TryGetValue(matchId, out var entry))
+            return;
+        _outbox[matchId] = (entry.Server, entry.Item with { Attempts = attempts, NextAttemptUtc = next });
+        _writer?.Post(db => db.DeferInOutbox(matchId, attempts, next));
     }
 
     // Replays not (yet) in the file: until the writer has stored them, or for the session when it cannot.
@@ -266,7 +302,7 @@ public sealed class ResultsBook : IDisposable
     public MatchRecord Abandon(long id) =>
         Close(id, r => r with { FinishedAt = _utcNow(), Status = MatchStatus.Abandoned });
 
-    MatchRecord Close(long id, Func<MatchRecord, MatchRecord> change, byte[] replay = null)
+    MatchRecord Close(long id, Func<MatchRecord, MatchRecord> change, byte[] replay = null, Online.OutboxItem outbox = null, string server = null)
     {
         Absorb();
         int index = IndexOf(id);
@@ -278,9 +314,11 @@ public sealed class ResultsBook : IDisposable
         _records[index] = record;
         if (replay != null)
             _memoryReplays[id] = replay;
+        if (outbox != null)
+            _outbox[outbox.MatchId] = (server, outbox);
         _writer?.Post(db =>
         {
-            db.Update(record, replay);
+            db.Update(record, replay, outbox, server);
             _memoryReplays.TryRemove(id, out _);   // on the file now
         });
         return record;
@@ -345,6 +383,57 @@ public sealed class ResultsBook : IDisposable
                 higher++;
         }
         return (higher + 1, of);
+    }
+
+    /// <summary>
+    /// A tournament's figures for the statistics page: matches played (finished or abandoned), the best and
+    /// the mean of the finished ones (null before the first), and the last ten shown scores, newest first.
+    /// </summary>
+    public TournamentStatistics Statistics(string tournamentId)
+    {
+        int played = 0, finished = 0;
+        long sum = 0;
+        int? best = null;
+        foreach (var r in _records)
+        {
+            if (r.TournamentId != tournamentId || r.Status == MatchStatus.Playing)
+                continue;
+            played++;
+            if (r.Status != MatchStatus.Finished || r.FinalScore is not int score)
+                continue;
+            finished++;
+            sum += score;
+            if (score > (best ?? int.MinValue))
+                best = score;
+        }
+        var recent = Recent(tournamentId, TournamentStatistics.RecentCount);
+        var lastTen = new List<int>(recent.Count);
+        foreach (var r in recent)
+            lastTen.Add(r.ShownScore);
+        int? mean = finished > 0 ? (int)Math.Round(sum / (double)finished, MidpointRounding.AwayFromZero) : null;
+        return new TournamentStatistics(played, best, mean, lastTen);
+    }
+
+    /// <summary>
+    /// Days in a row (UTC) with a finished match of the tournament, counted back from today, or from yesterday
+    /// while today has none yet (a streak lasts until a whole day is missed).
+    /// </summary>
+    public int DayStreak(string tournamentId)
+    {
+        var days = new HashSet<DateTime>();
+        foreach (var r in _records)
+            if (r.TournamentId == tournamentId && r.Status == MatchStatus.Finished)
+                days.Add((r.FinishedAt ?? r.StartedAt).Date);
+        var day = (_utcNow?.Invoke() ?? DateTime.UtcNow).Date;
+        if (!days.Contains(day))
+            day = day.AddDays(-1);
+        int streak = 0;
+        while (days.Contains(day))
+        {
+            streak++;
+            day = day.AddDays(-1);
+        }
+        return streak;
     }
 
     /// <summary>The tournament's latest finished or abandoned matches, newest first.</summary>
@@ -507,4 +596,10 @@ public sealed class ResultsBook : IDisposable
             _db.Dispose();
         }
     }
+}
+
+/// <summary>One tournament's figures on the statistics page.</summary>
+public sealed record TournamentStatistics(int Played, int? Best, int? Mean, IReadOnlyList<int> LastTen)
+{
+    public const int RecentCount = 10;
 }

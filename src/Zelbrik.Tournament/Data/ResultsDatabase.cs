@@ -109,6 +109,15 @@ public sealed class ResultsDatabase : IDisposable
             if (!columns.Contains(name))
                 Execute(_connection, tx, $"ALTER TABLE matches ADD COLUMN {name} {type}");
         Execute(_connection, tx, "CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL)");
+        // Finished server matches not yet taken by the server, written with their local result.
+        Execute(_connection, tx, @"CREATE TABLE IF NOT EXISTS outbox (
+            match_id TEXT PRIMARY KEY,
+            server TEXT NOT NULL,
+            tournament TEXT NOT NULL,
+            local_match INTEGER NOT NULL,
+            replay BLOB NOT NULL,
+            attempts INTEGER NOT NULL DEFAULT 0,
+            next_at TEXT NOT NULL)");
         // A real write: a file that cannot be written fails here rather than at the first result.
         Execute(_connection, tx, "INSERT INTO meta (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
             ("$key", "schema_version"), ("$value", SchemaVersion.ToString(CultureInfo.InvariantCulture)));
@@ -135,9 +144,14 @@ public sealed class ResultsDatabase : IDisposable
     }
 
     /// <summary>Writes the whole state of a stored match (status, times, scores), with its replay when one is given.</summary>
-    public void Update(MatchRecord record, byte[] replay = null)
+    public void Update(MatchRecord record, byte[] replay = null, Online.OutboxItem outbox = null, string server = null)
     {
         using var tx = _connection.BeginTransaction();
+        if (outbox != null)
+            Execute(_connection, tx, @"INSERT OR REPLACE INTO outbox (match_id, server, tournament, local_match, replay, attempts, next_at)
+                VALUES ($match, $server, $tournament, $local, $replay, $attempts, $next)",
+                ("$match", outbox.MatchId), ("$server", server ?? ""), ("$tournament", outbox.Tournament), ("$local", outbox.LocalMatch),
+                ("$replay", outbox.Replay), ("$attempts", outbox.Attempts), ("$next", outbox.NextAttemptUtc.ToString("O", CultureInfo.InvariantCulture)));
         using var cmd = Command(_connection, tx, @"UPDATE matches SET finished_at = $finished, final_score = $final,
             last_live_score = $live, status = $status, replay_verified = $verified, replay_note = $note"
             + (replay != null ? ", replay = $replay" : "") + " WHERE id = $id");
@@ -166,6 +180,33 @@ public sealed class ResultsDatabase : IDisposable
         {
             Execute(_connection, null, "PRAGMA synchronous=FULL");
         }
+    }
+
+    /// <summary>Every row of the outbox, with the server it is for.</summary>
+    public List<(string Server, Online.OutboxItem Item)> AllOutbox()
+    {
+        var items = new List<(string, Online.OutboxItem)>();
+        using var cmd = Command(_connection, null, "SELECT server, match_id, tournament, local_match, replay, attempts, next_at FROM outbox ORDER BY local_match");
+        using var reader = cmd.ExecuteReader();
+        while (reader.Read())
+            items.Add((reader.GetString(0), new Online.OutboxItem(reader.GetString(1), reader.GetString(2), reader.GetInt64(3), (byte[])reader["replay"],
+                reader.GetInt32(5), DateTime.Parse(reader.GetString(6), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind))));
+        return items;
+    }
+
+    public void RemoveFromOutbox(string matchId)
+    {
+        using var tx = _connection.BeginTransaction();
+        Execute(_connection, tx, "DELETE FROM outbox WHERE match_id = $match", ("$match", matchId));
+        tx.Commit();
+    }
+
+    public void DeferInOutbox(string matchId, int attempts, DateTime next)
+    {
+        using var tx = _connection.BeginTransaction();
+        Execute(_connection, tx, "UPDATE outbox SET attempts = $attempts, next_at = $next WHERE match_id = $match",
+            ("$match", matchId), ("$attempts", attempts), ("$next", next.ToString("O", CultureInfo.InvariantCulture)));
+        tx.Commit();
     }
 
     public void Dispose() => _connection.Dispose();

@@ -60,4 +60,13 @@ public static class LocalizationKeys
     public const string KEY_TUTORIAL_NEXT = "tutorial_next";
     public const string KEY_TUTORIAL_DONE = "tutorial_done";
     public const string KEY_HUD_BOOSTER_EARNED = "hud_booster_earned";
+    public const string KEY_CALLOUT_DOUBLE = "callout_double";
+    public const string KEY_CALLOUT_TRIPLE = "callout_triple";
+    public const string KEY_CALLOUT_MANY = "callout_many";
+    public const string KEY_CALLOUT_PUSHED_ONE = "callout_pushed_one";
+    public const string KEY_CALLOUT_PUSHED_MANY = "callout_pushed_many";
+    public const string KEY_GAME_OVER_REASON_TIME = "game_over_reason_time";
+    public const string KEY_GAME_OVER_REASON_PUSHED_OFF = "game_over_reason_pushed_off";
+    public const string KEY_GAME_OVER_REASON_PLAYER = "game_over_reason_player";
+    public const string KEY_MAIN_MENU_STATISTICS = "main_menu_statistics";
 }

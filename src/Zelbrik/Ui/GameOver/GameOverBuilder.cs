@@ -18,14 +18,23 @@ public static class GameOverBuilder
         var view = ui.ViewRoot<GameOverViewImpl>("GameOverView", out var root);
         Widgets.Background(root, ui.App, theme);
         ui.FloatingBlocks(root, 8, 77);
+        // a tap anywhere goes on at once; the keyboard has the submit button for that
+        var tapAnywhere = UiKit.Fill(root, "TapAnywhere");
+        UiKit.AddImage(tapAnywhere, Color.Clear, 0f, raycast: true);
+        var tap = tapAnywhere.AddComponent<Button>();
+        tap.PressedScale = 1f;
+        tap.Focusable = false;
+        tap.OnClick += view.HandleSubmitScoreClicked;
 
         var head = UiKit.Box(root, "Head", new Vector2(0, 560), new Vector2(1000, 520));
+        view.EndReason = UiKit.Text(head, "EndReason", "", new Vector2(0, 268), new Vector2(960, 60), theme.SmallSize, theme.Gold);
         view.ScoreTitle = UiKit.Text(head, "ScoreTitle", ui.T(LocalizationKeys.KEY_GAME_OVER_TITLE), new Vector2(0, 190), new Vector2(900, 90), theme.HeadingSize, theme.SubText);
         UiKit.Icon(head, "ScoreGlow", ui.Icons.Get("glow"), new Vector2(0, 20), 560f, theme.Accent.WithAlpha(0.55f));
         view.Score = UiKit.Text(head, "Score", "0", new Vector2(0, 30), new Vector2(900, 220), 190f, Color.White);
         var highRow = UiKit.Box(head, "HighScoreRow", new Vector2(0, -150), new Vector2(700, 80));
         UiKit.Icon(highRow, "HighStar", ui.Icons.Get("star"), new Vector2(-180, 0), 64f, theme.Gold);
-        UiKit.Text(highRow, "HighCaption", ui.T(LocalizationKeys.KEY_GAME_OVER_BEST), new Vector2(-70, 0), new Vector2(160, 70), theme.SmallSize, theme.SubText);
+        // the best over every tournament: the caption says whose it is
+        view.HighCaption = UiKit.Text(highRow, "HighCaption", ui.T(LocalizationKeys.KEY_GAME_OVER_BEST), new Vector2(-40, 0), new Vector2(240, 70), theme.SmallSize, theme.SubText, TextAlign.Right);
         view.HighScore = UiKit.Text(highRow, "HighScore", "0", new Vector2(110, 0), new Vector2(260, 80), 56f, theme.Gold, TextAlign.Left);
 
         var badgeImage = UiKit.Icon(head, "NewHighScore", ui.Icons.Get("badge"), new Vector2(330, 120), 230f, Color.White);

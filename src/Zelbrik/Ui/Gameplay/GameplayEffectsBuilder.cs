@@ -85,6 +85,8 @@ namespace Zelbrik.Ui.Gameplay
             score.RowClearedEffect = burst;
 
             var view = new GameplayEffectsViewImpl(score, player);
+            // over the upper middle of the board, clear of the labels that rise from the rows
+            view.Callout = ClearCallout.Build(effectsNode, fx, new Vector2(0f, size.Y * 0.18f));
             effectsNode.AddComponent(view);
             return view;
         }
