@@ -93,6 +93,8 @@ public class PieceInteractor : Component, PointerDownHandler, DragHandler, Point
         var position = _initialPiecePosition + (_targetPiecePosition - _initialPiecePosition) * f + _alreadyMoved;
         _piece.WorldPosition = new Vector3(position, 0f);
         if (_dragStartTime + MOVE_DURATION < now) _dragStartTime = 0f;
+        // the glide moves the piece with no pointer event: the hint follows it on every frame, the last included
+        if (IsDragged) OnDragged(this);
     }
 
     public void OnDrag(PointerEvent e)
