@@ -96,6 +96,7 @@ namespace Zelbrik.Startup
         public FeedPieceProvider FeedPieceProvider => _feedPieceProvider;
         public Board Board => _board;
         public AudioPlayer AudioPlayer => _audioPlayer;
+        public GameplayTimeProcessor GameplayTimeProcessor => _gameplayTimeProcessor;
 
         public AppMediator Create()
         {

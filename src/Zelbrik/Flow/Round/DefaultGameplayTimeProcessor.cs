@@ -135,8 +135,12 @@ namespace Zelbrik.Flow.Round
             _timerId = _timeUtil.NotifyIn(_remainingMilliseconds / 1000, _onTick);
         }
 
+        /// <summary>Each second the clock counts, with the seconds left (for checks of long runs).</summary>
+        public event Action<int> OnTicked;
+
         private void Tick(int remainingSeconds)
         {
+            OnTicked?.Invoke(remainingSeconds);
             _gameplayCoordinator.CurrentSecond = _configFactory.MatchTime - remainingSeconds;
             _remainingMilliseconds = remainingSeconds * 1000;
             _hudMediator?.SetRemainingSeconds(remainingSeconds);
