@@ -27,6 +27,7 @@ public static class AutoplayHost
             Out = output ?? Console.Out,
             EarlyQuitAllowed = options.ExitAfterSeconds != null,
             Interruptions = !options.NoInterruptions,
+            Keyboard = options.Keyboard,
         };
         // Only the player's own presses count; a mouse over the window changes nothing.
         app.BlockBackendInput = true;

@@ -31,6 +31,17 @@ public sealed class DesktopOptions
     public string RecordTutorialDir { get; private set; }
     public bool Help { get; private set; }
 
+    // ---- keyboard play
+    /// <summary>With --autoplay: play by keys only.</summary>
+    public bool Keyboard { get; private set; }
+    // ---- replays
+    /// <summary>Folder to write every recorded match's replay into; null: no export.</summary>
+    public string ExportReplaysDir { get; private set; }
+    /// <summary>Replay files to verify; empty: no verification run.</summary>
+    public List<string> VerifyFiles { get; } = new();
+    /// <summary>Replay file to watch in the window; null: play as usual.</summary>
+    public string WatchFile { get; private set; }
+
     private sealed record OptionDef(string Name, string Value, string Text, Func<DesktopOptions, string, string> Apply);
 
     private static readonly OptionDef[] Known =
@@ -66,6 +77,10 @@ public sealed class DesktopOptions
         // ---
         new("--bench", null, "run the built-in benchmark and print its figures", (o, _) => { o.Bench = true; return null; }),
         new("--record-tutorial", "DIR", "record the tutorial clips into DIR (needs a window), then quit", (o, v) => { o.RecordTutorialDir = v; return null; }),
+        new("--keyboard", null, "with --autoplay: play every screen and match by keys only", (o, _) => { o.Keyboard = true; return null; }),
+        new("--export-replays", "DIR", "write the replay of every recorded match into DIR, one file per match, then quit", (o, v) => { o.ExportReplaysDir = v; return null; }),
+        new("--verify", "FILE...", "re-play each replay FILE through the rules and say whether it verifies, then quit", (o, v) => { o.VerifyFiles.Add(v); return null; }),
+        new("--watch", "FILE", "watch the replay FILE in the window", (o, v) => { o.WatchFile = v; return null; }),
         new("--help", null, "show this help", (o, _) => { o.Help = true; return null; }),
     };
 
@@ -125,6 +140,10 @@ public sealed class DesktopOptions
 
             string problem = def.Apply(o, value);
             if (problem != null) { error = $"{name} '{Zelbrik.Engine.Core.Log.Clean(value)}': {problem}"; return false; }
+            // --verify takes every file that follows, up to the next option.
+            if (name == "--verify" && inline == null)
+                while (i + 1 < args.Count && !IsOptionLike(args[i + 1]))
+                    o.VerifyFiles.Add(args[++i]);
         }
 
         if (o.Headless && o.ScreenshotPath != null)
@@ -137,6 +156,21 @@ public sealed class DesktopOptions
         if (o.Headless && o.RecordTutorialDir != null)
         {
             error = "--record-tutorial needs a window and cannot be used with --headless";
+            return false;
+        }
+        if (o.Keyboard && !o.Autoplay)
+        {
+            error = "--keyboard goes with --autoplay";
+            return false;
+        }
+        if (o.WatchFile != null && o.RunsHeadless)
+        {
+            error = "--watch needs a window and cannot be used with --headless";
+            return false;
+        }
+        if (o.WatchFile != null && !fileExists(o.WatchFile))
+        {
+            error = $"--watch '{o.WatchFile}': no such file";
             return false;
         }
         if (o.ParamsFile != null && !fileExists(o.ParamsFile))

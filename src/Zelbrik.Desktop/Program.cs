@@ -35,6 +35,12 @@ public static class Program
             Console.Out.Write(DesktopOptions.Usage);
             return 0;
         }
+        // ---- replays: the command-line tools run without a window
+        if (options.VerifyFiles.Count > 0)
+            return ReplayCommands.Verify(options.VerifyFiles, Console.Out);
+        if (options.ExportReplaysDir != null)
+            return ReplayCommands.Export(options.ResolveDataDir(), options.ExportReplaysDir, Console.Out, Console.Error);
+        // ----
         if (options.RecordTutorialDir != null)
             return Record.TutorialRecorder.Run(options.RecordTutorialDir, Environment.GetEnvironmentVariable("ZELBRIK_RECORD_ONLY"));
         Dictionary<string, string> matchParameters = null;

@@ -31,7 +31,7 @@ namespace Zelbrik.Rules
         private readonly PieceGenerator _pieceGenerator;
         private readonly RandomNumberGenerator _randomNumberGenerator;
         private readonly List<int> _allColorIndices = new List<int> { 0, 1, 2, 3, 4, 5, 6 };
-        private readonly Random _random;
+        private Random _random;
         private readonly int[] _colorKeys = new int[ColorCount];
         private readonly int[] _sortedColors = new int[ColorCount];
         private bool _isStarted;
@@ -48,6 +48,12 @@ namespace Zelbrik.Rules
             _pieceGenerator = pieceGenerator;
             _randomNumberGenerator = randomNumberGenerator;
             _random = colorRandom ?? new Random();
+        }
+
+        /// <summary>Starts the colour generator afresh from a seed, so a recorded round can be shown in its own colours.</summary>
+        public void SeedColors(int seed)
+        {
+            _random = new Random(seed);
         }
 
         public event Action<Piece> OnFeedUpdated;

@@ -15,6 +15,12 @@ public sealed class MatchInfo
     public string TournamentId { get; }
     public long Seed { get; }
 
+    /// <summary>The platform's number of this match (the local results' match number); 0 when it has none.</summary>
+    public long MatchNumber { get; init; }
+
+    /// <summary>The server's id of this match; null for a local match.</summary>
+    public string MatchId { get; init; }
+
     /// <summary>The match's game parameters, text to text; the game reads only these.</summary>
     public Dictionary<string, string> GameParameters { get; }
 }
@@ -37,6 +43,9 @@ public interface TournamentPlatform
 
     /// <summary>The final score of the match; called once per match.</summary>
     void ReportFinalScore(int score);
+
+    /// <summary>The final score with the replay of the match; a platform that keeps no replays takes the score alone.</summary>
+    void ReportFinalScore(int score, Replay.MatchReplay replay) => ReportFinalScore(score);
 
     /// <summary>lower + trunc(v * (upper - lower)) with v in [0, 1) from the match's shared sequence.</summary>
     int RandomRange(int lower, int upper);

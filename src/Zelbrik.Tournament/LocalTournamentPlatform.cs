@@ -7,6 +7,7 @@ using Zelbrik.Tournament.Data;
 using Zelbrik.Tournament.Ui;
 
 using Zelbrik.Rules;
+using Zelbrik.Rules.Replay;
 
 namespace Zelbrik.Tournament;
 
@@ -129,6 +130,9 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
     /// <summary>The score the results screen shows.</summary>
     public string ResultsScoreText => _results.ScoreText;
 
+    /// <summary>What the results screen says about the match's replay.</summary>
+    public string ResultsReplayMark => _results.ReplayMarkText;
+
     /// <summary>The live score shown by the corner badge.</summary>
     public string BadgeText => _badge.Text;
 
@@ -175,7 +179,15 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
         _badge.SetScore(score);
     }
 
-    public void ReportFinalScore(int score)
+    public void ReportFinalScore(int score) => Report(score, null);
+
+    /// <summary>The final score with the match's replay: the replay is verified now and stored with the result.</summary>
+    public void ReportFinalScore(int score, MatchReplay replay) => Report(score, replay);
+
+    /// <summary>The verdict on the replay of the last recorded match; null when it came without one.</summary>
+    public ReplayVerdict LastVerdict { get; private set; }
+
+    void Report(int score, MatchReplay replay)
     {
         if (_current == null)
         {
@@ -184,7 +196,25 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
         }
         var tournament = _lastTournament;
         int? previousBest = Results.BestScore(tournament.Id);
-        var record = Results.Finish(_current.Id, score) ?? _current;
+        byte[] bytes = null;
+        LastVerdict = null;
+        if (replay != null)
+        {
+            replay.MatchNumber = _current.Id;
+            bytes = ReplayJson.Write(replay);
+            // What is verified is what is stored.
+            LastVerdict = ReplayVerifier.Verify(bytes);
+            if (LastVerdict.Verified)
+                Log.Info($"Arena: the replay of match {_current.Id} verifies: score {LastVerdict.Score}, {bytes.Length} bytes");
+            else
+                Log.Error($"Arena: the replay of match {_current.Id} does not verify ({LastVerdict.Reason}" +
+                          (LastVerdict.ActionIndex >= 0 ? $", at move {LastVerdict.ActionIndex}" : "") + "); this is a fault of the game");
+        }
+        else
+        {
+            Log.Warning($"Arena: match {_current.Id} was reported without a replay");
+        }
+        var record = Results.Finish(_current.Id, score, bytes, LastVerdict?.Verified, LastVerdict?.ToString()) ?? _current;
         _current = null;
         _random = null;
         _badge.Hide();
@@ -333,7 +363,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
         Screen = PlatformScreen.Playing;
         _badge.Show();
 
-        var info = new MatchInfo(tournament.Id, seed, parameters);
+        var info = new MatchInfo(tournament.Id, seed, parameters) { MatchNumber = _current.Id };
         Log.Info($"Arena: match {_current.Id} of '{tournament.Id}' begins with seed {seed}");
         OnMatchStarting?.Invoke(info);
         d.OnMatchWillBegin(info);

@@ -60,6 +60,8 @@ public class OptionsTests
     [InlineData("--headless --screenshot a.png", "--screenshot")]
     [InlineData("--headless=yes", "--headless")]
     [InlineData("--seed=", "--seed")]
+    [InlineData("--verify", "--verify")]
+    [InlineData("--watch a.json --headless", "--watch")]
     public void BadOptionsAreRefusedByName(string line, string named)
     {
         Assert.False(DesktopOptions.TryParse(line.Split(' '), out var o, out var error, _ => true));
@@ -90,10 +92,21 @@ public class OptionsTests
     }
 
     [Fact]
+    public void VerifyTakesEveryFileUpToTheNextOption()
+    {
+        var o = Parse("--verify", "a.json", "b.json", "-c.json", "--data-dir", "d", "--verify=e.json", "--export-replays", "out");
+        Assert.Equal(new[] { "a.json", "b.json", "-c.json", "e.json" }, o.VerifyFiles);
+        Assert.Equal("d", o.DataDir);
+        Assert.Equal("out", o.ExportReplaysDir);
+        Assert.Equal("w.json", Parse("--watch", "w.json").WatchFile);
+    }
+
+    [Fact]
     public void UsageListsEveryOption()
     {
         foreach (var name in new[] { "--data-dir", "--headless", "--exit-after", "--screenshot", "--dev", "--tournament",
-                     "--seed", "--params", "--autoplay", "--matches", "--monkey", "--bench", "--help" })
+                     "--seed", "--params", "--autoplay", "--matches", "--monkey", "--bench", "--help",
+                     "--export-replays", "--verify", "--watch" })
             Assert.Contains(name, DesktopOptions.Usage);
     }
 }

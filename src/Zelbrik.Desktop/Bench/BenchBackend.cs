@@ -269,4 +269,7 @@ public sealed class BenchBackend : Backend, BenchInput
     public void StopVoice(int voice) => _inner.StopVoice(voice);
     public bool IsVoicePlaying(int voice) => _inner.IsVoicePlaying(voice);
     public void UpdateAudio() => _inner.UpdateAudio();
+    public bool HasAudioDevice => _inner.HasAudioDevice;
+    public int CreateAudioClip(Zelbrik.Engine.Audio.ClipSamples samples) => _inner.CreateAudioClip(samples);
+    public void SetVoiceLayerGain(int voice, int layer, float gain) => _inner.SetVoiceLayerGain(voice, layer, gain);
 }

@@ -22,25 +22,35 @@ public struct FrameSample
     public long BareTicks;      // the bare raylib replay of the same draws (windowed only)
     public long BareSubmitTicks; // of which sending the draws, before presenting
     public long Bytes;          // allocated on the main thread during the frame
+    public int Match;           // 1 for the first match after start, 0 outside a match
     public int Quads, Labels, Clips, TextureSwitches;
+
+    public readonly long OwnTicks => FrameTicks - PresentTicks - FlushTicks;
 }
 
 /// <summary>
 /// Plays the real game into the moments worth measuring by calling its own objects: the main menu at rest,
-/// then a match on the development platform where pieces are dragged by scripted pointer input. After
+/// then matches on the development platform where pieces are dragged by scripted pointer input. After
 /// every drop the next piece is picked up and swept over the board (placement hints low, danger icons
-/// high) while whatever the drop set off plays: a filled row lighting up, a slide, or nothing.
+/// high) while whatever the drop set off plays: a filled row lighting up, a slide, or nothing. Every frame
+/// of every match is kept, from the first, and nothing is warmed up beforehand: the first match after
+/// start is reported apart (cold) from the later ones (warm).
 /// </summary>
 public sealed class BenchDriver
 {
     public const string MenuIdle = "menu idle";
     public const string Drag = "drag";
     public const string RowsFill = "drag + rows fill";
+    public const string Drop = "drop";
     public const string Slide = "slide";
-    public static readonly string[] MomentNames = { MenuIdle, Drag, RowsFill, Slide };
+    public const string Wait = "waiting for a piece";
+    public static readonly string[] MomentNames = { MenuIdle, Drag, RowsFill, Drop, Slide, Wait };
+    public static readonly string[] GameplayMoments = { Drag, RowsFill, Drop, Slide, Wait };
 
-    private const int DragFrames = 60;
-    private const int WarmUpPlacements = 16;
+    private const int DragFrames = 30;
+    /// <summary>Placements in the first match; it then ends by a slide that pushes an open row off.</summary>
+    private const int ColdPlacements = 40;
+    private const int MaxMatches = 6;
 
     private readonly App _app;
     private readonly BenchInput _input;
@@ -49,6 +59,7 @@ public sealed class BenchDriver
     private StartedGame _game;
     private PlatformViewCreatorFromExistingViewsFactory _views;
     private bool _rowsFilled, _slid, _roundOver;
+    private int _match;
 
     public BenchDriver(App app, BenchInput input, BenchBackend window, int framesPerMoment)
     {
@@ -56,11 +67,12 @@ public sealed class BenchDriver
         _input = input;
         _window = window;
         _framesPerMoment = framesPerMoment;
-        foreach (var name in MomentNames) Samples[name] = new List<FrameSample>(framesPerMoment + DragFrames);
+        foreach (var name in MomentNames) Samples[name] = new List<FrameSample>(framesPerMoment * 2);
     }
 
     public Dictionary<string, List<FrameSample>> Samples { get; } = new();
     public int Placements { get; private set; }
+    public int Matches { get; private set; }
     public long PeakResidentKb { get; private set; }
     public bool ReachedGameOver { get; private set; }
     public List<string> Problems { get; } = new();
@@ -75,15 +87,15 @@ public sealed class BenchDriver
         };
         _game = GameStartup.Start(_app, settings);
         if (!RunUntil(() => _game.IsRunning, 600)) { Problems.Add("the main scene never started"); return; }
-        _views = (PlatformViewCreatorFromExistingViewsFactory)_game.Scene.Runner.ViewCreatorFactory;
+        _views = _game.Scene.Views;
         var menu = (MainMenuViewImpl)_views.MainMenuView;
         if (!RunUntil(() => menu.Node.ActiveInHierarchy && menu.CanvasGroup.Alpha >= 1f, 600)) { Problems.Add("the main menu never showed"); return; }
 
-        WarmUp(() => Step(120));
+        Step(60);
         for (int i = 0; i < _framesPerMoment; i++) Frame(MenuIdle);
         if (BenchMode.Trace) TraceDraws(MenuIdle);
 
-        _game.Scene.Runner.Storage.IsTutorialSeen = true;
+        _game.Scene.Runner.Services.Storage.IsTutorialSeen = true;
         var coordinator = _game.Scene.Runner.Factory.GameplayCoordinator;
         coordinator.OnRowsFilled += _ => _rowsFilled = true;
         coordinator.OnSlid += (_, status) =>
@@ -91,12 +103,13 @@ public sealed class BenchDriver
             _slid = true;
             if (status != GameplayLifecycleStatus.running) _roundOver = true;
         };
-        // A round can end before every moment has its frames: then the score goes in and another match starts.
-        for (int match = 1; ; match++)
+        // The first match is cut short; the later ones go on until every moment has its frames.
+        for (_match = 1; _match <= MaxMatches; _match++)
         {
             menu.HandleStartClicked();
-            if (!PlayMatch() || MomentsFull() || match == MaxMatches) break;
+            bool played = PlayMatch(_match == 1 ? ColdPlacements : int.MaxValue);
             Matches++;
+            if (!played || (_match > 1 && MomentsFull())) break;
             ((GameOverViewImpl)_views.GameOverView).HandleSubmitScoreClicked();
             if (!RunUntil(() => menu.Node.ActiveInHierarchy && menu.CanvasGroup.Alpha >= 1f, 60 * 20))
             {
@@ -104,20 +117,24 @@ public sealed class BenchDriver
                 break;
             }
         }
-        Matches++;
+        _match = 0;
         if (Samples[Slide].Count == 0) Problems.Add("no slide happened");
         if (Samples[RowsFill].Count == 0) Problems.Add("no row filled while a piece was dragged");
         PeakResidentKb = ReadPeakResidentKb();
     }
 
-    private const int MaxMatches = 4;
-    public int Matches { get; private set; }
+    private int Warm(string moment)
+    {
+        int n = 0;
+        foreach (var s in Samples[moment]) if (s.Match > 1) n++;
+        return n;
+    }
 
-    private bool MomentsFull() => Samples[Drag].Count >= _framesPerMoment && Samples[RowsFill].Count >= _framesPerMoment
-        && Samples[Slide].Count >= _framesPerMoment;
+    private bool MomentsFull() => Warm(Drag) >= _framesPerMoment && Warm(RowsFill) >= _framesPerMoment
+        && Warm(Slide) >= _framesPerMoment && Warm(Drop) >= 20;
 
     /// <summary>Plays one match to its game-over screen; false when it could not.</summary>
-    private bool PlayMatch()
+    private bool PlayMatch(int placements)
     {
         var factory = _game.Scene.Runner.Factory;
         var coordinator = factory.GameplayCoordinator;
@@ -127,11 +144,11 @@ public sealed class BenchDriver
         _roundOver = _slid = _rowsFilled = false;
 
         if (!RunUntil(() => FirstPiece(feed) >= 0, 60 * 20)) { Problems.Add("no piece could be picked up"); return false; }
-        int misses = 0;
+        int misses = 0, placed = 0;
         bool ending = false;
-        while (coordinator.IsRunning && !_roundOver && Placements < 400)
+        while (coordinator.IsRunning && !_roundOver && Placements < 1000)
         {
-            if (!ending && MomentsFull()) ending = true;
+            if (!ending && (placed >= placements || (_match > 1 && MomentsFull()))) ending = true;
             int slot = FirstPiece(feed);
             if (slot < 0)
             {
@@ -140,7 +157,7 @@ public sealed class BenchDriver
                     Problems.Add("no feed piece could be picked up for 10 s");
                     break;
                 }
-                Step(1);
+                Frame(Wait);
                 continue;
             }
             misses = 0;
@@ -151,17 +168,15 @@ public sealed class BenchDriver
             if (target == null) break;
             string moment = _rowsFilled ? RowsFill : Drag;
             _rowsFilled = false;
-            if (Samples[moment].Count >= _framesPerMoment || Placements < WarmUpPlacements) moment = null;
-            if (Placements < WarmUpPlacements && Placements % 4 == 3) WarmUp(null);
             int movesBefore = coordinator.MoveCount;
             DragAndDrop(gameplay, view, target, moment);
             Placements++;
+            placed++;
             if (BenchMode.Trace && Placements == 12) TraceDraws("after 12 placements");
             if (_slid && !_roundOver)
             {
                 // The feed waits for the board: the slide plays on its own.
-                string slide = Samples[Slide].Count < _framesPerMoment && Placements > WarmUpPlacements ? Slide : null;
-                for (int i = 0; i < 120 && FirstPiece(feed) < 0 && !_roundOver; i++) Frame(slide);
+                for (int i = 0; i < 120 && FirstPiece(feed) < 0 && !_roundOver; i++) Frame(Slide);
             }
             _slid = false;
             if (BenchMode.Trace)
@@ -214,7 +229,7 @@ public sealed class BenchDriver
         var lift = view.Interactor.MoveDelta;
         var top = boardNode.LocalToWorld(new Vector2(high.x, high.y)) - lift;
         var end = boardNode.LocalToWorld(new Vector2(low.x, low.y)) - lift;
-        int frames = moment == null ? 12 : DragFrames;
+        int frames = DragFrames;
         int half = frames / 2;
         for (int i = 1; i < frames; i++)
         {
@@ -225,7 +240,7 @@ public sealed class BenchDriver
         _input.PointerMove(end);
         Frame(moment);
         _input.PointerUp(end);
-        Frame(null);
+        Frame(Drop);
     }
 
     // The lowest place; with complete rows at the bottom, the highest place whose slide keeps the round going.
@@ -257,20 +272,6 @@ public sealed class BenchDriver
         return null;
     }
 
-    /// <summary>
-    /// Code starts out quickly compiled and is recompiled optimised once it has run a while (in wall time).
-    /// A player's session gets there in its first seconds; the benchmark, whose frames run back to back,
-    /// pauses between warm-up rounds so that it measures that steady code, not the first compilation.
-    /// </summary>
-    private static void WarmUp(Action round)
-    {
-        for (int i = 0; i < 4; i++)
-        {
-            round?.Invoke();
-            Thread.Sleep(150);
-        }
-    }
-
     private bool RunUntil(Func<bool> done, int maxFrames)
     {
         for (int i = 0; i < maxFrames; i++)
@@ -294,7 +295,7 @@ public sealed class BenchDriver
         long ticks = Stopwatch.GetTimestamp() - t0;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         if (moment == null) return;
-        var sample = new FrameSample { FrameTicks = ticks, Bytes = bytes };
+        var sample = new FrameSample { FrameTicks = ticks, Bytes = bytes, Match = _match };
         if (_window != null)
         {
             sample.PresentTicks = _window.LastPresentTicks;

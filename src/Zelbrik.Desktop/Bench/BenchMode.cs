@@ -8,15 +8,23 @@ using Zelbrik.Engine.Core;
 namespace Zelbrik.Desktop.Bench;
 
 /// <summary>
-/// <c>--bench</c>: start-up times (the game windowed and headless, and a bare raylib window, each started
-/// afresh several times), frame times and allocations in the moments of play, and peak resident memory.
-/// Windowed it also draws a bare pass of the same draws after each measured frame and prints the ratio.
+/// <c>--bench</c>: start-up (the game and a bare raylib window of the same size and flags, each started
+/// afresh several times, on every core and on two), the main menu at rest, the memory of a real first
+/// launch, and frame times and allocations in every moment of play from the first match on. Windowed it
+/// also draws a bare pass of the same draws after each measured frame. Every figure stands beside its
+/// floor from the same run; the last lines give them one a line as <c>bench: NAME VALUE UNIT</c>.
 /// </summary>
 public static class BenchMode
 {
     public const string StartupSwitch = "--bench-startup";
     public const string BareSwitch = "--bench-bare";
+    public const string FirstLaunchSwitch = "--bench-first-launch";
+    public const string IdleSwitch = "--idle";
     public const int StartupRuns = 10;
+    public const int TwoCpuRuns = 6;
+    public const int IdleRuns = 3;
+    public const double IdleSeconds = 3;
+
     /// <summary>Frames measured per moment (ZELBRIK_BENCH_FRAMES overrides).</summary>
     public static readonly int FramesPerMoment =
         int.TryParse(Environment.GetEnvironmentVariable("ZELBRIK_BENCH_FRAMES"), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 600;
@@ -31,13 +39,23 @@ public static class BenchMode
     {
         exitCode = 0;
         if (args.Length == 0) return false;
-        if (args[0] == BareSwitch) { exitCode = BareWindow.Run(); return true; }
+        double idle = 0;
+        int at = Array.IndexOf(args, IdleSwitch);
+        if (at >= 0 && at + 1 < args.Length) double.TryParse(args[at + 1], NumberStyles.Float, Inv, out idle);
+        if (args[0] == BareSwitch) { exitCode = BareWindow.Run(idle); return true; }
         if (args[0] == StartupSwitch && args.Length >= 2)
         {
-            exitCode = StartupProbe.Run(args[1], args.Length > 2 && args[2] == "--headless");
+            exitCode = StartupProbe.Run(args[1], Array.IndexOf(args, "--headless") > 0, idle);
             return true;
         }
+        if (args[0] == FirstLaunchSwitch && args.Length >= 2) { exitCode = FirstLaunch.Run(args[1]); return true; }
         return false;
+    }
+
+    private sealed class Figures
+    {
+        public readonly List<(string name, double value, string unit)> Lines = new();
+        public void Add(string name, double value, string unit) => Lines.Add((name, value, unit));
     }
 
     public static int Run(DesktopOptions options)
@@ -50,35 +68,25 @@ public static class BenchMode
         Log.Quiet = true;
         string root = Path.Combine(Path.GetTempPath(), "zelbrik-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(root);
-        var report = new StringBuilder();
+        var fig = new Figures();
         try
         {
-            var sys = $"{Environment.ProcessorCount} cores, {RuntimeInfo()}";
-            Out(report, $"Zelbrik benchmark ({(options.Headless ? "headless" : "windowed")}; {sys})");
-            Out(report, "");
-            Out(report, $"Start-up, median of {StartupRuns} fresh processes (ms from process start):");
-            if (!options.Headless)
-            {
-                var bare = Trials(root, BareSwitch, null);
-                Out(report, Line("  bare raylib window", "first frame", bare.first, null, null));
-                var win = Trials(root, StartupSwitch, null, precompile: true);
-                Out(report, Line("  game, windowed", "first frame", win.first, "main menu", win.menu));
-                var cold = Trials(root, StartupSwitch, null);
-                Out(report, Line("  game, no compiling ahead", "first frame", cold.first, "main menu", cold.menu)
-                    + "   (for comparison: without the workers that compile the game's methods while the window opens)");
-                var head = Trials(root, StartupSwitch, "--headless");
-                Out(report, Line("  game, headless", "first frame", head.first, "main menu", head.menu));
-                Out(report, "");
-                if (bare.rss > 0) Out(report, $"Peak resident memory of the bare window: {bare.rss / 1024.0:F1} MB");
-                RunFrames(report, root, options, bare.rss);
-            }
+            bool native = !System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported;
+            Out($"Zelbrik benchmark ({(options.Headless ? "headless" : "windowed")}; {Environment.ProcessorCount} cores, "
+                + $"{System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}, {(native ? "native build compiled ahead" : "compiled at run time")})");
+            Out("");
+            if (!options.Headless) Startup(root, fig);
             else
             {
-                var head = Trials(root, StartupSwitch, "--headless");
-                Out(report, Line("  game, headless", "first frame", head.first, "main menu", head.menu));
-                Out(report, "");
-                RunFrames(report, root, options, 0);
+                var head = Trials(root, new[] { StartupSwitch, "DIR", "--headless" }, StartupRuns, false);
+                Out($"Start-up headless, median of {StartupRuns}: first frame {head.First:F0} ms, main menu usable {head.Usable:F0} ms");
+                fig.Add("headless_menu_usable_ms", head.Usable, "ms");
+                Out("");
             }
+            RunFrames(root, options, fig);
+            Out("");
+            foreach (var (name, value, unit) in fig.Lines)
+                Out(string.Format(Inv, "bench: {0} {1} {2}", name, Math.Round(value, value >= 100 ? 1 : 3), unit));
             return 0;
         }
         finally
@@ -87,7 +95,51 @@ public static class BenchMode
         }
     }
 
-    private static void RunFrames(StringBuilder report, string root, DesktopOptions options, long bareRssKb)
+    private static void Startup(string root, Figures fig)
+    {
+        Out($"Start-up, median of {StartupRuns} fresh processes, each on a fresh data folder (ms from process start; CPU: every thread's, ms):");
+        var bare = Trials(root, new[] { BareSwitch }, StartupRuns, false);
+        var game = Trials(root, new[] { StartupSwitch, "DIR" }, StartupRuns, false);
+        Out(string.Format(Inv, "  {0,-24} {1,12} {2,12} {3,12} {4,12} {5,12}", "", "first frame", "main menu", "menu usable", "CPU to menu", "peak RSS MB"));
+        Out(string.Format(Inv, "  {0,-24} {1,12:F0} {2,12} {3,12} {4,12:F0} {5,12:F1}", "bare raylib window", bare.First, "", "", bare.Cpu, bare.RssKb / 1024.0));
+        Out(string.Format(Inv, "  {0,-24} {1,12:F0} {2,12:F0} {3,12:F0} {4,12:F0} {5,12:F1}", "game", game.First, game.Menu, game.Usable, game.Cpu, game.RssKb / 1024.0));
+        fig.Add("first_frame_ms", game.First, "ms");
+        fig.Add("bare_first_frame_ms", bare.First, "ms");
+        fig.Add("menu_shown_ms", game.Menu, "ms");
+        fig.Add("menu_usable_ms", game.Usable, "ms");
+        fig.Add("startup_cpu_ms", game.Cpu, "ms");
+        fig.Add("bare_startup_cpu_ms", bare.Cpu, "ms");
+
+        if (File.Exists("/usr/bin/taskset"))
+        {
+            var bare2 = Trials(root, new[] { BareSwitch }, TwoCpuRuns, true);
+            var game2 = Trials(root, new[] { StartupSwitch, "DIR" }, TwoCpuRuns, true);
+            Out($"On two CPUs (taskset -c 0,1), median of {TwoCpuRuns}:");
+            Out(string.Format(Inv, "  {0,-24} {1,12:F0} {2,12} {3,12} {4,12:F0}", "bare raylib window", bare2.First, "", "", bare2.Cpu));
+            Out(string.Format(Inv, "  {0,-24} {1,12:F0} {2,12:F0} {3,12:F0} {4,12:F0}", "game", game2.First, game2.Menu, game2.Usable, game2.Cpu));
+            fig.Add("first_frame_2cpu_ms", game2.First, "ms");
+            fig.Add("menu_usable_2cpu_ms", game2.Usable, "ms");
+            fig.Add("bare_first_frame_2cpu_ms", bare2.First, "ms");
+        }
+
+        string idle = IdleSeconds.ToString(Inv);
+        var bareIdle = Trials(root, new[] { BareSwitch, IdleSwitch, idle }, IdleRuns, false);
+        var gameIdle = Trials(root, new[] { StartupSwitch, "DIR", IdleSwitch, idle }, IdleRuns, false);
+        Out($"Main menu at rest, {IdleSeconds:F0} s after a second's settling, median of {IdleRuns} (% of one core, every thread):");
+        Out(string.Format(Inv, "  bare window redrawing at 60 fps {0,6:F1} %   game {1,6:F1} %", bareIdle.Idle, gameIdle.Idle));
+        fig.Add("idle_cpu_pct", gameIdle.Idle, "%");
+        fig.Add("bare_idle_cpu_pct", bareIdle.Idle, "%");
+
+        var first = Child(new[] { FirstLaunchSwitch, Path.Combine(root, "first-launch") }, false, 600_000);
+        Out(string.Format(Inv, "First launch (fresh data: menu, tutorial page by page, lobby, one match by the built-in player): peak RSS {0:F1} MB, bare window {1:F1} MB",
+            first.RssKb / 1024.0, bare.RssKb / 1024.0));
+        if (first.RssKb == 0) Out("! the first launch did not finish");
+        fig.Add("peak_rss_mb", first.RssKb / 1024.0, "MB");
+        fig.Add("bare_peak_rss_mb", bare.RssKb / 1024.0, "MB");
+        Out("");
+    }
+
+    private static void RunFrames(string root, DesktopOptions options, Figures fig)
     {
         string dataDir = Path.Combine(root, "frames");
         string assetsDir = Path.Combine(AppContext.BaseDirectory, "assets");
@@ -112,59 +164,73 @@ public static class BenchMode
             app.DefaultFont = app.LoadFont(Program.FontPath);
             var driver = new BenchDriver(app, input, window, FramesPerMoment);
             driver.Run(dataDir, assetsDir);
-            foreach (var p in driver.Problems) Out(report, "! " + p);
+            foreach (var p in driver.Problems) Out("! " + p);
 
-            Out(report, $"Frames ({FramesPerMoment} per moment, {driver.Placements} placements in {driver.Matches} match(es); ms; own = the frame but raylib's rasterising and presenting; bare = the same draws straight to raylib):");
+            Out($"Frames: every frame of {driver.Matches} matches ({driver.Placements} placements), nothing warmed up; the first match (cold) apart from the later ones (warm). ms; own = the frame but raylib's rasterising and presenting; bare = the same draws straight to raylib:");
             var header = window != null
-                ? string.Format(Inv, "  {0,-18} {1,6} {2,6} {3,9} {4,9} {5,10} {6,10} {7,9} {8,9} {9,9} {10,7} {11,16}",
-                    "moment", "quads", "labels", "own med", "own p99", "whole med", "whole p99", "bare med", "bare p99", "bare sub", "ratio", "B/frame / at 0 B")
-                : string.Format(Inv, "  {0,-18} {1,9} {2,9} {3,16}", "moment", "own med", "own p99", "B/frame / at 0 B");
-            Out(report, header);
+                ? string.Format(Inv, "  {0,-20} {1,-4} {2,6} {3,6} {4,6} {5,9} {6,9} {7,9} {8,10} {9,10} {10,9} {11,9} {12,7} {13,18}",
+                    "moment", "", "frames", "quads", "labels", "own med", "own p99", "own max", "whole med", "whole p99", "bare med", "bare sub", "ratio", "B/frame; allocating")
+                : string.Format(Inv, "  {0,-20} {1,-4} {2,6} {3,9} {4,9} {5,9} {6,18}", "moment", "", "frames", "own med", "own p99", "own max", "B/frame; allocating");
+            Out(header);
             foreach (var name in BenchDriver.MomentNames)
+                foreach (var (tag, pick) in new (string, Func<FrameSample, bool>)[] { ("cold", x => x.Match <= 1), ("warm", x => x.Match > 1) })
+                {
+                    if (name == BenchDriver.MenuIdle && tag == "warm") continue;
+                    var s = driver.Samples[name].Where(pick).ToList();
+                    string label = name == BenchDriver.MenuIdle ? "" : tag;
+                    if (s.Count == 0) { Out($"  {name,-20} {label,-4} (none)"); continue; }
+                    var own = Ms(s, x => x.OwnTicks);
+                    string alloc = string.Format(Inv, "{0:F0}; {1}", s.Average(x => x.Bytes), s.Count(x => x.Bytes > 0));
+                    if (window != null)
+                    {
+                        var whole = Ms(s, x => x.FrameTicks);
+                        var bare = Ms(s, x => x.BareTicks);
+                        var submit = Ms(s, x => x.BareSubmitTicks);
+                        Out(string.Format(Inv, "  {0,-20} {1,-4} {2,6} {3,6:F0} {4,6:F0} {5,9:F3} {6,9:F3} {7,9:F3} {8,10:F3} {9,10:F3} {10,9:F3} {11,9:F3} {12,7:F2} {13,18}",
+                            name, label, s.Count, s.Average(x => x.Quads), s.Average(x => x.Labels), Percentile(own, 50), Percentile(own, 99), own[^1],
+                            Percentile(whole, 50), Percentile(whole, 99), Percentile(bare, 50), Percentile(submit, 50),
+                            Percentile(whole, 50) / Math.Max(1e-9, Percentile(bare, 50)), alloc));
+                    }
+                    else
+                        Out(string.Format(Inv, "  {0,-20} {1,-4} {2,6} {3,9:F3} {4,9:F3} {5,9:F3} {6,18}", name, label, s.Count, Percentile(own, 50), Percentile(own, 99), own[^1], alloc));
+                }
+
+            var play = BenchDriver.GameplayMoments.SelectMany(m => driver.Samples[m]).ToList();
+            var drops = driver.Samples[BenchDriver.Drop];
+            var warm = play.Where(x => x.Match > 1).ToList();
+            var cold = play.Where(x => x.Match <= 1).ToList();
+            string prefix = options.Headless ? "headless_" : "";
+            fig.Add(prefix + "own_p99_ms", Percentile(Ms(play, x => x.OwnTicks), 99), "ms");
+            fig.Add(prefix + "own_median_ms", Percentile(Ms(play, x => x.OwnTicks), 50), "ms");
+            fig.Add(prefix + "first_match_own_p99_ms", Percentile(Ms(cold, x => x.OwnTicks), 99), "ms");
+            fig.Add(prefix + "warm_own_p99_ms", Percentile(Ms(warm, x => x.OwnTicks), 99), "ms");
+            fig.Add(prefix + "drop_own_p99_ms", Percentile(Ms(drops, x => x.OwnTicks), 99), "ms");
+            fig.Add(prefix + "drop_own_median_ms", Percentile(Ms(drops, x => x.OwnTicks), 50), "ms");
+            fig.Add(prefix + "first_match_drop_own_max_ms", drops.Where(x => x.Match <= 1).Select(x => x.OwnTicks * 1000.0 / Stopwatch.Frequency).DefaultIfEmpty(0).Max(), "ms");
+            fig.Add("alloc_frames_nonzero", warm.Count(x => x.Bytes > 0), "frames");
+            fig.Add("gameplay_frames_after_first_match", warm.Count, "frames");
+            fig.Add("first_match_alloc_frames_nonzero", cold.Count(x => x.Bytes > 0), "frames");
+            if (window != null)
             {
-                var s = driver.Samples[name];
-                if (s.Count == 0) { Out(report, $"  {name,-18} (not reached)"); continue; }
-                if (Trace && window != null)
-                    Console.Error.WriteLine($"{name}: clips {s.Average(x => x.Clips):F1}, texture switches {s.Average(x => x.TextureSwitches):F1}");
-                var own = Ms(s, x => x.FrameTicks - x.PresentTicks - x.FlushTicks);
-                var bytes = s.Select(x => x.Bytes).ToArray();
-                string alloc = string.Format(Inv, "{0:F0} / {1:F0}%", bytes.Average(), 100.0 * bytes.Count(b => b == 0) / bytes.Length);
-                if (window != null)
-                {
-                    var whole = Ms(s, x => x.FrameTicks);
-                    var bare = Ms(s, x => x.BareTicks);
-                    var submit = Ms(s, x => x.BareSubmitTicks);
-                    Out(report, string.Format(Inv, "  {0,-18} {1,6:F0} {2,6:F0} {3,9:F3} {4,9:F3} {5,10:F3} {6,10:F3} {7,9:F3} {8,9:F3} {9,9:F3} {10,7:F2} {11,16}",
-                        name, s.Average(x => x.Quads), s.Average(x => x.Labels), Percentile(own, 50), Percentile(own, 99),
-                        Percentile(whole, 50), Percentile(whole, 99), Percentile(bare, 50), Percentile(bare, 99), Percentile(submit, 50),
-                        Percentile(whole, 50) / Percentile(bare, 50), alloc));
-                }
-                else
-                {
-                    Out(report, string.Format(Inv, "  {0,-18} {1,9:F3} {2,9:F3} {3,16}", name, Percentile(own, 50), Percentile(own, 99), alloc));
-                }
+                var menu = driver.Samples[BenchDriver.MenuIdle];
+                fig.Add("menu_own_p99_ms", Percentile(Ms(menu, x => x.OwnTicks), 99), "ms");
+                fig.Add("whole_over_bare", Percentile(Ms(play, x => x.FrameTicks), 50) / Math.Max(1e-9, Percentile(Ms(play, x => x.BareTicks), 50)), "x");
             }
+
             if (Trace)
                 foreach (var name in BenchDriver.MomentNames)
                 {
                     var s = driver.Samples[name];
-                    var idx = Enumerable.Range(0, s.Count).Where(i => s[i].Bytes > 0).Take(60).Select(i => i + ":" + s[i].Bytes);
+                    var idx = Enumerable.Range(0, s.Count).Where(i => s[i].Bytes > 0 && s[i].Match != 1).Take(60).Select(i => i + ":" + s[i].Bytes);
                     Console.Error.WriteLine(name + ": " + string.Join(" ", idx));
                 }
-            Out(report, "");
-            string over = driver.ReachedGameOver ? "at the game-over screen" : "at the end of the run";
-            Out(report, $"Peak resident memory over the matches played ({over}): {driver.PeakResidentKb / 1024.0:F1} MB"
-                + (bareRssKb > 0 ? string.Format(Inv, ", {0:F2} x the bare window", driver.PeakResidentKb / (double)bareRssKb) : ""));
             if (Trace)
             {
                 var info = GC.GetGCMemoryInfo();
-                var srcs = new List<AudioSource>();
-                app.Root.GetComponentsInChildren(srcs, true);
-                var clips = srcs.Select(x => x.Clip).Where(c => c != null).Distinct().ToList();
-                Console.Error.WriteLine($"audio clips {clips.Count}: {clips.Sum(c => (long)c.FrameCount * c.Channels * 4) / 1048576.0:F1} MB; longest {clips.Max(c => c.Length):F1} s");
                 Console.Error.WriteLine($"heap {info.HeapSizeBytes / 1048576.0:F1} MB committed {info.TotalCommittedBytes / 1048576.0:F1} MB total {GC.GetTotalMemory(false) / 1048576.0:F1} MB rss-now {Environment.WorkingSet / 1048576.0:F1}");
             }
-            Out(report, $"Garbage collections during the run: gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}");
+            Out($"Peak resident memory of this run (the game without the tutorial, {driver.Matches} matches): {driver.PeakResidentKb / 1024.0:F1} MB; "
+                + $"garbage collections: gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}");
         }
         finally
         {
@@ -172,68 +238,66 @@ public static class BenchMode
         }
     }
 
-    /// <summary>Starts a child program afresh several times; medians of its reported moments.</summary>
-    private static (double first, double menu, long rss) Trials(string root, string mode, string extra, bool precompile = false)
+    private struct Trial
     {
-        var firsts = new List<double>();
-        var menus = new List<double>();
-        var rss = new List<long>();
-        for (int i = 0; i < StartupRuns; i++)
+        public double First, Menu, Usable, Cpu, Idle;
+        public long RssKb;
+    }
+
+    /// <summary>Starts a child program afresh several times ("DIR" in the arguments: a fresh data folder each); medians.</summary>
+    private static Trial Trials(string root, string[] args, int runs, bool twoCpus)
+    {
+        var all = new List<Trial>();
+        for (int i = 0; i < runs; i++)
         {
-            string dir = Path.Combine(root, "startup-" + i + (extra ?? "") + (precompile ? "-ahead" : ""));
-            var (first, menu, kb) = Child(mode == BareSwitch ? new[] { mode } : extra == null ? new[] { mode, dir } : new[] { mode, dir, extra }, precompile);
-            if (first > 0) firsts.Add(first);
-            if (menu > 0) menus.Add(menu);
-            if (kb > 0) rss.Add(kb);
+            string dir = Path.Combine(root, "startup-" + Guid.NewGuid().ToString("N"));
+            all.Add(Child(args.Select(a => a == "DIR" ? dir : a).ToArray(), twoCpus, 60_000));
         }
-        return (Median(firsts), Median(menus), rss.Count == 0 ? 0 : (long)Median(rss.Select(x => (double)x).ToList()));
+        double M(Func<Trial, double> f) => Median(all.Select(f).Where(v => v > 0).ToList());
+        return new Trial { First = M(t => t.First), Menu = M(t => t.Menu), Usable = M(t => t.Usable), Cpu = M(t => t.Cpu), Idle = M(t => t.Idle), RssKb = (long)M(t => t.RssKb) };
     }
 
     /// <summary>Runs this program with the given arguments; ms from the start to each reported moment.</summary>
-    private static (double first, double menu, long rssKb) Child(string[] args, bool precompile)
+    private static Trial Child(string[] args, bool twoCpus, int timeoutMs)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.Environment[StartupProbe.PrecompileVariable] = precompile ? "1" : "0";
         string self = Environment.ProcessPath;
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
-        {
-            psi.FileName = self;
-            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zelbrik.Desktop.dll"));
-        }
-        else psi.FileName = self;
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        double first = 0, menu = 0;
-        long rss = 0;
+        var command = new List<string>();
+        if (twoCpus) command.AddRange(new[] { "/usr/bin/taskset", "-c", "0,1" });
+        command.Add(self);
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") command.Add(Path.Combine(AppContext.BaseDirectory, "Zelbrik.Desktop.dll"));
+        command.AddRange(args);
+        psi.FileName = command[0];
+        foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
+        var t = new Trial();
         var sw = new Stopwatch();
         using var p = new Process { StartInfo = psi };
         p.OutputDataReceived += (_, e) =>
         {
             if (e.Data == null) return;
             double ms = sw.Elapsed.TotalMilliseconds;
-            if (e.Data == StartupProbe.FirstFrameMark) first = ms;
-            else if (e.Data == StartupProbe.MenuMark) menu = ms;
-            else if (e.Data.StartsWith(StartupProbe.RssMark, StringComparison.Ordinal))
-                long.TryParse(e.Data.AsSpan(StartupProbe.RssMark.Length), NumberStyles.None, Inv, out rss);
+            if (e.Data == StartupProbe.FirstFrameMark) t.First = ms;
+            else if (e.Data == StartupProbe.MenuMark) t.Menu = ms;
+            else if (e.Data == StartupProbe.UsableMark) t.Usable = ms;
+            else if (Value(e.Data, StartupProbe.CpuMark) is double cpu) t.Cpu = cpu;
+            else if (Value(e.Data, StartupProbe.IdleMark) is double idle) t.Idle = idle;
+            else if (Value(e.Data, StartupProbe.RssMark) is double kb) t.RssKb = (long)kb;
         };
-        p.ErrorDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) => { if (Trace && e.Data != null) Console.Error.WriteLine("  child: " + e.Data); };
         sw.Start();
         p.Start();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        if (!p.WaitForExit(30000))
+        if (!p.WaitForExit(timeoutMs))
         {
             try { p.Kill(); } catch (InvalidOperationException) { }
         }
         p.WaitForExit();
-        return (first, menu, rss);
+        return t;
     }
 
-    private static string Line(string what, string aName, double a, string bName, double? b)
-    {
-        string s = string.Format(Inv, "{0,-22} {1} {2,6:F0}", what, aName, a);
-        if (bName != null) s += string.Format(Inv, "   {0} {1,6:F0}", bName, b ?? 0);
-        return s;
-    }
+    private static double? Value(string line, string mark) =>
+        line.StartsWith(mark, StringComparison.Ordinal) && double.TryParse(line.AsSpan(mark.Length), NumberStyles.Float, Inv, out double v) ? v : null;
 
     private static double[] Ms(List<FrameSample> s, Func<FrameSample, long> ticks)
     {
@@ -258,11 +322,8 @@ public static class BenchMode
         return a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2;
     }
 
-    private static string RuntimeInfo() => System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription;
-
-    private static void Out(StringBuilder report, string line)
+    private static void Out(string line)
     {
-        report.AppendLine(line);
         Console.Out.WriteLine(line);
         Console.Out.Flush();
     }

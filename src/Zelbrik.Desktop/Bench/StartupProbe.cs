@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Diagnostics;
+using System.Globalization;
 using Zelbrik.Engine.Backends;
 using Zelbrik.Engine.Core;
 using Zelbrik.Flow.Views;
@@ -9,16 +11,24 @@ namespace Zelbrik.Desktop.Bench;
 
 /// <summary>
 /// A start-up as the player gets it (the same steps as <see cref="Program.Run"/>, paced frames, the local
-/// tournament platform), printing a mark when the first frame is presented and when the first frame of the
-/// main menu is, then quitting. The parent process times the marks.
+/// tournament platform, a fresh data folder), printing a mark when the first frame is presented, when the
+/// first frame of the main menu is, and when the menu is usable (faded in, and a tap on PLAY reaches the
+/// button), with the CPU time spent by then. With an idle time it then leaves the menu at rest that long
+/// and prints the CPU it used. The parent process times the marks.
 /// </summary>
 public static class StartupProbe
 {
     public const string FirstFrameMark = "bench: first frame";
     public const string MenuMark = "bench: main menu";
+    public const string UsableMark = "bench: menu usable";
+    public const string CpuMark = "bench: cpu ms ";
+    public const string IdleMark = "bench: idle cpu pct ";
     public const string RssMark = "bench: peak rss kB ";
 
-    public static int Run(string dataDir, bool headless)
+    /// <summary>Set to 0: a windowed trial without compiling the game's methods ahead (where there is a compiler).</summary>
+    public const string PrecompileVariable = "ZELBRIK_BENCH_PRECOMPILE";
+
+    public static int Run(string dataDir, bool headless, double idleSeconds)
     {
         if (!DesktopOptions.TryParse(headless ? new[] { "--data-dir", dataDir, "--headless" } : new[] { "--data-dir", dataDir },
                 out var options, out var error))
@@ -32,7 +42,6 @@ public static class StartupProbe
         Backend backend = null;
         try
         {
-            void T(string what) { if (BenchMode.Trace) Console.Error.WriteLine($"{(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds,7:F1} ms {what}"); }
             T("main");
             if (!headless && Environment.GetEnvironmentVariable(PrecompileVariable) != "0") Warmup.CompileAhead();
             if (headless) backend = new HeadlessBackend { RecordDraws = false, HasAudioDevice = false };
@@ -55,6 +64,7 @@ public static class StartupProbe
             var watch = new Node("StartupWatch", app.Root).AddComponent<Watch>();
             watch.Game = game;
             watch.MarkFirstFrame = headless;
+            watch.IdleSeconds = idleSeconds;
             if (backend is HeadlessBackend h)
                 while (!app.IsQuitting) h.Step();
             else
@@ -70,11 +80,16 @@ public static class StartupProbe
         }
     }
 
+    /// <summary>CPU time of the whole process (every thread, the GL driver's too) in ms.</summary>
+    public static double CpuMs() => Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
+
     private sealed class Watch : Component
     {
         public StartedGame Game;
         public bool MarkFirstFrame;
-        private bool _menuSeen;
+        public double IdleSeconds;
+        private bool _menuSeen, _usableSeen;
+        private Node _start;
 
         protected override void Start()
         {
@@ -89,28 +104,72 @@ public static class StartupProbe
 
         protected override void Update()
         {
-            if (_menuSeen || !Game.IsRunning) return;
-            var views = (PlatformViewCreatorFromExistingViewsFactory)Game.Scene.Runner.ViewCreatorFactory;
+            if (_usableSeen || !Game.IsRunning) return;
+            var views = Game.Scene.Views;
             if (views.MainMenuView is not MainMenuViewImpl menu || !menu.Node.ActiveInHierarchy) return;
-            _menuSeen = true;
-            StartRoutine(AfterMenuFrame());
+            if (!_menuSeen)
+            {
+                _menuSeen = true;
+                _start = Find(menu.Node, "StartButton");
+                StartRoutine(AfterFrame(MenuMark));
+            }
+            if (!Usable(menu)) return;
+            _usableSeen = true;
+            StartRoutine(AfterUsable());
         }
 
-        private IEnumerator AfterMenuFrame()
+        // Faded in, and a tap on PLAY would reach the button (nothing covers it, nothing blocks it).
+        private bool Usable(MainMenuViewImpl menu)
+        {
+            if (menu.CanvasGroup.Alpha < 1f || !menu.CanvasGroup.Interactable) return false;
+            if (_start == null) return true;
+            var hit = App.Raycast(_start.WorldRect.Center);
+            for (var n = hit; n != null; n = n.Parent)
+                if (n == _start) return true;
+            return false;
+        }
+
+        private static IEnumerator AfterFrame(string mark)
         {
             yield return WaitForEndOfFrame.Instance;
-            Mark(MenuMark);
-            App.Quit();
+            Mark(mark);
         }
 
+        private IEnumerator AfterUsable()
+        {
+            yield return WaitForEndOfFrame.Instance;
+            Mark(UsableMark);
+            Mark(CpuMark + CpuMs().ToString("F1", CultureInfo.InvariantCulture));
+            if (IdleSeconds > 0)
+            {
+                // Let what the menu set off at its start settle, then watch it at rest.
+                yield return new WaitForSecondsRealtime(1f);
+                double cpu0 = CpuMs();
+                var wall = Stopwatch.StartNew();
+                yield return new WaitForSecondsRealtime((float)IdleSeconds);
+                double pct = 100.0 * (CpuMs() - cpu0) / wall.Elapsed.TotalMilliseconds;
+                Mark(IdleMark + pct.ToString("F1", CultureInfo.InvariantCulture));
+            }
+            App.Quit();
+        }
     }
 
-    /// <summary>Set to 0: a windowed trial without compiling the game's methods ahead (the program does compile them).</summary>
-    public const string PrecompileVariable = "ZELBRIK_BENCH_PRECOMPILE";
+    private static Node Find(Node node, string name)
+    {
+        if (node.Name == name) return node;
+        for (int i = 0; i < node.ChildCount; i++)
+            if (Find(node.GetChild(i), name) is Node found) return found;
+        return null;
+    }
+
+    private static void T(string what)
+    {
+        if (BenchMode.Trace) Console.Error.WriteLine($"{(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds,7:F1} ms {what}");
+    }
 
     private static void Mark(string line)
     {
-        if (BenchMode.Trace) Console.Error.WriteLine($"{(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds,7:F1} ms mark");
+        T("mark " + line);
         Console.Out.WriteLine(line);
         Console.Out.Flush();
     }

@@ -104,4 +104,5 @@ public sealed unsafe class RecordingBackend : Backend, DemoPointer
     public void StopVoice(int voice) { }
     public bool IsVoicePlaying(int voice) => false;
     public void UpdateAudio() { }
+    public bool HasAudioDevice => false;
 }

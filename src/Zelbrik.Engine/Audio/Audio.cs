@@ -109,6 +109,19 @@ public sealed class AudioSource : Component
         }
     }
 
+    private float[] _layerGains = Array.Empty<float>();
+
+    /// <summary>Gain (0 to 1) of one of the clip's extra layers; kept across plays, 0 until set.</summary>
+    public void SetLayerGain(int layer, float gain)
+    {
+        if (layer < 0 || layer > 15) return;
+        if (layer >= _layerGains.Length) Array.Resize(ref _layerGains, layer + 1);
+        _layerGains[layer] = float.IsFinite(gain) ? Math.Clamp(gain, 0f, 1f) : 0f;
+        if (_voice != 0) App?.Backend.SetVoiceLayerGain(_voice, layer, _layerGains[layer]);
+    }
+
+    public float LayerGain(int layer) => layer >= 0 && layer < _layerGains.Length ? _layerGains[layer] : 0f;
+
     public float EffectiveGain => _volume * (App?.Audio.GroupGain(_group) ?? 1f);
     internal int VoiceId => _voice;
 
@@ -130,6 +143,8 @@ public sealed class AudioSource : Component
         StopVoice();
         _appliedGain = EffectiveGain;
         _voice = app.Backend.PlayVoice(_clip.Handle, _appliedGain, Loop);
+        if (_voice != 0)
+            for (int i = 0; i < _layerGains.Length; i++) app.Backend.SetVoiceLayerGain(_voice, i, _layerGains[i]);
         _playing = true;
         _paused = false;
         _startedAt = app.Time.UnscaledTimeExact;

@@ -44,6 +44,13 @@ public interface Backend
     bool IsVoicePlaying(int voice);
     /// <summary>Once per frame (streams).</summary>
     void UpdateAudio();
+
+    /// <summary>False when no sound device is open: nothing needs to be made or kept for sound.</summary>
+    bool HasAudioDevice => true;
+    /// <summary>A clip of 16-bit samples, with layers and a loop start; by default its main layer as floats.</summary>
+    int CreateAudioClip(Audio.ClipSamples samples) => CreateAudioClip(samples.MainAsFloat(), samples.Channels, samples.SampleRate);
+    /// <summary>Gain (0 to 1) of one of the extra layers of a playing clip.</summary>
+    void SetVoiceLayerGain(int voice, int layer, float gain) { }
 }
 
 public enum BackendEventKind { PointerDown, PointerMove, PointerUp, Key, Text, Focus, Unfocus, Resize, CloseRequested }

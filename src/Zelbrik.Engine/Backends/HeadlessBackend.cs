@@ -43,6 +43,8 @@ public sealed class VoiceState
     public bool Stopped;
     public double StartedAt;
     public double Length;
+    /// <summary>Gains of the clip's extra layers, as last set.</summary>
+    public readonly Dictionary<int, float> LayerGains = new();
     internal double PlayedBeforePause;
     internal double ResumedAt;
 }
@@ -274,6 +276,18 @@ public sealed class HeadlessBackend : Backend
         double len = channels > 0 && sampleRate > 0 ? (double)interleaved.Length / channels / sampleRate : 0;
         _clips[id] = ($"clip{id}", len);
         return id;
+    }
+
+    public int CreateAudioClip(Audio.ClipSamples samples)
+    {
+        int id = _nextClip++;
+        _clips[id] = ($"clip{id}", samples == null ? 0 : (double)samples.Frames / samples.SampleRate);
+        return id;
+    }
+
+    public void SetVoiceLayerGain(int voice, int layer, float gain)
+    {
+        if (_voices.TryGetValue(voice, out var v)) v.LayerGains[layer] = gain;
     }
 
     /// <summary>Names a clip handle for the sound records (the App names clips at creation).</summary>

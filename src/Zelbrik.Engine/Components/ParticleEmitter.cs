@@ -51,6 +51,8 @@ public sealed class ParticleEmitter : Graphic
 
     public void Play()
     {
+        // reduced motion: no bursts at all
+        if (App != null && App.ReducedMotion) return;
         _playing = true;
         _playTime = 0;
         _emitCarry = 0;

@@ -82,9 +82,13 @@ public sealed class App
     /// </summary>
     public bool BlockBackendInput { get; set; }
 
+    /// <summary>Pointer events injected so far.</summary>
+    public int InjectedPointerCount { get; private set; }
+
     /// <summary>Queues a pointer event (down, move or up, screen pixels, y up) for the start of the next frame.</summary>
     public void InjectPointer(BackendEventKind kind, Vector2 screen)
     {
+        InjectedPointerCount++;
         if (kind != BackendEventKind.PointerDown && kind != BackendEventKind.PointerMove && kind != BackendEventKind.PointerUp)
             throw new ArgumentException("not a pointer event: " + kind, nameof(kind));
         _injected.Add(new BackendEvent(kind, screen));
@@ -402,6 +406,19 @@ public sealed class App
         int h = Backend.CreateAudioClip(interleaved, channels, sampleRate);
         if (Backend is HeadlessBackend hb) hb.NameClip(h, name ?? "clip");
         return new AudioClip(name ?? "clip", h, channels, sampleRate, interleaved.Length / channels);
+    }
+
+    /// <summary>A clip of 16-bit samples (layers and loop start kept); the backend holds the samples, nothing is copied.</summary>
+    public AudioClip CreateAudioClip(string name, Audio.ClipSamples samples)
+    {
+        if (samples == null || samples.Frames == 0)
+        {
+            Log.Error("Audio clip \"" + name + "\": no samples; using silence");
+            samples = new Audio.ClipSamples(new short[2], 2, 48000);
+        }
+        int h = Backend.CreateAudioClip(samples);
+        if (Backend is HeadlessBackend hb) hb.NameClip(h, name ?? "clip");
+        return new AudioClip(name ?? "clip", h, samples.Channels, samples.SampleRate, samples.Frames);
     }
 
     /// <summary>A white rounded rect (256 px, corner radius = fraction of the side, antialiased) for nine-slicing.</summary>

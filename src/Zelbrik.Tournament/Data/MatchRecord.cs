@@ -10,7 +10,10 @@ public enum MatchStatus
     Abandoned,
 }
 
-/// <summary>One match as the platform records it. Times are UTC.</summary>
+/// <summary>
+/// One match as the platform records it. Times are UTC. A finished match keeps its replay (read on demand) and
+/// whether the replay verified; ReplayNote is the verifier's answer ("verified score S" or the reason it failed).
+/// </summary>
 public sealed record MatchRecord(
     long Id,
     string TournamentId,
@@ -20,7 +23,10 @@ public sealed record MatchRecord(
     DateTime? FinishedAt,
     int? FinalScore,
     int LastLiveScore,
-    MatchStatus Status)
+    MatchStatus Status,
+    bool HasReplay = false,
+    bool? ReplayVerified = null,
+    string ReplayNote = null)
 {
     /// <summary>The score that counts for this match: the final score, or the last live score of an abandoned one.</summary>
     public int ShownScore => FinalScore ?? LastLiveScore;

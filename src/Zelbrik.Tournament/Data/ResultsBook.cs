@@ -157,15 +157,47 @@ public sealed class ResultsBook : IDisposable
         }
     }
 
-    /// <summary>Records the final score; null when the match is unknown or already over.</summary>
-    public MatchRecord Finish(long id, int finalScore) =>
-        Close(id, r => r with { FinishedAt = _utcNow(), FinalScore = finalScore, Status = MatchStatus.Finished });
+    /// <summary>
+    /// Records the final score, with the match's replay and its verdict in the same write; null when the match is
+    /// unknown or already over.
+    /// </summary>
+    public MatchRecord Finish(long id, int finalScore, byte[] replay = null, bool? replayVerified = null, string replayNote = null)
+    {
+        var record = Close(id, r => r with
+        {
+            FinishedAt = _utcNow(), FinalScore = finalScore, Status = MatchStatus.Finished,
+            HasReplay = replay != null, ReplayVerified = replayVerified, ReplayNote = replayNote,
+        }, replay);
+        if (record != null && replay != null && _database == null)
+            _memoryReplays[id] = replay;
+        return record;
+    }
+
+    readonly Dictionary<long, byte[]> _memoryReplays = new();
+
+    /// <summary>The replay of a finished match, or null when it has none or it cannot be read.</summary>
+    public byte[] LoadReplay(long id)
+    {
+        if (_memoryReplays.TryGetValue(id, out var bytes))
+            return bytes;
+        if (_database == null)
+            return null;
+        try
+        {
+            return _database.LoadReplay(id);
+        }
+        catch (Exception e) when (IsStorageFailure(e))
+        {
+            Log.Warning($"Results: the replay of match {id} cannot be read ({e.Message})");
+            return null;
+        }
+    }
 
     /// <summary>Records a match that will never get its final score, keeping its last live score.</summary>
     public MatchRecord Abandon(long id) =>
         Close(id, r => r with { FinishedAt = _utcNow(), Status = MatchStatus.Abandoned });
 
-    MatchRecord Close(long id, Func<MatchRecord, MatchRecord> change)
+    MatchRecord Close(long id, Func<MatchRecord, MatchRecord> change, byte[] replay = null)
     {
         int index = IndexOf(id);
         if (index < 0 || _records[index].Status != MatchStatus.Playing)
@@ -178,11 +210,13 @@ public sealed class ResultsBook : IDisposable
         {
             try
             {
-                _database.Update(record);
+                _database.Update(record, replay);
             }
             catch (Exception e) when (IsStorageFailure(e))
             {
                 Fail(e);
+                if (replay != null)
+                    _memoryReplays[id] = replay;
             }
         }
         return record;

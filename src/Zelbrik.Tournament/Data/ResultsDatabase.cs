@@ -10,7 +10,7 @@ namespace Zelbrik.Tournament.Data;
 /// </summary>
 public sealed class ResultsDatabase : IDisposable
 {
-    const int SchemaVersion = 1;
+    const int SchemaVersion = 2;
     const int BusySeconds = 1;
 
     readonly SqliteConnection _connection;
@@ -87,6 +87,15 @@ public sealed class ResultsDatabase : IDisposable
             last_live_score INTEGER NOT NULL DEFAULT 0,
             status TEXT NOT NULL)");
         Execute(_connection, tx, "CREATE INDEX IF NOT EXISTS matches_by_tournament ON matches (tournament, status)");
+        // Version 2: every finished match keeps its replay and the verifier's verdict. Older files gain the columns.
+        var columns = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        using (var info = Command(_connection, tx, "PRAGMA table_info(matches)"))
+        using (var reader = info.ExecuteReader())
+            while (reader.Read())
+                columns.Add(reader.GetString(1));
+        foreach (var (name, type) in new[] { ("replay", "BLOB"), ("replay_verified", "INTEGER"), ("replay_note", "TEXT") })
+            if (!columns.Contains(name))
+                Execute(_connection, tx, $"ALTER TABLE matches ADD COLUMN {name} {type}");
         Execute(_connection, tx, "CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL)");
         // A real write: a file that cannot be written fails here rather than at the first result.
         Execute(_connection, tx, "INSERT INTO meta (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
@@ -112,14 +121,19 @@ public sealed class ResultsDatabase : IDisposable
         return id;
     }
 
-    /// <summary>Writes the whole state of a stored match (status, times, scores).</summary>
-    public void Update(MatchRecord record)
+    /// <summary>Writes the whole state of a stored match (status, times, scores), with its replay when one is given.</summary>
+    public void Update(MatchRecord record, byte[] replay = null)
     {
         using var tx = _connection.BeginTransaction();
         using var cmd = Command(_connection, tx, @"UPDATE matches SET finished_at = $finished, final_score = $final,
-            last_live_score = $live, status = $status WHERE id = $id");
+            last_live_score = $live, status = $status, replay_verified = $verified, replay_note = $note"
+            + (replay != null ? ", replay = $replay" : "") + " WHERE id = $id");
         Bind(cmd, record);
         cmd.Parameters.AddWithValue("$id", record.Id);
+        cmd.Parameters.AddWithValue("$verified", record.ReplayVerified.HasValue ? (record.ReplayVerified.Value ? 1 : 0) : DBNull.Value);
+        cmd.Parameters.AddWithValue("$note", (object)record.ReplayNote ?? DBNull.Value);
+        if (replay != null)
+            cmd.Parameters.Add("$replay", SqliteType.Blob).Value = replay;
         cmd.ExecuteNonQuery();
         tx.Commit();
     }
@@ -143,11 +157,52 @@ public sealed class ResultsDatabase : IDisposable
 
     public void Dispose() => _connection.Dispose();
 
+    /// <summary>The stored replay of a match, or null.</summary>
+    public byte[] LoadReplay(long id) => LoadReplay(_connection, id);
+
+    /// <summary>Every match with a replay in a file opened read-only, with its replay; nothing is written.</summary>
+    public static List<(MatchRecord Record, byte[] Replay)> ReadReplaysReadOnly(string path)
+    {
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString());
+        connection.Open();
+        var list = new List<(MatchRecord, byte[])>();
+        foreach (var record in ReadAll(connection))
+            if (record.HasReplay)
+                list.Add((record, LoadReplay(connection, record.Id)));
+        return list;
+    }
+
+    static byte[] LoadReplay(SqliteConnection connection, long id)
+    {
+        using var cmd = Command(connection, null, "SELECT replay FROM matches WHERE id = $id");
+        cmd.Parameters.AddWithValue("$id", id);
+        return cmd.ExecuteScalar() as byte[];
+    }
+
+    static bool HasColumn(SqliteConnection connection, string column)
+    {
+        using var cmd = Command(connection, null, "PRAGMA table_info(matches)");
+        using var reader = cmd.ExecuteReader();
+        while (reader.Read())
+            if (string.Equals(reader.GetString(1), column, StringComparison.OrdinalIgnoreCase))
+                return true;
+        return false;
+    }
+
     static List<MatchRecord> ReadAll(SqliteConnection connection)
     {
         var list = new List<MatchRecord>();
+        // A file of the first version (read without upgrading it) has no replay columns.
+        string replayColumns = HasColumn(connection, "replay")
+            ? "replay IS NOT NULL, replay_verified, replay_note"
+            : "0, NULL, NULL";
         using var cmd = Command(connection, null, @"SELECT id, tournament, seed, code, started_at, finished_at, final_score,
-            last_live_score, status FROM matches ORDER BY id");
+            last_live_score, status, " + replayColumns + " FROM matches ORDER BY id");
         using var reader = cmd.ExecuteReader();
         while (reader.Read())
         {
@@ -160,7 +215,10 @@ public sealed class ResultsDatabase : IDisposable
                 reader.IsDBNull(5) ? null : ParseTime(reader.GetString(5)),
                 reader.IsDBNull(6) ? null : reader.GetInt32(6),
                 reader.GetInt32(7),
-                ParseStatus(reader.GetString(8))));
+                ParseStatus(reader.GetString(8)),
+                reader.GetInt64(9) != 0,
+                reader.IsDBNull(10) ? null : reader.GetInt64(10) != 0,
+                reader.IsDBNull(11) ? null : reader.GetString(11)));
         }
         return list;
     }

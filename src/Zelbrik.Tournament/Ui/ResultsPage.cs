@@ -29,6 +29,7 @@ internal sealed class ResultsPage
     readonly Label _rankOf;
     readonly Label _played;
     readonly Label _seedLine;
+    readonly Label _replayMark;
     readonly Label _notice;
     readonly Label _empty;
     readonly Row[] _rows = new Row[RecentCount];
@@ -49,7 +50,8 @@ internal sealed class ResultsPage
         _best = Tile(page, "BestTile", "BEST", -310, ArenaUi.Gold, out _);
         _rank = Tile(page, "RankTile", "RANK", 0, ArenaUi.Ink, out _rankOf);
         _played = Tile(page, "PlayedTile", "PLAYED", 310, ArenaUi.Ink, out _);
-        _seedLine = UiKit.Text(page, "SeedLine", "", new Vector2(0, 200), new Vector2(1000, 50), 30, ArenaUi.Muted);
+        _seedLine = UiKit.Text(page, "SeedLine", "", new Vector2(0, 206), new Vector2(1000, 50), 30, ArenaUi.Muted);
+        _replayMark = UiKit.Text(page, "ReplayMark", "", new Vector2(0, 158), new Vector2(1000, 44), 28, ArenaUi.Green);
 
         var list = UiKit.Panel(page, "Recent", new Vector2(0, -260), new Vector2(940, 760), ArenaUi.Card, 36).Node;
         UiKit.Text(list, "Heading", "Recent results", Vector2.Zero, new Vector2(600, 56), 36, ArenaUi.Ink, TextAlign.Left)
@@ -105,6 +107,7 @@ internal sealed class ResultsPage
         _rankOf.Text = rank > 0 ? "of " + ArenaUi.Thousands(of) : "";
         _played.Text = ArenaUi.Thousands(results.MatchesPlayed(tournament.Id));
         _seedLine.Text = seedLine ?? "";
+        (_replayMark.Text, _replayMark.Color) = ReplayMarkOf(match);
         _notice.Text = results.Notice ?? "";
 
         var recent = results.Recent(tournament.Id, RecentCount);
@@ -126,6 +129,18 @@ internal sealed class ResultsPage
             row.Score.Color = r.Status == MatchStatus.Abandoned ? ArenaUi.Muted : best.HasValue && r.FinalScore == best ? ArenaUi.Gold : ArenaUi.Ink;
         }
     }
+
+    /// <summary>What the page says about the match's replay, and in which colour.</summary>
+    internal static (string Text, Color Colour) ReplayMarkOf(MatchRecord match)
+    {
+        if (!match.HasReplay)
+            return ("", ArenaUi.Muted);
+        if (match.ReplayVerified == true)
+            return ("Verified replay: every move re-played to this score", ArenaUi.Green);
+        return ("Replay check failed: this is our fault, and it has been logged", ArenaUi.Amber);
+    }
+
+    public string ReplayMarkText => _replayMark.Text;
 
     static Label Tile(Node page, string name, string caption, float x, Color valueColour, out Label sub)
     {

@@ -13,6 +13,9 @@ public sealed class TournamentGameController : MatchDelegate
     public event Action OnStartMatch;
     public event Action OnQuitPlatform;
 
+    /// <summary>Told of each match before it starts, with the parameters exactly as the platform gave them.</summary>
+    public Action<MatchInfo> OnMatchAnnounced { get; set; }
+
     private readonly ConfigFactory _configFactory;
 
     public TournamentGameController(ConfigFactory configFactory, Action onStartMatch, Action onQuitPlatform)
@@ -29,6 +32,14 @@ public sealed class TournamentGameController : MatchDelegate
         var gameParams = matchInfo?.GameParameters != null
             ? new Dictionary<string, string>(matchInfo.GameParameters)
             : new Dictionary<string, string>();
+        if (OnMatchAnnounced != null && matchInfo != null)
+        {
+            OnMatchAnnounced(new MatchInfo(matchInfo.TournamentId, matchInfo.Seed, new Dictionary<string, string>(gameParams))
+            {
+                MatchNumber = matchInfo.MatchNumber,
+                MatchId = matchInfo.MatchId,
+            });
+        }
         GameConfig config = RemoteGameConfig.CreateFromGameParams(gameParams);
         _configFactory.Apply(config);
         OnStartMatch?.Invoke();

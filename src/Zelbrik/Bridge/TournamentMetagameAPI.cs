@@ -20,16 +20,30 @@ public sealed class TournamentMetagameAPI : MetagameAPI
         _platform = platform;
     }
 
+    /// <summary>Records each round; its replay goes to the platform with the final score.</summary>
+    public Zelbrik.Flow.Round.MatchReplayRecorder Recorder { get; set; }
+
     public void StartMetagame(ConfigFactory configFactory)
     {
-        _tournamentGameController = new TournamentGameController(configFactory, HandleMatchStart, HandleQuit);
+        _tournamentGameController = new TournamentGameController(configFactory, HandleMatchStart, HandleQuit)
+        {
+            OnMatchAnnounced = info => Recorder?.MatchAnnounced(info),
+        };
         _platform.Launch(_tournamentGameController);
     }
 
     public void SubmitFinalScore(int score)
     {
         Log.Info("Reporting final score " + score.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        _platform.ReportFinalScore(score);
+        var replay = Recorder?.Finish(score);
+        if (replay != null)
+        {
+            _platform.ReportFinalScore(score, replay);
+        }
+        else
+        {
+            _platform.ReportFinalScore(score);
+        }
     }
 
     private void HandleMatchStart() => OnStartMatch?.Invoke();

@@ -14,4 +14,6 @@ public interface AudioPlayer
     void PauseMusic(AudioEnum audio);
     void SetVolume(AudioEnum audio, float volume, float duration);
     void StopAll();
+    /// <summary>Seconds left in the round: the round's theme adds layers over the last 30 and 10 seconds.</summary>
+    void SetTimeLeft(float seconds) { }
 }

@@ -7,8 +7,9 @@ namespace Zelbrik.Services;
 
 /// <summary>
 /// The sound theme: one clip per sound (lists for the sounds with variants) and the mixer groups.
-/// All clips are synthesised on worker threads; each clip is created on the main thread by
-/// <see cref="PollReadyClips"/> once its samples are ready, and announced by <see cref="OnClipReady"/>.
+/// All clips are read from the sound cache or synthesised on worker threads; each clip is handed to the
+/// backend on the main thread by <see cref="PollReadyClips"/> once its samples are ready (nothing is
+/// converted there), and announced by <see cref="OnClipReady"/>. Without a sound device nothing is made.
 /// </summary>
 public sealed class AudioTheme
 {
@@ -27,7 +28,7 @@ public sealed class AudioTheme
 
     private readonly App _app;
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
-    private readonly List<(string Name, Task<float[]> Samples)> _pending = new();
+    private readonly List<(string Name, Task<ClipSamples> Samples)> _pending = new();
 
     private AudioTheme(App app)
     {
@@ -37,11 +38,12 @@ public sealed class AudioTheme
     /// <summary>
     /// Builds the mixer (Master with Music and Effects under it, exposing "MasterVolume", "MusicVolume"
     /// and "EffectsVolume") and starts the synthesis. With <paramref name="synchronous"/> every clip is
-    /// ready on return (tests, tools).
+    /// ready on return (tests, tools). <paramref name="cacheDir"/> keeps the made sounds between launches.
     /// </summary>
-    public static AudioTheme Create(App app, bool synchronous = false)
+    public static AudioTheme Create(App app, bool synchronous = false, string cacheDir = null)
     {
         var theme = CreateSilent(app);
+        if (!theme._app.Backend.HasAudioDevice) return theme;
 
         // the menu's theme first, then the effects, then the round's theme
         var order = new List<string> { "AmbientTheme" };
@@ -50,9 +52,9 @@ public sealed class AudioTheme
         foreach (var name in order)
         {
             string n = name;
-            var task = synchronous || SoundLibrary.IsRendered(n)
-                ? Task.FromResult(SoundLibrary.Samples(n))
-                : Task.Run(() => SoundLibrary.Samples(n));
+            var task = synchronous
+                ? Task.FromResult(SoundLibrary.Load(n, cacheDir))
+                : Task.Run(() => SoundLibrary.Load(n, cacheDir));
             theme._pending.Add((n, task));
         }
         theme.PollReadyClips();
@@ -88,11 +90,11 @@ public sealed class AudioTheme
             var (name, task) = _pending[i];
             if (!task.IsCompleted) continue;
             _pending.RemoveAt(i--);
-            float[] samples = null;
+            ClipSamples samples = null;
             if (task.IsCompletedSuccessfully) samples = task.Result;
             else Log.Error("Sound \"" + name + "\" could not be made: " + task.Exception?.GetBaseException().Message);
             if (samples == null) continue;
-            var clip = _app.CreateAudioClip(name, samples, Mix.Channels, Mix.SampleRate);
+            var clip = _app.CreateAudioClip(name, samples);
             _clips[name] = clip;
             Assign(name, clip);
             OnClipReady(name, clip);
@@ -125,6 +127,8 @@ public sealed class AudioTheme
             default:
                 if (name.StartsWith("GrabTile", StringComparison.Ordinal)) GrabTile.Add(clip);
                 else if (name.StartsWith("RowCompleted", StringComparison.Ordinal)) RowsCompleted.Add(clip);
+                else if (name.StartsWith("TimeIsRunningOut", StringComparison.Ordinal)) TimeIsRunningOut ??= clip;
+                else if (name.StartsWith("TimeBeepCountdown", StringComparison.Ordinal)) TimeBeepCountdown ??= clip;
                 else if (name.StartsWith("TileSettle", StringComparison.Ordinal)) TileSettle.Add(clip);
                 break;
         }

@@ -7,13 +7,18 @@ namespace Zelbrik.Services;
 
 /// <summary>
 /// Sound over the engine's audio sources: random or indexed variants, theme fades with pause and resume,
-/// and mutes that persist in storage and act on the mixer's exposed volumes.
+/// and mutes that persist in storage and act on the mixer's exposed volumes. A random variant is never the
+/// one played just before, and every effect plays at a slightly different level.
 /// </summary>
 public sealed class PlatformAudioPlayer : AudioPlayer
 {
     public const float MutedDecibels = -80f;
     public const float MusicFadeInSeconds = 0.5f;
     public const float MusicFadeOutSeconds = 3f;
+    /// <summary>Each effect plays between this gain and full, at random.</summary>
+    public const float EffectGainSpread = 0.84f;   // about -1.5 dB
+    /// <summary>Seconds left in the round at which the round's theme adds its first and its second layer.</summary>
+    public const float FirstLayerSeconds = 30f, SecondLayerSeconds = 10f;
 
     private readonly Dictionary<AudioEnum, Tween> _audioTweens;
     private readonly AudioMixerGroup _effects;
@@ -25,6 +30,7 @@ public sealed class PlatformAudioPlayer : AudioPlayer
     private readonly AudioSystem _mixer;
     // themes asked to play before their clip was ready: they start when it arrives
     private readonly HashSet<AudioSource> _playWhenLoaded = new();
+    private readonly Dictionary<AudioEnum, int> _lastChoice = new();
 
     /// <param name="mixer">The audio system holding the exposed parameters; null: the current app's.</param>
     public PlatformAudioPlayer(Dictionary<AudioEnum, List<AudioSource>> sources, AudioMixerGroup music,
@@ -66,14 +72,22 @@ public sealed class PlatformAudioPlayer : AudioPlayer
     }
 
     // an effect asked for before its clip exists is dropped: played late it would be out of place
-    public void PlayEffect(AudioEnum audio) => PlayFromStart(Choose(audio), false);
+    public void PlayEffect(AudioEnum audio) => PlayEffectSource(Choose(audio));
 
-    public void PlayEffect(AudioEnum audio, int index) => PlayFromStart(ChooseAt(audio, index), false);
+    public void PlayEffect(AudioEnum audio, int index) => PlayEffectSource(ChooseAt(audio, index));
+
+    private void PlayEffectSource(AudioSource source)
+    {
+        if (source == null) return;
+        source.Volume = EffectGainSpread + (1f - EffectGainSpread) * (float)_random.NextDouble();
+        PlayFromStart(source, false);
+    }
 
     public void PlayMusic(AudioEnum audio)
     {
         var source = Choose(audio);
         if (source == null) return;
+        if (audio == AudioEnum.BridgeTheme) SetLayers(source, float.PositiveInfinity);
         KillStoredFade(audio);
         source.Volume = 0f;
         _audioTweens[audio] = Tweens.To(() => source.Volume, v => source.Volume = v, 1f, MusicFadeInSeconds).SetTarget(source);
@@ -107,6 +121,19 @@ public sealed class PlatformAudioPlayer : AudioPlayer
         var source = Choose(audio);
         if (source == null) return;
         Tweens.To(() => source.Volume, v => source.Volume = v, Math.Clamp(volume, 0f, 1f), Math.Max(0f, duration)).SetTarget(source);
+    }
+
+    public void SetTimeLeft(float seconds)
+    {
+        if (!_sources.TryGetValue(AudioEnum.BridgeTheme, out var list)) return;
+        foreach (var s in list) SetLayers(s, seconds);
+    }
+
+    private static void SetLayers(AudioSource source, float secondsLeft)
+    {
+        if (source == null || float.IsNaN(secondsLeft)) return;
+        source.SetLayerGain(0, secondsLeft <= FirstLayerSeconds ? 1f : 0f);
+        source.SetLayerGain(1, secondsLeft <= SecondLayerSeconds ? 1f : 0f);
     }
 
     public void StopAll()
@@ -153,7 +180,17 @@ public sealed class PlatformAudioPlayer : AudioPlayer
     private AudioSource Choose(AudioEnum audio)
     {
         if (!_sources.TryGetValue(audio, out var list) || list.Count == 0) return null;
-        return list.Count == 1 ? list[0] : list[_random.Next(list.Count)];
+        if (list.Count == 1) return list[0];
+        // any variant but the last one chosen
+        int i;
+        if (_lastChoice.TryGetValue(audio, out int last) && last < list.Count)
+        {
+            i = _random.Next(list.Count - 1);
+            if (i >= last) i++;
+        }
+        else i = _random.Next(list.Count);
+        _lastChoice[audio] = i;
+        return list[i];
     }
 
     private AudioSource ChooseAt(AudioEnum audio, int index)

@@ -44,9 +44,9 @@ public sealed class PlatformAudioPlayerFactory : Component, AudioPlayerFactory
     /// the factory on it.
     /// </summary>
     public static PlatformAudioPlayerFactory CreateInScene(Node parent, Storage storage, TimeUtil timeUtil,
-        AudioTheme theme = null, string nodeName = "Audio")
+        AudioTheme theme = null, string nodeName = "Audio", string cacheDir = null)
     {
-        theme ??= AudioTheme.Create(parent?.App ?? App.Current);
+        theme ??= AudioTheme.Create(parent?.App ?? App.Current, cacheDir: cacheDir);
         var node = new Node(nodeName, parent);
         BuildSources(node, theme);
         return node.AddComponent(new PlatformAudioPlayerFactory(theme, storage, timeUtil));

@@ -16,6 +16,8 @@ public sealed class PlatformStorage : Storage
     public const string KEY_PREVIOUS_HIGH_SCORE = "KEY_PREVIOUS_HIGH_SCORE";
     public const string KEY_HIGH_SCORE = "KEY_HIGH_SCORE";
     public const string KEY_REMAINING_MILLISECONDS = "KEY_REMAINING_MILLISECONDS";
+    public const string KEY_SHAPES_ON_BLOCKS = "KEY_SHAPES_ON_BLOCKS";
+    public const string KEY_REDUCED_MOTION = "KEY_REDUCED_MOTION";
 
     public const string DefaultFileName = "settings.json";
 
@@ -48,6 +50,8 @@ public sealed class PlatformStorage : Storage
     public int PreviousHighScore { get => GetInt(KEY_PREVIOUS_HIGH_SCORE); set => SetInt(KEY_PREVIOUS_HIGH_SCORE, value); }
     public int HighScore { get => GetInt(KEY_HIGH_SCORE); set => SetInt(KEY_HIGH_SCORE, value); }
     public int RemainingMilliseconds { get => GetInt(KEY_REMAINING_MILLISECONDS); set => SetInt(KEY_REMAINING_MILLISECONDS, value); }
+    public bool IsShapesOnBlocks { get => GetBool(KEY_SHAPES_ON_BLOCKS); set => SetBool(KEY_SHAPES_ON_BLOCKS, value); }
+    public bool IsReducedMotion { get => GetBool(KEY_REDUCED_MOTION); set => SetBool(KEY_REDUCED_MOTION, value); }
 
     public void Clear()
     {

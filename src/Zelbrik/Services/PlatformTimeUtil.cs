@@ -18,6 +18,8 @@ public sealed class PlatformTimeUtil : Component, TimeUtil
 
     public float SecondsFromAppStartFloat => App?.Time.Time ?? 0f;
 
+    public double RealSecondsFromAppStart => App?.Time.RealtimeSinceStartup ?? 0.0;
+
     /// <summary>Timers that have not made their 0 call yet (for soak checks).</summary>
     public int RunningTimerCount => _eachSecondTickers.Count;
 

@@ -9,6 +9,10 @@ public interface Storage
     int PreviousHighScore { get; set; }
     int HighScore { get; set; }
     int RemainingMilliseconds { get; set; }
+    /// <summary>Blocks carry a small glyph per colour, so colour is never the only cue.</summary>
+    bool IsShapesOnBlocks { get; set; }
+    /// <summary>Shakes, flying notices, particles and screen-wide fades shorten or go.</summary>
+    bool IsReducedMotion { get; set; }
 
     /// <summary>Deletes every stored key.</summary>
     void Clear();

@@ -14,4 +14,7 @@ public interface TimeUtil
 
     /// <summary>Seconds since the app started, taken at the start of the current frame.</summary>
     float SecondsFromAppStartFloat { get; }
+
+    /// <summary>Real seconds since the app started, at the start of the current frame, in full precision.</summary>
+    double RealSecondsFromAppStart => SecondsFromAppStartFloat;
 }

@@ -41,7 +41,9 @@ namespace Zelbrik.Startup
         private readonly FeedPieceProvider _feedPieceProvider;
         private readonly Board _board;
         private readonly GameplayCoordinator _gameplayCoordinator;
+        private readonly DangerousLocationsDetector _dangerousLocationsDetector;
         private readonly MetagameAPI _metagameAPI;
+        private WaitDisplayer _waitDisplayer;
         private LoadingMediator _loadingMediator;
         private TutorialMediator _tutorialMediator;
         private GameplayObserver _observer;
@@ -49,6 +51,15 @@ namespace Zelbrik.Startup
         private ThreeSquareBoostProcessor _boostProcessor;
         private ScoreEffectsProcessor _scoreEffectsProcessor;
         private GameplayTimeProcessor _gameplayTimeProcessor;
+
+        /// <summary>The factory over the scene's services record.</summary>
+        public AppMediatorFactory(AppServices s)
+            : this(s.AppLifecycleObserver, s.ConnectionObserver, s.Storage, s.URLOpener, s.TimeUtil, s.AndroidBackButtonDetector,
+                s.AudioPlayerFactory, s.ConfigFactory, s.GameplayAssetFactory, s.RandomNumberGeneratorFactory, s.ViewDirectorFactory,
+                s.ViewCreatorFactory, s.ScoreSenderFactory, s.MetagameAPIFactory, s.ModelFactory, s.LocalizationServiceFactory,
+                s.Version, s.PrivacyPolicyUrl, s.TermsOfServiceUrl)
+        {
+        }
 
         public AppMediatorFactory(AppLifecycleObserver appLifecycleObserver, ConnectionObserver connectionObserver, Storage storage,
             URLOpener urlOpener, TimeUtil timeUtil, AndroidBackButtonDetector androidBackButtonDetector, AudioPlayerFactory audioPlayerFactory,
@@ -84,10 +95,24 @@ namespace Zelbrik.Startup
             _feedPieceProvider = new FeedPieceProviderImpl(3, pieceGenerator, randomNumberGeneratorFactory.Create());
 
             _board = new BoardFactoryImpl().MakeBoard(configFactory.BoardConfig);
-            _gameplayCoordinator = new GameplayCoordinatorImpl(_board, _feedPieceProvider, configFactory.BoardConfig.Slide, _roundModel);
+            var coordinator = new GameplayCoordinatorImpl(_board, _feedPieceProvider, configFactory.BoardConfig.Slide, _roundModel);
+            _gameplayCoordinator = coordinator;
+            _dangerousLocationsDetector = coordinator; // the coordinator also tells the board view where a slide would hurt
 
             _metagameAPI = metagameAPIFactory.Create();
+
+            // Subscribes to the round's start before the clock, which deals the first feed.
+            _replayRecorder = new MatchReplayRecorder(_gameplayCoordinator, _board, _feedPieceProvider, configFactory, _roundModel, version);
+            if (_metagameAPI is TournamentMetagameAPI tournamentApi)
+            {
+                tournamentApi.Recorder = _replayRecorder;
+            }
         }
+
+        private readonly MatchReplayRecorder _replayRecorder;
+
+        /// <summary>Records every round as a replay.</summary>
+        public MatchReplayRecorder ReplayRecorder => _replayRecorder;
 
         public ViewDirector ViewDirector => _viewDirector;
         public GameplayCoordinator GameplayCoordinator => _gameplayCoordinator;
@@ -97,13 +122,15 @@ namespace Zelbrik.Startup
         public Board Board => _board;
         public AudioPlayer AudioPlayer => _audioPlayer;
         public GameplayTimeProcessor GameplayTimeProcessor => _gameplayTimeProcessor;
+        public WaitDisplayer WaitDisplayer => _waitDisplayer;
+        public SettingsMediatorImpl SettingsMediator { get; private set; }
 
         public AppMediator Create()
         {
             var waitView = _viewCreatorFactory.CreateView<WaitView>(ViewEnum.Wait);
             var waitMediator = new WaitMediatorImpl(waitView, _localizationService);
             Register(waitView, waitMediator);
-            new WaitDisplayerImpl(_viewDirector);
+            _waitDisplayer = new WaitDisplayerImpl(_viewDirector);
 
             var mainMenuView = _viewCreatorFactory.CreateView<MainMenuView>(ViewEnum.MainMenu);
             var mainMenuMediator = new MainMenuMediatorImpl(mainMenuView, _localizationService, _audioPlayer, _storage);
@@ -117,6 +144,7 @@ namespace Zelbrik.Startup
             var settingsMediator = new SettingsMediatorImpl(settingsView, _localizationService, _audioPlayer, _version, _storage, _urlOpener,
                 _privacyPolicyUrl, _termsOfServiceUrl);
             Register(settingsView, settingsMediator);
+            SettingsMediator = settingsMediator;
 
             var quitView = _viewCreatorFactory.CreateView<QuitView>(ViewEnum.Quit);
             var quitMediator = new QuitMediatorImpl(quitView, _localizationService, _audioPlayer, _viewDirector);
@@ -146,17 +174,19 @@ namespace Zelbrik.Startup
             Register(tutorialView, _tutorialMediator);
 
             var gameplayView = _viewCreatorFactory.CreateGameplayView(_configFactory.BoardConfig, _gameplayAssetFactory, pieceCarrierView, _timeUtil,
-                (DangerousLocationsDetector)_gameplayCoordinator, _audioPlayer);
-            if (gameplayView is GameplayViewImpl gameplayViewImpl) gameplayViewImpl.FitCheck = _board.IsValid;
+                _dangerousLocationsDetector, _audioPlayer);
             var gameplayMediator = new GameplayMediatorImpl(gameplayView, _gameplayCoordinator, _localizationService, _audioPlayer, _appLifecycleObserver);
             Register(gameplayView, gameplayMediator);
 
             _observer = new GameplayObserverImpl(_gameplayCoordinator, gameplayMediator, _timeUtil);
             _scoreSender = _scoreSenderFactory.Create(_observer);
-            _boostProcessor = new DefaultThreeSquareBoostProcessor(hudMediator, _observer, _feedPieceProvider, _configFactory);
+            var boostProcessor = new DefaultThreeSquareBoostProcessor(hudMediator, _observer, _feedPieceProvider, _configFactory);
+            _boostProcessor = boostProcessor;
             _scoreEffectsProcessor = new ScoreEffectsProcessor(_observer, hudMediator, gameplayMediator, _timeUtil);
-            _gameplayTimeProcessor = new DefaultGameplayTimeProcessor(_timeUtil, _gameplayCoordinator, _viewDirector, _appLifecycleObserver,
+            var timeProcessor = new DefaultGameplayTimeProcessor(_timeUtil, _gameplayCoordinator, _viewDirector, _appLifecycleObserver,
                 _configFactory, _roundModel, _observer);
+            _gameplayTimeProcessor = timeProcessor;
+            _replayRecorder.Attach(timeProcessor, boostProcessor);
 
             _androidBackButtonDetector.OnBackButtonPressed += () => _viewDirector.Open(ViewEnum.Quit, () => { });
             _viewDirector.Open(ViewEnum.PieceCarrier, () => { });

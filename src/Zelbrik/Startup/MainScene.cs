@@ -36,8 +36,34 @@ namespace Zelbrik.Startup
     }
 
     /// <summary>
-    /// Builds the main scene: the layout containers, every view (all inactive), the scene's service objects
-    /// and the runner that starts the app. Built in steps so the wait animation keeps moving.
+    /// The scene's service objects, built once by <see cref="MainScene"/> and handed to the runner, which passes
+    /// them to <see cref="AppMediatorFactory"/>.
+    /// </summary>
+    public sealed record AppServices(
+        AppLifecycleObserver AppLifecycleObserver,
+        ConnectionObserver ConnectionObserver,
+        Storage Storage,
+        URLOpener URLOpener,
+        TimeUtil TimeUtil,
+        AndroidBackButtonDetector AndroidBackButtonDetector,
+        AudioPlayerFactory AudioPlayerFactory,
+        ConfigFactory ConfigFactory,
+        GameplayAssetFactory GameplayAssetFactory,
+        RandomNumberGeneratorFactory RandomNumberGeneratorFactory,
+        ViewDirectorFactory ViewDirectorFactory,
+        ViewCreatorFactory ViewCreatorFactory,
+        ScoreSenderFactory ScoreSenderFactory,
+        MetagameAPIFactory MetagameAPIFactory,
+        ModelFactory ModelFactory,
+        LocalizationServiceFactory LocalizationServiceFactory,
+        string Version,
+        string PrivacyPolicyUrl,
+        string TermsOfServiceUrl);
+
+    /// <summary>
+    /// The composition root of the main scene, in the order it runs: the layout containers and the service
+    /// objects, every view from <see cref="Screens"/> (all inactive), then the services record and the runner
+    /// that hands it to <see cref="AppMediatorFactory"/>. Built in steps so the wait animation keeps moving.
     /// </summary>
     public sealed class MainScene
     {
@@ -45,6 +71,7 @@ namespace Zelbrik.Startup
         private readonly SceneSettings _settings;
         private readonly LoadedData _data;
         private int _step;
+        private int _built;
 
         public MainScene(App app, SceneSettings settings, LoadedData data)
         {
@@ -61,21 +88,60 @@ namespace Zelbrik.Startup
         public Node DialogContainer { get; private set; }
         public Node Services { get; private set; }
 
+        /// <summary>The views the screen table built, by identifier.</summary>
+        public PlatformViewCreatorFromExistingViewsFactory Views { get; private set; }
+
         private ScreenContext _screens;
         private PlatformTimeUtil _timeUtil;
         private PlatformAudioPlayerFactory _audioFactory;
-        private PlatformViewCreatorFromExistingViewsFactory _views;
+        private GameplayViewImpl _gameplayView;
+
+        /// <summary>
+        /// Every view of the game and how it is built, in build order. Adding a screen is its folder under Ui/
+        /// and one line here; the view director stacks the views by their sort order, not by this order.
+        /// </summary>
+        private (ViewEnum Id, Func<View> Build)[] Screens() => new (ViewEnum, Func<View>)[]
+        {
+            (ViewEnum.MainMenu, () => MainMenuBuilder.Build(_screens)),
+            (ViewEnum.Settings, () => SettingsBuilder.Build(_screens, _app.Version)),
+            (ViewEnum.TimeIsUp, () => TimeIsUpBuilder.Build(_screens)),
+            (ViewEnum.GameOver, () => GameOverBuilder.Build(_screens, SwooshSound.Create(_app), _audioFactory.AudioTheme.Effects)),
+            (ViewEnum.Pause, () => PauseBuilder.Build(_screens)),
+            (ViewEnum.Wait, () => WaitBuilder.Build(_screens)),
+            (ViewEnum.Loading, () => LoadingBuilder.Build(_screens)),
+            (ViewEnum.Tutorial, () => TutorialBuilder.Build(_screens)),
+            (ViewEnum.Quit, () => QuitBuilder.Build(_screens)),
+            (ViewEnum.Gameplay, () => _gameplayView = GameplayViewBuilder.Build(_app, ViewContainer, _data.VisualTheme)),
+            (ViewEnum.PieceCarrier, () => PieceCarrierViewBuilder.Build(_app, ViewContainer)),
+            (ViewEnum.HUD, () => HUDViewBuilder.Build(_app, ViewContainer, _data.VisualTheme, _settings.Dev)),
+        };
+
+        private const int ScreensPerStep = 9;
 
         /// <summary>One step of the build; true when the scene is complete.</summary>
         public bool Step()
         {
-            switch (_step++)
+            if (_step == 0)
             {
-                case 0: BuildServices(); return false;
-                case 1: BuildScreens(); return false;
-                case 2: BuildGameplay(); return false;
-                default: BuildRunner(); return true;
+                BuildServices();
+                _step++;
+                return false;
             }
+            var screens = Screens();
+            if (_built < screens.Length)
+            {
+                for (int end = Math.Min(screens.Length, _built + ScreensPerStep); _built < end; _built++)
+                {
+                    var (id, build) = screens[_built];
+                    var view = build();
+                    ((Component)view).Node.SetActive(false);
+                    Views.Add(id, view);
+                }
+                return false;
+            }
+            PlatformIPhoneXFixer.Attach(_app.Root, MainContainer, FindByName(_gameplayView.Node, "RowClearParticles"));
+            BuildRunner();
+            return true;
         }
 
         private void BuildServices()
@@ -86,66 +152,45 @@ namespace Zelbrik.Startup
             DialogContainer.AddComponent<StayOnTop>();
             Services = new Node("Services", _app.Root);
             _timeUtil = Services.AddComponent<PlatformTimeUtil>();
-            _audioFactory = PlatformAudioPlayerFactory.CreateInScene(Services, _data.Storage, _timeUtil);
+            _audioFactory = PlatformAudioPlayerFactory.CreateInScene(Services, _data.Storage, _timeUtil,
+                cacheDir: _settings.DataDir == null ? null : Path.Combine(_settings.DataDir, "sound-cache"));
             _screens = new ScreenContext(_app, _data.ScreenTheme, _settings.AssetsDir);
-            _views = new PlatformViewCreatorFromExistingViewsFactory();
-        }
-
-        private void BuildScreens()
-        {
-            _views.MainMenuView = Hidden(MainMenuBuilder.Build(_screens));
-            _views.SettingsView = Hidden(SettingsBuilder.Build(_screens, _app.Version));
-            _views.TimeIsUpView = Hidden(TimeIsUpBuilder.Build(_screens));
-            _views.GameOverView = Hidden(GameOverBuilder.Build(_screens, SwooshSound.Create(_app), _audioFactory.AudioTheme.Effects));
-            _views.PauseView = Hidden(PauseBuilder.Build(_screens));
-            _views.WaitView = Hidden(WaitBuilder.Build(_screens));
-            _views.LoadingView = Hidden(LoadingBuilder.Build(_screens));
-            _views.TutorialView = Hidden(TutorialBuilder.Build(_screens));
-            _views.QuitView = Hidden(QuitBuilder.Build(_screens));
-        }
-
-        private void BuildGameplay()
-        {
-            _views.GameplayView = Hidden(GameplayViewBuilder.Build(_app, ViewContainer, _data.VisualTheme));
-            _views.PieceCarrierView = Hidden(PieceCarrierViewBuilder.Build(_app, ViewContainer));
-            _views.HUDView = Hidden(HUDViewBuilder.Build(_app, ViewContainer, _data.VisualTheme, _settings.Dev));
-            PlatformIPhoneXFixer.Attach(_app.Root, MainContainer, FindByName(_views.GameplayView.Node, "RowClearParticles"));
+            Views = new PlatformViewCreatorFromExistingViewsFactory();
         }
 
         private void BuildRunner()
         {
             Platform = _settings.CreatePlatform != null ? _settings.CreatePlatform(_app) : new DevTournamentPlatform(_app);
             // The view creator starts (and maps its views) before the runner does.
-            Services.AddComponent(_views);
+            Services.AddComponent(Views);
             var directorFactory = Services.AddComponent<PlatformViewDirectorFactory>();
             directorFactory.MainViewContainer = ViewContainer;
             directorFactory.DialogContainer = DialogContainer;
-            var runner = new Node("Runner", _app.Root).AddComponent<PlatformRunner>();
-            runner.AppLifecycleObserver = Services.AddComponent<PlatformAppLifecycleObserver>();
-            runner.ConnectionObserver = PlatformConnectionObserver.CreateOn(Services);
-            runner.Storage = _data.Storage;
-            runner.URLOpener = new PlatformURLOpener();
-            runner.TimeUtil = _timeUtil;
-            runner.AndroidBackButtonDetector = Services.AddComponent<AndroidBackButtonDetectorImpl>();
-            runner.AudioPlayerFactory = _audioFactory;
-            runner.ConfigFactory = new PlatformHardcodedConfigFactory();
-            runner.GameplayAssetFactory = new PlatformGameplayAssetFactory(_timeUtil, _data.VisualTheme);
-            runner.RandomNumberGeneratorFactory = new PlatformRandomNumberGeneratorFactory(_settings.Dev, Platform);
-            runner.ViewDirectorFactory = directorFactory;
-            runner.ViewCreatorFactory = _views;
-            runner.ScoreSenderFactory = new PlatformScoreSenderFactory(Platform);
-            runner.MetagameAPIFactory = new PlatformMetagameAPIFactory(Platform);
-            runner.ModelFactory = new PlatformModelFactory();
-            runner.LocalizationServiceFactory = new PlatformLocalizationServiceFactory(_settings.AssetsDir);
-            runner.PrivacyPolicyUrl = _data.ScreenTheme.PrivacyPolicyUrl;
-            runner.TermsOfServiceUrl = _data.ScreenTheme.TermsOfServiceUrl;
-            Runner = runner;
-        }
-
-        private static T Hidden<T>(T view) where T : Component
-        {
-            view.Node.SetActive(false);
-            return view;
+            var services = new AppServices(
+                AppLifecycleObserver: Services.AddComponent<PlatformAppLifecycleObserver>(),
+                ConnectionObserver: PlatformConnectionObserver.CreateOn(Services),
+                Storage: _data.Storage,
+                URLOpener: new PlatformURLOpener(),
+                TimeUtil: _timeUtil,
+                AndroidBackButtonDetector: Services.AddComponent<AndroidBackButtonDetectorImpl>(),
+                AudioPlayerFactory: _audioFactory,
+                ConfigFactory: new PlatformHardcodedConfigFactory(),
+                GameplayAssetFactory: new PlatformGameplayAssetFactory(_timeUtil, _data.VisualTheme),
+                // The development platform deals from a seed of its own, so its matches can be re-played too.
+                RandomNumberGeneratorFactory: new PlatformRandomNumberGeneratorFactory(_settings.Dev && Platform is not DevTournamentPlatform, Platform),
+                ViewDirectorFactory: directorFactory,
+                ViewCreatorFactory: Views,
+                ScoreSenderFactory: new PlatformScoreSenderFactory(Platform),
+                MetagameAPIFactory: new PlatformMetagameAPIFactory(Platform),
+                ModelFactory: new PlatformModelFactory(),
+                LocalizationServiceFactory: new PlatformLocalizationServiceFactory(_settings.AssetsDir),
+                Version: _app.Version,
+                PrivacyPolicyUrl: _data.ScreenTheme.PrivacyPolicyUrl,
+                TermsOfServiceUrl: _data.ScreenTheme.TermsOfServiceUrl);
+            Runner = new Node("Runner", _app.Root).AddComponent<PlatformRunner>();
+            Runner.Services = services;
+            // The gameplay view asks the board whether the held piece fits before it tints the cells.
+            Runner.OnStarted += factory => _gameplayView.FitCheck = factory.Board.IsValid;
         }
 
         private static Node FindByName(Node root, string name)

@@ -13,27 +13,9 @@ namespace Zelbrik.Startup
     public sealed class PlatformRunner : Component
     {
         private AppMediatorFactory _appMediatorFactory;
-        public AppLifecycleObserver AppLifecycleObserver;
-        public ConnectionObserver ConnectionObserver;
-        public Storage Storage;
-        public URLOpener URLOpener;
-        public TimeUtil TimeUtil;
-        public AndroidBackButtonDetector AndroidBackButtonDetector;
-        public AudioPlayerFactory AudioPlayerFactory;
-        public ConfigFactory ConfigFactory;
-        public GameplayAssetFactory GameplayAssetFactory;
-        public RandomNumberGeneratorFactory RandomNumberGeneratorFactory;
-        public ViewDirectorFactory ViewDirectorFactory;
-        public ViewCreatorFactory ViewCreatorFactory;
-        public ScoreSenderFactory ScoreSenderFactory;
-        public MetagameAPIFactory MetagameAPIFactory;
-        public ModelFactory ModelFactory;
-        public LocalizationServiceFactory LocalizationServiceFactory;
+        /// <summary>The scene's service objects, set by the main scene before the runner starts.</summary>
+        public AppServices Services;
         private ApplicationRunner _applicationRunner;
-
-        /// <summary>Designer values the settings screen opens.</summary>
-        public string PrivacyPolicyUrl;
-        public string TermsOfServiceUrl;
 
         /// <summary>Raised once the app mediator runs (the main menu is opening).</summary>
         public event Action<AppMediatorFactory> OnStarted = _ => { };
@@ -50,13 +32,30 @@ namespace Zelbrik.Startup
         {
             Log.Info(">>>> Starting");
             App.TargetFrameRate = 60;
-            _appMediatorFactory = new AppMediatorFactory(AppLifecycleObserver, ConnectionObserver, Storage, URLOpener, TimeUtil,
-                AndroidBackButtonDetector, AudioPlayerFactory, ConfigFactory, GameplayAssetFactory, RandomNumberGeneratorFactory,
-                ViewDirectorFactory, ViewCreatorFactory, ScoreSenderFactory, MetagameAPIFactory, ModelFactory, LocalizationServiceFactory,
-                App.Version, PrivacyPolicyUrl, TermsOfServiceUrl);
+            _appMediatorFactory = new AppMediatorFactory(Services);
+            ApplyPreferences();
             _applicationRunner = new ApplicationRunnerImpl(_appMediatorFactory.Create());
+            var settings = _appMediatorFactory.SettingsMediator;
+            if (settings != null)
+            {
+                settings.OnShapesOnBlocksChanged += _ => ApplyPreferences();
+                settings.OnReducedMotionChanged += _ => ApplyPreferences();
+            }
             _applicationRunner.RunApplication();
             OnStarted(_appMediatorFactory);
         }
-    }
+    
+        // the stored accessibility settings, applied at start and after every change on the settings screen
+        private void ApplyPreferences()
+        {
+            var storage = Services?.Storage;
+            if (storage == null) return;
+            App.ReducedMotion = storage.IsReducedMotion;
+            if (Services.GameplayAssetFactory is Zelbrik.Ui.Gameplay.PlatformGameplayAssetFactory factory)
+            {
+                factory.ShapesOnBlocks = storage.IsShapesOnBlocks;
+                Zelbrik.Ui.Gameplay.PlatformGameplayAssetFactory.ShowGlyphs(App.Root, factory.ShapesOnBlocks);
+            }
+        }
+}
 }

@@ -33,10 +33,33 @@ namespace Zelbrik.Startup
         public View QuitView;
 
         private Dictionary<ViewEnum, View> _map;
+        private readonly Dictionary<ViewEnum, View> _added = new Dictionary<ViewEnum, View>();
 
         protected override void Start() => BuildMap();
 
-        /// <summary>Builds the map from the twelve references (also done on first use).</summary>
+        /// <summary>Hands a built view to the creator under its identifier (the composition root's screen table does this).</summary>
+        public void Add(ViewEnum viewEnum, View view)
+        {
+            _added[viewEnum] = view;
+            switch (viewEnum)
+            {
+                case ViewEnum.MainMenu: MainMenuView = view; break;
+                case ViewEnum.Settings: SettingsView = view; break;
+                case ViewEnum.Gameplay: GameplayView = (GameplayViewImpl)view; break;
+                case ViewEnum.GameOver: GameOverView = view; break;
+                case ViewEnum.PieceCarrier: PieceCarrierView = view; break;
+                case ViewEnum.HUD: HUDView = view; break;
+                case ViewEnum.Pause: PauseView = view; break;
+                case ViewEnum.Wait: WaitView = view; break;
+                case ViewEnum.TimeIsUp: TimeIsUpView = view; break;
+                case ViewEnum.Loading: LoadingView = view; break;
+                case ViewEnum.Tutorial: TutorialView = view; break;
+                case ViewEnum.Quit: QuitView = view; break;
+            }
+            _map = null;
+        }
+
+        /// <summary>Builds the map from the twelve references and any view added by identifier (also done on first use).</summary>
         public void BuildMap()
         {
             _map = new Dictionary<ViewEnum, View>
@@ -54,6 +77,7 @@ namespace Zelbrik.Startup
                 [ViewEnum.Tutorial] = TutorialView,
                 [ViewEnum.Quit] = QuitView,
             };
+            foreach (var (id, view) in _added) _map[id] = view;
         }
 
         public T CreateView<T>(string viewName) where T : class, View =>

@@ -42,7 +42,7 @@ public class GameFrameBenchmark
             CreatePlatform = a => new DevTournamentPlatform(a),
         });
         Until(() => game.IsRunning);
-        var views = (PlatformViewCreatorFromExistingViewsFactory)game.Scene.Runner.ViewCreatorFactory;
+        var views = game.Scene.Views;
         var menu = (MainMenuViewImpl)views.MainMenuView;
         Until(() => menu.Node.ActiveInHierarchy && menu.CanvasGroup.Alpha >= 1f);
         if (Moment == "main menu")
@@ -51,7 +51,7 @@ public class GameFrameBenchmark
             return;
         }
 
-        game.Scene.Runner.Storage.IsTutorialSeen = true;
+        game.Scene.Runner.Services.Storage.IsTutorialSeen = true;
         menu.HandleStartClicked();
         var gameplay = views.GameplayView;
         PlatformPieceView piece = null;

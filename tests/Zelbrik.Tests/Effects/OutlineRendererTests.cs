@@ -9,6 +9,9 @@ namespace Zelbrik.Tests.Effects;
 
 public class OutlineRendererTests
 {
+    // a block's children are its outline pieces, besides its colour glyph
+    private static int Outlines(Node block) => Enumerable.Range(0, block.ChildCount).Count(i => block.GetChild(i).Name != PlatformGameplayAssetFactory.GlyphNodeName);
+
     private readonly EffectsRig _rig = new();
 
     private OutlineRendererImpl Renderer() =>
@@ -52,7 +55,7 @@ public class OutlineRendererTests
         var block = Block(view, column, row);
 
         Assert.Equal(expected, Outlines(block));
-        Assert.Equal(expected.Split(' ').Length, block.Node.ChildCount);
+        Assert.Equal(expected.Split(' ').Length, Outlines(block.Node));
     }
 
     [Fact]
@@ -85,7 +88,7 @@ public class OutlineRendererTests
         float f = _rig.Theme.FilledRowFadeInDuration;
         var vertical = Place(renderer, EffectsRig.Shape(0, 0, 0, 1), 3, 0);   // rows 0 and 1 in column 3
         var single = Place(renderer, EffectsRig.Shape(0, 0), 5, 1);          // already has its bottom strip
-        int singleChildren = Block(single, 0, 0).Node.ChildCount;
+        int singleChildren = Outlines(Block(single, 0, 0).Node);
         var upper = Block(vertical, 0, 1);
         Assert.False(upper.HasOutline(OutlineEnum.Bottom));
 
@@ -94,7 +97,7 @@ public class OutlineRendererTests
         var strip = upper.Node.Find("outline Bottom").GetComponent<PlatformOutlineImage>();
         Assert.True(strip.IsBottom);
         Assert.Equal(0f, strip.Image.Color.A);
-        Assert.Equal(singleChildren, Block(single, 0, 0).Node.ChildCount);
+        Assert.Equal(singleChildren, Outlines(Block(single, 0, 0).Node));
 
         _rig.Seconds(3 * n - 0.02f);                 // column 3 starts after 3N
         Assert.Equal(0f, strip.Image.Color.A);
@@ -107,11 +110,11 @@ public class OutlineRendererTests
     {
         var renderer = Renderer();
         var view = Place(renderer, EffectsRig.Shape(0, 0, 0, 1), 0, 0);
-        int before = Block(view, 0, 1).Node.ChildCount;
+        int before = Outlines(Block(view, 0, 1).Node);
 
         renderer.UpdatePieceBlocksOutline(6);
 
-        Assert.Equal(before, Block(view, 0, 1).Node.ChildCount);
+        Assert.Equal(before, Outlines(Block(view, 0, 1).Node));
     }
 
     [Fact]

@@ -22,6 +22,8 @@ namespace Zelbrik.Tests.Flow
         public void PauseMusic(AudioEnum audio) => Note("PauseMusic(" + audio + ")");
         public void SetVolume(AudioEnum audio, float volume, float duration) => Note("SetVolume(" + audio + ")");
         public void StopAll() => Note("StopAll");
+        public readonly List<float> TimeLeft = new List<float>();
+        public void SetTimeLeft(float seconds) => TimeLeft.Add(seconds);
     }
 
     public sealed class FakeLocalization : LocalizationService
@@ -38,6 +40,8 @@ namespace Zelbrik.Tests.Flow
         public int PreviousHighScore { get; set; }
         public int HighScore { get; set; }
         public int RemainingMilliseconds { get; set; }
+        public bool IsShapesOnBlocks { get; set; }
+        public bool IsReducedMotion { get; set; }
         public void Clear() { }
     }
 

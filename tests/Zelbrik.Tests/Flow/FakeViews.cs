@@ -292,6 +292,15 @@ namespace Zelbrik.Tests.Flow
         public override int SortOrder => 52;
 
         public void SetupSoundMutes(bool isMusicMuted, bool isSFXMuted) => Mutes = (isMusicMuted, isSFXMuted);
+        public event Action<bool> OnShapesOnBlocksChanged;
+        public event Action<bool> OnReducedMotionChanged;
+        public (bool Shapes, bool Motion) Accessibility;
+        public string[] AccessibilityTexts;
+        public void SetupAccessibility(bool shapesOnBlocks, bool reducedMotion) => Accessibility = (shapesOnBlocks, reducedMotion);
+        public void SetAccessibilityTexts(string shapesOnBlocks, string reducedMotion, string on, string off)
+            => AccessibilityTexts = new[] { shapesOnBlocks, reducedMotion, on, off };
+        public void FlipShapes(bool on) => OnShapesOnBlocksChanged?.Invoke(on);
+        public void FlipMotion(bool on) => OnReducedMotionChanged?.Invoke(on);
         public void SetVersion(string version) => Version = version;
         public void SetTitle(string text) => Title = text;
 

@@ -48,6 +48,7 @@ namespace Zelbrik.Tests.Flow
         public readonly FakeMainMenuView MainMenuView;
         public readonly FakeHUDView HudView;
         public readonly FakeSettingsView SettingsView;
+        public readonly SettingsMediatorImpl SettingsMediator;
         public readonly FakeQuitView QuitView;
         public readonly FakePieceCarrierView PieceCarrierView;
         public readonly FakeGameOverView GameOverView;
@@ -125,6 +126,7 @@ namespace Zelbrik.Tests.Flow
 
             SettingsView = MakeView<FakeSettingsView>();
             var settings = new SettingsMediatorImpl(SettingsView, Localization, Audio, "1.2.0", Storage, Urls, PrivacyUrl, TermsUrl);
+            SettingsMediator = settings;
             factory.AddViewMediator(Director, SettingsView, settings);
 
             QuitView = MakeView<FakeQuitView>();

@@ -32,7 +32,8 @@ namespace Zelbrik.Tests.Flow
             .ToList();
 
         private static List<string> Notices(FlowRig rig) => rig.Journal.Entries
-            .Where(e => e.StartsWith("Gameplay.ShowTimeNotice") || e == "Audio.Effect(TimeBeepCountdown)" || e == "Audio.Effect(TimeExpired)")
+            .Where(e => e.StartsWith("Gameplay.ShowTimeNotice") || e.StartsWith("Audio.Effect(TimeBeepCountdown")
+                        || e.StartsWith("Audio.Effect(TimeIsRunningOut") || e == "Audio.Effect(TimeExpired)")
             .ToList();
 
         [Theory]
@@ -54,12 +55,18 @@ namespace Zelbrik.Tests.Flow
                 expectedNotices.Add("Gameplay.ShowTimeNotice(2 minutes left,casual)");
             }
 
+            // each notice its own sound, ever more urgent, and the last beeps each a step higher
             expectedNotices.Add("Gameplay.ShowTimeNotice(1 minute left,alerted)");
+            expectedNotices.Add("Audio.Effect(TimeIsRunningOut,0)");
             expectedNotices.Add("Gameplay.ShowTimeNotice(30 seconds left,urgent)");
+            expectedNotices.Add("Audio.Effect(TimeIsRunningOut,1)");
             expectedNotices.Add("Gameplay.ShowTimeNotice(10 seconds left,urgent)");
-            expectedNotices.AddRange(Enumerable.Repeat("Audio.Effect(TimeBeepCountdown)", 5));
+            expectedNotices.Add("Audio.Effect(TimeIsRunningOut,2)");
+            expectedNotices.AddRange(Enumerable.Range(0, 5).Select(i => "Audio.Effect(TimeBeepCountdown," + i + ")"));
             expectedNotices.Add("Audio.Effect(TimeExpired)");
             Assert.Equal(expectedNotices, Notices(rig));
+            // and the music hears the clock every second
+            Assert.Equal(Enumerable.Range(0, matchTime + 1).Reverse().Select(i => (float)i), rig.Audio.TimeLeft);
             Assert.Equal(1, rig.Coordinator.TimeoutEnds);
         }
 

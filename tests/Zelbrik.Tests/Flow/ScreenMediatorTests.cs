@@ -186,6 +186,29 @@ namespace Zelbrik.Tests.Flow
         }
 
         [Fact]
+        public void Settings_show_the_stored_accessibility_switches_and_store_a_flip_before_announcing_it()
+        {
+            _rig.Storage.IsShapesOnBlocks = true;
+            _rig.Localization.Texts["settings_shapes_on_blocks"] = "Shapes on blocks";
+            Open(ViewEnum.Settings);
+            Assert.Equal((true, false), _rig.SettingsView.Accessibility);
+            Assert.Equal("Shapes on blocks", _rig.SettingsView.AccessibilityTexts[0]);
+
+            var seen = new List<string>();
+            _rig.SettingsMediator.OnReducedMotionChanged += on => seen.Add($"motion {on} stored {_rig.Storage.IsReducedMotion}");
+            _rig.SettingsMediator.OnShapesOnBlocksChanged += on => seen.Add($"shapes {on} stored {_rig.Storage.IsShapesOnBlocks}");
+            _rig.SettingsView.FlipMotion(true);
+            _rig.SettingsView.FlipShapes(false);
+            Assert.Equal(new[] { "motion True stored True", "shapes False stored False" }, seen);
+            Assert.Equal(2, _rig.Journal.Count("Audio.Effect(Click)"));
+
+            // closed, the screen no longer changes anything
+            Close(ViewEnum.Settings);
+            _rig.SettingsView.FlipMotion(false);
+            Assert.True(_rig.Storage.IsReducedMotion);
+        }
+
+        [Fact]
         public void Settings_show_the_version_after_its_localized_label()
         {
             _rig.Localization.Texts["settings_version"] = "Version";

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zelbrik.Engine.Components;
 using Zelbrik.Engine.Core;
 using Zelbrik.Flow.Mediators;
 using Zelbrik.Rules;
@@ -232,5 +233,52 @@ public class KeyboardAndFitTests
         Assert.Null(round.Rig.Feed.LastShake);
         round.Rig.Backend.AdvanceSeconds(0.8f);
         Assert.True(round.Slot(1).Interactable);
+    }
+}
+
+/// <summary>Colour is never the only cue: glyphs on blocks, and the does-not-fit mark.</summary>
+public class ShapesOnBlocksTests
+{
+    private static IEnumerable<Node> Glyphs(Node root)
+    {
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            var c = root.GetChild(i);
+            if (c.Name == PlatformGameplayAssetFactory.GlyphNodeName) yield return c;
+            foreach (var g in Glyphs(c)) yield return g;
+        }
+    }
+
+    [Fact]
+    public void Every_colour_has_its_own_glyph_shown_only_with_the_setting_and_switched_on_blocks_already_out()
+    {
+        var rig = new PresentationRig();
+        var shape = PresentationRig.Shape(0, 0, 1, 0);
+        var off = rig.NewPieceView(shape, 0, 2);
+        Assert.Equal(2, Glyphs(off.Node).Count());
+        Assert.All(Glyphs(off.Node), g => Assert.False(g.ActiveSelf));
+
+        rig.Factory.ShapesOnBlocks = true;
+        var textures = new HashSet<Texture>();
+        for (int color = 0; color < 7; color++)
+        {
+            var view = rig.NewPieceView(shape, 0, color);
+            var glyphs = Glyphs(view.Node).ToList();
+            Assert.All(glyphs, g => Assert.True(g.ActiveSelf));
+            // one glyph per colour, the same on every block of a piece
+            Assert.Single(glyphs.Select(g => g.GetComponent<Image>().Texture).Distinct());
+            textures.Add(glyphs[0].GetComponent<Image>().Texture);
+        }
+        Assert.Equal(7, textures.Count);
+
+        // the glyph pictures differ in shape, not only in name
+        var pixels = Enumerable.Range(0, 7).Select(i => GameplayArt.BlockGlyphPixels(i, 32)).ToList();
+        for (int a = 0; a < pixels.Count; a++)
+            for (int b = a + 1; b < pixels.Count; b++)
+                Assert.False(pixels[a].AsSpan().SequenceEqual(pixels[b]), $"glyphs {a} and {b} look the same");
+
+        off.Node.SetParent(rig.App.Root, false);
+        PlatformGameplayAssetFactory.ShowGlyphs(rig.App.Root, true);
+        Assert.All(Glyphs(off.Node), g => Assert.True(g.ActiveSelf));
     }
 }

@@ -80,7 +80,7 @@ public class PieceViewTests
     {
         var rig = new PresentationRig();
         var view = rig.NewPieceView(PresentationRig.Shape(0, 0, 1, 0, 0, 1));
-        int Outlines() => view.PieceBlockViews.Values.Sum(b => ((Component)b).Node.ChildCount);
+        int Outlines() => view.PieceBlockViews.Values.Sum(b => ((Component)b).Node.ChildCount - (((Component)b).Node.Find(PlatformGameplayAssetFactory.GlyphNodeName) != null ? 1 : 0));
         // 6 pieces on the corner block, 7 on each arm; all shown at half black
         Assert.Equal(20, Outlines());
         var corner = (PlatformPieceBlockView)view.PieceBlockViews[view.Piece.PieceConfiguration.Locations[0]];

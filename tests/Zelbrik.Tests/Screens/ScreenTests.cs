@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zelbrik.Engine.Backends;
+using Zelbrik.Engine.Components;
 using Zelbrik.Engine.Core;
 using Zelbrik.Flow.Views;
 using Zelbrik.Rules;
@@ -177,6 +178,36 @@ namespace Zelbrik.Tests.Screens
                 f.Backend.Step(2);
             }
             Assert.Equal(new[] { "privacy", "terms", "close" }, seen);
+        }
+
+        [Fact]
+        public void SettingsSwitchesShowTheirStateAndFlipByPointerOrKeys()
+        {
+            var f = new ScreenFixture();
+            var view = f.Show(SettingsBuilder.Build(f.Screens, "1.0.0"));
+            view.SetAccessibilityTexts("Shapes on blocks", "Reduced motion", "On", "Off");
+            view.SetupAccessibility(true, false);
+            Assert.Equal("Shapes on blocks: On", view.ShapesCaption.Text);
+            Assert.Equal("Reduced motion: Off", view.MotionCaption.Text);
+            var shapes = new List<bool>();
+            var motion = new List<bool>();
+            view.OnShapesOnBlocksChanged += shapes.Add;
+            view.OnReducedMotionChanged += motion.Add;
+
+            f.Backend.TapNode(view.Node.Find("SettingsCard/Links/ShapesToggle"));
+            f.Backend.Step(2);
+            Assert.Equal(new[] { false }, shapes);
+            Assert.Equal("Shapes on blocks: Off", view.ShapesCaption.Text);
+
+            // by keys: the ring walks the card in reading order to the motion switch
+            var motionButton = view.Node.Find("SettingsCard/Links/MotionToggle").GetComponent<Button>();
+            for (int i = 0; i < 10 && f.App.Focus.Current != motionButton; i++) { f.Backend.PressKey(Key.Tab); f.Backend.Step(); }
+            Assert.Same(motionButton, f.App.Focus.Current);
+            f.Backend.PressKey(Key.Space);
+            f.Backend.Step(2);
+            Assert.Equal(new[] { true }, motion);
+            Assert.Equal("Reduced motion: On", view.MotionCaption.Text);
+            Assert.Null(view.Node.Find("SettingsCard/Links/RateButton"));
         }
     }
 

@@ -46,7 +46,13 @@ public class AudioPlayerTests : IDisposable
 
         for (int i = 0; i < 90; i++) player.PlayEffect(AudioEnum.TileSettle);
 
-        Assert.Equal(new[] { "TileSettle1", "TileSettle2", "TileSettle3" }, Played().Distinct().OrderBy(n => n));
+        var played = Played();
+        Assert.Equal(new[] { "TileSettle1", "TileSettle2", "TileSettle3" }, played.Distinct().OrderBy(n => n));
+        // never the same one twice in a row, and each at its own level
+        for (int i = 1; i < played.Count; i++) Assert.NotEqual(played[i - 1], played[i]);
+        var gains = _h.Backend.Sounds.Select(s => s.Gain).ToList();
+        Assert.All(gains, g => Assert.InRange(g, PlatformAudioPlayer.EffectGainSpread, 1f));
+        Assert.True(gains.Distinct().Count() > 45);
     }
 
     [Fact]
@@ -197,7 +203,8 @@ public class AudioPlayerTests : IDisposable
         Assert.Single(Played());   // still played, silent in the mix
 
         player.IsSFXMuted = false;
-        Assert.Equal(1f, click.EffectiveGain);
+        Assert.Equal(click.Volume, click.EffectiveGain);
+        Assert.InRange(click.Volume, PlatformAudioPlayer.EffectGainSpread, 1f);
     }
 
     [Fact]

@@ -14,6 +14,8 @@ public class StorageTests
         { "KEY_PREVIOUS_HIGH_SCORE", s => s.PreviousHighScore = 400, s => s.PreviousHighScore, 400, 400 },
         { "KEY_HIGH_SCORE", s => s.HighScore = 500, s => s.HighScore, 500, 500 },
         { "KEY_REMAINING_MILLISECONDS", s => s.RemainingMilliseconds = -7, s => s.RemainingMilliseconds, -7, -7 },
+        { "KEY_SHAPES_ON_BLOCKS", s => s.IsShapesOnBlocks = true, s => s.IsShapesOnBlocks, true, 1 },
+        { "KEY_REDUCED_MOTION", s => s.IsReducedMotion = true, s => s.IsReducedMotion, true, 1 },
     };
 
     [Theory]
@@ -37,6 +39,8 @@ public class StorageTests
         Assert.False(s.IsTutorialSeen);
         Assert.False(s.IsMusicMuted);
         Assert.False(s.IsSFXMuted);
+        Assert.False(s.IsShapesOnBlocks);
+        Assert.False(s.IsReducedMotion);
         Assert.Equal(0, s.HighScore);
         Assert.Equal(0, s.PreviousHighScore);
         Assert.Equal(0, s.RemainingMilliseconds);

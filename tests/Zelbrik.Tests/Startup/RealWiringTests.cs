@@ -57,11 +57,11 @@ namespace Zelbrik.Tests.Startup
 
             public Round()
             {
-                var views = App.Game.Scene.Services.GetComponent<PlatformViewCreatorFromExistingViewsFactory>();
+                var views = App.Game.Scene.Views;
                 Hud = (HUDViewImpl)views.HUDView;
                 Gameplay = views.GameplayView;
                 Factory = App.Game.Scene.Runner.Factory;
-                App.Game.Scene.Runner.Storage.IsTutorialSeen = true;
+                App.Game.Scene.Runner.Services.Storage.IsTutorialSeen = true;
                 App.Backend.AdvanceSeconds(1f);
                 App.Backend.TapNode(FindByName(App.App.Root, "StartButton"));
                 Assert.True(App.Backend.RunUntil(() => Gameplay.FeedViewImpl.GetPieceAt(0) is PlatformPieceView p && p.Interactable

@@ -43,6 +43,8 @@ namespace Zelbrik.Flow.Autoplay
         /// then checked.
         /// </summary>
         public bool Interruptions = true;
+        /// <summary>Play by keys only: Tab and Enter on the screens, 1/2/3, arrows and Enter in a round, B and P.</summary>
+        public bool Keyboard;
     }
 
     /// <summary>
@@ -198,7 +200,7 @@ namespace Zelbrik.Flow.Autoplay
             if (_factory?.Observer == null) { _factory = null; return false; }
 
             _director = _factory.ViewDirector;
-            var views = _game.Scene.Services.GetComponent<PlatformViewCreatorFromExistingViewsFactory>();
+            var views = _game.Scene.Views;
             _gameplay = views?.GameplayView;
             _hud = views?.HUDView as HUDViewImpl;
             MapView(ViewEnum.MainMenu, views?.MainMenuView);
@@ -208,14 +210,14 @@ namespace Zelbrik.Flow.Autoplay
             MapView(ViewEnum.Tutorial, views?.TutorialView);
             MapView(ViewEnum.GameOver, views?.GameOverView);
             _board = _factory.Board as BoardImpl;
-            _boardConfig = runner.ConfigFactory.BoardConfig;
+            _boardConfig = runner.Services.ConfigFactory.BoardConfig;
             _feed = _factory.FeedPieceProvider;
             _roundModel = _factory.RoundModel;
-            _timeUtil = runner.TimeUtil as PlatformTimeUtil;
+            _timeUtil = runner.Services.TimeUtil as PlatformTimeUtil;
             _planner = new MovePlanner(_boardConfig);
-            _tracker = new MatchTracker(_factory.GameplayCoordinator, _director, runner.ConfigFactory.BlockGeneratorConfig?.Configurations);
+            _tracker = new MatchTracker(_factory.GameplayCoordinator, _director, runner.Services.ConfigFactory.BlockGeneratorConfig?.Configurations);
             _factory.GameplayCoordinator.OnPiecePutOnBoard += HandlePiecePutOnBoard;
-            WatchTheRound(runner.ConfigFactory);
+            WatchTheRound(runner.Services.ConfigFactory);
             ConnectPlatform?.Invoke(_game.Scene.Platform, this);
             return true;
         }
@@ -232,19 +234,22 @@ namespace Zelbrik.Flow.Autoplay
             _factory.GameplayCoordinator.OnGameStarted += () =>
             {
                 Clock.BeginRound(config.MatchTime);
+                // the same moments in every round of one seed, so that a seed still plays the same match
+                _interruptRandom = new Random(_options.MonkeySeed);
+                _interruptAt = App.Time.UnscaledTime + Uniform(3f, 30f);
                 // now and then during the opening countdown
-                if (_options.Interruptions && _random.NextDouble() < 0.4) _interruptAt = App.Time.UnscaledTime + Uniform(0.2f, 4f);
+                if (_options.Interruptions && _interruptRandom.NextDouble() < 0.4) _interruptAt = App.Time.UnscaledTime + Uniform(0.2f, 4f);
             };
             _factory.Observer.OnGameWillBeOver += () =>
             {
-                if (_options.Interruptions && _random.NextDouble() < 0.5) _interruptAt = App.Time.UnscaledTime + Uniform(0f, 1.5f);
+                if (_options.Interruptions && _interruptRandom.NextDouble() < 0.5) _interruptAt = App.Time.UnscaledTime + Uniform(0f, 1.5f);
             };
             _director.OnViewOpening += view =>
             {
                 if (view == ViewEnum.Pause) Clock.PauseOpened(ClockNow);
                 if (view == ViewEnum.Quit) Clock.QuitShown(true);
                 // the round's end: the time-is-up screen, the slide and the wait before game over
-                if (view == ViewEnum.TimeIsUp && _options.Interruptions && _random.NextDouble() < 0.6)
+                if (view == ViewEnum.TimeIsUp && _options.Interruptions && _interruptRandom.NextDouble() < 0.6)
                     _interruptAt = App.Time.UnscaledTime + Uniform(0f, 3.5f);
             };
             _director.OnViewClosed += view =>
@@ -254,7 +259,9 @@ namespace Zelbrik.Flow.Autoplay
             };
         }
 
-        private float Uniform(float from, float to) => from + (float)_random.NextDouble() * (to - from);
+        private Random _interruptRandom = new Random(0);
+
+        private float Uniform(float from, float to) => from + (float)_interruptRandom.NextDouble() * (to - from);
 
         private static readonly ViewEnum[] RoundScreens = { ViewEnum.Pause, ViewEnum.TimeIsUp, ViewEnum.HUD, ViewEnum.Gameplay, ViewEnum.GameOver };
 
@@ -280,10 +287,10 @@ namespace Zelbrik.Flow.Autoplay
                 return;
             }
 
-            if (_interruptAt < 0f) _interruptAt = now + Uniform(3f, 30f);
-            if (now < _interruptAt) return;
+            // during a round, from its countdown to its game over screen
+            if (_interruptAt < 0f || now < _interruptAt || !_director.IsViewOpen(ViewEnum.Gameplay)) return;
             _interruptAt = now + Uniform(3f, 30f);
-            if (_random.NextDouble() < 0.55)
+            if (_interruptRandom.NextDouble() < 0.55)
             {
                 FocusLosses++;
                 App.InjectFocus(false);
@@ -342,6 +349,12 @@ namespace Zelbrik.Flow.Autoplay
                 _options.Out.WriteLine(Soak.Summary(Reports.Count, Faults));
                 _options.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"autoplay: {Placements} placements, {MissedDrops} missed drops, {BoosterUses} boosters, {Pauses} pauses, {FocusLosses} focus losses, {Escapes} escapes, {App.Time.UnscaledTime:0} s of game time"));
+            }
+            if (_options.Keyboard)
+            {
+                if (App.InjectedPointerCount > 0) Faults.Add($"{App.InjectedPointerCount} pointer events in a keyboard run");
+                _options.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"keyboard: {Reports.Count} matches, {Placements} placements, {BoosterUses} boosters, {Pauses} pauses, {KeyMisses} buttons out of reach, {App.InjectedPointerCount} pointer events"));
             }
 
             _options.Out.Flush();
@@ -413,6 +426,7 @@ namespace Zelbrik.Flow.Autoplay
             if (booster != null && _hud.ThreeSquareBoost.PreviousPercent >= 100 && UiProbe.CanPress(booster.Node))
             {
                 BoosterUses++;
+                if (_options.Keyboard) return PressKeys(Key.B);
                 return TapNode(booster.Node);
             }
 
@@ -422,6 +436,7 @@ namespace Zelbrik.Flow.Autoplay
             {
                 _pausedThisMatch = true;
                 Pauses++;
+                if (_options.Keyboard) return PressKeys(Key.P);
                 return TapNode(pause.Node);
             }
 
@@ -429,7 +444,7 @@ namespace Zelbrik.Flow.Autoplay
             if (feedView == null || _board == null) return false;
             var move = _planner.Choose(_board, slot => Grabbable(feedView, slot) ? _feed.GetPiece(slot) : null);
             if (move == null) return false;
-            _gesture = StartRoutine(PlaceRoutine(feedView, move.Value));
+            _gesture = StartRoutine(_options.Keyboard ? PlaceByKeysRoutine(move.Value) : PlaceRoutine(feedView, move.Value));
             return true;
         }
 
@@ -491,6 +506,82 @@ namespace Zelbrik.Flow.Autoplay
             _nextActionAt = App.Time.UnscaledTime + _options.ActionGap;
         }
 
+        // 1/2/3 lifts the piece onto its first cell; the arrows walk it to the chosen one; Enter drops it.
+        private IEnumerator PlaceByKeysRoutine(PlannedMove move)
+        {
+            var keys = _gameplay.KeyboardPlacement;
+            App.InjectKey(Key.D1 + move.FeedIndex);
+            yield return null;
+            if (keys.HeldIndex != move.FeedIndex) yield break;
+            for (int step = 0; step < 40 && keys.HeldIndex == move.FeedIndex; step++)
+            {
+                Key key;
+                if (keys.Column < move.Column) key = Key.Right;
+                else if (keys.Column > move.Column) key = Key.Left;
+                else if (keys.Row < move.Row) key = Key.Up;
+                else if (keys.Row > move.Row) key = Key.Down;
+                else break;
+                App.InjectKey(key);
+                for (int i = 0; i < KeyFrames; i++) yield return null;
+            }
+            if (keys.HeldIndex != move.FeedIndex) yield break;   // the round took the piece away
+            if (keys.Column != move.Column || keys.Row != move.Row) MissedDrops++;
+            App.InjectKey(Key.Enter);
+            yield return null;
+            _nextActionAt = App.Time.UnscaledTime + _options.ActionGap;
+        }
+
+        /// <summary>Frames between two keys of the keyboard player (a quick person's pace).</summary>
+        private int KeyFrames => Math.Max(1, _options.DragFrames / 8);
+
+        private bool PressKeys(params Key[] keys)
+        {
+            _gesture = StartRoutine(KeysRoutine(keys));
+            _nextActionAt = App.Time.UnscaledTime + _options.ActionGap;
+            return true;
+        }
+
+        private IEnumerator KeysRoutine(Key[] keys)
+        {
+            foreach (var k in keys)
+            {
+                App.InjectKey(k);
+                for (int i = 0; i < KeyFrames; i++) yield return null;
+            }
+        }
+
+        // Tab until the ring is on the button, then Enter: the way a keyboard player reaches it.
+        private IEnumerator FocusAndActivateRoutine(Button target)
+        {
+            var focus = App.Focus;
+            for (int i = 0; i < 30; i++)
+            {
+                if (target.IsDestroyed || !focus.IsFocusable(target)) yield break;
+                if (focus.IsRingVisible && ReferenceEquals(focus.Current, target)) break;
+                // the shorter way round
+                var list = focus.Focusables();
+                int at = -1, want = -1;
+                for (int j = 0; j < list.Count; j++)
+                {
+                    if (ReferenceEquals(list[j], focus.Current)) at = j;
+                    if (ReferenceEquals(list[j], target)) want = j;
+                }
+                bool back = at >= 0 && want >= 0 && focus.IsRingVisible && (at - want + list.Count) % list.Count < (want - at + list.Count) % list.Count;
+                App.InjectKey(back ? Key.BackTab : Key.Tab);
+                for (int f = 0; f < KeyFrames; f++) yield return null;
+            }
+            if (!ReferenceEquals(focus.Current, target) || !focus.IsRingVisible)
+            {
+                KeyMisses++;
+                yield break;
+            }
+            App.InjectKey(Key.Enter);
+            yield return null;
+        }
+
+        /// <summary>Buttons the keyboard player could not bring the focus to.</summary>
+        public int KeyMisses { get; private set; }
+
         private Vector2? GrabPoint(PlatformPieceView view)
         {
             var centre = new Vector2(view.Node.WorldPosition.X, view.Node.WorldPosition.Y);
@@ -513,6 +604,14 @@ namespace Zelbrik.Flow.Autoplay
 
         private bool TapNode(Node node)
         {
+            if (_options.Keyboard)
+            {
+                var button = node.GetComponent<Button>();
+                if (button == null) return false;
+                _gesture = StartRoutine(FocusAndActivateRoutine(button));
+                _nextActionAt = App.Time.UnscaledTime + _options.ActionGap;
+                return true;
+            }
             _gesture = StartRoutine(UiProbe.Tap(App, UiProbe.Centre(node)));
             _nextActionAt = App.Time.UnscaledTime + _options.ActionGap;
             return true;

@@ -36,6 +36,8 @@ namespace Zelbrik.Flow.Mediators
 
         protected void PauseMusic(AudioEnum audioEnum) => _audioPlayer?.PauseMusic(audioEnum);
 
+        protected void SetMusicTimeLeft(float seconds) => _audioPlayer?.SetTimeLeft(seconds);
+
         protected bool IsMusicMuted
         {
             get => _audioPlayer != null && _audioPlayer.IsMusicMuted;

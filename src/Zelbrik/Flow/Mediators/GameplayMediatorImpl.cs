@@ -15,6 +15,7 @@ namespace Zelbrik.Flow.Mediators
         private bool _isBoardPlacementEnabled;
         private bool _isFirstSetShown;
         private bool _isGameplayOn;
+        private int _beepsPlayed;
 
         public event Action OnSlideStarted = () => { };
         public event Action OnSlideCompleted = () => { };
@@ -59,6 +60,7 @@ namespace Zelbrik.Flow.Mediators
         public void StartGame()
         {
             _isFirstSetShown = false;
+            _beepsPlayed = 0;
             PlayMusic(AudioEnum.BridgeTheme);
             _view.Clear();
             _isGameplayOn = true;
@@ -171,22 +173,25 @@ namespace Zelbrik.Flow.Mediators
         public void ShowOneMinuteLeft()
         {
             _view.ShowTimeNotice("1 minute left", TimeColorType.alerted);
-            PlayEffect(AudioEnum.TimeIsRunningOut);
+            PlayEffect(AudioEnum.TimeIsRunningOut, 0);
         }
 
         public void ShowThirtySecondsLeft()
         {
             _view.ShowTimeNotice("30 seconds left", TimeColorType.urgent);
-            PlayEffect(AudioEnum.TimeIsRunningOut);
+            PlayEffect(AudioEnum.TimeIsRunningOut, 1);
         }
 
         public void ShowTenSecondsLeft()
         {
             _view.ShowTimeNotice("10 seconds left", TimeColorType.urgent);
-            PlayEffect(AudioEnum.TimeIsRunningOut);
+            PlayEffect(AudioEnum.TimeIsRunningOut, 2);
         }
 
-        public void AlertBeepFewSecondsLeft() => PlayEffect(AudioEnum.TimeBeepCountdown);
+        // each of the last beeps a step higher than the one before
+        public void AlertBeepFewSecondsLeft() => PlayEffect(AudioEnum.TimeBeepCountdown, _beepsPlayed++);
+
+        public void SetTimeLeft(int seconds) => SetMusicTimeLeft(seconds);
 
         public void AlertTimeExpired() => PlayEffect(AudioEnum.TimeExpired);
 

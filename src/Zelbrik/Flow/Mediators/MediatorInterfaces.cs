@@ -32,6 +32,8 @@ namespace Zelbrik.Flow.Mediators
         void ShowRowClearIndicatorGlowEffect();
         void AlertBeepFewSecondsLeft();
         void AlertTimeExpired();
+        /// <summary>The round's clock, every second: the music grows as the end nears.</summary>
+        void SetTimeLeft(int seconds) { }
     }
 
     public interface HUDMediator : Mediator

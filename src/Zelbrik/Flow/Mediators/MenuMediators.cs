@@ -171,6 +171,11 @@ namespace Zelbrik.Flow.Mediators
             _view.SetTitle(Localize("settings_title"));
             _view.SetVersion(Localize("settings_version") + ": " + _version);
             _view.SetupSoundMutes(_soundSettingsStorage.IsMusicMuted, _soundSettingsStorage.IsSFXMuted);
+            _view.SetAccessibilityTexts(Localize("settings_shapes_on_blocks"), Localize("settings_reduced_motion"),
+                Localize("settings_on"), Localize("settings_off"));
+            _view.SetupAccessibility(_soundSettingsStorage.IsShapesOnBlocks, _soundSettingsStorage.IsReducedMotion);
+            _view.OnShapesOnBlocksChanged += HandleShapesOnBlocksChanged;
+            _view.OnReducedMotionChanged += HandleReducedMotionChanged;
             _view.OnTermsOfServiceClicked += HandleTermsOfServiceClicked;
             _view.OnPrivacyPolicyClicked += HandlePrivacyPolicyClicked;
         }
@@ -179,6 +184,8 @@ namespace Zelbrik.Flow.Mediators
         {
             _view.OnIsMusicMutedChanged -= HandleIsMusicMutedChanged;
             _view.OnIsSFXMutedChanged -= HandleIsSfxMutedChanged;
+            _view.OnShapesOnBlocksChanged -= HandleShapesOnBlocksChanged;
+            _view.OnReducedMotionChanged -= HandleReducedMotionChanged;
             _view.OnTermsOfServiceClicked -= HandleTermsOfServiceClicked;
             _view.OnPrivacyPolicyClicked -= HandlePrivacyPolicyClicked;
         }
@@ -186,6 +193,24 @@ namespace Zelbrik.Flow.Mediators
         private void HandleIsMusicMutedChanged(bool isMuted) => ChangeMusicMute(_soundSettingsStorage, isMuted);
 
         private void HandleIsSfxMutedChanged(bool isMuted) => ChangeSfxMute(_soundSettingsStorage, isMuted);
+
+        /// <summary>Raised after a change is stored, for whoever draws the blocks and runs the motion.</summary>
+        public event Action<bool> OnShapesOnBlocksChanged = _ => { };
+        public event Action<bool> OnReducedMotionChanged = _ => { };
+
+        private void HandleShapesOnBlocksChanged(bool on)
+        {
+            PlayEffect(AudioEnum.Click);
+            _soundSettingsStorage.IsShapesOnBlocks = on;
+            OnShapesOnBlocksChanged(on);
+        }
+
+        private void HandleReducedMotionChanged(bool on)
+        {
+            PlayEffect(AudioEnum.Click);
+            _soundSettingsStorage.IsReducedMotion = on;
+            OnReducedMotionChanged(on);
+        }
 
         private void HandlePrivacyPolicyClicked() => OpenPage(_privacyPolicyUrl);
 

@@ -14,6 +14,8 @@ namespace Zelbrik.Flow.Mediators
     public sealed class GameOverMediatorImpl : AbstractMediator<GameOverView>, GameOverMediator
     {
         internal const float PresentationSeconds = 3.5f;
+        /// <summary>The menu's theme returns once the fanfare and the count-up have sounded.</summary>
+        internal const float MusicReturnsSeconds = 2.6f;
         private const float FilterRefillSeconds = 1f;
 
         public event Action<int> OnSubmitScoreClicked = _ => { };
@@ -23,6 +25,7 @@ namespace Zelbrik.Flow.Mediators
         private readonly TimeUtil _timeUtil;
         private readonly ConfigFactory _configFactory;
         private int _timerId;
+        private int _musicTimerId;
         private bool _isSubmitSubscribed;
 
         public GameOverMediatorImpl(GameOverView view, RoundModel roundModel, Storage storage, TimeUtil timeUtil,
@@ -51,6 +54,15 @@ namespace Zelbrik.Flow.Mediators
                 _isSubmitSubscribed = true;
             }
 
+            _timeUtil.Delete(_musicTimerId);
+            _musicTimerId = _timeUtil.NotifyIn(MusicReturnsSeconds, remaining =>
+            {
+                if (remaining == 0)
+                {
+                    PlayMusic(AudioEnum.AmbientTheme);
+                }
+            });
+
             int submitDelay = _configFactory.SubmitDelay;
             _view.AnimatedSubmitFilter(0, submitDelay, PresentationSeconds);
             _timerId = _timeUtil.NotifyIn(submitDelay + PresentationSeconds, remaining =>
@@ -72,6 +84,7 @@ namespace Zelbrik.Flow.Mediators
         protected override void HandleViewClosing()
         {
             _timeUtil.Delete(_timerId);
+            _timeUtil.Delete(_musicTimerId);
             if (_isSubmitSubscribed)
             {
                 _view.OnSubmitScoreClicked -= HandleSubmitScoreClicked;

@@ -32,6 +32,14 @@ namespace Zelbrik.Flow.Round
         private int _remainingMilliseconds;
         private int _timerId;
 
+        // The clock's own time in microseconds: the second last ticked plus the real time since, below a second.
+        private long _clockBase;
+        private double _clockBaseRealTime;
+        private bool _clockRunning;
+        private long _clockStopped;
+        private bool _interrupted;
+        private int _pausesSeen;
+
         private readonly Action<int> _onTick;
         private static readonly Action NoOp = () => { };
 
@@ -55,12 +63,78 @@ namespace Zelbrik.Flow.Round
             _gameplayObserver.OnGameOver += HandleGameOver;
         }
 
+        /// <summary>The clock stopped for the pause screen: its time, and whether the player's pause used the allowance.</summary>
+        public event Action<long, bool> OnClockStopped;
+
+        /// <summary>The clock started again after a pause, at the whole second it had stopped in.</summary>
+        public event Action<long> OnClockResumed;
+
+        /// <summary>The clock reached 0; play is locked from here on.</summary>
+        public event Action<long> OnTimeUp;
+
+        /// <summary>
+        /// Match-clock time in microseconds: the match second shown times a million plus the time since that
+        /// second began (never a full second, so its whole seconds are always the coordinator's current second).
+        /// Frozen while the clock is stopped.
+        /// </summary>
+        public long ClockTime
+        {
+            get
+            {
+                if (!_clockRunning)
+                {
+                    return _clockStopped;
+                }
+
+                double since = (_timeUtil.RealSecondsFromAppStart - _clockBaseRealTime) * 1_000_000.0;
+                long fraction = since <= 0 ? 0 : since >= 999_999 ? 999_999 : (long)since;
+                return _clockBase + fraction;
+            }
+        }
+
+        public bool IsTimeUp => _isTimeUp;
+
+        private void SetClock(int remainingSeconds)
+        {
+            _clockBase = (long)(_configFactory.MatchTime - remainingSeconds) * 1_000_000;
+            _clockBaseRealTime = _timeUtil.RealSecondsFromAppStart;
+        }
+
+        private void FreezeClock()
+        {
+            if (_clockRunning)
+            {
+                _clockStopped = ClockTime;
+                _clockRunning = false;
+            }
+        }
+
+        // The countdown stops for the pause screen, opened by the player or by the app leaving the foreground.
+        private void Interrupt()
+        {
+            if (_timerId == 0)
+            {
+                return;
+            }
+
+            FreezeClock();
+            StopCountdown();
+            _interrupted = true;
+            bool byPlayer = _roundModel.RemainingPauses < _pausesSeen;
+            _pausesSeen = _roundModel.RemainingPauses;
+            OnClockStopped?.Invoke(_clockStopped, byPlayer);
+        }
+
         private void HandleGameStarted()
         {
             _isGameOver = false;
             _isTimeUp = false;
             _isCountdownWaiting = false;
             _remainingMilliseconds = Zelbrik.Rules.Points.Clamp(_configFactory.MatchTime * 1000L);
+            _clockRunning = false;
+            _clockStopped = 0;
+            _interrupted = false;
+            _pausesSeen = _roundModel.RemainingPauses;
             _gameplayCoordinator.StartGenerating();
             StartInitialCountdown();
         }
@@ -132,7 +206,15 @@ namespace Zelbrik.Flow.Round
 
             // A second countdown would tick twice a second; keep one.
             StopCountdown();
+            bool resumed = _interrupted;
+            _interrupted = false;
+            SetClock(_remainingMilliseconds / 1000);
+            _clockRunning = true;
             _timerId = _timeUtil.NotifyIn(_remainingMilliseconds / 1000, _onTick);
+            if (resumed)
+            {
+                OnClockResumed?.Invoke(_clockBase);
+            }
         }
 
         /// <summary>Each second the clock counts, with the seconds left (for checks of long runs).</summary>
@@ -143,12 +225,17 @@ namespace Zelbrik.Flow.Round
             OnTicked?.Invoke(remainingSeconds);
             _gameplayCoordinator.CurrentSecond = _configFactory.MatchTime - remainingSeconds;
             _remainingMilliseconds = remainingSeconds * 1000;
+            SetClock(remainingSeconds);
             _hudMediator?.SetRemainingSeconds(remainingSeconds);
+            _gameplayMediator?.SetTimeLeft(remainingSeconds);
 
             if (remainingSeconds == 0)
             {
                 _timerId = 0;
                 _isTimeUp = true;
+                _clockRunning = false;
+                _clockStopped = _clockBase;
+                OnTimeUp?.Invoke(_clockStopped);
                 _gameplayMediator?.MovePiecesBackToFeed();
                 _hudMediator?.SetInteractionEnabled(false);
                 _viewDirector.Open(ViewEnum.TimeIsUp, HandleTimeIsUpOpened);
@@ -222,7 +309,7 @@ namespace Zelbrik.Flow.Round
         {
             if (viewEnum == ViewEnum.Pause && IsInPlay)
             {
-                StopCountdown();
+                Interrupt();
             }
         }
 
@@ -257,7 +344,7 @@ namespace Zelbrik.Flow.Round
         {
             if (IsInPlay && _viewDirector.IsViewOpen(ViewEnum.Gameplay) && !_viewDirector.IsViewOpen(ViewEnum.GameOver))
             {
-                StopCountdown();
+                Interrupt();
                 OpenPauseView();
             }
         }
@@ -269,6 +356,7 @@ namespace Zelbrik.Flow.Round
             _isGameOver = status != GameplayLifecycleStatus.running;
             if (_isGameOver)
             {
+                FreezeClock();
                 StopCountdown();
             }
         }
@@ -277,6 +365,7 @@ namespace Zelbrik.Flow.Round
         {
             _isGameOver = true;
             _isCountdownWaiting = false;
+            FreezeClock();
             StopCountdown();
         }
     }

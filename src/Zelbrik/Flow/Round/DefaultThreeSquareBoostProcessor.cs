@@ -1,3 +1,4 @@
+using System;
 using Zelbrik.Flow.Mediators;
 using Zelbrik.Rules;
 using Zelbrik.Rules.Config;
@@ -35,6 +36,9 @@ namespace Zelbrik.Flow.Round
             _hudMediator.OnCheatBoosterUpdate += HandleBoosterCheat;
             _cheatScore = 0;
         }
+
+        /// <summary>The full booster was used: the feed has just become three single squares.</summary>
+        public event Action OnBoosterUsed;
 
         /// <summary>Progress in percent, 0 to 100, truncated toward zero in single precision.</summary>
         internal static int CompletionPercent(int score, int lastBoostUsedThreshold, int featureUnlock)
@@ -100,6 +104,7 @@ namespace Zelbrik.Flow.Round
             _cheatScore = 0;
             _lastBoostUsedThreshold = _lastScore;
             UpdateCompletionRate(_lastScore);
+            OnBoosterUsed?.Invoke();
             _feedPieceProvider.ConvertAllPiecesToOneSquare();
             _hudMediator.HideBoosterNotification();
         }

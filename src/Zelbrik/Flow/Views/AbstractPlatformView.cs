@@ -23,6 +23,10 @@ namespace Zelbrik.Flow.Views
 
         public float OpeningFadeDuration { get; set; } = 0.3f;
         public float ClosingFadeDuration { get; set; } = 0.3f;
+        /// <summary>The longest screen fade with reduced motion on.</summary>
+        public const float ReducedMotionFade = 0.08f;
+
+        private float Fade(float seconds) => App != null && App.ReducedMotion ? MathF.Min(seconds, ReducedMotionFade) : seconds;
 
         /// <summary>The group that fades the whole view; found or added on the view's node when not set.</summary>
         public CanvasGroup CanvasGroup
@@ -65,7 +69,7 @@ namespace Zelbrik.Flow.Views
             CanvasGroup group = CanvasGroup;
             group.Alpha = 0f;
             _isOpeningPending = true;
-            group.TweenAlpha(1f, OpeningFadeDuration).OnComplete(() =>
+            group.TweenAlpha(1f, Fade(OpeningFadeDuration)).OnComplete(() =>
             {
                 // A fade shorter than the frame ends before the end of the frame: tell the mediator first.
                 DispatchOpening();
@@ -77,7 +81,7 @@ namespace Zelbrik.Flow.Views
         public virtual void Close(Action onComplete)
         {
             OnViewClosing?.Invoke();
-            CanvasGroup.TweenAlpha(0f, ClosingFadeDuration).OnComplete(() =>
+            CanvasGroup.TweenAlpha(0f, Fade(ClosingFadeDuration)).OnComplete(() =>
             {
                 Node.SetActive(false);
                 onComplete?.Invoke();

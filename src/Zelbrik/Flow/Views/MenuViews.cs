@@ -54,6 +54,11 @@ namespace Zelbrik.Flow.Views
         event Action OnPrivacyPolicyClicked;
 
         void SetupSoundMutes(bool isMusicMuted, bool isSFXMuted);
+        event Action<bool> OnShapesOnBlocksChanged;
+        event Action<bool> OnReducedMotionChanged;
+        void SetupAccessibility(bool shapesOnBlocks, bool reducedMotion);
+        /// <summary>Captions of the two switches and of their states.</summary>
+        void SetAccessibilityTexts(string shapesOnBlocks, string reducedMotion, string on, string off);
         void SetVersion(string version);
         void SetTitle(string text);
     }

@@ -57,30 +57,46 @@ public static class EffectDesigns
         return m;
     }
 
-    /// <summary>A soft, short thock; variants 1 to 3 differ in pitch.</summary>
+    /// <summary>
+    /// A soft, short thock with a woody knock on top (the part a small speaker carries); the four variants
+    /// differ in pitch and in how hard the knock is.
+    /// </summary>
     public static Mix TileSettle(int variant)
     {
-        int[] roots = { A3, C4, D4 };
-        int root = roots[(variant - 1) % 3];
+        int[] roots = { A3, C4, D4, G3 };
+        int i = (variant - 1) % 4;
+        int root = roots[i];
+        bool hard = i % 2 == 0;
         var m = New(0.2);
-        var body = Voice.Of(WaveTable.Sine, Hz(root), 1f);
-        body.Attack = 0.002f; body.Decay = 0.045f; body.Release = 0.03f; body.Glide = 0.62f; body.GlideTime = 0.05f;
+        var body = Voice.Of(WaveTable.Sine, Hz(root), 0.75f);
+        body.Attack = 0.002f; body.Decay = 0.04f; body.Release = 0.03f; body.Glide = 0.7f; body.GlideTime = 0.05f;
         Note(m, 0, 0.17, body);
-        var low = Voice.Of(WaveTable.Sine, Hz(root - 12), 0.7f);
-        low.Attack = 0.003f; low.Decay = 0.06f; low.Release = 0.04f; low.Glide = 0.8f; low.GlideTime = 0.06f;
+        var low = Voice.Of(WaveTable.Sine, Hz(root - 12), 0.35f);
+        low.Attack = 0.003f; low.Decay = 0.05f; low.Release = 0.04f; low.Glide = 0.8f; low.GlideTime = 0.06f;
         Note(m, 0, 0.19, low);
-        Noise(m, 0, 0.05, 0.35f, 0, 0.001f, 0.01f, NoiseFilter.BandPass, 1200, 500, 1.2f, (uint)(20 + variant));
+        // the wooden knock: inharmonic partials between 1 and 3 kHz that die within a few tens of ms
+        float knock = hard ? 0.8f : 0.62f;
+        var k1 = Voice.Of(WaveTable.Sine, Hz(root) * 5.4, knock);
+        k1.Attack = 0.0008f; k1.Decay = hard ? 0.022f : 0.028f; k1.Release = 0.012f;
+        Note(m, 0, 0.09, k1);
+        var k2 = Voice.Of(WaveTable.Sine, Hz(root) * 8.9, knock * 0.5f);
+        k2.Attack = 0.0008f; k2.Decay = 0.014f; k2.Release = 0.01f;
+        Note(m, 0, 0.06, k2);
+        Noise(m, 0, 0.05, hard ? 0.9f : 0.65f, 0, 0.0008f, 0.01f, NoiseFilter.BandPass, 2200, 1400, 2f, (uint)(20 + variant));
         return m;
     }
 
-    /// <summary>A light pluck; variants 1 to 3 differ in pitch.</summary>
+    /// <summary>A light pluck; variants differ in pitch and brightness.</summary>
     public static Mix GrabTile(int variant)
     {
         int[] notes = { E5, G5, A5 };
-        int note = notes[(variant - 1) % 3];
+        int i = (variant - 1) % 3;
+        int note = notes[i];
         var m = New(0.24);
-        Note(m, 0, 0.22, Pluck(note, 1f, 0.07f));
-        var top = Voice.Of(WaveTable.Sine, Hz(note + 12), 0.2f);
+        var p = Pluck(note, 1f, 0.07f);
+        p.LowpassStart = 5000f + 1500f * i;
+        Note(m, 0, 0.22, p);
+        var top = Voice.Of(WaveTable.Sine, Hz(note + 12), 0.12f + 0.05f * i);
         top.Attack = 0.002f; top.Decay = 0.035f; top.Release = 0.02f;
         Note(m, 0, 0.12, top);
         return m;
@@ -112,6 +128,10 @@ public static class EffectDesigns
         var under = Soft(A2, 0.3f, 0.25f);
         under.Attack = 0.02f;
         Note(m, 0.14, 0.6, under);
+        // a glassy fall over the whoosh, where small speakers carry it
+        int[] glass = { C7, A6, E6, C6 };
+        for (int i = 0; i < glass.Length; i++)
+            Note(m, 0.03 + i * 0.06, 0.6, Bell(glass[i], 0.5f - 0.05f * i, 0.16f, (i - 1.5f) * 0.3f, 0.7f));
         return m;
     }
 
@@ -120,11 +140,20 @@ public static class EffectDesigns
         var m = New(0.3);
         for (int i = 0; i < 2; i++)
         {
-            var v = Voice.Of(WaveTable.Hollow, Hz(A2) * (i == 0 ? 1.0 : 1.012), 0.6f);
+            var v = Voice.Of(WaveTable.Hollow, Hz(A2) * (i == 0 ? 1.0 : 1.012), 0.4f);
             v.Attack = 0.006f; v.Decay = 0.16f; v.Sustain = 0.2f; v.Release = 0.06f;
             v.VibratoHz = 9f; v.VibratoDepth = 0.012f; v.Pan = i == 0 ? -0.2f : 0.2f;
             v.LowpassStart = 1100f; v.LowpassEnd = 500f; v.LowpassDecay = 0.15f;
             Note(m, 0, 0.28, v);
+        }
+        // a muted, nasal edge around 1 to 2 kHz so the buzz reads on a small speaker, not a harsh one
+        for (int i = 0; i < 2; i++)
+        {
+            var edge = Voice.Of(WaveTable.Hollow, Hz(i == 0 ? A4 : E5) * (i == 0 ? 1.0 : 1.006), i == 0 ? 0.7f : 0.45f);
+            edge.Attack = 0.006f; edge.Decay = 0.12f; edge.Sustain = 0.25f; edge.Release = 0.05f; edge.Pan = i == 0 ? 0.15f : -0.15f;
+            edge.LowpassStart = 3600f; edge.LowpassEnd = 2000f; edge.LowpassDecay = 0.12f;
+            edge.VibratoHz = 9f; edge.VibratoDepth = 0.01f;
+            Note(m, 0, 0.25, edge);
         }
         return m;
     }
@@ -164,26 +193,33 @@ public static class EffectDesigns
         return m;
     }
 
-    public static Mix TimeIsRunningOut()
+    /// <summary>The time notices: 1 at 60 s (two calm tones), 2 at 30 s (three, brighter), 3 at 10 s (four, fast and high).</summary>
+    public static Mix TimeIsRunningOut(int variant)
     {
-        var m = New(0.55);
-        int[] notes = { A5, E5 };
-        for (int i = 0; i < 2; i++)
+        int v = Math.Clamp(variant, 1, 3);
+        int[][] lines = { new[] { A5, E5 }, new[] { A5, E5, A5 }, new[] { C6, A5, C6, A5 } };
+        int[] notes = lines[v - 1];
+        double step = v == 3 ? 0.13 : 0.19;
+        var m = New(step * notes.Length + 0.3);
+        for (int i = 0; i < notes.Length; i++)
         {
-            var v = Voice.Of(WaveTable.Hollow, Hz(notes[i]), 0.6f);
-            v.Attack = 0.005f; v.Decay = 0.12f; v.Sustain = 0.4f; v.Release = 0.04f;
-            v.LowpassStart = 3200f; v.LowpassEnd = 2200f; v.LowpassDecay = 0.1f;
-            Note(m, i * 0.19, 0.17, v);
-            Note(m, i * 0.19, 0.3, Bell(notes[i], 0.3f, 0.08f, 0, 0.9f));
+            var t = Voice.Of(WaveTable.Hollow, Hz(notes[i]), 0.5f + 0.08f * v);
+            t.Attack = 0.005f; t.Decay = 0.12f; t.Sustain = 0.3f + 0.05f * v; t.Release = 0.04f;
+            t.LowpassStart = 2600f + 600f * v; t.LowpassEnd = 1800f + 300f * v; t.LowpassDecay = 0.1f;
+            Note(m, i * step, step - 0.02, t);
+            Note(m, i * step, 0.3, Bell(notes[i], 0.3f, 0.08f, v == 1 ? 0 : (i % 2 == 0 ? -0.2f : 0.2f), 0.9f));
         }
         return m;
     }
 
-    public static Mix TimeBeepCountdown()
+    /// <summary>The last five seconds: variant 1 at five seconds left up to 5 at one, each a step higher.</summary>
+    public static Mix TimeBeepCountdown(int variant)
     {
+        int[] notes = { C6, D6, E6, G6, A6 };
+        int note = notes[Math.Clamp(variant, 1, 5) - 1];
         var m = New(0.16);
-        Note(m, 0, 0.13, Soft(C6, 0.8f, 0.05f));
-        Note(m, 0, 0.1, Bell(C6, 0.25f, 0.04f, 0, 0.7f));
+        Note(m, 0, 0.13, Soft(note, 0.8f, 0.05f));
+        Note(m, 0, 0.1, Bell(note, 0.25f, 0.04f, 0, 0.7f));
         return m;
     }
 
@@ -274,13 +310,16 @@ public static class EffectDesigns
         var m = New(0.95);
         for (int i = 0; i < 2; i++)
         {
-            var v = Soft(A2, 0.8f, 0.16f);
+            var v = Soft(A2, 0.55f, 0.16f);
             v.Attack = 0.04f; v.Release = 0.1f;
             v.LowpassStart = 700f; v.LowpassEnd = 300f; v.LowpassDecay = 0.2f;
             Note(m, i * 0.42, 0.4, v);
             var o = Voice.Of(WaveTable.Sine, Hz(A3), 0.3f);
             o.Attack = 0.04f; o.Decay = 0.12f; o.Release = 0.1f;
             Note(m, i * 0.42, 0.35, o);
+            // a soft glassy ping carries the pulse on small speakers
+            Note(m, i * 0.42 + 0.01, 0.4, Bell(i == 0 ? E6 : A5, 0.45f, 0.12f, 0, 0.6f));
+            Note(m, i * 0.42 + 0.01, 0.3, Bell(i == 0 ? A6 : E6, 0.2f, 0.08f, 0, 0.4f));
         }
         return m;
     }

@@ -2,21 +2,55 @@ using Zelbrik.Engine.Components;
 
 namespace Zelbrik.Services.Sound;
 
-/// <summary>A stereo float buffer at 48 kHz; a looping buffer wraps what is written past its end.</summary>
+/// <summary>
+/// A stereo float buffer at 48 kHz; a looping buffer wraps what is written past its end to its loop start.
+/// While <see cref="Sketching"/> is on, buffers hold no samples and every call only folds its arguments into
+/// <see cref="Hash"/>: the fingerprint of a design, without rendering it.
+/// </summary>
 public sealed class Mix
 {
     public const int SampleRate = 48000;
     public const int Channels = 2;
 
+    private static readonly AsyncLocal<bool> _sketching = new();
+
+    /// <summary>On this flow of work new buffers only fingerprint what is written to them.</summary>
+    public static bool Sketching { get => _sketching.Value; set => _sketching.Value = value; }
+
     public readonly float[] Data;
     public readonly int Frames;
     public readonly bool Wrap;
+    /// <summary>Where a looping buffer resumes after its end.</summary>
+    public readonly int WrapTo;
+    public readonly bool DryRun;
+    public ulong Hash = 14695981039346656037UL;
 
-    public Mix(int frames, bool wrap)
+    public Mix(int frames, bool wrap, int wrapTo = 0)
     {
         Frames = Math.Max(1, frames);
         Wrap = wrap;
-        Data = new float[Frames * Channels];
+        WrapTo = Math.Clamp(wrapTo, 0, Frames - 1);
+        DryRun = Sketching;
+        Data = DryRun ? Array.Empty<float>() : new float[Frames * Channels];
+        Fold(Frames); Fold(wrap ? 1 : 0); Fold(WrapTo);
+    }
+
+    public void Fold(double x)
+    {
+        ulong bits = (ulong)BitConverter.DoubleToInt64Bits(x);
+        for (int i = 0; i < 8; i++)
+        {
+            Hash ^= (bits >> (i * 8)) & 0xFF;
+            Hash *= 1099511628211UL;
+        }
+    }
+
+    /// <summary>Index of a frame at or after the start, folded into the loop of a looping buffer.</summary>
+    public int Place(int frame)
+    {
+        if (!Wrap || frame < Frames) return frame < 0 && Wrap ? Math.Max(0, frame) : frame;
+        int body = Frames - WrapTo;
+        return WrapTo + (frame - Frames) % body;
     }
 
     public static int ToFrames(double seconds) => (int)Math.Round(seconds * SampleRate);
@@ -35,6 +69,7 @@ public sealed class Mix
 
     public void Scale(float gain)
     {
+        Fold(gain);
         var d = Data;
         for (int i = 0; i < d.Length; i++) d[i] *= gain;
     }
@@ -50,6 +85,8 @@ public sealed class Mix
     /// <summary>Linear fades of the given length at both ends (for one-shot sounds).</summary>
     public void FadeEdges(double seconds)
     {
+        Fold(seconds);
+        if (DryRun) return;
         int n = Math.Min(ToFrames(seconds), Frames / 2);
         for (int i = 0; i < n; i++)
         {
@@ -178,9 +215,10 @@ public static class Synth
         int frames = mix.Frames;
         int n = Mix.ToFrames(dur);
         if (n <= 0 || v.Table == null) return;
-        int idx = Mix.ToFrames(start);
-        if (mix.Wrap) { idx %= frames; if (idx < 0) idx += frames; }
-        else if (idx >= frames) return;
+        FoldVoice(mix, start, dur, v);
+        if (mix.DryRun) return;
+        int idx = mix.Place(Mix.ToFrames(start));
+        if (idx >= frames) return;
 
         PanGains(v.Pan, out float gl, out float gr);
         gl *= v.Amp; gr *= v.Amp;
@@ -213,7 +251,7 @@ public static class Synth
             if (idx >= frames)
             {
                 if (!mix.Wrap) break;
-                idx = 0;
+                idx = mix.WrapTo;
             }
             // slow modulations move at a control rate of one update per 32 samples
             if ((i & 31) == 0)
@@ -265,6 +303,18 @@ public static class Synth
         }
     }
 
+    private static void FoldVoice(Mix mix, double start, double dur, in Voice v)
+    {
+        var t = v.Table;
+        foreach (double x in stackalloc double[]
+        {
+            start, dur, t[WaveTable.Size / 7], t[WaveTable.Size / 3], t[WaveTable.Size / 11], v.Freq, v.Amp, v.Pan,
+            v.Attack, v.Decay, v.Sustain, v.Release, v.Glide, v.GlideTime, v.VibratoHz, v.VibratoDepth, v.TremoloHz,
+            v.TremoloDepth, v.ModRatio, v.ModIndex, v.ModDecay, v.LowpassStart, v.LowpassEnd, v.LowpassDecay, 3,
+        })
+            mix.Fold(x);
+    }
+
     /// <summary>Adds filtered noise with an attack/decay envelope and a cutoff sweep.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static void Noise(Mix mix, double start, double dur, float amp, float pan, float attack, float decay,
@@ -274,9 +324,11 @@ public static class Synth
         int frames = mix.Frames;
         int n = Mix.ToFrames(dur);
         if (n <= 0) return;
-        int idx = Mix.ToFrames(start);
-        if (mix.Wrap) { idx %= frames; if (idx < 0) idx += frames; }
-        else if (idx >= frames) return;
+        foreach (double x in stackalloc double[] { start, dur, amp, pan, attack, decay, (int)filter, cutoffStart, cutoffEnd, q, seed, 7 })
+            mix.Fold(x);
+        if (mix.DryRun) return;
+        int idx = mix.Place(Mix.ToFrames(start));
+        if (idx >= frames) return;
 
         PanGains(pan, out float gl, out float gr);
         gl *= amp; gr *= amp;
@@ -293,7 +345,7 @@ public static class Synth
             if (idx >= frames)
             {
                 if (!mix.Wrap) break;
-                idx = 0;
+                idx = mix.WrapTo;
             }
             float e = dec;
             dec *= decayMul;
@@ -330,6 +382,9 @@ public static class Synth
     public static void Echo(Mix send, Mix target, double delay, float feedback, float wet, bool pingPong, float damping = 0.35f)
     {
         int frames = send.Frames, d = Math.Max(1, Mix.ToFrames(delay));
+        target.Fold(send.Hash);
+        foreach (double x in stackalloc double[] { delay, feedback, wet, pingPong ? 1 : 0, damping, 11 }) target.Fold(x);
+        if (target.DryRun || send.DryRun) return;
         var s = send.Data;
         var wl = new float[frames];
         var wr = new float[frames];
@@ -340,14 +395,11 @@ public static class Synth
             for (int i = 0; i < frames; i++)
             {
                 int m = i - d;
-                float inL, inR;
-                if (m < 0)
-                {
-                    if (!send.Wrap) { wl[i] = 0; wr[i] = 0; continue; }
-                    m += frames;
-                }
-                inL = s[m * 2] + wl[m];
-                inR = s[m * 2 + 1] + wr[m];
+                // in the loop, what lies before the loop start is the loop's own end
+                if (send.Wrap && i >= send.WrapTo && m < send.WrapTo) m += frames - send.WrapTo;
+                if (m < 0) { wl[i] = 0; wr[i] = 0; continue; }
+                float inL = s[m * 2] + wl[m];
+                float inR = s[m * 2 + 1] + wr[m];
                 float nl = feedback * (pingPong ? inR : inL);
                 float nr = feedback * (pingPong ? inL : inR);
                 lpl += (1f - damping) * (nl - lpl);
@@ -368,6 +420,7 @@ public static class Synth
     /// <summary>Adds <paramref name="source"/> into <paramref name="target"/> with a gain.</summary>
     public static void AddInto(Mix source, Mix target, float gain)
     {
+        target.Fold(source.Hash); target.Fold(gain);
         var s = source.Data; var t = target.Data;
         int n = Math.Min(s.Length, t.Length);
         for (int i = 0; i < n; i++) t[i] += s[i] * gain;

@@ -284,6 +284,9 @@ public static class GameplayArt
     /// so colours can be told apart by shape.
     /// </summary>
     public static Texture CreateBlockGlyphTexture(App app, int colorIndex, int size = 64)
+        => app.CreateTexture("block_glyph_" + colorIndex, size, size, BlockGlyphPixels(colorIndex, size));
+
+    public static byte[] BlockGlyphPixels(int colorIndex, int size = 64)
     {
         var painter = new Zelbrik.Ui.Kit.IconPainter(size);
         var ink = Color.White;
@@ -304,6 +307,6 @@ public static class GameplayArt
                 break;
             default: painter.Fill(Zelbrik.Ui.Kit.IconPainter.Ring(0.5f, 0.5f, 0.2f, 0.075f), ink); break;
         }
-        return painter.ToTexture(app, "block_glyph_" + colorIndex);
+        return painter.ToPixels();
     }
 }

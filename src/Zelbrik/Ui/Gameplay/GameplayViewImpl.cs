@@ -98,10 +98,20 @@ public class GameplayViewImpl : AbstractPlatformView, GameplayView
         var p = node.LocalPosition;
         node.LocalPosition = new Vector3(-NoticeOffsetX, p.Y, 0f);
         var sequence = Tweens.Sequence();
-        sequence.Insert(0f, node.TweenLocalMoveX(0f, 0.5f));
-        sequence.Insert(0.5f, node.TweenScale(new Vector3(1.1f, 1.1f, 1.1f), 0.25f));
-        sequence.Insert(0.75f, node.TweenScale(Vector3.One, 0.25f));
-        sequence.Insert(2.25f, node.TweenLocalMoveX(NoticeOffsetX, 0.75f));
+        if (App != null && App.ReducedMotion)
+        {
+            // reduced motion: the notice stands still in place for as long as it would have stayed
+            node.LocalPosition = new Vector3(0f, p.Y, 0f);
+            sequence.AppendInterval(2.25f);
+            sequence.AppendCallback(() => { node.LocalPosition = new Vector3(NoticeOffsetX, p.Y, 0f); });
+        }
+        else
+        {
+            sequence.Insert(0f, node.TweenLocalMoveX(0f, 0.5f));
+            sequence.Insert(0.5f, node.TweenScale(new Vector3(1.1f, 1.1f, 1.1f), 0.25f));
+            sequence.Insert(0.75f, node.TweenScale(Vector3.One, 0.25f));
+            sequence.Insert(2.25f, node.TweenLocalMoveX(NoticeOffsetX, 0.75f));
+        }
         sequence.SetTarget(node);
         _timeNoticeSequence = sequence;
         TimeNotice.Color = Theme.GetColor(colorType);

@@ -59,9 +59,40 @@ public class PlatformGameplayAssetFactory : GameplayAssetFactory
             node.Size = new Vector2(cs, cs);
             node.LocalPosition = new Vector3(cs * location.Column - offsetX, cs * location.Row - offsetY, 0f);
             node.LocalScale = _initialBlockScale;
+            AddGlyph(node, colorIndex, cs);
             map[location] = block;
         }
         return map;
+    }
+
+    public const string GlyphNodeName = "glyph";
+
+    /// <summary>New blocks show their colour's glyph ("shapes on blocks").</summary>
+    public bool ShapesOnBlocks { get; set; }
+
+    private void AddGlyph(Node block, int colorIndex, float cellSize)
+    {
+        var glyphs = VisualTheme.BlockGlyphs;
+        if (glyphs == null || glyphs.Count == 0) return;
+        float size = cellSize * VisualTheme.BlockGlyphFraction;
+        var node = new Node(GlyphNodeName, block) { Size = new Vector2(size, size) };
+        var image = node.AddComponent<Image>();
+        image.Texture = glyphs[((colorIndex % glyphs.Count) + glyphs.Count) % glyphs.Count];
+        image.Color = VisualTheme.BlockGlyphColor;
+        image.RaycastTarget = false;
+        node.SetActive(ShapesOnBlocks);
+    }
+
+    /// <summary>Shows or hides the glyph of every block under a node (the setting changed while blocks are out).</summary>
+    public static void ShowGlyphs(Node root, bool on)
+    {
+        if (root == null) return;
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            var child = root.GetChild(i);
+            if (child.Name == GlyphNodeName) child.SetActive(on);
+            else ShowGlyphs(child, on);
+        }
     }
 
     /// <summary>The sides of <paramref name="location"/> with no block of the same shape beyond them.</summary>

@@ -75,6 +75,8 @@ namespace Zelbrik.Ui.Kit
             return (byte)Math.Clamp(c * 255f + 0.5f, 0f, 255f);
         }
 
+        public byte[] ToPixels() => (byte[])_rgba.Clone();
+
         public Texture ToTexture(App app, string name) => app.CreateTexture(name, _size, _size, (byte[])_rgba.Clone());
 
         // Shapes, in unit space with y down.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zelbrik.Engine.Components;
 using Zelbrik.Engine.Core;
 using Zelbrik.Engine.Kit;
 using Zelbrik.Ui.Kit;
@@ -24,10 +25,14 @@ public static class SettingsBuilder
         view.SFXMuted = ui.Icons.Get("sound_muted");
         view.SFXNotMuted = ui.Icons.Get("sound");
 
-        var links = UiKit.Column(card, "Links", new Vector2(0, -200), new Vector2(620, 440), 40f);
-        Widgets.PillButton(links.Node, "RateButton", "RATE ZELBRIK", Vector2.Zero, new Vector2(620, 120), theme.Accent, Color.White, 44f, view.HandleRateUsClicked);
-        Widgets.PillButton(links.Node, "TermsButton", "TERMS OF SERVICE", Vector2.Zero, new Vector2(620, 120), theme.Secondary, theme.Text, 40f, view.HandleTermsOfServiceClicked);
-        Widgets.PillButton(links.Node, "PrivacyButton", "PRIVACY POLICY", Vector2.Zero, new Vector2(620, 120), theme.Secondary, theme.Text, 40f, view.HandlePrivacyPolicyClicked);
+        // the two accessibility switches, then the pages; a rating button without an action is not shown
+        var links = UiKit.Column(card, "Links", new Vector2(0, -235), new Vector2(660, 530), 30f);
+        var shapes = Widgets.PillButton(links.Node, "ShapesToggle", "", Vector2.Zero, new Vector2(660, 110), theme.Secondary, theme.Text, 40f, view.HandleShapesOnBlocksClicked);
+        view.ShapesCaption = shapes.Node.Find("Caption")?.GetComponent<Label>();
+        var motion = Widgets.PillButton(links.Node, "MotionToggle", "", Vector2.Zero, new Vector2(660, 110), theme.Secondary, theme.Text, 40f, view.HandleReducedMotionClicked);
+        view.MotionCaption = motion.Node.Find("Caption")?.GetComponent<Label>();
+        Widgets.PillButton(links.Node, "TermsButton", "TERMS OF SERVICE", Vector2.Zero, new Vector2(620, 110), theme.Secondary, theme.Text, 40f, view.HandleTermsOfServiceClicked);
+        Widgets.PillButton(links.Node, "PrivacyButton", "PRIVACY POLICY", Vector2.Zero, new Vector2(620, 110), theme.Secondary, theme.Text, 40f, view.HandlePrivacyPolicyClicked);
         view.Version = UiKit.Text(card, "Version", "Version: " + version, new Vector2(0, -560), new Vector2(760, 60), theme.SmallSize, theme.SubText);
         return view;
     }

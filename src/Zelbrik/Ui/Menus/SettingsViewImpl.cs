@@ -14,6 +14,52 @@ namespace Zelbrik.Ui.Menus
         public event Action OnRateUsClicked = () => { };
         public event Action OnTermsOfServiceClicked = () => { };
         public event Action OnPrivacyPolicyClicked = () => { };
+        public event Action<bool> OnShapesOnBlocksChanged = _ => { };
+        public event Action<bool> OnReducedMotionChanged = _ => { };
+
+        public Label ShapesCaption;
+        public Label MotionCaption;
+        private bool _shapesOnBlocks, _reducedMotion;
+        private string _shapesText = "Shapes on blocks", _motionText = "Reduced motion", _onText = "On", _offText = "Off";
+
+        public bool ShapesOnBlocks => _shapesOnBlocks;
+        public bool ReducedMotion => _reducedMotion;
+
+        public void SetupAccessibility(bool shapesOnBlocks, bool reducedMotion)
+        {
+            _shapesOnBlocks = shapesOnBlocks;
+            _reducedMotion = reducedMotion;
+            ShowAccessibility();
+        }
+
+        public void SetAccessibilityTexts(string shapesOnBlocks, string reducedMotion, string on, string off)
+        {
+            _shapesText = shapesOnBlocks;
+            _motionText = reducedMotion;
+            _onText = on;
+            _offText = off;
+            ShowAccessibility();
+        }
+
+        private void ShowAccessibility()
+        {
+            if (ShapesCaption != null) ShapesCaption.Text = _shapesText + ": " + (_shapesOnBlocks ? _onText : _offText);
+            if (MotionCaption != null) MotionCaption.Text = _motionText + ": " + (_reducedMotion ? _onText : _offText);
+        }
+
+        public void HandleShapesOnBlocksClicked()
+        {
+            _shapesOnBlocks = !_shapesOnBlocks;
+            ShowAccessibility();
+            OnShapesOnBlocksChanged(_shapesOnBlocks);
+        }
+
+        public void HandleReducedMotionClicked()
+        {
+            _reducedMotion = !_reducedMotion;
+            ShowAccessibility();
+            OnReducedMotionChanged(_reducedMotion);
+        }
 
         public Image Music;
         public Image SFX;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -276,10 +277,11 @@ public readonly struct ThemeReader
     /// List of string) from the key of the same name (first letter in either case). A key the section has that
     /// no field takes logs one line too.
     /// </summary>
-    public void ReadFields(object target)
+    public void ReadFields<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields)] T>(T target) where T : class
     {
         if (!_has) return;
-        var fields = target.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance);
+        // The static type, so that trimming keeps the fields read here.
+        var fields = typeof(T).GetFields(BindingFlags.Public | BindingFlags.Instance);
         foreach (var property in _section.EnumerateObject())
         {
             if (!fields.Any(f => string.Equals(f.Name, property.Name, StringComparison.OrdinalIgnoreCase)))
