@@ -143,6 +143,30 @@ namespace Zelbrik.Tests.Startup
         }
 
         [Fact]
+        public void A_piece_in_the_hand_when_the_quit_question_comes_up_goes_back_and_is_not_dropped()
+        {
+            using var round = new Round();
+            var backend = round.App.Backend;
+            var piece = (PlatformPieceView)round.Gameplay.FeedViewImpl.GetPieceAt(0);
+            var board = round.Centre(round.Gameplay.BoardView.Node);
+            backend.PointerDown(round.Centre(piece.Node));
+            backend.Step();
+            backend.PointerMove(board);
+            backend.AdvanceSeconds(0.3f);
+            Assert.True(piece.Interactor.IsDragged);
+
+            backend.PressKey(Key.Escape);
+            backend.Step(2);
+            backend.PointerUp(board);
+            backend.AdvanceSeconds(1f);
+
+            Assert.True(round.App.Director.IsViewOpen(ViewEnum.Quit));
+            Assert.False(piece.Interactor.IsDragged);
+            Assert.Equal(0, round.Factory.RoundModel.MoveCount);
+            Assert.NotNull(round.Factory.FeedPieceProvider.GetPiece(0));
+        }
+
+        [Fact]
         public void Keys_under_the_pause_screen_reach_neither_the_feed_nor_the_hud()
         {
             using var round = new Round();

@@ -312,6 +312,7 @@ namespace Zelbrik.Flow.Autoplay
         private void HandlePiecePutOnBoard(Location2D at, Piece piece)
         {
             Placements++;
+            if (Clock.LastSecond < 0) Fault($"a piece was placed before the match clock started (screens: {DescribeScreens()})");
             if (_board == null) return;
             string problem = BoardInvariant.Check(_board, _boardConfig);
             if (problem != null) Fault($"board after placing at {at}: {problem}");

@@ -135,6 +135,8 @@ namespace Zelbrik.Flow.Round
             _clockStopped = 0;
             _interrupted = false;
             _pausesSeen = _roundModel.RemainingPauses;
+            // a new round deals from second 0, whatever second the last round ended in
+            _gameplayCoordinator.CurrentSecond = 0;
             _gameplayCoordinator.StartGenerating();
             StartInitialCountdown();
         }
