@@ -41,7 +41,13 @@ public static class AutoplayHost
         switch (platform)
         {
             case LocalTournamentPlatform local:
-                local.OnMatchRecorded += record => player.NotifyMatchRecorded(record.FinalScore ?? record.ShownScore, record.Seed);
+                local.OnMatchRecorded += record =>
+                {
+                    // A printed match line promises the match is in results.db: let the results writer finish it first
+                    // (only here: a player's frames never wait for the file).
+                    local.Results.WaitForWrites(TimeSpan.FromSeconds(5));
+                    player.NotifyMatchRecorded(record.FinalScore ?? record.ShownScore, record.Seed);
+                };
                 player.PlatformScreen = () => local.Screen.ToString();
                 break;
             case Zelbrik.Startup.DevTournamentPlatform dev:

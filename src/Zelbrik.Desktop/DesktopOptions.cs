@@ -42,6 +42,12 @@ public sealed class DesktopOptions
     /// <summary>Replay file to watch in the window; null: play as usual.</summary>
     public string WatchFile { get; private set; }
 
+    // ---- tournament server
+    /// <summary>The tournament server's address; "off" forgets the remembered one; null: as remembered.</summary>
+    public string ServerUrl { get; private set; }
+    /// <summary>The name a new player registers with on the server; null: the user's name.</summary>
+    public string PlayerName { get; private set; }
+
     private sealed record OptionDef(string Name, string Value, string Text, Func<DesktopOptions, string, string> Apply);
 
     private static readonly OptionDef[] Known =
@@ -81,6 +87,15 @@ public sealed class DesktopOptions
         new("--export-replays", "DIR", "write the replay of every recorded match into DIR, one file per match, then quit", (o, v) => { o.ExportReplaysDir = v; return null; }),
         new("--verify", "FILE...", "re-play each replay FILE through the rules and say whether it verifies, then quit", (o, v) => { o.VerifyFiles.Add(v); return null; }),
         new("--watch", "FILE", "watch the replay FILE in the window", (o, v) => { o.WatchFile = v; return null; }),
+        new("--server", "URL", "play the tournaments of the server at URL (remembered; \"off\" goes back to local ones)", (o, v) =>
+        {
+            if (v == "off") { o.ServerUrl = v; return null; }
+            if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https") || uri.Query.Length > 0)
+                return "URL must be an http:// or https:// address";
+            o.ServerUrl = v.TrimEnd('/');
+            return null;
+        }),
+        new("--name", "NAME", "the name a new player registers with on the server", (o, v) => { o.PlayerName = v.Trim(); return null; }),
         new("--help", null, "show this help", (o, _) => { o.Help = true; return null; }),
     };
 

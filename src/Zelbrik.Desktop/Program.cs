@@ -15,12 +15,18 @@ namespace Zelbrik.Desktop;
 public static class Program
 {
     public const int BadOptionExit = 2;
+
+    // The replay of --watch, read before the window opens.
+    private static Zelbrik.Rules.Replay.MatchReplay _watch;
     /// <summary>Another copy of the game holds the data folder.</summary>
     public const int AlreadyRunningExit = 4;
     /// <summary>Lines logged before the log file opened (reading --params), written to it once it is.</summary>
     private static readonly List<(LogLevel Level, string Text)> EarlyLogLines = new();
 
-    public static readonly string FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Quicksand-Bold.ttf");
+    /// <summary>The game's font; ZELBRIK_FONT names another file (to try a font, or to test a broken one).</summary>
+    public static readonly string FontPath = Environment.GetEnvironmentVariable("ZELBRIK_FONT") is { Length: > 0 } font
+        ? Path.GetFullPath(font)
+        : Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Quicksand-Bold.ttf");
 
     public static int Main(string[] args)
     {
@@ -60,6 +66,15 @@ public static class Program
             }
         }
         if (options.Bench) return Bench.BenchMode.Run(options);
+        if (options.WatchFile != null)
+        {
+            _watch = ReplayWatching.Load(options.WatchFile, out string watchError);
+            if (_watch == null)
+            {
+                Console.Error.WriteLine($"Zelbrik: --watch '{options.WatchFile}': {watchError}");
+                return BadOptionExit;
+            }
+        }
         return Run(options, matchParameters);
     }
 
@@ -101,6 +116,8 @@ public static class Program
             new Node("QuitWatch", app.Root).AddComponent<QuitWatch>().Seconds = options.ExitAfterSeconds;
 
             var game = StartGame(app, options, dataDir, matchParameters);
+            if (_watch != null)
+                new Node("WatchOnStart", app.Root).AddComponent(new ReplayWatching.OnStart { Game = game, Replay = _watch });
             var autoplayer = AutoplayHost.Attach(app, game, options);
             if (backend is HeadlessBackend headless)
             {
@@ -156,6 +173,8 @@ public static class Program
                     TournamentId = options.TournamentId,
                     Seed = options.Seed,
                     ParamsOverride = matchParameters,
+                    ServerUrl = Zelbrik.Tournament.Online.ServerSetting.Resolve(dataDir, options.ServerUrl),
+                    PlayerName = options.PlayerName ?? Environment.UserName,
                 });
                 // The quit confirmation opens from every screen, the platform's too.
                 platform.YieldToGame = () => game?.Scene?.Runner?.Factory?.ViewDirector.IsViewOpen(ViewEnum.Quit) == true;

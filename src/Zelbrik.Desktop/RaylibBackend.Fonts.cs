@@ -68,6 +68,7 @@ public sealed unsafe partial class RaylibBackend
         {
             return;     // LoadFont reports it
         }
+        if (FontCheck.Problem(ttf) != null) return;     // never handed to the native rasteriser; LoadFont reports it
         var bands = new Task<Atlas>[BandSizes.Length];
         for (int i = 0; i < bands.Length; i++)
         {
@@ -102,9 +103,11 @@ public sealed unsafe partial class RaylibBackend
             Log.Error($"Could not read the font {path}: {e.Message}");
             return 0;
         }
-        if (!LooksLikeFont(entry.Ttf))
+        // Checked by our own reading before any native code sees the bytes.
+        string problem = FontCheck.Problem(entry.Ttf);
+        if (problem != null)
         {
-            Log.Error($"{entry.Name} is not a TrueType or OpenType font");
+            Log.Warning($"The font {Log.Clean(entry.Name)} cannot be used ({problem}); the built-in font is used instead");
             return 0;
         }
         // Its bands are uploaded when text first needs them; rasterising goes on meanwhile.

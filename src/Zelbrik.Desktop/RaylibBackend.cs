@@ -307,6 +307,13 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
         return _textures.Count - 1;
     }
 
+    public void DestroyTexture(int handle)
+    {
+        if (handle <= 0 || handle >= _textures.Count || _textures[handle].Id == 0) return;
+        Raylib.UnloadTexture(_textures[handle]);
+        _textures[handle] = default;
+    }
+
     /// <summary>The raylib texture behind a handle (default when unknown); for the bare reference pass.</summary>
     internal Texture2D TextureFor(int handle) => handle > 0 && handle < _textures.Count ? _textures[handle] : default;
 

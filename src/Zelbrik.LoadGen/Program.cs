@@ -300,22 +300,32 @@ sealed class LoadRun
         }
     }
 
-    /// <summary>Changes what the verifier must catch: the score, a placement, or the seed.</summary>
+    /// <summary>
+    /// Changes what the verifier must catch: the score, a placement outside the board, the seed, or a move
+    /// put before the one ahead of it. (Moving a piece to another free cell is no forgery: it may be a legal
+    /// round with the same score.)
+    /// </summary>
     static void Forge(JsonObject replay, Random rng)
     {
         var moves = replay["moves"]!.AsArray();
-        switch (rng.Next(3))
+        var places = moves.Where(m => m!["type"]!.GetValue<string>() == "place").ToList();
+        switch (rng.Next(4))
         {
             case 0:
                 replay["score"] = replay["score"]!.GetValue<int>() + 10 * (1 + rng.Next(50));
                 break;
             case 1:
-                var places = moves.Where(m => m!["type"]!.GetValue<string>() == "place").ToList();
-                var move = places[rng.Next(places.Count)]!;
-                move["col"] = (move["col"]!.GetValue<int>() + 1 + rng.Next(3)) % 8;
+                places[rng.Next(places.Count)]!["row"] = 40 + rng.Next(10);
+                break;
+            case 2:
+                replay["seed"] = replay["seed"]!.GetValue<long>() + 1;
                 break;
             default:
-                replay["seed"] = replay["seed"]!.GetValue<long>() + 1;
+                int i = 1 + rng.Next(Math.Max(1, moves.Count - 1));
+                if (i < moves.Count)
+                    moves[i]!["t"] = moves[i - 1]!["t"]!.GetValue<long>() - 1;
+                else
+                    replay["score"] = replay["score"]!.GetValue<int>() + 10;
                 break;
         }
     }

@@ -8,16 +8,20 @@ public static class Program
     {
         var settings = new ServerSettings { ConnectionString = Environment.GetEnvironmentVariable("ZELBRIK_DATABASE") };
         var rest = new List<string>();
-        foreach (string arg in args)
+        for (int i = 0; i < args.Length; i++)
         {
+            string arg = args[i];
             if (arg == "--accept-fast-clients")
                 settings.AcceptFastClients = true;
+            else if (arg == "--catalog" && i + 1 < args.Length)
+                settings.CatalogPath = args[++i];
             else if (arg is "--help" or "-h")
             {
                 Console.WriteLine("""
                     zelbrik-server: the tournament server
                       --urls URL               where to listen (http://127.0.0.1:5080)
                       --accept-fast-clients    take replays sooner than their match could be played (test and load runs)
+                      --catalog FILE           the tournaments to offer (default: assets/tournaments.json beside the server)
                     The database is the Npgsql connection string in ZELBRIK_DATABASE.
                     """);
                 return 0;

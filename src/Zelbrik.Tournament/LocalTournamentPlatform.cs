@@ -4,6 +4,7 @@ using Zelbrik.Engine.Components;
 using Zelbrik.Engine.Core;
 using Zelbrik.Rules.Config;
 using Zelbrik.Tournament.Data;
+using Zelbrik.Tournament.Online;
 using Zelbrik.Tournament.Ui;
 
 using Zelbrik.Rules;
@@ -21,6 +22,8 @@ public enum PlatformScreen
     /// <summary>A match is being played; only the score badge shows.</summary>
     Playing,
     Results,
+    /// <summary>The player's statistics, over the lobby or over the game's menu.</summary>
+    Statistics,
 }
 
 /// <summary>
@@ -29,7 +32,7 @@ public enum PlatformScreen
 /// Callbacks into the game are delivered from the platform's own update on the main thread, never from
 /// inside the game's calls.
 /// </summary>
-public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
+public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge.StatisticsPages, IDisposable
 {
     const double LiveScoreWriteInterval = 1.0;
     public const string CatalogueFileName = "tournaments.json";
@@ -53,6 +56,9 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
     readonly MatchRandom _outsideMatch;
 
     MatchDelegate _delegate;
+    readonly ServerLink _link;
+    Task<ServerMatch> _serverStart;
+    ServerMatch _serverMatch;
     Pending _pending;
     TournamentDefinition _pendingTournament;
     string _pendingCode;
@@ -78,10 +84,21 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
         _root.Stretch();
         _root.AddComponent(new Driver { Platform = this });
         var gradient = ArenaUi.NightGradient(app);
-        _lobby = new LobbyPage(_root, gradient, Catalog, PickTournament, () => Request(Pending.Exit, null, null));
+        _lobby = new LobbyPage(_root, gradient, Catalog, PickTournament, () => Request(Pending.Exit, null, null), ShowStatistics);
+        _statistics = new StatisticsPage(_root, gradient, Catalog, CloseStatistics);
         _friend = new FriendPage(_root, gradient, PlayFriendCode, ShowLobby);
         _results = new ResultsPage(_root, gradient, PlayAgain, ShowLobby);
         _badge = new ScoreBadge(_root, Catalog.PlatformName);
+
+        if (!string.IsNullOrWhiteSpace(_options.ServerUrl))
+        {
+            _link = new ServerLink(dataDir ?? ".", _options.ServerUrl, _options.PlayerName, _utcNow);
+            _link.Attach(new BookOutbox(this));
+            _link.OnSubmitted += HandleSubmitted;
+            _link.OnRefused += HandleRefused;
+            _link.OnStandings += () => { if (Screen == PlatformScreen.Lobby) _lobby.ShowOnline(_link.Standings, _link.StatusLine, _link.Status == LinkStatus.Offline); };
+            Log.Info($"Arena: tournaments through the server at {_link.ServerUrl}");
+        }
 
         app.OnApplicationPause += HandleApplicationPause;
         app.OnApplicationQuit += HandleApplicationQuit;
@@ -94,9 +111,32 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
     public event Action<MatchInfo> OnMatchStarting;
 
     public TournamentCatalog Catalog { get; }
+    /// <summary>The results; waits for the file to open if it has not yet (frames use <see cref="ResultsReady"/> first).</summary>
     public ResultsBook Results => _resultsBook ??= _resultsOpening.GetAwaiter().GetResult();
+
+    /// <summary>True once the results file has opened (or given up), so reading <see cref="Results"/> waits for nothing.</summary>
+    public bool ResultsReady => _resultsBook != null || _resultsOpening.IsCompleted;
+
+    public const string LoadingNotice = "Loading your results…";
+    bool _lobbyShowsPlaceholder;
     readonly Task<ResultsBook> _resultsOpening;
     ResultsBook _resultsBook;
+
+    /// <summary>The server link, or null for local tournaments only.</summary>
+    public ServerLink Link => _link;
+
+    /// <summary>The server's match being played, or null for a local one.</summary>
+    public ServerMatch ServerMatch => _serverMatch;
+
+    /// <summary>The outbox of the results file, for the link; every call comes from the platform's update.</summary>
+    sealed class BookOutbox : OutboxStore
+    {
+        readonly LocalTournamentPlatform _platform;
+        public BookOutbox(LocalTournamentPlatform platform) => _platform = platform;
+        public List<OutboxItem> Outbox() => _platform.ResultsReady ? _platform.Results.Outbox(_platform._link.ServerUrl) : new List<OutboxItem>();
+        public void RemoveFromOutbox(string matchId) => _platform.Results.RemoveFromOutbox(matchId);
+        public void DeferInOutbox(string matchId, int attempts, DateTime next) => _platform.Results.DeferInOutbox(matchId, attempts, next);
+    }
 
     /// <summary>The platform's node under the app's root; its pages and buttons are found by name below it.</summary>
     public Node RootNode => _root;
@@ -107,7 +147,37 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
     public PlatformScreen Screen { get; private set; } = PlatformScreen.Hidden;
 
     /// <summary>True while a platform screen (lobby, friend code, results) covers the game.</summary>
-    public bool IsShowing => Screen is PlatformScreen.Lobby or PlatformScreen.Friend or PlatformScreen.Results;
+    public bool IsShowing => Screen is PlatformScreen.Lobby or PlatformScreen.Friend or PlatformScreen.Results or PlatformScreen.Statistics;
+
+    readonly StatisticsPage _statistics;
+    PlatformScreen _statisticsReturn = PlatformScreen.Hidden;
+
+    /// <summary>The figures the statistics page shows for a tournament (for tests and tools).</summary>
+    public string StatisticsText(string tournamentId) => _statistics.Describe(tournamentId);
+    public float[] StatisticsBars(string tournamentId) => _statistics.BarHeights(tournamentId);
+
+    /// <summary>Shows the statistics page; its back button returns to where it was opened (the lobby or the game).</summary>
+    public void ShowStatistics()
+    {
+        if (Screen == PlatformScreen.Playing || Screen == PlatformScreen.Statistics)
+            return;
+        _statisticsReturn = Screen;
+        _statistics.Refresh(ResultsReady ? Results : ResultsBook.Placeholder(LoadingNotice));
+        ShowPage(PlatformScreen.Statistics);
+    }
+
+    void CloseStatistics()
+    {
+        if (Screen != PlatformScreen.Statistics)
+            return;
+        if (_statisticsReturn == PlatformScreen.Lobby)
+        {
+            ShowLobby();
+            return;
+        }
+        HidePages();
+        Screen = _statisticsReturn;
+    }
 
     /// <summary>The match being played, or null.</summary>
     public MatchRecord CurrentMatch => _current;
@@ -176,6 +246,8 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
         }
         LiveScore = score;
         Results.SetLiveScore(_current.Id, score);
+        if (_serverMatch != null)
+            _link.QueueLive(_serverMatch.Id, score);
         _badge.SetScore(score);
     }
 
@@ -214,7 +286,17 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
         {
             Log.Warning($"Arena: match {_current.Id} was reported without a replay");
         }
-        var record = Results.Finish(_current.Id, score, bytes, LastVerdict?.Verified, LastVerdict?.ToString()) ?? _current;
+        OutboxItem outbox = null;
+        if (_serverMatch != null && bytes != null)
+            outbox = new OutboxItem(_serverMatch.Id, tournament.Id, _current.Id, bytes, 0, DateTime.MinValue);
+        else if (_serverMatch != null)
+            Log.Error($"Arena: server match {_serverMatch.Id} ended without a replay; the server cannot rank it");
+        // The outbox row is written in the same transaction as the local result: a result is never lost.
+        var record = Results.Finish(_current.Id, score, bytes, LastVerdict?.Verified, LastVerdict?.ToString(), outbox, _link?.ServerUrl) ?? _current;
+        var serverMatch = _serverMatch;
+        _serverMatch = null;
+        _link?.EndLive();
+        _link?.Kick();
         _current = null;
         _random = null;
         _badge.Hide();
@@ -222,6 +304,8 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
 
         bool newBest = record.Status == MatchStatus.Finished && (!previousBest.HasValue || score > previousBest.Value);
         _results.Show(record, tournament, Results, newBest, SeedLine(tournament, record));
+        if (serverMatch != null)
+            _results.ShowServerPending(_link.Status == LinkStatus.Offline);
         ShowPage(PlatformScreen.Results);
         OnMatchRecorded?.Invoke(record);
     }
@@ -269,7 +353,15 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
 
     public void ShowLobby()
     {
-        _lobby.Refresh(Results);
+        // A file that is slow to open (another program holding it) must not hold the frame: the lobby
+        // shows a notice and fills in once the results are there.
+        _lobbyShowsPlaceholder = !ResultsReady;
+        _lobby.Refresh(_lobbyShowsPlaceholder ? ResultsBook.Placeholder(LoadingNotice) : Results);
+        if (_link != null)
+        {
+            _lobby.ShowOnline(_link.Standings, _link.StatusLine, _link.Status == LinkStatus.Offline);
+            _link.RefreshStandings(Catalog.Tournaments.Select(t => t.Id));
+        }
         ShowPage(PlatformScreen.Lobby);
     }
 
@@ -309,17 +401,49 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
             Results.FlushLiveScore();
         }
 
+        if (_lobbyShowsPlaceholder && ResultsReady)
+        {
+            _lobbyShowsPlaceholder = false;
+            _lobby.Refresh(Results);
+            if (_link != null)
+                _lobby.ShowOnline(_link.Standings, _link.StatusLine, _link.Status == LinkStatus.Offline);
+        }
+
+        if (_link != null)
+        {
+            _link.Tick();
+            _link.DeliverAnswers();
+            if (_serverStart is { IsCompleted: true })
+            {
+                var started = _serverStart;
+                _serverStart = null;
+                if (!started.IsCompletedSuccessfully)
+                    Log.Warning($"Arena: the server's answer to a new match could not be read ({started.Exception?.InnerException?.Message}); this match is played locally");
+                BeginMatch(_pendingTournament, _pendingCode, started.IsCompletedSuccessfully ? started.Result : null);
+            }
+            if (_serverStart != null)
+                return;
+        }
+
         if (_pending == Pending.None)
             return;
+        if (_pending == Pending.BeginMatch && !ResultsReady)
+            return;     // the match begins once the results file has opened
         var what = _pending;
         _pending = Pending.None;
-        if (what == Pending.BeginMatch)
-            BeginMatch(_pendingTournament, _pendingCode);
+        if (what == Pending.BeginMatch && _link != null && !_options.Seed.HasValue)
+        {
+            // The server deals the match; the platform waits for its answer (or plays locally without one).
+            SetPagesInteractable(false);
+            _serverStart = _link.StartMatchAsync(_pendingTournament.Id, _pendingTournament.SeedMode == SeedMode.Code ? _pendingCode : null);
+        }
+        else if (what == Pending.BeginMatch)
+            BeginMatch(_pendingTournament, _pendingCode, null);
         else
             Exit();
     }
 
-    void BeginMatch(TournamentDefinition tournament, string code)
+    void BeginMatch(TournamentDefinition tournament, string code, ServerMatch server)
     {
         var d = _delegate;
         if (d == null)
@@ -328,7 +452,12 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
             AbandonCurrent();
 
         long seed;
-        if (_options.Seed.HasValue)
+        if (server != null)
+        {
+            seed = server.Seed;
+            code = server.Code;
+        }
+        else if (_options.Seed.HasValue)
         {
             seed = _options.Seed.Value;
             code = null;
@@ -350,7 +479,12 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
             }
         }
 
-        var parameters = MatchParameters.Merge(tournament.Parameters, _options.ParamsOverride);
+        var parameters = server != null
+            ? new Dictionary<string, string>(server.Parameters)
+            : MatchParameters.Merge(tournament.Parameters, _options.ParamsOverride);
+        if (server != null && _options.ParamsOverride != null)
+            Log.Warning("Arena: --params is not used for server matches; the server's parameters hold");
+        _serverMatch = server;
         _lastTournament = tournament;
         _lastCode = code;
         _random = new MatchRandom(seed);
@@ -363,8 +497,8 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
         Screen = PlatformScreen.Playing;
         _badge.Show();
 
-        var info = new MatchInfo(tournament.Id, seed, parameters) { MatchNumber = _current.Id };
-        Log.Info($"Arena: match {_current.Id} of '{tournament.Id}' begins with seed {seed}");
+        var info = new MatchInfo(tournament.Id, seed, parameters) { MatchNumber = _current.Id, MatchId = server?.Id };
+        Log.Info($"Arena: match {_current.Id} of '{tournament.Id}' begins with seed {seed}" + (server != null ? $" (server match {server.Id})" : ""));
         OnMatchStarting?.Invoke(info);
         d.OnMatchWillBegin(info);
     }
@@ -394,7 +528,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
             return "Code " + record.Code + " · share it to compare scores";
         if (tournament.SeedMode == SeedMode.Daily && !_options.Seed.HasValue)
             return "Today's deal · " + record.StartedAt.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + " UTC";
-        return "Seed " + record.Seed.ToString(CultureInfo.InvariantCulture);
+        return "Deal no. " + record.Seed.ToString(CultureInfo.InvariantCulture) + " · the same number deals the same pieces";
     }
 
     TournamentDefinition FirstOfMode(SeedMode mode)
@@ -410,6 +544,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
         PlatformScreen.Lobby => _lobby.Group,
         PlatformScreen.Friend => _friend.Group,
         PlatformScreen.Results => _results.Group,
+        PlatformScreen.Statistics => _statistics.Group,
         _ => null,
     };
 
@@ -417,7 +552,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
     {
         _root.SetAsLastSibling();
         var show = PageOf(screen);
-        foreach (var page in new[] { _lobby.Group, _friend.Group, _results.Group })
+        foreach (var page in new[] { _lobby.Group, _friend.Group, _results.Group, _statistics.Group })
         {
             if (page == show)
                 continue;
@@ -438,7 +573,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
 
     void HidePages()
     {
-        foreach (var page in new[] { _lobby.Group, _friend.Group, _results.Group })
+        foreach (var page in new[] { _lobby.Group, _friend.Group, _results.Group, _statistics.Group })
             if (page.Node.ActiveSelf)
                 FadeOut(page);
     }
@@ -453,7 +588,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
 
     void SetPagesInteractable(bool interactable)
     {
-        foreach (var page in new[] { _lobby.Group, _friend.Group, _results.Group })
+        foreach (var page in new[] { _lobby.Group, _friend.Group, _results.Group, _statistics.Group })
             page.Interactable = interactable;
     }
 
@@ -481,13 +616,35 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
             _current = null;
             _random = null;
         }
+        _link?.FlushBeforeQuit(TimeSpan.FromSeconds(3));
         Results.Dispose();
     }
+
+    void HandleSubmitted(OutboxItem item, SubmissionAnswer answer, List<BoardRow> top)
+    {
+        LastServerAnswer = answer;
+        if (Screen == PlatformScreen.Results && _results.ShownMatch == item.LocalMatch)
+            _results.ShowServer(answer, top, _link.Identity?.Player);
+        OnServerAnswer?.Invoke(item.LocalMatch, answer);
+    }
+
+    void HandleRefused(OutboxItem item, string reason)
+    {
+        if (Screen == PlatformScreen.Results && _results.ShownMatch == item.LocalMatch)
+            _results.ShowServerRefused(reason);
+    }
+
+    /// <summary>The server's answer to the last finished match it took.</summary>
+    public SubmissionAnswer LastServerAnswer { get; private set; }
+
+    /// <summary>Raised when the server took a finished match: its local match number and the answer.</summary>
+    public event Action<long, SubmissionAnswer> OnServerAnswer;
 
     public void Dispose()
     {
         _app.OnApplicationPause -= HandleApplicationPause;
         _app.OnApplicationQuit -= HandleApplicationQuit;
         Results.Dispose();
+        _link?.Dispose();
     }
 }

@@ -32,6 +32,7 @@ public static class TournamentBench
             var backend = new HeadlessBackend { RecordDraws = false };
             var app = new App(backend);
             using var platform = new LocalTournamentPlatform(app, dir, assetsDir, new TournamentOptions());
+            _ = platform.Results;   // opened, as it is long before a player's first tap
             platform.Launch(new SilentGame());
             backend.Step(60);
             lines.Add(Line("arena lobby: {0:F1} bytes allocated per frame (600 frames)", BytesPerFrame(backend, 600)));

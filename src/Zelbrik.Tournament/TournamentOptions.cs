@@ -28,6 +28,12 @@ public sealed class TournamentOptions
     /// <summary>Match parameters written over the tournament's own; null for none.</summary>
     public Dictionary<string, string> ParamsOverride { get; set; }
 
+    /// <summary>The tournament server's address; null plays local tournaments only.</summary>
+    public string ServerUrl { get; set; }
+
+    /// <summary>The name a new player registers with on the server.</summary>
+    public string PlayerName { get; set; }
+
     /// <summary>The wall clock (UTC); tests set it to move the day.</summary>
     public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
 

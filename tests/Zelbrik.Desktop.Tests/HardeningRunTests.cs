@@ -48,7 +48,8 @@ public class HardeningRunTests
         try
         {
             using var first = new ProgramRunner("--headless", "--exit-after", "100000", "--data-dir", data);
-            Assert.True(WaitFor(() => File.Exists(Path.Combine(data, "settings.json")) && File.Exists(Path.Combine(data, "results.db")), Timeout),
+            // A first start writes no settings; the lock and the results book show it is up.
+            Assert.True(WaitFor(() => File.Exists(Path.Combine(data, "zelbrik.lock")) && File.Exists(Path.Combine(data, "results.db")), Timeout),
                 "the first copy started: " + first.Errors);
             Thread.Sleep(500);
             var before = Snapshot(data);
@@ -107,5 +108,47 @@ public class HardeningRunTests
             SqliteConnection.ClearAllPools();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    public static TheoryData<string> BrokenFonts => new() { "random", "half", "last-table-cut" };
+
+    [Theory]
+    [MemberData(nameof(BrokenFonts))]
+    public void A_broken_font_falls_back_to_the_built_in_one_in_the_window(string kind)
+    {
+        string dir = ProgramRunner.TempDir("zelbrik-font");
+        string data = Path.Combine(dir, "data");
+        byte[] shipped = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Quicksand-Bold.ttf"));
+        byte[] font = kind switch
+        {
+            "random" => RandomBytes(8192),
+            "half" => shipped[..(shipped.Length / 2)],
+            _ => shipped[..(shipped.Length - 2000)],
+        };
+        string fontPath = Path.Combine(dir, "broken.ttf");
+        File.WriteAllBytes(fontPath, font);
+        string shot = Path.Combine(dir, "shot.png");
+        try
+        {
+            using var program = new ProgramRunner(new Dictionary<string, string> { ["ZELBRIK_FONT"] = fontPath }, windowed: true,
+                "--exit-after", "2", "--data-dir", data, "--screenshot", shot);
+            Assert.True(program.WaitForExit(Timeout));
+            Assert.True(program.ExitCode == 0, $"exit {program.ExitCode}: {program.Errors}");
+            string log = File.ReadAllText(Path.Combine(data, "logs", "zelbrik.log"));
+            Assert.Single(log.Split('\n'), l => l.Contains("broken.ttf cannot be used") && l.Contains("built-in font"));
+            Assert.Contains(">>>> Starting", log);     // the game went on to the main menu
+            Assert.True(new FileInfo(shot).Length > 1000);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static byte[] RandomBytes(int n)
+    {
+        var bytes = new byte[n];
+        new Random(n).NextBytes(bytes);
+        return bytes;
     }
 }

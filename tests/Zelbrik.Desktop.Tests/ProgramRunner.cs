@@ -9,15 +9,24 @@ internal sealed class ProgramRunner : IDisposable
     private readonly List<string> _out = new();
     private readonly List<string> _err = new();
 
-    public ProgramRunner(params string[] args)
+    public ProgramRunner(params string[] args) : this(null, false, args) { }
+
+    /// <summary>Runs the program with extra environment variables, in a window under a virtual display when asked.</summary>
+    public ProgramRunner(IDictionary<string, string> environment, bool windowed, params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet")
+        var info = new ProcessStartInfo(windowed ? "xvfb-run" : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        if (windowed)
+        {
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) info.ArgumentList.Add(a);
+        }
+        if (environment != null)
+            foreach (var (key, value) in environment) info.Environment[key] = value;
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zelbrik.Desktop.dll"));
         foreach (var a in args) info.ArgumentList.Add(a);
         _process = new Process { StartInfo = info };

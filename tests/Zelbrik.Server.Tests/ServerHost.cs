@@ -18,12 +18,13 @@ public sealed class ServerHost : IAsyncDisposable
     public HttpClient Http { get; private set; }
     public ServerSettings Settings { get; private set; }
 
-    public static async Task<ServerHost> StartAsync(PostgresCluster cluster, Action<ServerSettings> configure = null, string connectionString = null)
+    public static async Task<ServerHost> StartAsync(PostgresCluster cluster, Action<ServerSettings> configure = null, string connectionString = null,
+        string url = "http://127.0.0.1:0")
     {
         var host = new ServerHost { ConnectionString = connectionString ?? cluster.NewDatabase() };
         host.Settings = new ServerSettings { ConnectionString = host.ConnectionString, AcceptFastClients = true };
         configure?.Invoke(host.Settings);
-        host._app = await ServerApp.CreateAsync(new[] { "--urls", "http://127.0.0.1:0" }, host.Settings);
+        host._app = await ServerApp.CreateAsync(new[] { "--urls", url }, host.Settings);
         await host._app.StartAsync();
         string address = host._app.Services.GetService(typeof(IServer)) is IServer server
             ? server.Features.Get<IServerAddressesFeature>()!.Addresses.First()

@@ -52,6 +52,7 @@ public sealed class ArenaFixture : IDisposable
         new Node("GameScreens", App.Root).Stretch(); // a screen of the game built before the platform shows
         Platform = new LocalTournamentPlatform(App, Data.Path, assetsDir ?? ShippedAssets, options ?? new TournamentOptions());
         Platform.OnMatchRecorded += Recorded.Add;
+        _ = Platform.Results;   // the file opens off the main thread; in real time it is there long before a tap
         Backend.Step();
     }
 

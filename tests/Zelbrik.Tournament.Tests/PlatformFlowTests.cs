@@ -59,6 +59,7 @@ public class PlatformFlowTests
         Assert.Equal("280", f.Platform.BadgeText);
         long id = f.Platform.CurrentMatch.Id;
         f.Backend.AdvanceSeconds(1.1f);
+        Assert.True(f.Platform.Results.WaitForWrites(TimeSpan.FromSeconds(30)));   // written off the main thread
         Assert.Equal(280, StoredLiveScore(f.Data.Path, id));
 
         f.Platform.ReportFinalScore(300);
@@ -301,22 +302,29 @@ public class PlatformFlowTests
     }
 
     [Fact]
-    public void ACorruptResultsFileDoesNotStopPlayAndTheNoticeShows()
+    public void ACorruptResultsFileIsKeptAsideAndTheNextMatchIsRecordedInAFreshOne()
     {
         using var data = new TempDir();
         string path = data.Write(ResultsBook.FileName, "garbage, not a database");
-        using var f = new ArenaFixture(new TournamentOptions { TournamentId = "standard" }, data);
-        f.Launch();
-        f.Backend.Step();
-        f.Platform.UpdateLiveScore(10);
-        f.Backend.AdvanceSeconds(1.1f);
-        f.Platform.ReportFinalScore(20);
-        f.Backend.AdvanceSeconds(1.2f);
+        using (var f = new ArenaFixture(new TournamentOptions { TournamentId = "standard" }, data))
+        {
+            f.Launch();
+            f.Backend.Step();
+            f.Platform.UpdateLiveScore(10);
+            f.Backend.AdvanceSeconds(1.1f);
+            f.Platform.ReportFinalScore(20);
+            f.Backend.AdvanceSeconds(1.2f);
 
-        Assert.Equal(20, Assert.Single(f.Recorded).FinalScore);
-        Assert.NotNull(f.Backend.FindText("Results can't be saved"));
-        Assert.NotNull(f.Backend.FindText("#1"));
-        Assert.Equal("garbage, not a database", File.ReadAllText(path));
+            Assert.Equal(20, Assert.Single(f.Recorded).FinalScore);
+            Assert.NotNull(f.Backend.FindText("results file was damaged"));
+            Assert.NotNull(f.Backend.FindText("#1"));
+        }
+
+        string aside = Assert.Single(Directory.GetFiles(data.Path, ResultsBook.FileName + ".corrupt-*"));
+        Assert.Equal("garbage, not a database", File.ReadAllText(aside));
+        using var next = new ArenaFixture(null, data);
+        Assert.Equal(20, Assert.Single(next.Platform.Results.Records).FinalScore);
+        Assert.Null(next.Platform.Results.Notice);
     }
 
     [Fact]

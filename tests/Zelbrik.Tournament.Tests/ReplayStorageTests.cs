@@ -80,6 +80,7 @@ public class ReplayStorageTests
             hold.CommandText = "BEGIN EXCLUSIVE";
             hold.ExecuteNonQuery();
             book.Finish(id, 640, new byte[] { 1, 2, 3 }, true, "verified score 640");
+            Assert.True(book.WaitForWrites(TimeSpan.FromSeconds(30)));   // written off the main thread
         }
         Assert.False(book.IsPersistent);
         Assert.Equal(new byte[] { 1, 2, 3 }, book.LoadReplay(id));

@@ -94,7 +94,7 @@ public class ResultsBookTests
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void ACorruptFileKeepsResultsInMemoryAndIsLeftUntouched(string kind, byte[] content)
+    public void ACorruptFileIsKeptAsideAndAFreshOneRecordsTheNextMatch(string kind, byte[] content)
     {
         using var dir = new TempDir();
         string path = dir.File(ResultsBook.FileName);
@@ -103,19 +103,26 @@ public class ResultsBookTests
 
         using (var book = ResultsBook.Open(dir.Path, new Clock().Read))
         {
-            Assert.False(book.IsPersistent, kind);
-            Assert.Equal(ResultsBook.SessionOnlyNotice, book.Notice);
+            Assert.True(book.IsPersistent, kind);
+            Assert.Equal(ResultsBook.DamagedNotice, book.Notice);
             long id = book.Begin("standard", 5, null).Id;
             book.SetLiveScore(id, 100);
             book.FlushLiveScore();
             book.Finish(id, 120);
-            Assert.Equal(120, book.BestScore("standard"));
             Assert.Equal((1, 1), book.Rank(id));
         }
 
-        Assert.Contains(cap.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(path));
-        Assert.Equal(content, File.ReadAllBytes(path));
-        Assert.Equal(new[] { path }, Directory.GetFiles(dir.Path));
+        // said once, and the damaged file is kept whole under a new name
+        var said = Assert.Single(cap.Lines, l => l.Text.Contains("damaged"));
+        Assert.Equal(LogLevel.Warning, said.Level);
+        string aside = Assert.Single(Directory.GetFiles(dir.Path, ResultsBook.FileName + ".corrupt-*"));
+        Assert.Contains(aside, said.Text);
+        Assert.Equal(content, File.ReadAllBytes(aside));
+
+        using var again = ResultsBook.Open(dir.Path, new Clock().Read);
+        Assert.Null(again.Notice);
+        Assert.Equal(120, again.BestScore("standard"));
+        Assert.Single(Directory.GetFiles(dir.Path, ResultsBook.FileName + ".corrupt-*"));
     }
 
     [Fact]
@@ -163,6 +170,7 @@ public class ResultsBookTests
             hold.ExecuteNonQuery(); // another process holds the file: writes time out
             var record = book.Finish(id, 640);
             Assert.Equal(640, record.FinalScore);
+            Assert.True(book.WaitForWrites(TimeSpan.FromSeconds(30)));
         }
 
         Assert.False(book.IsPersistent);

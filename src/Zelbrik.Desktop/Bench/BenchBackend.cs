@@ -260,6 +260,7 @@ public sealed class BenchBackend : Backend, BenchInput
     public int CreateTexture(int width, int height, byte[] rgba) => _inner.CreateTexture(width, height, rgba);
     public (int handle, int width, int height) LoadTexture(string path) => _inner.LoadTexture(path);
     public (int handle, int width, int height, int frames) LoadAnimatedTexture(string path) => _inner.LoadAnimatedTexture(path);
+    public void DestroyTexture(int handle) => _inner.DestroyTexture(handle);
     public int LoadFont(string path) => _inner.LoadFont(path);
     public int CreateAudioClip(float[] interleaved, int channels, int sampleRate) => _inner.CreateAudioClip(interleaved, channels, sampleRate);
     public int PlayVoice(int clip, float gain, bool loop) => _inner.PlayVoice(clip, gain, loop);

@@ -10,6 +10,14 @@ namespace Zelbrik.Desktop.Bench;
 /// </summary>
 public static class FirstLaunch
 {
+    private static IEnumerable<string> OpenViews(Zelbrik.Startup.StartedGame game)
+    {
+        var director = game.Scene?.Runner?.Factory?.ViewDirector;
+        if (director == null) yield break;
+        foreach (var v in Enum.GetValues<Zelbrik.Flow.Director.ViewEnum>())
+            if (director.IsViewOpen(v)) yield return v.ToString();
+    }
+
     public static int Run(string dataDir)
     {
         if (!DesktopOptions.TryParse(new[] { "--data-dir", dataDir, "--autoplay", "--matches", "1" }, out var options, out var error))
@@ -31,7 +39,13 @@ public static class FirstLaunch
             var game = Program.StartGame(app, options, dataDir, parameters);
             var player = AutoplayHost.Attach(app, game, options, TextWriter.Null);
             long limit = 60L * 60 * 20;     // twenty minutes of game time: stuck
-            for (long frame = 0; !app.IsQuitting && frame < limit; frame++) app.RunFrame();
+            for (long frame = 0; !app.IsQuitting && frame < limit; frame++)
+            {
+                app.RunFrame();
+                if (BenchMode.Trace && frame % 120 == 0)
+                    Console.Error.WriteLine($"frame {frame}: rss {Environment.WorkingSet / 1048576.0:F0} MB, peak {BenchDriver.ReadPeakResidentKb() / 1024.0:F0} MB, managed {GC.GetTotalMemory(false) / 1048576.0:F0} MB, "
+                        + (player.PlatformScreen?.Invoke() ?? "") + " " + string.Join(",", OpenViews(game)));
+            }
             if (!app.IsQuitting || player.ExitCode != 0)
             {
                 Console.Error.WriteLine($"first launch: the match did not end cleanly (exit code {player.ExitCode})");

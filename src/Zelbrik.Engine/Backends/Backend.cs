@@ -32,6 +32,8 @@ public interface Backend
     /// <summary>Handle 0 when the file cannot be read.</summary>
     (int handle, int width, int height) LoadTexture(string path);
     (int handle, int width, int height, int frames) LoadAnimatedTexture(string path);
+    /// <summary>Frees a texture's memory; its handle is not drawn again.</summary>
+    void DestroyTexture(int handle) { }
     /// <summary>Handle 0 when the file cannot be read.</summary>
     int LoadFont(string path);
     int CreateAudioClip(float[] interleaved, int channels, int sampleRate);

@@ -216,9 +216,18 @@ public sealed class HeadlessBackend : Backend
     }
 
     /// <summary>0.55 x size per character plus spacing between characters; one line is size high.</summary>
+    /// <summary>Widths of single characters as parts of the text size (unset: every character is 0.55).</summary>
+    public Func<char, float> CharacterWidth { get; set; }
+
     public Vector2 MeasureText(Font font, string text, float sizePx, float spacingPx)
     {
         if (string.IsNullOrEmpty(text)) return new Vector2(0, sizePx);
+        if (CharacterWidth != null)
+        {
+            float w = 0;
+            foreach (char c in text) w += CharacterWidth(c) * sizePx;
+            return new Vector2(w + (text.Length - 1) * spacingPx, sizePx);
+        }
         int n = text.Length;
         return new Vector2(n * 0.55f * sizePx + (n - 1) * spacingPx, sizePx);
     }
@@ -269,6 +278,11 @@ public sealed class HeadlessBackend : Backend
     }
 
     public int LoadFont(string path) => File.Exists(path) ? _nextFont++ : 0;
+
+    /// <summary>The handles of the textures freed so far.</summary>
+    public HashSet<int> DestroyedTextures { get; } = new();
+
+    public void DestroyTexture(int handle) => DestroyedTextures.Add(handle);
 
     public int CreateAudioClip(float[] interleaved, int channels, int sampleRate)
     {

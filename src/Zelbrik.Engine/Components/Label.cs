@@ -32,6 +32,25 @@ public class Label : Graphic
     public float CharacterSpacing { get => _characterSpacing; set { if (_characterSpacing != value) { _characterSpacing = value; _measureDirty = true; } } }
     public bool RaycastTarget { get; set; }
 
+    /// <summary>
+    /// Every digit takes the width of the widest one, so numbers that count (a clock) keep their places.
+    /// Applies to one-line texts.
+    /// </summary>
+    public bool TabularDigits { get => _tabular; set { if (_tabular != value) { _tabular = value; _measureDirty = true; } } }
+    private bool _tabular;
+    // for a tabular line: where each character is drawn (its left edge within the line)
+    internal readonly List<float> _tabX = new();
+
+    private static readonly string[] CharStrings = BuildCharStrings();
+    private static string[] BuildCharStrings()
+    {
+        var a = new string[128];
+        for (int i = 0; i < a.Length; i++) a[i] = ((char)i).ToString();
+        return a;
+    }
+
+    internal static string CharString(char c) => c < 128 ? CharStrings[c] : c.ToString();
+
     public override bool IsRaycastTarget => RaycastTarget;
 
     /// <summary>The measured size of the text in canvas units.</summary>
@@ -69,6 +88,23 @@ public class Label : Graphic
             if (w > maxW) maxW = w;
             if (nl < 0) break;
             start = nl + 1;
+        }
+        _tabX.Clear();
+        if (_tabular && _lines.Count == 1 && backend != null && text.Length > 0)
+        {
+            float digit = 0;
+            for (char c = '0'; c <= '9'; c++) digit = MathF.Max(digit, backend.MeasureText(font, CharString(c), _fontSize, _characterSpacing).X);
+            float x = 0;
+            var line = _lines[0];
+            for (int i = 0; i < line.Length; i++)
+            {
+                float w = backend.MeasureText(font, CharString(line[i]), _fontSize, _characterSpacing).X;
+                float slot = char.IsAsciiDigit(line[i]) ? digit : w;
+                _tabX.Add(x + (slot - w) / 2f);
+                x += slot + (i < line.Length - 1 ? _characterSpacing : 0);
+            }
+            _lineWidths[0] = x;
+            maxW = x;
         }
         float h = _lines.Count == 0 ? 0 : _fontSize + (_lines.Count - 1) * _fontSize * _lineSpacing;
         _preferred = new Vector2(maxW, _text.Length == 0 ? 0 : h);

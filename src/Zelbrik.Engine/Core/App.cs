@@ -343,6 +343,13 @@ public sealed class App
         return new Texture(name ?? "texture", Backend.CreateTexture(width, height, rgba), width, height);
     }
 
+    /// <summary>Frees a texture made or loaded here (the white one stays); it must not be drawn again.</summary>
+    public void DestroyTexture(Texture texture)
+    {
+        if (texture == null || texture == _white || texture.Handle == 0) return;
+        Backend.DestroyTexture(texture.Handle);
+    }
+
     public Texture LoadTexture(string path)
     {
         if (string.IsNullOrEmpty(path) || !File.Exists(path))
@@ -386,11 +393,7 @@ public sealed class App
             return DefaultFont;
         }
         int h = Backend.LoadFont(path);
-        if (h == 0)
-        {
-            Log.Error("Font could not be read: " + path);
-            return DefaultFont;
-        }
+        if (h == 0) return DefaultFont;     // the backend has said why
         return new Font(Path.GetFileNameWithoutExtension(path), h);
     }
 

@@ -157,6 +157,55 @@ public sealed class KeyboardFocus
         var r = _current.Node.WorldRect;
         float pad = RingPadding * s;
         r = new Rect(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
-        renderer.DrawFrame(r, MathF.Max(1f, RingThickness * s), RingColor);
+        // the ring fades in and out with its screen
+        var colour = RingColor;
+        colour.A *= GroupAlpha(_current.Node);
+        if (colour.A <= 0.01f) return;
+        _ring ??= CreateRing();
+        // a rounded ring: round ends on a pill, soft corners on a card; the stroke follows the corner's scale
+        float corner = MathF.Min(r.Width, r.Height) / 2f;
+        renderer.DrawSliced(_ring, r, MathF.Min(corner, RingCorner * RingThickness * 1.6f / RingStroke * s), colour);
+    }
+
+    private const int RingSize = 128;
+    private const float RingCorner = 56f;  // texels of the ring picture's corner
+    private const float RingStroke = 10f;  // texels of its line
+    private Texture _ring;
+
+    private static float GroupAlpha(Node n)
+    {
+        float a = 1f;
+        for (; n != null; n = n.Parent)
+        {
+            var g = n.GetComponent<CanvasGroup>();
+            if (g != null && g.Enabled) a *= g.Alpha;
+        }
+        return a;
+    }
+
+    // A white rounded-rectangle outline, nine-sliced at its corners.
+    private Texture CreateRing()
+    {
+        const int size = RingSize;
+        float r = RingCorner - 2f, half = RingStroke / 2f;
+        var px = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float cx = Math.Clamp(x + 0.5f, r + 2f, size - r - 2f);
+                float cy = Math.Clamp(y + 0.5f, r + 2f, size - r - 2f);
+                float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
+                float d = MathF.Abs(MathF.Sqrt(dx * dx + dy * dy) - (r - half)) - half; // <0 on the line
+                float a = Math.Clamp(0.5f - d, 0f, 1f);
+                int o = (y * size + x) * 4;
+                px[o] = px[o + 1] = px[o + 2] = 255;
+                px[o + 3] = (byte)MathF.Round(a * 255f);
+            }
+        }
+        return new Texture("focus_ring", _app.Backend.CreateTexture(size, size, px), size, size)
+        {
+            DefaultBorder = new Vector4(RingCorner, RingCorner, RingCorner, RingCorner),
+        };
     }
 }

@@ -322,6 +322,15 @@ internal sealed class Renderer
                 var b = Rect.MinMax(MathF.Min(tl.X, br.X), MathF.Min(tl.Y, br.Y), MathF.Max(tl.X, br.X), MathF.Max(tl.Y, br.Y));
                 if (!b.Overlaps(CurrentClip)) continue;
             }
+            if (label._tabX.Count == line.Length && n == 1)
+            {
+                for (int c = 0; c < line.Length; c++)
+                {
+                    var at = Vector2.Transform(new Vector2(x + label._tabX[c], y), m);
+                    B.DrawText(font, Label.CharString(line[c]), at, sizePx, spacingPx, tint);
+                }
+                continue;
+            }
             B.DrawText(font, line, tl, sizePx, spacingPx, tint);
         }
     }
@@ -346,16 +355,12 @@ internal sealed class Renderer
         B.DrawQuad(tex, new Rect(0, 0, tex.Width, tex.Height), q, color);
     }
 
-    /// <summary>A rectangular frame of the given thickness around a screen rect (the keyboard focus ring).</summary>
-    public void DrawFrame(Rect r, float thickness, Color color)
+    /// <summary>A nine-sliced picture over a screen rect, its corners drawn cornerPx wide (the keyboard focus ring).</summary>
+    public void DrawSliced(Texture tex, Rect screen, float cornerPx, Color color)
     {
-        var tex = _app.WhiteTexture;
-        var src = new Rect(0, 0, tex.Width, tex.Height);
-        void Bar(float x, float y, float w, float h) =>
-            B.DrawQuad(tex, src, new Quad(new Vector2(x, y), new Vector2(x + w, y), new Vector2(x + w, y + h), new Vector2(x, y + h)), color);
-        Bar(r.X - thickness, r.YMax, r.Width + 2 * thickness, thickness);
-        Bar(r.X - thickness, r.Y - thickness, r.Width + 2 * thickness, thickness);
-        Bar(r.X - thickness, r.Y, thickness, r.Height);
-        Bar(r.XMax, r.Y, thickness, r.Height);
+        if (screen.Width <= 0 || screen.Height <= 0) return;
+        var border = tex.DefaultBorder;
+        float c = MathF.Min(cornerPx, MathF.Min(screen.Width, screen.Height) * 0.5f);
+        DrawRegion(tex, Matrix3x2.Identity, screen, new Rect(0, 0, tex.Width, tex.Height), border, new Vector4(c, c, c, c), screen, color);
     }
 }

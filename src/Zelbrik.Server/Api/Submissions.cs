@@ -36,7 +36,9 @@ public static class Submissions
 
         // The verifier is pure computation: run it before the transaction, so no lock waits on it.
         var verdict = ReplayVerifier.Verify(body);
-        string refusal = !verdict.Verified ? verdict.Reason : Mismatch(verdict.Replay, match, settings);
+        string refusal = !verdict.Verified
+            ? verdict.Reason + (verdict.ActionIndex >= 0 ? $" (move {verdict.ActionIndex})" : "")
+            : Mismatch(verdict.Replay, match, settings);
         if (refusal == null && match.Finished)
             refusal = "the match already has a result";
         if (refusal != null)

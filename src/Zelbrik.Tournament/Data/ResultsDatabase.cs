@@ -41,9 +41,17 @@ public sealed class ResultsDatabase : IDisposable
         {
             connection.Open();
             // Check before anything writes, so a damaged file is left as it was found.
-            string check = Scalar(connection, "PRAGMA quick_check") as string;
+            string check;
+            try
+            {
+                check = Scalar(connection, "PRAGMA quick_check") as string;
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
+            {
+                throw new ResultsFileDamagedException(e.Message, e);
+            }
             if (!string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase))
-                throw new InvalidDataException("integrity check failed: " + check);
+                throw new ResultsFileDamagedException("integrity check failed: " + check, null);
             string mode = Scalar(connection, "PRAGMA journal_mode=WAL") as string;
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 throw new InvalidDataException("cannot use a write-ahead log (journal mode " + mode + ")");
@@ -60,7 +68,10 @@ public sealed class ResultsDatabase : IDisposable
         }
     }
 
-    /// <summary>Reads every match from a file opened read-only; nothing is written.</summary>
+    const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
+
+    /// <summary>Reads every match from a file opened read-only; nothing is written. A lock held elsewhere
+    /// is waited for a second at most.</summary>
     public static List<MatchRecord> ReadAllReadOnly(string path)
     {
         using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
@@ -68,6 +79,7 @@ public sealed class ResultsDatabase : IDisposable
             DataSource = path,
             Mode = SqliteOpenMode.ReadOnly,
             Pooling = false,
+            DefaultTimeout = BusySeconds,
         }.ToString());
         connection.Open();
         return ReadAll(connection);
@@ -97,6 +109,15 @@ public sealed class ResultsDatabase : IDisposable
             if (!columns.Contains(name))
                 Execute(_connection, tx, $"ALTER TABLE matches ADD COLUMN {name} {type}");
         Execute(_connection, tx, "CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL)");
+        // Finished server matches not yet taken by the server, written with their local result.
+        Execute(_connection, tx, @"CREATE TABLE IF NOT EXISTS outbox (
+            match_id TEXT PRIMARY KEY,
+            server TEXT NOT NULL,
+            tournament TEXT NOT NULL,
+            local_match INTEGER NOT NULL,
+            replay BLOB NOT NULL,
+            attempts INTEGER NOT NULL DEFAULT 0,
+            next_at TEXT NOT NULL)");
         // A real write: a file that cannot be written fails here rather than at the first result.
         Execute(_connection, tx, "INSERT INTO meta (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
             ("$key", "schema_version"), ("$value", SchemaVersion.ToString(CultureInfo.InvariantCulture)));
@@ -107,24 +128,30 @@ public sealed class ResultsDatabase : IDisposable
 
     public List<MatchRecord> LoadAll() => ReadAll(_connection);
 
-    /// <summary>Stores a new match and returns its id.</summary>
+    /// <summary>Stores a new match and returns its id: the record's own when it has one (above 0), else a new one.</summary>
     public long Insert(MatchRecord record)
     {
         using var tx = _connection.BeginTransaction();
         using var cmd = Command(_connection, tx, @"INSERT INTO matches
-            (tournament, seed, code, started_at, finished_at, final_score, last_live_score, status)
-            VALUES ($tournament, $seed, $code, $started, $finished, $final, $live, $status);
+            (id, tournament, seed, code, started_at, finished_at, final_score, last_live_score, status)
+            VALUES ($id, $tournament, $seed, $code, $started, $finished, $final, $live, $status);
             SELECT last_insert_rowid();");
         Bind(cmd, record);
+        cmd.Parameters.AddWithValue("$id", record.Id > 0 ? record.Id : DBNull.Value);
         long id = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
         tx.Commit();
         return id;
     }
 
     /// <summary>Writes the whole state of a stored match (status, times, scores), with its replay when one is given.</summary>
-    public void Update(MatchRecord record, byte[] replay = null)
+    public void Update(MatchRecord record, byte[] replay = null, Online.OutboxItem outbox = null, string server = null)
     {
         using var tx = _connection.BeginTransaction();
+        if (outbox != null)
+            Execute(_connection, tx, @"INSERT OR REPLACE INTO outbox (match_id, server, tournament, local_match, replay, attempts, next_at)
+                VALUES ($match, $server, $tournament, $local, $replay, $attempts, $next)",
+                ("$match", outbox.MatchId), ("$server", server ?? ""), ("$tournament", outbox.Tournament), ("$local", outbox.LocalMatch),
+                ("$replay", outbox.Replay), ("$attempts", outbox.Attempts), ("$next", outbox.NextAttemptUtc.ToString("O", CultureInfo.InvariantCulture)));
         using var cmd = Command(_connection, tx, @"UPDATE matches SET finished_at = $finished, final_score = $final,
             last_live_score = $live, status = $status, replay_verified = $verified, replay_note = $note"
             + (replay != null ? ", replay = $replay" : "") + " WHERE id = $id");
@@ -153,6 +180,33 @@ public sealed class ResultsDatabase : IDisposable
         {
             Execute(_connection, null, "PRAGMA synchronous=FULL");
         }
+    }
+
+    /// <summary>Every row of the outbox, with the server it is for.</summary>
+    public List<(string Server, Online.OutboxItem Item)> AllOutbox()
+    {
+        var items = new List<(string, Online.OutboxItem)>();
+        using var cmd = Command(_connection, null, "SELECT server, match_id, tournament, local_match, replay, attempts, next_at FROM outbox ORDER BY local_match");
+        using var reader = cmd.ExecuteReader();
+        while (reader.Read())
+            items.Add((reader.GetString(0), new Online.OutboxItem(reader.GetString(1), reader.GetString(2), reader.GetInt64(3), (byte[])reader["replay"],
+                reader.GetInt32(5), DateTime.Parse(reader.GetString(6), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind))));
+        return items;
+    }
+
+    public void RemoveFromOutbox(string matchId)
+    {
+        using var tx = _connection.BeginTransaction();
+        Execute(_connection, tx, "DELETE FROM outbox WHERE match_id = $match", ("$match", matchId));
+        tx.Commit();
+    }
+
+    public void DeferInOutbox(string matchId, int attempts, DateTime next)
+    {
+        using var tx = _connection.BeginTransaction();
+        Execute(_connection, tx, "UPDATE outbox SET attempts = $attempts, next_at = $next WHERE match_id = $match",
+            ("$match", matchId), ("$attempts", attempts), ("$next", next.ToString("O", CultureInfo.InvariantCulture)));
+        tx.Commit();
     }
 
     public void Dispose() => _connection.Dispose();
@@ -257,8 +311,12 @@ public sealed class ResultsDatabase : IDisposable
         _ => MatchStatus.Abandoned,
     };
 
+    /// <summary>Called before every statement, on the thread that runs it (a seam for tests).</summary>
+    internal static Action Touched;
+
     static SqliteCommand Command(SqliteConnection c, SqliteTransaction tx, string sql)
     {
+        Touched?.Invoke();
         var cmd = c.CreateCommand();
         cmd.CommandText = sql;
         cmd.Transaction = tx;
@@ -278,4 +336,10 @@ public sealed class ResultsDatabase : IDisposable
         using var cmd = Command(c, null, sql);
         return cmd.ExecuteScalar();
     }
+}
+
+/// <summary>The results file is damaged: it does not pass SQLite's own check or is no database at all.</summary>
+public sealed class ResultsFileDamagedException : IOException
+{
+    public ResultsFileDamagedException(string message, Exception inner) : base(message, inner) { }
 }

@@ -57,5 +57,5 @@ internal static class ArenaUi
     public static Color AccentOf(TournamentDefinition t) =>
         t.Accent != null && Color.TryParseHex(t.Accent, out var c) ? c : Violet;
 
-    public static string Thousands(int value) => value.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+    public static string Thousands(int value) => Zelbrik.Services.ScoreFormatter.Format(value);
 }

@@ -13,13 +13,14 @@ internal sealed class LobbyPage
     {
         public TournamentDefinition Tournament;
         public Label Best;
+        public Label BestCaption;
         public Label Played;
     }
 
     readonly List<CardView> _cards = new();
     readonly Label _notice;
 
-    public LobbyPage(Node parent, Texture gradient, TournamentCatalog catalog, Action<TournamentDefinition> onPick, Action onBack)
+    public LobbyPage(Node parent, Texture gradient, TournamentCatalog catalog, Action<TournamentDefinition> onPick, Action onBack, Action onStatistics)
     {
         Group = ArenaUi.Page(parent, "Lobby", gradient);
         var page = Group.Node;
@@ -38,16 +39,37 @@ internal sealed class LobbyPage
         }
 
         _notice = UiKit.Text(page, "Notice", "", new Vector2(0, -745), new Vector2(980, 50), 28, ArenaUi.Amber);
-        var back = ArenaUi.Pill(page, "BackButton", "Back to game", new Vector2(0, -840), new Vector2(540, 112), ArenaUi.CardRaised, onBack);
+        var stats = ArenaUi.Pill(page, "StatisticsButton", "Statistics", new Vector2(-240, -840), new Vector2(440, 112), ArenaUi.CardRaised, onStatistics);
+        stats.Node.Find("Label").GetComponent<Label>().FontSize = 42;
+        var back = ArenaUi.Pill(page, "BackButton", "Main menu", new Vector2(240, -840), new Vector2(440, 112), ArenaUi.CardRaised, onBack);
         back.Node.Find("Label").GetComponent<Label>().FontSize = 42;
     }
 
     public CanvasGroup Group { get; }
 
+    /// <summary>The server's side of each card: the top score there and the player's place; and whether it answers.</summary>
+    public void ShowOnline(Dictionary<string, Online.OnlineStanding> standings, string statusLine, bool offline)
+    {
+        _notice.Text = statusLine;
+        _notice.Color = offline ? ArenaUi.Amber : ArenaUi.Muted;
+        if (offline)
+            return; // the cards keep the local figures
+        foreach (var card in _cards)
+        {
+            if (!standings.TryGetValue(card.Tournament.Id, out var s))
+                continue;
+            var top = s.Top.Count > 0 ? s.Top[0] : null;
+            card.BestCaption.Text = "TOP ONLINE";
+            card.Best.Text = top != null ? ArenaUi.Thousands(top.Score) : "–";
+            card.Played.Text = s.Mine != null ? "you #" + ArenaUi.Thousands((int)s.Mine.Rank) : top != null ? "by " + top.Name : "no scores yet";
+        }
+    }
+
     public void Refresh(ResultsBook results)
     {
         foreach (var card in _cards)
         {
+            card.BestCaption.Text = "BEST";
             int? best = results.BestScore(card.Tournament.Id);
             int played = results.MatchesPlayed(card.Tournament.Id);
             card.Best.Text = best.HasValue ? ArenaUi.Thousands(best.Value) : "–";
@@ -87,7 +109,7 @@ internal sealed class LobbyPage
         rules.LineSpacing = 1.15f;
         UiKit.Wrap(rules, t.RulesLine, " · ", 630, 2);
 
-        UiKit.Text(node, "BestCaption", "BEST", Vector2.Zero, new Vector2(220, 34 * scale), 24 * scale, ArenaUi.Muted, TextAlign.Right)
+        var bestCaption = UiKit.Text(node, "BestCaption", "BEST", Vector2.Zero, new Vector2(220, 34 * scale), 24 * scale, ArenaUi.Muted, TextAlign.Right)
             .At(new Vector2(1, 1), new Vector2(-44, -34 * scale));
         var best = UiKit.Text(node, "Best", "–", Vector2.Zero, new Vector2(240, 64 * scale), 52 * scale, ArenaUi.Gold, TextAlign.Right)
             .At(new Vector2(1, 1), new Vector2(-44, -70 * scale));
@@ -99,6 +121,6 @@ internal sealed class LobbyPage
         var playLabel = UiKit.Text(play.Node, "Label", "PLAY", Vector2.Zero, new Vector2(150, 56 * scale), 26 * scale, ArenaUi.Ink);
         playLabel.Node.Stretch();
 
-        return new CardView { Tournament = t, Best = best, Played = played };
+        return new CardView { Tournament = t, Best = best, BestCaption = bestCaption, Played = played };
     }
 }

@@ -31,6 +31,8 @@ internal sealed class ResultsPage
     readonly Label _seedLine;
     readonly Label _replayMark;
     readonly Label _notice;
+    Label _heading;
+    Label _serverLine;
     readonly Label _empty;
     readonly Row[] _rows = new Row[RecentCount];
     Tween _countUp;
@@ -54,7 +56,9 @@ internal sealed class ResultsPage
         _replayMark = UiKit.Text(page, "ReplayMark", "", new Vector2(0, 158), new Vector2(1000, 44), 28, ArenaUi.Green);
 
         var list = UiKit.Panel(page, "Recent", new Vector2(0, -260), new Vector2(940, 760), ArenaUi.Card, 36).Node;
-        UiKit.Text(list, "Heading", "Recent results", Vector2.Zero, new Vector2(600, 56), 36, ArenaUi.Ink, TextAlign.Left)
+        _serverLine = UiKit.Text(list, "ServerLine", "", Vector2.Zero, new Vector2(440, 56), 28, ArenaUi.Muted, TextAlign.Right)
+            .At(new Vector2(1, 1), new Vector2(-44, -22));
+        _heading = UiKit.Text(list, "Heading", "Recent results", Vector2.Zero, new Vector2(600, 56), 36, ArenaUi.Ink, TextAlign.Left)
             .At(new Vector2(0, 1), new Vector2(44, -22));
         _empty = UiKit.Text(list, "Empty", "", new Vector2(0, 0), new Vector2(800, 60), 30, ArenaUi.Muted);
         for (int i = 0; i < _rows.Length; i++)
@@ -82,8 +86,64 @@ internal sealed class ResultsPage
     /// <summary>The score as the page shows it once its count-up has finished.</summary>
     public string ScoreText { get; private set; } = "";
 
+    /// <summary>The local match number of the result on show.</summary>
+    public long ShownMatch { get; private set; } = -1;
+
+    /// <summary>What the page says about the server's side of the result.</summary>
+    public string ServerText => _serverLine.Text;
+
+    public void ShowServerPending(bool offline)
+    {
+        _serverLine.Text = offline ? "Offline: kept, sent later" : "Sending to the server…";
+        _serverLine.Color = offline ? ArenaUi.Amber : ArenaUi.Muted;
+    }
+
+    public void ShowServerRefused(string reason)
+    {
+        _serverLine.Text = "Not taken by the server";
+        _serverLine.Color = ArenaUi.Red;
+        _notice.Text = "The server did not take this result: " + reason;
+    }
+
+    /// <summary>The server's rank, and its leaderboard in place of the local list.</summary>
+    public void ShowServer(Online.SubmissionAnswer answer, List<Online.BoardRow> top, string me)
+    {
+        _serverLine.Text = answer.Rank.HasValue
+            ? $"Online #{answer.Rank.Value.ToString(CultureInfo.InvariantCulture)} of {ArenaUi.Thousands((int)(answer.Players ?? 0))}"
+            : "Taken by the server";
+        _serverLine.Color = ArenaUi.Gold;
+        if (answer.Rank.HasValue)
+        {
+            _rank.Text = "#" + answer.Rank.Value.ToString(CultureInfo.InvariantCulture);
+            _rankOf.Text = "of " + ArenaUi.Thousands((int)(answer.Players ?? 0)) + " online";
+        }
+        if (top.Count == 0)
+            return;
+        _heading.Text = "Leaderboard";
+        _empty.Text = "";
+        for (int i = 0; i < _rows.Length; i++)
+        {
+            var row = _rows[i];
+            bool used = i < top.Count;
+            row.Back.Node.SetActive(used);
+            if (!used)
+                continue;
+            var r = top[i];
+            bool mine = r.Player == me;
+            row.Back.Color = mine ? ArenaUi.Violet.WithAlpha(0.35f) : (i % 2 == 0 ? ArenaUi.CardRaised.WithAlpha(0.55f) : Color.Clear);
+            row.When.Text = "#" + r.Rank.ToString(CultureInfo.InvariantCulture) + "  " + r.Name;
+            row.Note.Text = mine ? "you" : "";
+            row.Note.Color = ArenaUi.Ink;
+            row.Score.Text = ArenaUi.Thousands(r.Score);
+            row.Score.Color = i == 0 ? ArenaUi.Gold : ArenaUi.Ink;
+        }
+    }
+
     public void Show(MatchRecord match, TournamentDefinition tournament, ResultsBook results, bool newBest, string seedLine)
     {
+        ShownMatch = match.Id;
+        _serverLine.Text = "";
+        _heading.Text = "Recent results";
         int score = match.ShownScore;
         _tournament.Text = tournament.Name.ToUpperInvariant();
         ScoreText = ArenaUi.Thousands(score);

@@ -29,6 +29,9 @@ public sealed class AudioTheme
     private readonly App _app;
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
     private readonly List<(string Name, Task<ClipSamples> Samples)> _pending = new();
+    private readonly List<string> _held = new();
+    private Func<bool> _startWhen;
+    private string _cacheDir;
 
     private AudioTheme(App app)
     {
@@ -37,27 +40,26 @@ public sealed class AudioTheme
 
     /// <summary>
     /// Builds the mixer (Master with Music and Effects under it, exposing "MasterVolume", "MusicVolume"
-    /// and "EffectsVolume") and starts the synthesis. With <paramref name="synchronous"/> every clip is
-    /// ready on return (tests, tools). <paramref name="cacheDir"/> keeps the made sounds between launches.
+    /// and "EffectsVolume"); the synthesis starts at the first <see cref="PollReadyClips"/>. With
+    /// <paramref name="synchronous"/> every clip is ready on return (tests, tools). <paramref name="cacheDir"/>
+    /// keeps the made sounds between launches.
     /// </summary>
     public static AudioTheme Create(App app, bool synchronous = false, string cacheDir = null)
     {
         var theme = CreateSilent(app);
         if (!theme._app.Backend.HasAudioDevice) return theme;
+        theme._cacheDir = cacheDir;
 
-        // the menu's theme first, then the effects, then the round's theme
-        var order = new List<string> { "AmbientTheme" };
+        // the menu's theme first, then the round's theme (the longest to make), then the effects
+        var order = new List<string> { "AmbientTheme", "BridgeTheme" };
         order.AddRange(SoundLibrary.EffectClipNames);
-        order.Add("BridgeTheme");
-        foreach (var name in order)
+        // Started by the first poll (each frame), unless held back by StartSynthesisWhen before then.
+        if (synchronous)
         {
-            string n = name;
-            var task = synchronous
-                ? Task.FromResult(SoundLibrary.Load(n, cacheDir))
-                : Task.Run(() => SoundLibrary.Load(n, cacheDir));
-            theme._pending.Add((n, task));
+            theme.StartSynthesis(order, synchronous: true);
+            theme.PollReadyClips();
         }
-        theme.PollReadyClips();
+        else theme._held.AddRange(order);
         return theme;
     }
 
@@ -76,8 +78,32 @@ public sealed class AudioTheme
         return theme;
     }
 
+    /// <summary>
+    /// Holds the synthesis back until <paramref name="condition"/> holds (polled each frame): it is work
+    /// for every core, better done once the first screen is up.
+    /// </summary>
+    public void StartSynthesisWhen(Func<bool> condition) => _startWhen = condition;
+
+    private void StartSynthesis(List<string> names, bool synchronous)
+    {
+        // the themes are made one after the other, so their large working buffers are never all held at once
+        Task<ClipSamples> previousTheme = null;
+        foreach (var name in names)
+        {
+            string n = name, cacheDir = _cacheDir;
+            Task<ClipSamples> task;
+            if (synchronous) task = Task.FromResult(SoundLibrary.Load(n, cacheDir));
+            else if (SoundLibrary.IsMusic(n) && previousTheme != null)
+                task = previousTheme.ContinueWith(_ => SoundLibrary.Load(n, cacheDir), TaskScheduler.Default);
+            else task = Task.Run(() => SoundLibrary.Load(n, cacheDir));
+            if (SoundLibrary.IsMusic(n)) previousTheme = task;
+            _pending.Add((n, task));
+        }
+        names.Clear();
+    }
+
     /// <summary>Whether every clip has been created.</summary>
-    public bool IsComplete => _pending.Count == 0;
+    public bool IsComplete => _pending.Count == 0 && _held.Count == 0;
 
     /// <summary>The clip of that name, or null while it is still being made.</summary>
     public AudioClip Clip(string name) => name != null && _clips.TryGetValue(name, out var c) ? c : null;
@@ -85,6 +111,7 @@ public sealed class AudioTheme
     /// <summary>Creates the clips whose samples are ready (main thread); cheap when nothing is.</summary>
     public void PollReadyClips()
     {
+        if (_held.Count > 0 && (_startWhen == null || _startWhen())) StartSynthesis(_held, synchronous: false);
         for (int i = 0; i < _pending.Count; i++)
         {
             var (name, task) = _pending[i];
@@ -99,6 +126,9 @@ public sealed class AudioTheme
             Assign(name, clip);
             OnClipReady(name, clip);
         }
+        // making the sounds left large buffers behind: hand them back now, in the background
+        if (_pending.Count == 0 && _held.Count == 0 && SoundLibrary.TakeMadeAny())
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
     }
 
     private void Assign(string name, AudioClip clip)

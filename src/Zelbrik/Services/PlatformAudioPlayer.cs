@@ -45,8 +45,9 @@ public sealed class PlatformAudioPlayer : AudioPlayer
         _audioTweens = new Dictionary<AudioEnum, Tween>();
         if (_soundSettings != null)
         {
-            IsMusicMuted = _soundSettings.IsMusicMuted;
-            IsSFXMuted = _soundSettings.IsSFXMuted;
+            // The stored state goes to the mixer only: writing it back would cost a settings write at start-up.
+            _mixer?.SetFloat(AudioTheme.MusicVolumeParameter, _soundSettings.IsMusicMuted ? MutedDecibels : 0f);
+            _mixer?.SetFloat(AudioTheme.EffectsVolumeParameter, _soundSettings.IsSFXMuted ? MutedDecibels : 0f);
         }
         _random = new Random(Environment.TickCount);
     }

@@ -76,7 +76,8 @@ public sealed class PlatformInternetReachabilityVerifier : Component, InternetRe
     private readonly Func<bool> _isNetworkAvailable;
     private readonly bool _listenToSystem;
     private volatile bool _changed;
-    private bool _listening;
+    private volatile bool _listening;
+    private volatile int _firstStatus = -1;
 
     public event Action<ReachabilityStatus> OnStatusChanged = delegate { };
     public ReachabilityStatus Status { get; private set; } = ReachabilityStatus.PendingVerification;
@@ -93,18 +94,30 @@ public sealed class PlatformInternetReachabilityVerifier : Component, InternetRe
 
     protected override void Awake()
     {
-        Refresh();
-        if (!_listenToSystem) return;
-        try
+        if (!_listenToSystem)
         {
-            NetworkChange.NetworkAvailabilityChanged += HandleSystemAvailabilityChanged;
-            NetworkChange.NetworkAddressChanged += HandleSystemAddressChanged;
-            _listening = true;
+            Refresh();
+            return;
         }
-        catch (Exception e)
+        // Asking the system takes tens of milliseconds: done on a worker, announced in a later frame.
+        Task.Run(() =>
         {
-            Log.Info("Network changes are not reported on this system: " + e.Message);
-        }
+            ReachabilityStatus first;
+            try { first = _isNetworkAvailable() ? ReachabilityStatus.Verified : ReachabilityStatus.Offline; }
+            catch (Exception) { first = ReachabilityStatus.Error; }
+            try
+            {
+                if (IsDestroyed) return;
+                NetworkChange.NetworkAvailabilityChanged += HandleSystemAvailabilityChanged;
+                NetworkChange.NetworkAddressChanged += HandleSystemAddressChanged;
+                _listening = true;
+            }
+            catch (Exception e)
+            {
+                Log.Info("Network changes are not reported on this system: " + e.Message);
+            }
+            _firstStatus = (int)first;
+        });
     }
 
     protected override void OnDestroy()
@@ -117,6 +130,16 @@ public sealed class PlatformInternetReachabilityVerifier : Component, InternetRe
 
     protected override void Update()
     {
+        if (_firstStatus >= 0)
+        {
+            var first = (ReachabilityStatus)_firstStatus;
+            _firstStatus = -1;
+            if (first != Status)
+            {
+                Status = first;
+                OnStatusChanged(first);
+            }
+        }
         if (!_changed) return;
         _changed = false;
         Refresh();

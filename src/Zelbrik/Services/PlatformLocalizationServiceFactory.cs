@@ -16,7 +16,12 @@ public sealed class PlatformLocalizationServiceFactory : LocalizationServiceFact
         _assetsFolder = string.IsNullOrEmpty(assetsFolder) ? Path.Combine(AppContext.BaseDirectory, "assets") : assetsFolder;
     }
 
-    public LocalizationService Create()
+    private LocalizationService _created;
+
+    /// <summary>The service over the table, read once: the screens' builders and the mediators share it.</summary>
+    public LocalizationService Create() => _created ??= Load();
+
+    private LocalizationService Load()
     {
         string path = Path.Combine(_assetsFolder, "localization", Language + ".json");
         Dictionary<string, string> table;

@@ -122,6 +122,7 @@ namespace Zelbrik.Startup
         public Board Board => _board;
         public AudioPlayer AudioPlayer => _audioPlayer;
         public GameplayTimeProcessor GameplayTimeProcessor => _gameplayTimeProcessor;
+        public LocalizationService LocalizationService => _localizationService;
         public WaitDisplayer WaitDisplayer => _waitDisplayer;
         public SettingsMediatorImpl SettingsMediator { get; private set; }
 
@@ -156,6 +157,8 @@ namespace Zelbrik.Startup
             var gameOverView = _viewCreatorFactory.CreateView<GameOverView>(ViewEnum.GameOver);
             var gameOverMediator = new GameOverMediatorImpl(gameOverView, _roundModel, _storage, _timeUtil, _configFactory, _localizationService, _audioPlayer);
             Register(gameOverView, gameOverMediator);
+            var roundEnd = new RoundEndWatcher(_gameplayCoordinator, _viewDirector);
+            gameOverMediator.EndReason = () => roundEnd.Reason;
 
             var pauseView = _viewCreatorFactory.CreateView<PauseView>(ViewEnum.Pause);
             var pauseMediator = new PauseMediatorImpl(_storage, pauseView, _roundModel, _localizationService, _audioPlayer);

@@ -81,6 +81,9 @@ namespace Zelbrik.Startup
         }
 
         public PlatformRunner Runner { get; private set; }
+
+        /// <summary>The themes and settings the scene was built with.</summary>
+        public LoadedData Data => _data;
         public TournamentPlatform Platform { get; private set; }
         public Node MainContainer { get; private set; }
         public Node ViewContainer { get; private set; }
@@ -92,6 +95,7 @@ namespace Zelbrik.Startup
         public PlatformViewCreatorFromExistingViewsFactory Views { get; private set; }
 
         private ScreenContext _screens;
+        private PlatformLocalizationServiceFactory _texts;
         private PlatformTimeUtil _timeUtil;
         private PlatformAudioPlayerFactory _audioFactory;
         private GameplayViewImpl _gameplayView;
@@ -111,9 +115,9 @@ namespace Zelbrik.Startup
             (ViewEnum.Loading, () => LoadingBuilder.Build(_screens)),
             (ViewEnum.Tutorial, () => TutorialBuilder.Build(_screens)),
             (ViewEnum.Quit, () => QuitBuilder.Build(_screens)),
-            (ViewEnum.Gameplay, () => _gameplayView = GameplayViewBuilder.Build(_app, ViewContainer, _data.VisualTheme)),
+            (ViewEnum.Gameplay, () => _gameplayView = GameplayViewBuilder.Build(_app, ViewContainer, _data.VisualTheme, texts: _screens.Texts)),
             (ViewEnum.PieceCarrier, () => PieceCarrierViewBuilder.Build(_app, ViewContainer)),
-            (ViewEnum.HUD, () => HUDViewBuilder.Build(_app, ViewContainer, _data.VisualTheme, _settings.Dev)),
+            (ViewEnum.HUD, () => HUDViewBuilder.Build(_app, ViewContainer, _data.VisualTheme, _settings.Dev, _screens.Texts)),
         };
 
         private const int ScreensPerStep = 9;
@@ -154,13 +158,21 @@ namespace Zelbrik.Startup
             _timeUtil = Services.AddComponent<PlatformTimeUtil>();
             _audioFactory = PlatformAudioPlayerFactory.CreateInScene(Services, _data.Storage, _timeUtil,
                 cacheDir: _settings.DataDir == null ? null : Path.Combine(_settings.DataDir, "sound-cache"));
-            _screens = new ScreenContext(_app, _data.ScreenTheme, _settings.AssetsDir);
+            // Sounds are made (or read back) once the main menu has faded in, or after a few seconds.
+            double holdUntil = _app.Time.UnscaledTime + 3.0;
+            _audioFactory.AudioTheme.StartSynthesisWhen(() => _app.Time.UnscaledTime >= holdUntil
+                || Views.MainMenuView is Zelbrik.Ui.Menus.MainMenuViewImpl { CanvasGroup.Alpha: >= 1f } menu && menu.Node.ActiveInHierarchy);
+            _texts = new PlatformLocalizationServiceFactory(_settings.AssetsDir);
+            _screens = new ScreenContext(_app, _data.ScreenTheme, _settings.AssetsDir, _texts.Create());
             Views = new PlatformViewCreatorFromExistingViewsFactory();
         }
 
         private void BuildRunner()
         {
             Platform = _settings.CreatePlatform != null ? _settings.CreatePlatform(_app) : new DevTournamentPlatform(_app);
+            // the menu offers the statistics page where the platform has one
+            if (Platform is Zelbrik.Bridge.StatisticsPages pages && Views.MainMenuView is Zelbrik.Ui.Menus.MainMenuViewImpl statsMenu)
+                statsMenu.OpenStatistics = pages.ShowStatistics;
             // The view creator starts (and maps its views) before the runner does.
             Services.AddComponent(Views);
             var directorFactory = Services.AddComponent<PlatformViewDirectorFactory>();
@@ -183,14 +195,18 @@ namespace Zelbrik.Startup
                 ScoreSenderFactory: new PlatformScoreSenderFactory(Platform),
                 MetagameAPIFactory: new PlatformMetagameAPIFactory(Platform),
                 ModelFactory: new PlatformModelFactory(),
-                LocalizationServiceFactory: new PlatformLocalizationServiceFactory(_settings.AssetsDir),
+                LocalizationServiceFactory: _texts,
                 Version: _app.Version,
                 PrivacyPolicyUrl: _data.ScreenTheme.PrivacyPolicyUrl,
                 TermsOfServiceUrl: _data.ScreenTheme.TermsOfServiceUrl);
             Runner = new Node("Runner", _app.Root).AddComponent<PlatformRunner>();
             Runner.Services = services;
             // The gameplay view asks the board whether the held piece fits before it tints the cells.
-            Runner.OnStarted += factory => _gameplayView.FitCheck = factory.Board.IsValid;
+            Runner.OnStarted += factory =>
+            {
+                _gameplayView.FitCheck = factory.Board.IsValid;
+                _gameplayView.Localize = factory.LocalizationService.GetValue;
+            };
         }
 
         private static Node FindByName(Node root, string name)

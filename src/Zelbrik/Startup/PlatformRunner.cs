@@ -53,6 +53,7 @@ namespace Zelbrik.Startup
             App.ReducedMotion = storage.IsReducedMotion;
             if (Services.GameplayAssetFactory is Zelbrik.Ui.Gameplay.PlatformGameplayAssetFactory factory)
             {
+                App.Focus.RingColor = factory.VisualTheme.FocusRingColor;
                 factory.ShapesOnBlocks = storage.IsShapesOnBlocks;
                 Zelbrik.Ui.Gameplay.PlatformGameplayAssetFactory.ShowGlyphs(App.Root, factory.ShapesOnBlocks);
             }

@@ -45,6 +45,31 @@ namespace Zelbrik.Tests.Flow
         }
 
         [Fact]
+        public void The_game_over_screen_says_why_the_round_ended()
+        {
+            _rig.Localization.Texts["game_over_reason_player"] = "You ended the round";
+            _rig.Localization.Texts["game_over_reason_time"] = "Time is up";
+            _rig.Localization.Texts["game_over_reason_pushed_off"] = "Pushed off";
+            ToGameOver(300);
+            Assert.Equal("You ended the round", _rig.GameOverView.EndReason);
+
+            // the watcher's own rules, on the coordinator's events: a fresh round forgets the last reason
+            _rig.Coordinator.StartGame();
+            Assert.Equal(Zelbrik.Flow.Round.RoundEndReason.None, _rig.RoundEnd.Reason);
+            _rig.Coordinator.Slide(1, GameplayLifecycleStatus.running);
+            Assert.Equal(Zelbrik.Flow.Round.RoundEndReason.None, _rig.RoundEnd.Reason);
+            _rig.Coordinator.Slide(2, GameplayLifecycleStatus.game_over_out_of_bounds);
+            _rig.Coordinator.EndGame();
+            Assert.Equal(Zelbrik.Flow.Round.RoundEndReason.PushedOff, _rig.RoundEnd.Reason);
+
+            // the clock ran out: the time-is-up screen comes first, whatever ends the round after it
+            _rig.Coordinator.StartGame();
+            _rig.Director.Open(ViewEnum.TimeIsUp, null);
+            _rig.Coordinator.EndGameDueToTimeout();
+            Assert.Equal(Zelbrik.Flow.Round.RoundEndReason.TimeIsUp, _rig.RoundEnd.Reason);
+        }
+
+        [Fact]
         public void A_fresh_install_sees_the_tutorial_first_and_then_goes_to_the_platform()
         {
             _rig.AppMediator.Run();
@@ -126,7 +151,7 @@ namespace Zelbrik.Tests.Flow
             _rig.HudView.ClickPause();
             Settle();
             Assert.Equal(3, _rig.PauseView.Opens);
-            Assert.Equal(new[] { HudMediatorImpl.NoPausesLeftKey }, _rig.HudView.PauseMessages);
+            Assert.Equal(new[] { _rig.Localization.GetValue(HudMediatorImpl.NoPausesLeftKey) }, _rig.HudView.PauseMessages);
         }
 
         [Fact]

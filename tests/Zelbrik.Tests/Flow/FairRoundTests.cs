@@ -214,7 +214,7 @@ namespace Zelbrik.Tests.Flow
             _rig.Until(() => _rig.HudView.Seconds == 15);
             _rig.PressBack();
             _rig.Seconds(0.5f);
-            Assert.Equal(QuitMediatorImpl.RoundMessageKey, _rig.QuitView.Message);
+            Assert.Equal(_rig.Localization.GetValue(QuitMediatorImpl.RoundMessageKey), _rig.QuitView.Message);
 
             _rig.Seconds(4.5f);
             Assert.Equal(10, _rig.HudView.Seconds);
@@ -256,7 +256,7 @@ namespace Zelbrik.Tests.Flow
             _rig.Seconds(0.5f);
             _rig.PressBack();
             _rig.Seconds(0.5f);
-            Assert.Equal(QuitMediatorImpl.MessageKey, _rig.QuitView.Message);
+            Assert.Equal(_rig.Localization.GetValue(QuitMediatorImpl.MessageKey), _rig.QuitView.Message);
         }
     }
 }

@@ -26,9 +26,10 @@ namespace Zelbrik.Tests.Flow
         public void SetTimeLeft(float seconds) => TimeLeft.Add(seconds);
     }
 
+    /// <summary>The shipped texts, which a test may override key by key.</summary>
     public sealed class FakeLocalization : LocalizationService
     {
-        public readonly Dictionary<string, string> Texts = new Dictionary<string, string>();
+        public readonly Dictionary<string, string> Texts = ShippedTexts.Load();
         public string GetValue(string key) => Texts.TryGetValue(key, out string v) ? v : key;
     }
 
@@ -73,5 +74,22 @@ namespace Zelbrik.Tests.Flow
             Delegate.OnMatchWillBegin(new MatchInfo("t", 1, parameters ?? new Dictionary<string, string>()));
 
         public void Exit() => Delegate.OnTournamentWillExit();
+    }
+}
+
+namespace Zelbrik.Tests.Flow
+{
+    /// <summary>The texts of the shipped assets/localization/en.json, line breaks resolved as the game resolves them.</summary>
+    public static class ShippedTexts
+    {
+        public static string FilePath => System.IO.Path.Combine(AppContext.BaseDirectory, "assets", "localization", "en.json");
+
+        public static Dictionary<string, string> Load()
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(System.IO.File.ReadAllText(FilePath));
+            var table = new Dictionary<string, string>();
+            foreach (var m in doc.RootElement.EnumerateObject()) table[m.Name] = m.Value.GetString().Replace("\\n", "\n");
+            return table;
+        }
     }
 }

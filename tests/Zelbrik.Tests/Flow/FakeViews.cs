@@ -229,6 +229,8 @@ namespace Zelbrik.Tests.Flow
         public void SetScoreTitle(string text) => Note("SetScoreTitle");
         public void ShowHighScore(int previousHighScore, int highScore, int score) => Note("ShowHighScore(" + previousHighScore + "," + highScore + "," + score + ")");
         public void ShowScore(ScoreDistribution scoreDistribution) => Note("ShowScore(" + scoreDistribution.Score + ")");
+        public string EndReason;
+        public void ShowEndReason(string text) => EndReason = text;
         public void ResetSubmitFilter() => Note("ResetSubmitFilter");
         public void StopSubmitFilter() => Note("StopSubmitFilter");
         public void AnimatedSubmitFilter(int value, int duration, float delay) => Note("AnimatedSubmitFilter(" + value + "," + duration + "," + delay.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")");

@@ -49,6 +49,7 @@ namespace Zelbrik.Tests.Flow
         public readonly FakeHUDView HudView;
         public readonly FakeSettingsView SettingsView;
         public readonly SettingsMediatorImpl SettingsMediator;
+        public readonly Zelbrik.Flow.Round.RoundEndWatcher RoundEnd;
         public readonly FakeQuitView QuitView;
         public readonly FakePieceCarrierView PieceCarrierView;
         public readonly FakeGameOverView GameOverView;
@@ -138,6 +139,8 @@ namespace Zelbrik.Tests.Flow
 
             GameOverView = MakeView<FakeGameOverView>();
             var gameOver = new GameOverMediatorImpl(GameOverView, Round, Storage, Timer, Config, Localization, Audio);
+            RoundEnd = new Zelbrik.Flow.Round.RoundEndWatcher(Rules, Director);
+            gameOver.EndReason = () => RoundEnd.Reason;
             factory.AddViewMediator(Director, GameOverView, gameOver);
 
             PauseView = MakeView<FakePauseView>();

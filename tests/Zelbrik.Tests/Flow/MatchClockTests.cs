@@ -258,7 +258,7 @@ namespace Zelbrik.Tests.Flow
             rig.HudView.ClickPause();
             rig.Seconds(2f);
             Assert.False(rig.Director.IsViewOpen(ViewEnum.Pause));
-            Assert.Equal(new[] { HudMediatorImpl.NoPausesLeftKey }, rig.HudView.PauseMessages);
+            Assert.Equal(new[] { rig.Localization.GetValue(HudMediatorImpl.NoPausesLeftKey) }, rig.HudView.PauseMessages);
             Assert.Equal(173, rig.HudView.Seconds);
         }
     }

@@ -232,3 +232,83 @@ public class HUDViewTests
         Assert.False(hud.View.ScoreMaskImage.Enabled);
     }
 }
+
+/// <summary>The clock of a timed game: large, even digits, a beat in the last seconds, notices off the board.</summary>
+public class HudClockTests
+{
+    private static (HeadlessBackend, App, HUDViewImpl) Build()
+    {
+        Log.Quiet = true;
+        var backend = new HeadlessBackend();
+        // a font whose "1" is narrow and "4" wide, as real fonts are
+        backend.CharacterWidth = c => c switch { '1' => 0.3f, '4' => 0.7f, ':' => 0.25f, _ => 0.55f };
+        var app = new App(backend);
+        var view = HUDViewBuilder.Build(app, null, PlatformVisualTheme.CreateDefault(app));
+        backend.Step();
+        return (backend, app, view);
+    }
+
+    [Fact]
+    public void Digits_keep_their_places_whatever_the_time()
+    {
+        var (backend, _, view) = Build();
+        List<float> Lefts(int seconds)
+        {
+            view.SetRemainingSeconds(seconds);
+            backend.Step();
+            var clock = view.Clock.WorldRect;
+            return backend.Draws.Where(d => d.Kind == DrawKind.Text && d.Bounds.Overlaps(clock)).Select(d => d.Bounds.X + d.Bounds.Width / 2f).ToList();
+        }
+        var a = Lefts(164); // 02:44
+        var b = Lefts(71);  // 01:11
+        Assert.Equal(5, a.Count);
+        // every character is drawn in its own slot, and the slots do not move between times
+        for (int i = 0; i < 5; i++) Assert.InRange(b[i] - a[i], -0.01f, 0.01f);
+        // even slots: the gap from each digit to the next is the same on both sides of the colon
+        Assert.InRange((a[1] - a[0]) - (a[4] - a[3]), -0.01f, 0.01f);
+    }
+
+    [Theory]
+    [InlineData(11, false)]
+    [InlineData(10, true)]
+    [InlineData(3, true)]
+    [InlineData(0, false)]
+    public void The_clock_beats_in_the_last_ten_seconds(int seconds, bool beats)
+    {
+        var (backend, _, view) = Build();
+        view.SetRemainingSeconds(seconds);
+        float widest = 1f;
+        for (int i = 0; i < 30; i++) { backend.Step(); widest = MathF.Max(widest, view.Clock.LocalScale.X); }
+        Assert.Equal(beats, widest > 1.1f);
+        Assert.Equal(1f, view.Clock.LocalScale.X, 3);
+    }
+
+    [Fact]
+    public void With_reduced_motion_the_beat_flashes_the_digits_without_growing()
+    {
+        var (backend, app, view) = Build();
+        app.ReducedMotion = true;
+        view.SetRemainingSeconds(5);
+        var urgent = view.RemainingSeconds.Color;
+        backend.Step();
+        Assert.NotEqual(urgent, view.RemainingSeconds.Color);
+        for (int i = 0; i < 30; i++) { backend.Step(); Assert.Equal(1f, view.Clock.LocalScale.X, 3); }
+    }
+
+    [Fact]
+    public void The_clock_is_larger_than_the_pause_button_and_the_notices_fly_clear_of_the_board()
+    {
+        var (backend, app, view) = Build();
+        Assert.True(view.RemainingSeconds.FontSize >= 70f);
+        var gameplay = Zelbrik.Ui.Gameplay.GameplayViewBuilder.Build(app, null, PlatformVisualTheme.CreateDefault(app));
+        backend.Step();
+        var board = gameplay.BoardView.Node.Parent.Find("BoardFrame").WorldRect;
+        var bar = view.Node.Find("TopBar").WorldRect;
+        foreach (var notice in new[] { gameplay.TimeNotice.Node, view.BoosterNotice.Node })
+        {
+            var r = notice.WorldRect;
+            Assert.True(r.Y >= board.YMax - 0.5f, $"{notice.Name} at {r} overlaps the board {board}");
+            Assert.True(r.YMax <= bar.Y + 0.5f, $"{notice.Name} at {r} overlaps the bar {bar}");
+        }
+    }
+}

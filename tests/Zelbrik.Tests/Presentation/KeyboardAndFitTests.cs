@@ -183,10 +183,22 @@ public class KeyboardAndFitTests
 
         var second = round.Slot(1);
         var shape = second.Piece.PieceConfiguration;
+        // lifted over the feed, off the board, it stays whole
+        round.Rig.Backend.PointerDown(new Vector2(second.Node.WorldPosition.X, second.Node.WorldPosition.Y));
+        round.Rig.Backend.Step();
+        round.Rig.Backend.PointerMove(new Vector2(second.Node.WorldPosition.X + 3f, second.Node.WorldPosition.Y - 40f));
+        round.Rig.Backend.Step();
+        Assert.Equal(1f, second.CanvasGroup.Alpha);
+        Assert.Empty(round.NotFitCells());
+        round.Rig.Backend.PointerUp(round.Rig.Backend.App.Input.PointerPosition);
+        round.Rig.Backend.AdvanceSeconds(1f);
+        round.Journal.Clear();
         round.Drag(second, 0, 0, release: false);
         Assert.False(round.Board.IsValid(new Location2D(0, 0), shape));
         Assert.Equal(round.CellsOf(shape, 0, 0), round.NotFitCells().OrderBy(p => p).ToList());
         Assert.Empty(round.Rig.HintedCells().Except(round.NotFitCells()));
+        // the piece in the hand thins out so the crosses under it show
+        Assert.True(second.CanvasGroup.Alpha < 0.6f);
 
         // moved to free cells the ordinary hint comes back
         float x = 0, y = 0;
@@ -194,6 +206,7 @@ public class KeyboardAndFitTests
         round.Rig.Backend.PointerMove(round.Rig.BoardToScreen(new Vector2(x, y)) - second.Interactor.MoveDelta);
         round.Rig.Backend.Step();
         Assert.Empty(round.NotFitCells());
+        Assert.Equal(1f, second.CanvasGroup.Alpha);
         Assert.Equal(round.CellsOf(shape, 4, 4), round.Rig.HintedCells().OrderBy(p => p).ToList());
 
         // back over the filled cells and let go
@@ -219,6 +232,7 @@ public class KeyboardAndFitTests
         Assert.Equal(held, round.Occupied());
         Assert.Same(second, round.Slot(1));
         Assert.True(second.Interactable);
+        Assert.Equal(1f, second.CanvasGroup.Alpha);
     }
 
     [Fact]
@@ -280,5 +294,68 @@ public class ShapesOnBlocksTests
         off.Node.SetParent(rig.App.Root, false);
         PlatformGameplayAssetFactory.ShowGlyphs(rig.App.Root, true);
         Assert.All(Glyphs(off.Node), g => Assert.True(g.ActiveSelf));
+    }
+}
+
+/// <summary>A double, a triple and rows pushed off are called out, scaled to the event.</summary>
+public class ClearCalloutTests
+{
+    private static (PresentationRig, ClearCallout) Rig()
+    {
+        var rig = new PresentationRig(wireView: true);
+        var callout = rig.View.GameplayEffectsView.Callout;
+        rig.View.Localize = key => key == "callout_pushed_many" ? "{0} rows off!" : key;
+        return (rig, callout);
+    }
+
+    private static float StaysFor(PresentationRig rig, ClearCallout callout)
+    {
+        int frames = 0;
+        while (callout.IsShowing && frames < 600) { rig.Backend.Step(); frames++; }
+        return frames / 60f;
+    }
+
+    [Fact]
+    public void Two_and_three_rows_at_once_are_called_out_the_triple_larger_and_longer()
+    {
+        var (rig, callout) = Rig();
+        rig.View.ShowRowCompleteAndMultipleRowScoreEffect(new List<int> { 0 }, 100, null);
+        rig.Backend.Step();
+        Assert.False(callout.IsShowing);
+
+        rig.View.ShowRowCompleteAndMultipleRowScoreEffect(new List<int> { 0, 1 }, 300, null);
+        Assert.Equal("Double!", callout.LastText);
+        float doubleSize = callout.LastFontSize;
+        float doubleStay = StaysFor(rig, callout);
+
+        rig.View.ShowRowCompleteAndMultipleRowScoreEffect(new List<int> { 0, 1, 2 }, 450, null);
+        Assert.Equal("Triple!", callout.LastText);
+        Assert.True(callout.LastFontSize > doubleSize);
+        // the words pop past full size before they settle
+        float widest = 0f;
+        for (int i = 0; i < 20; i++) { rig.Backend.Step(); widest = MathF.Max(widest, callout.Node.LocalScale.X); }
+        Assert.True(widest > 1.05f);
+        Assert.True(StaysFor(rig, callout) + 20 / 60f > doubleStay + 0.1f);
+    }
+
+    [Theory]
+    [InlineData(1, false, "Row cleared!")]
+    [InlineData(2, false, "2 rows off!")]
+    [InlineData(1, true, null)] // a slide that ends the round pushes an incomplete row: nothing to cheer
+    public void A_slide_calls_out_the_complete_rows_it_pushes_off(int rows, bool gameOver, string expected)
+    {
+        var (rig, callout) = Rig();
+        rig.View.SlideBy(rows, gameOver, () => { });
+        Assert.Equal(expected, callout.LastText);
+    }
+
+    [Fact]
+    public void With_reduced_motion_the_call_out_shows_without_popping()
+    {
+        var (rig, callout) = Rig();
+        rig.App.ReducedMotion = true;
+        rig.View.ShowRowCompleteAndMultipleRowScoreEffect(new List<int> { 0, 1, 2 }, 450, null);
+        Assert.Equal("Triple!", callout.LastText);
+        while (callout.IsShowing) { rig.Backend.Step(); Assert.Equal(1f, callout.Node.LocalScale.X, 3); }
     }
 }

@@ -24,12 +24,12 @@ namespace Zelbrik.Tests.Screens
         public readonly App App;
         public readonly ScreenContext Screens;
 
-        public ScreenFixture(int width = 1080, int height = 1920)
+        public ScreenFixture(int width = 1080, int height = 1920, LocalizationService texts = null)
         {
             Log.Quiet = true;
             Backend = new HeadlessBackend(width, height);
             App = new App(Backend);
-            Screens = new ScreenContext(App, new ScreenTheme(), Path.GetTempPath());
+            Screens = new ScreenContext(App, new ScreenTheme(), Path.GetTempPath(), texts ?? new LocalizationServiceImpl(ShippedTexts.Load()));
         }
 
         /// <summary>Puts a built view under the canvas and opens it to the end of its fade.</summary>
@@ -44,9 +44,28 @@ namespace Zelbrik.Tests.Screens
 
     public class GameOverScreenTests
     {
+        [Fact]
+        public void A_tap_anywhere_on_the_screen_goes_on_at_once()
+        {
+            var f = new ScreenFixture();
+            var view = f.Show(GameOverBuilder.Build(f.Screens, null, null));
+            int submits = 0;
+            view.OnSubmitScoreClicked += () => submits++;
+            f.Backend.AdvanceSeconds(0.5f);
+            // an empty stretch between the breakdown and the submit button
+            f.Backend.Tap(f.Backend.CanvasToScreen(new Vector2(540, 960 - 400)));
+            f.Backend.Step(2);
+            Assert.Equal(1, submits);
+            // the ring never lands on the whole screen: Tab goes to the submit button
+            f.Backend.PressKey(Key.Tab);
+            f.Backend.Step();
+            Assert.Equal("SubmitButton", f.App.Focus.Current?.Node.Name);
+        }
+
         [Theory]
         [InlineData(500, 400, 500, true)]   // beats the old best: previous best first, new best after the count-up
         [InlineData(300, 400, 400, false)]  // below the best
+        [InlineData(2700, 1500, 2700, true)] // thousands are grouped as on every other screen
         public void CountUpEndsOnTheTotalAndCelebratesOnlyANewBest(int score, int previous, int best, bool celebrate)
         {
             var f = new ScreenFixture();
@@ -59,18 +78,18 @@ namespace Zelbrik.Tests.Screens
             view.ShouldCelebrateHighScore = celebrate;
             view.ShowHighScore(previous, best, score);
             view.ShowScore(new ScoreDistribution(score - 100, 60, 20, 20));
-            Assert.Equal(celebrate ? previous.ToString() : best.ToString(), view.HighScore.Text);
+            Assert.Equal(celebrate ? ScoreFormatter.Format(previous) : ScoreFormatter.Format(best), view.HighScore.Text);
             Assert.Equal("60", view.RowsCompletedScore.Text);
 
             // The reveal clip fires the count-up; half-way through it shows a partial value.
             f.Backend.AdvanceSeconds(0.8f + 0.45f);
-            int midway = int.Parse(view.Score.Text);
+            int midway = int.Parse(view.Score.Text, System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.InvariantCulture);
             Assert.InRange(midway, 1, score - 1);
-            Assert.Equal(celebrate ? previous.ToString() : best.ToString(), view.HighScore.Text);
+            Assert.Equal(celebrate ? ScoreFormatter.Format(previous) : ScoreFormatter.Format(best), view.HighScore.Text);
             f.Backend.AdvanceSeconds(0.6f);
 
-            Assert.Equal(score.ToString(), view.Score.Text);
-            Assert.Equal(best.ToString(), view.HighScore.Text);
+            Assert.Equal(ScoreFormatter.Format(score), view.Score.Text);
+            Assert.Equal(ScoreFormatter.Format(best), view.HighScore.Text);
             Assert.Equal(celebrate, view.NewHighScoreImage.Node.ActiveSelf);
             Assert.Equal(celebrate, view.NewHighScoreParticleSystem.IsPlaying);
             Assert.Contains("Audio.Effect(ScoreCounter)", audio.Journal.Entries);

@@ -223,6 +223,15 @@ public class AudioPlayerTests : IDisposable
     }
 
     [Fact]
+    public void A_first_start_writes_no_settings()
+    {
+        Player();
+
+        Assert.False(File.Exists(_storage.FilePath));
+        Assert.False(_storage.HasKey("IsMusicMuted") || _storage.HasKey("IsSFXMuted"));
+    }
+
+    [Fact]
     public void SetVolume_fades_the_source_to_the_level()
     {
         var ambient = Source("AmbientTheme", 60, music: true);

@@ -42,7 +42,7 @@ public class LocalizationTests
     {
         var service = new PlatformLocalizationServiceFactory().Create();
         foreach (var key in new[] { LocalizationKeys.KEY_PAUSE_TITLE, LocalizationKeys.KEY_SETTINGS_TITLE,
-                     LocalizationKeys.KEY_SETTINGS_VERSION, LocalizationKeys.KEY_TUTORIAL_TAP_TO_CONTINUE })
+                     LocalizationKeys.KEY_SETTINGS_VERSION, LocalizationKeys.KEY_TUTORIAL_NEXT })
             Assert.NotEqual(key, service.GetValue(key));
         Assert.Equal("Version: 1.0", service.GetValue(LocalizationKeys.KEY_SETTINGS_VERSION) + ": " + "1.0");
     }

@@ -211,3 +211,24 @@ public class StorageTests
     private static Dictionary<string, int> ReadFile(TempFolder dir) =>
         JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(dir.File("settings.json")));
 }
+
+public class ScoreFormatterTests
+{
+    [Theory]
+    [InlineData(0, "0")]
+    [InlineData(999, "999")]
+    [InlineData(2700, "2,700")]
+    [InlineData(1234567, "1,234,567")]
+    [InlineData(-1500, "-1,500")]
+    public void Scores_group_their_thousands_whatever_the_machine_culture(int score, string expected)
+    {
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            // a culture that groups with dots must not leak into the game's numbers
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+            Assert.Equal(expected, ScoreFormatter.Format(score));
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = before; }
+    }
+}

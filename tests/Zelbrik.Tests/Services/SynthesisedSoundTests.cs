@@ -349,6 +349,27 @@ public class SynthesisedSoundTests
         Assert.Same(factory.AudioTheme.Effects, factory.Node.Find("Click").GetComponent<AudioSource>().OutputGroup);
     }
 
+    [Fact]
+    public void Held_synthesis_makes_nothing_until_its_condition_holds_then_everything()
+    {
+        var h = new Headless();
+        using var dir = new TempFolder();
+        var factory = PlatformAudioPlayerFactory.CreateInScene(h.Scene, new PlatformStorage(dir.Path), null);
+        bool menuUp = false;
+        factory.AudioTheme.StartSynthesisWhen(() => menuUp);
+
+        for (int i = 0; i < 30; i++) { h.Backend.Step(); Thread.Sleep(2); }
+        Assert.False(factory.AudioTheme.IsComplete);
+        Assert.Null(factory.AudioTheme.Clip("AmbientTheme"));
+        Assert.Null(factory.AudioTheme.Clip("Click"));
+
+        menuUp = true;
+        var sw = Stopwatch.StartNew();
+        while (!factory.AudioTheme.IsComplete && sw.Elapsed < TimeSpan.FromSeconds(60)) { h.Backend.Step(); Thread.Sleep(1); }
+        Assert.True(factory.AudioTheme.IsComplete);
+        Assert.NotNull(factory.Node.Find("AmbientTheme").GetComponent<AudioSource>().Clip);
+    }
+
     private static float Rms(float[] d, int fromFrame, int toFrame)
     {
         double sum = 0;

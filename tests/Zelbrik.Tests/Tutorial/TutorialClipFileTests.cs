@@ -96,18 +96,39 @@ public class TutorialClipFileTests
     }
 
     [Fact]
-    public void AClipIsLoadedOnceHoweverOftenItIsShown()
+    public void AClipIsSharedWhileShownAndFreedWhenNoPlayerShowsIt()
     {
         string dir = Directory.CreateTempSubdirectory("clips").FullName;
         GifEncoder.Write(Path.Combine(dir, "a.gif"), 2, 2, new[] { new byte[16], new byte[16] }, 10);
         GifEncoder.Write(Path.Combine(dir, "b.gif"), 2, 2, new[] { new byte[16] }, 10);
         var (backend, player) = Player(dir, "a.gif");
+        var other = new Node("Other", player.App.Root);
+        var second = other.AddComponent<GifPlayer>();
+        second.Target = new Node("Frame", other).AddComponent<Image>();
+        second.AssetsRoot = dir;
+        second.Path = "a.gif";
         player.Init();
-        var first = player.Target.Texture;
+        int before = backend.TexturesCreated;
+        second.Init();
+        var a = player.Target.Texture;
+        Assert.Same(a, second.Target.Texture);
+        Assert.Equal(before, backend.TexturesCreated);
+
         player.Path = "b.gif";
         player.Init();
-        player.Path = "a.gif";
-        player.Init();
-        Assert.Same(first, player.Target.Texture);
+        Assert.DoesNotContain(a.Handle, backend.DestroyedTextures);    // the second player still shows it
+        var b = player.Target.Texture;
+
+        second.Enabled = false;
+        Assert.Contains(a.Handle, backend.DestroyedTextures);
+        player.Node.SetActive(false);
+        Assert.Contains(b.Handle, backend.DestroyedTextures);
+
+        player.Node.SetActive(true);
+        player.Play();
+        backend.Step();
+        Assert.True(player.Target.Node.ActiveSelf);
+        Assert.NotSame(b, player.Target.Texture);     // shown again: loaded again
+        Assert.True(player.IsPlaying);
     }
 }

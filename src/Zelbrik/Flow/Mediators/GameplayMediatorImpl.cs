@@ -168,23 +168,23 @@ namespace Zelbrik.Flow.Mediators
             _view.PutBackPieceToFeed(2);
         }
 
-        public void ShowTwoMinutesLeft() => _view.ShowTimeNotice("2 minutes left", TimeColorType.casual);
+        public void ShowTwoMinutesLeft() => _view.ShowTimeNotice(Localize(LocalizationKeys.KEY_GAMEPLAY_TWO_MINUTES_LEFT), TimeColorType.casual);
 
         public void ShowOneMinuteLeft()
         {
-            _view.ShowTimeNotice("1 minute left", TimeColorType.alerted);
+            _view.ShowTimeNotice(Localize(LocalizationKeys.KEY_GAMEPLAY_ONE_MINUTE_LEFT), TimeColorType.alerted);
             PlayEffect(AudioEnum.TimeIsRunningOut, 0);
         }
 
         public void ShowThirtySecondsLeft()
         {
-            _view.ShowTimeNotice("30 seconds left", TimeColorType.urgent);
+            _view.ShowTimeNotice(Localize(LocalizationKeys.KEY_GAMEPLAY_THIRTY_SECONDS_LEFT), TimeColorType.urgent);
             PlayEffect(AudioEnum.TimeIsRunningOut, 1);
         }
 
         public void ShowTenSecondsLeft()
         {
-            _view.ShowTimeNotice("10 seconds left", TimeColorType.urgent);
+            _view.ShowTimeNotice(Localize(LocalizationKeys.KEY_GAMEPLAY_TEN_SECONDS_LEFT), TimeColorType.urgent);
             PlayEffect(AudioEnum.TimeIsRunningOut, 2);
         }
 

@@ -12,7 +12,7 @@ namespace Zelbrik.Flow.Mediators
     /// </summary>
     public sealed class HudMediatorImpl : AbstractMediator<HUDView>, HUDMediator
     {
-        public const string NoPausesLeftKey = "hud_no_pauses_left";
+        public const string NoPausesLeftKey = LocalizationKeys.KEY_HUD_NO_PAUSES_LEFT;
 
         private readonly ConfigFactory _configFactory;
         private int _score;

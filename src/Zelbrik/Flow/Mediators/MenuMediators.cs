@@ -74,7 +74,7 @@ namespace Zelbrik.Flow.Mediators
         protected override void HandleViewOpening()
         {
             PlayEffect(AudioEnum.Click);
-            _view.SetTitle(Localize("pause_title"));
+            _view.SetTitle(Localize(LocalizationKeys.KEY_PAUSE_TITLE));
             _view.OnIsMusicMutedChanged += HandleIsMusicMutedChanged;
             _view.OnIsSFXMutedChanged += HandleIsSfxMutedChanged;
             _view.OnEndGameClicked += HandleSubmitAndQuitClicked;
@@ -98,8 +98,8 @@ namespace Zelbrik.Flow.Mediators
 
     public sealed class QuitMediatorImpl : AbstractMediator<QuitView>, QuitMediator
     {
-        public const string MessageKey = "quit_body";
-        public const string RoundMessageKey = "quit_body_round";
+        public const string MessageKey = LocalizationKeys.KEY_QUIT_BODY;
+        public const string RoundMessageKey = LocalizationKeys.KEY_QUIT_BODY_ROUND;
 
         private readonly ViewDirector _viewDirector;
 
@@ -168,11 +168,11 @@ namespace Zelbrik.Flow.Mediators
         {
             _view.OnIsMusicMutedChanged += HandleIsMusicMutedChanged;
             _view.OnIsSFXMutedChanged += HandleIsSfxMutedChanged;
-            _view.SetTitle(Localize("settings_title"));
-            _view.SetVersion(Localize("settings_version") + ": " + _version);
+            _view.SetTitle(Localize(LocalizationKeys.KEY_SETTINGS_TITLE));
+            _view.SetVersion(Localize(LocalizationKeys.KEY_SETTINGS_VERSION) + ": " + _version);
             _view.SetupSoundMutes(_soundSettingsStorage.IsMusicMuted, _soundSettingsStorage.IsSFXMuted);
-            _view.SetAccessibilityTexts(Localize("settings_shapes_on_blocks"), Localize("settings_reduced_motion"),
-                Localize("settings_on"), Localize("settings_off"));
+            _view.SetAccessibilityTexts(Localize(LocalizationKeys.KEY_SETTINGS_SHAPES_ON_BLOCKS), Localize(LocalizationKeys.KEY_SETTINGS_REDUCED_MOTION),
+                Localize(LocalizationKeys.KEY_SETTINGS_ON), Localize(LocalizationKeys.KEY_SETTINGS_OFF));
             _view.SetupAccessibility(_soundSettingsStorage.IsShapesOnBlocks, _soundSettingsStorage.IsReducedMotion);
             _view.OnShapesOnBlocksChanged += HandleShapesOnBlocksChanged;
             _view.OnReducedMotionChanged += HandleReducedMotionChanged;

@@ -20,6 +20,9 @@ namespace Zelbrik.Flow.Mediators
 
         public event Action<int> OnSubmitScoreClicked = _ => { };
 
+        /// <summary>Why the round ended; unset, the screen says nothing about it.</summary>
+        public Func<Zelbrik.Flow.Round.RoundEndReason> EndReason { get; set; }
+
         private readonly RoundModel _roundModel;
         private readonly Storage _storage;
         private readonly TimeUtil _timeUtil;
@@ -47,6 +50,8 @@ namespace Zelbrik.Flow.Mediators
             _view.ShouldCelebrateHighScore = total == highScore;
             _view.ShowHighScore(_storage.PreviousHighScore, highScore, total);
             _view.ShowScore(CopyOf(distribution));
+            string reasonKey = EndReason != null ? Zelbrik.Flow.Round.RoundEndWatcher.TextKey(EndReason()) : null;
+            _view.ShowEndReason(reasonKey != null ? Localize(reasonKey) : "");
 
             if (!_isSubmitSubscribed)
             {

@@ -19,11 +19,11 @@ namespace Zelbrik.Flow.Mediators
         {
             LocalizedTexts = new List<string>
             {
-                "Place the blocks and\ncomplete lines.",
-                "Top 2 lines make the\n board slide down.",
-                "Pushing lines offscreen\nhelps you score big!",
-                "But, when an incomplete\nline is pushed offscreen,\nthe game ends early!",
-                "Earn points to fill\nand earn the Booster.\n\nUse it strategically\nto swap in 3 single blocks.",
+                Localize(LocalizationKeys.KEY_TUTORIAL_STEP_1),
+                Localize(LocalizationKeys.KEY_TUTORIAL_STEP_2),
+                Localize(LocalizationKeys.KEY_TUTORIAL_STEP_3),
+                Localize(LocalizationKeys.KEY_TUTORIAL_STEP_4),
+                Localize(LocalizationKeys.KEY_TUTORIAL_STEP_5),
             };
         }
 
@@ -46,7 +46,7 @@ namespace Zelbrik.Flow.Mediators
             _view.OnNextClicked -= HandleNextClicked;
         }
 
-        private void SetProceedLabel() => _view.SetProceedText(_currentIndex < FirstDoneStep ? "NEXT" : "DONE");
+        private void SetProceedLabel() => _view.SetProceedText(Localize(_currentIndex < FirstDoneStep ? LocalizationKeys.KEY_TUTORIAL_NEXT : LocalizationKeys.KEY_TUTORIAL_DONE));
 
         // Text n is position n of the list, counted from 1.
         private void ShowText(int n) => _view.ShowTextInBox(LocalizedTexts[n - 1]);

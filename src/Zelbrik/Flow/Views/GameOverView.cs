@@ -16,6 +16,9 @@ namespace Zelbrik.Flow.Views
         void ShowHighScore(int previousHighScore, int highScore, int score);
         void ShowScore(ScoreDistribution scoreDistribution);
 
+        /// <summary>Says why the round ended (empty: nothing to say).</summary>
+        void ShowEndReason(string text);
+
         /// <summary>Returns the submit button's count-down filter to full.</summary>
         void ResetSubmitFilter();
 

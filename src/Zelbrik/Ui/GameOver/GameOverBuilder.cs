@@ -4,6 +4,7 @@ using Zelbrik.Engine.Components;
 using Zelbrik.Engine.Core;
 using Zelbrik.Engine.Kit;
 using Zelbrik.Engine.Tweening;
+using Zelbrik.Services;
 using Zelbrik.Ui.Kit;
 
 namespace Zelbrik.Ui.GameOver;
@@ -17,19 +18,28 @@ public static class GameOverBuilder
         var view = ui.ViewRoot<GameOverViewImpl>("GameOverView", out var root);
         Widgets.Background(root, ui.App, theme);
         ui.FloatingBlocks(root, 8, 77);
+        // a tap anywhere goes on at once; the keyboard has the submit button for that
+        var tapAnywhere = UiKit.Fill(root, "TapAnywhere");
+        UiKit.AddImage(tapAnywhere, Color.Clear, 0f, raycast: true);
+        var tap = tapAnywhere.AddComponent<Button>();
+        tap.PressedScale = 1f;
+        tap.Focusable = false;
+        tap.OnClick += view.HandleSubmitScoreClicked;
 
         var head = UiKit.Box(root, "Head", new Vector2(0, 560), new Vector2(1000, 520));
-        view.ScoreTitle = UiKit.Text(head, "ScoreTitle", "ROUND OVER", new Vector2(0, 190), new Vector2(900, 90), theme.HeadingSize, theme.SubText);
+        view.EndReason = UiKit.Text(head, "EndReason", "", new Vector2(0, 268), new Vector2(960, 60), theme.SmallSize, theme.Gold);
+        view.ScoreTitle = UiKit.Text(head, "ScoreTitle", ui.T(LocalizationKeys.KEY_GAME_OVER_TITLE), new Vector2(0, 190), new Vector2(900, 90), theme.HeadingSize, theme.SubText);
         UiKit.Icon(head, "ScoreGlow", ui.Icons.Get("glow"), new Vector2(0, 20), 560f, theme.Accent.WithAlpha(0.55f));
         view.Score = UiKit.Text(head, "Score", "0", new Vector2(0, 30), new Vector2(900, 220), 190f, Color.White);
         var highRow = UiKit.Box(head, "HighScoreRow", new Vector2(0, -150), new Vector2(700, 80));
         UiKit.Icon(highRow, "HighStar", ui.Icons.Get("star"), new Vector2(-180, 0), 64f, theme.Gold);
-        UiKit.Text(highRow, "HighCaption", "BEST", new Vector2(-70, 0), new Vector2(160, 70), theme.SmallSize, theme.SubText);
+        // the best over every tournament: the caption says whose it is
+        view.HighCaption = UiKit.Text(highRow, "HighCaption", ui.T(LocalizationKeys.KEY_GAME_OVER_BEST), new Vector2(-40, 0), new Vector2(240, 70), theme.SmallSize, theme.SubText, TextAlign.Right);
         view.HighScore = UiKit.Text(highRow, "HighScore", "0", new Vector2(110, 0), new Vector2(260, 80), 56f, theme.Gold, TextAlign.Left);
 
         var badgeImage = UiKit.Icon(head, "NewHighScore", ui.Icons.Get("badge"), new Vector2(330, 120), 230f, Color.White);
         var badge = badgeImage.Node;
-        UiKit.Text(badge, "NewBestText", "NEW\nBEST!", new Vector2(0, -4), new Vector2(200, 120), 34f, theme.BadgeText);
+        UiKit.Text(badge, "NewBestText", ui.T(LocalizationKeys.KEY_GAME_OVER_NEW_HIGH_SCORE), new Vector2(0, -4), new Vector2(200, 120), 34f, theme.BadgeText);
         badge.LocalRotation = -12f;
         view.NewHighScoreImage = badgeImage;
 
@@ -46,10 +56,10 @@ public static class GameOverBuilder
 
         var breakdown = Widgets.CardBox(root, "Breakdown", new Vector2(0, -60), new Vector2(880, 560), theme, 56f);
         var rows = UiKit.Column(breakdown, "Rows", Vector2.Zero, new Vector2(800, 500), 20f).Node;
-        view.PlacementScore = BreakdownRow(ui, rows, "Placement", "Blocks placed", theme.PieceColors[1]);
-        view.RowsCompletedScore = BreakdownRow(ui, rows, "RowsCompleted", "Lines completed", theme.PieceColors[2]);
-        view.MultipleRowsScore = BreakdownRow(ui, rows, "MultipleRows", "Multi-line bonus", theme.PieceColors[0]);
-        view.RowsClearedScore = BreakdownRow(ui, rows, "RowsCleared", "Lines pushed off", theme.PieceColors[6]);
+        view.PlacementScore = BreakdownRow(ui, rows, "Placement", ui.T(LocalizationKeys.KEY_GAME_OVER_PLACEMENT), theme.PieceColors[1]);
+        view.RowsCompletedScore = BreakdownRow(ui, rows, "RowsCompleted", ui.T(LocalizationKeys.KEY_GAME_OVER_ROWS_COMPLETED), theme.PieceColors[2]);
+        view.MultipleRowsScore = BreakdownRow(ui, rows, "MultipleRows", ui.T(LocalizationKeys.KEY_GAME_OVER_MULTIPLE_ROWS), theme.PieceColors[0]);
+        view.RowsClearedScore = BreakdownRow(ui, rows, "RowsCleared", ui.T(LocalizationKeys.KEY_GAME_OVER_ROWS_CLEARED), theme.PieceColors[6]);
 
         var submit = Widgets.PillButton(root, "SubmitButton", "", new Vector2(0, -560), new Vector2(700, 180), theme.AccentSoft, Color.White, 64f, view.HandleSubmitScoreClicked);
         var filter = UiKit.Panel(submit.Node, "Filter", Vector2.Zero, new Vector2(700, 180), theme.Accent, 90f);
@@ -57,8 +67,8 @@ public static class GameOverBuilder
         filter.FillOrigin = 0;
         filter.FillAmount = 1f;
         view.Filter = filter;
-        UiKit.Text(submit.Node, "SubmitCaption", "SUBMIT SCORE", Vector2.Zero, new Vector2(700, 180), 60f, Color.White);
-        UiKit.Text(root, "SubmitHint", "Your score is submitted when the bar runs out", new Vector2(0, -700), new Vector2(1000, 60), 32f, theme.SubText);
+        UiKit.Text(submit.Node, "SubmitCaption", ui.T(LocalizationKeys.KEY_GAME_OVER_SUBMIT), Vector2.Zero, new Vector2(700, 180), 60f, Color.White);
+        UiKit.Text(root, "SubmitHint", ui.T(LocalizationKeys.KEY_GAME_OVER_SUBMIT_HINT), new Vector2(0, -700), new Vector2(1000, 60), 32f, theme.SubText);
 
         var swooshes = root.AddComponent<SwooshEffectPlayer>();
         if (swooshClip != null)

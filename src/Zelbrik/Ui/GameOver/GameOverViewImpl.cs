@@ -60,6 +60,14 @@ namespace Zelbrik.Ui.GameOver
             if (ScoreTitle != null) ScoreTitle.Text = text;
         }
 
+        public Label EndReason;
+        public Label HighCaption;
+
+        public void ShowEndReason(string text)
+        {
+            if (EndReason != null) EndReason.Text = text ?? "";
+        }
+
         public void ShowHighScore(int previousHighScore, int highScore, int score)
         {
             _previousHighScore = previousHighScore;
@@ -131,7 +139,7 @@ namespace Zelbrik.Ui.GameOver
 
         private static void SetText(Label label, int value)
         {
-            if (label != null) label.Text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (label != null) label.Text = Zelbrik.Services.ScoreFormatter.Format(value);
         }
     }
 
@@ -173,19 +181,19 @@ namespace Zelbrik.Ui.GameOver
             private IEnumerator<object> Count(Label label, int from, int to, float duration, Action onComplete)
             {
                 float end = App.Time.Time + duration;
-                label.Text = from.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                label.Text = Zelbrik.Services.ScoreFormatter.Format(from);
                 while (true)
                 {
                     float now = App.Time.Time;
                     if (now >= end)
                     {
-                        label.Text = to.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                        label.Text = Zelbrik.Services.ScoreFormatter.Format(to);
                         _routine = null;
                         onComplete?.Invoke();
                         yield break;
                     }
                     int shown = (int)((1f - (end - now) / duration) * to);
-                    label.Text = shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    label.Text = Zelbrik.Services.ScoreFormatter.Format(shown);
                     yield return WaitForEndOfFrame.Instance;
                 }
             }

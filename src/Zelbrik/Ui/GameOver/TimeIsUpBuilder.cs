@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zelbrik.Engine.Core;
 using Zelbrik.Engine.Kit;
+using Zelbrik.Services;
 using Zelbrik.Ui.Kit;
 
 namespace Zelbrik.Ui.GameOver;
@@ -15,7 +16,7 @@ public static class TimeIsUpBuilder
         Widgets.Dim(root, theme);
         var banner = Widgets.CardBox(root, "Banner", new Vector2(0, 80), new Vector2(900, 420), theme, 64f);
         UiKit.Icon(banner, "Clock", ui.Icons.Get("clock"), new Vector2(0, 90), 150f, theme.Danger);
-        UiKit.Text(banner, "Text", "TIME'S UP!", new Vector2(0, -90), new Vector2(860, 140), 110f, Color.White);
+        UiKit.Text(banner, "Text", ui.T(LocalizationKeys.KEY_TIME_IS_UP), new Vector2(0, -90), new Vector2(860, 140), 110f, Color.White);
         return view;
     }
 }

@@ -49,6 +49,8 @@ public class BoardView : Component
 
     public OutlineRenderer OutlineRenderer => _outlineRenderer;
     public BoardMathHelper BoardMathHelper => _boardMathHelper;
+    /// <summary>Opacity of a held piece over cells where it does not fit.</summary>
+    public const float NotFitPieceAlpha = 0.45f;
 
     public float BoardWidth
     {
@@ -91,6 +93,7 @@ public class BoardView : Component
         node.LocalPosition = new Vector3(point.x, point.y, 0f);
         pieceView.ScaleElementsToNormalSize();
         pieceView.Interactable = false;
+        if (pieceView.CanvasGroup != null) pieceView.CanvasGroup.Alpha = 1f;
         pieceView.UpdateBoardPieceBlocks(location);
         node.Find(ClickHelper.NodeName)?.Destroy();
         _outlineRenderer?.RenderOutlines(location, pieceView);
@@ -118,6 +121,20 @@ public class BoardView : Component
         if (target == null) return;
         bool fits = FitCheck == null || FitCheck(target, pieceView.Piece.PieceConfiguration);
         BackgroundView.UpdateHints(pieceView, target, CompletedRowsAtBottom, fits);
+        // the held piece thins out where it does not fit, so the crossed cells under it show
+        if (pieceView is PlatformPieceView held && held.CanvasGroup != null)
+            held.CanvasGroup.Alpha = fits || !AnyCellOnBoard(target, pieceView.Piece.PieceConfiguration) ? 1f : NotFitPieceAlpha;
+    }
+
+    private bool AnyCellOnBoard(Location2D target, PieceConfiguration shape)
+    {
+        var cells = shape.Locations;
+        for (int i = 0; i < cells.Count; i++)
+        {
+            int c = cells[i].Column + target.Column, r = cells[i].Row + target.Row;
+            if (c >= 0 && r >= 0 && c < _boardConfig.Width && r < _boardConfig.Height) return true;
+        }
+        return false;
     }
 
     /// <summary>Whether any block of the piece lies over the board where it is now.</summary>

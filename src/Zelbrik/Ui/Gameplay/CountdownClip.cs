@@ -6,13 +6,14 @@ using Zelbrik.Ui.Theme;
 
 namespace Zelbrik.Ui.Gameplay
 {
-    /// <summary>The countdown clip: 3, 2, 1 and GO, each popping in with an overshoot; "go" is raised as GO appears.</summary>
+    /// <summary>The countdown clip: 3, 2, 1 and the go word, each popping in with an overshoot; "go" is raised as the word appears.</summary>
     public static class CountdownClip
     {
-        private static readonly string[] Steps = { "3", "2", "1", "GO" };
+        private const int StepCount = 4;
+        private const string DefaultGoText = "GO";
 
         /// <summary>Seconds from the start of the clip to its "go" event.</summary>
-        public static float GoTime(EffectsTheme fx) => fx.CountdownStepSeconds * (Steps.Length - 1);
+        public static float GoTime(EffectsTheme fx) => fx.CountdownStepSeconds * (StepCount - 1);
 
         /// <summary>Seconds from the start of the clip to its end.</summary>
         public static float Length(EffectsTheme fx) => GoTime(fx) + fx.CountdownGoSeconds;
@@ -21,26 +22,26 @@ namespace Zelbrik.Ui.Gameplay
         /// Registers the clip on <paramref name="player"/>. It writes each step into <paramref name="label"/> (and
         /// <paramref name="shadow"/>, if any), pops the node of <paramref name="group"/> and fades that group.
         /// </summary>
-        public static void Add(ClipPlayer player, CanvasGroup group, Label label, Label shadow, EffectsTheme fx)
+        public static void Add(ClipPlayer player, CanvasGroup group, Label label, Label shadow, EffectsTheme fx, string goText = null)
         {
-            player.AddClip(CountdownView.DefaultClip, () => Build(player, group.Node, group, label, shadow, fx));
+            player.AddClip(CountdownView.DefaultClip, () => Build(player, group.Node, group, label, shadow, fx, goText));
         }
 
         /// <summary>Registers the clip with one label that pops on its own node while <paramref name="group"/> fades.</summary>
         public static void Add(ClipPlayer player, Label label, CanvasGroup group, EffectsTheme fx)
         {
-            player.AddClip(CountdownView.DefaultClip, () => Build(player, label.Node, group, label, null, fx));
+            player.AddClip(CountdownView.DefaultClip, () => Build(player, label.Node, group, label, null, fx, null));
         }
 
-        private static Sequence Build(ClipPlayer player, Node node, CanvasGroup group, Label label, Label shadow, EffectsTheme fx)
+        private static Sequence Build(ClipPlayer player, Node node, CanvasGroup group, Label label, Label shadow, EffectsTheme fx, string goText)
         {
             var sequence = Tweens.Sequence();
             float step = fx.CountdownStepSeconds;
             float from = fx.CountdownPopFrom;
-            for (int i = 0; i < Steps.Length; i++)
+            for (int i = 0; i < StepCount; i++)
             {
-                string text = Steps[i];
-                bool isGo = i == Steps.Length - 1;
+                bool isGo = i == StepCount - 1;
+                string text = isGo ? goText ?? DefaultGoText : (StepCount - 1 - i).ToString(System.Globalization.CultureInfo.InvariantCulture);
                 var color = fx.CountdownColors.Length == 0 ? Color.White : fx.CountdownColors[i % fx.CountdownColors.Length];
                 float at = step * i;
                 sequence.InsertCallback(at, () =>

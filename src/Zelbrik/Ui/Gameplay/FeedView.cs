@@ -225,6 +225,7 @@ public class FeedViewImpl : Component, FeedView
         var view = _feedPlatformPieceViews[index];
         if (view == null) return;
         view.Interactable = false;
+        if (view.CanvasGroup != null) view.CanvasGroup.Alpha = 1f;
         if (_pieceCarrierNode != null) view.Node.SetParent(_pieceCarrierNode, true);
         view.ResetInteractor();
         var target = _feedWorldCoordinates[index];

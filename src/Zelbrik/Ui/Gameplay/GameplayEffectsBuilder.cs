@@ -85,12 +85,14 @@ namespace Zelbrik.Ui.Gameplay
             score.RowClearedEffect = burst;
 
             var view = new GameplayEffectsViewImpl(score, player);
+            // over the upper middle of the board, clear of the labels that rise from the rows
+            view.Callout = ClearCallout.Build(effectsNode, fx, new Vector2(0f, size.Y * 0.18f));
             effectsNode.AddComponent(view);
             return view;
         }
 
         /// <summary>Builds the countdown on <paramref name="countdownNode"/> (a full-screen node), centred at <paramref name="centre"/>.</summary>
-        public static CountdownView BuildCountdown(Node countdownNode, EffectsTheme fx, Vector2 centre = default)
+        public static CountdownView BuildCountdown(Node countdownNode, EffectsTheme fx, Vector2 centre = default, string goText = null)
         {
             fx ??= EffectsTheme.Defaults();
             var pop = new Node("Number", countdownNode);
@@ -115,7 +117,7 @@ namespace Zelbrik.Ui.Gameplay
             label.Alignment = TextAlign.Center;
 
             var clips = pop.AddComponent<ClipPlayer>();
-            CountdownClip.Add(clips, group, label, shadow, fx);
+            CountdownClip.Add(clips, group, label, shadow, fx, goText);
             var view = countdownNode.AddComponent<CountdownView>();
             view.Animation = clips;
             return view;

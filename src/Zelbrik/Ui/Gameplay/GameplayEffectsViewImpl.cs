@@ -22,6 +22,7 @@ namespace Zelbrik.Ui.Gameplay
 
         public ScoreEffect ScoreEffect { get => _scoreEffect; set => _scoreEffect = value; }
         public GameOverAnimationPlayerImpl GameOverAnimationPlayer { get; set; }
+        public ClearCallout Callout { get; set; }
 
         public void Setup(BoardMathHelper boardMathHelper, BoardConfig boardConfig, AudioPlayer audioPlayer)
         {
@@ -46,6 +47,7 @@ namespace Zelbrik.Ui.Gameplay
 
         public void ShowMultipleRowEffect(List<int> rows, int score, Action onComplete)
         {
+            if (rows != null) Callout?.ShowCompleted(rows.Count);
             if (_scoreEffect == null) onComplete?.Invoke();
             else _scoreEffect.ShowForRowCompleteAndMultirow(rows, score, onComplete);
         }
@@ -58,6 +60,10 @@ namespace Zelbrik.Ui.Gameplay
 
         public void ShowRowClearIndicatorGlowEffect() => _scoreEffect?.ShowRowClearIndicatorGlowEffect();
 
-        public void HideMultipleRowScoreEffectImmediate() => _scoreEffect?.ResetText();
+        public void HideMultipleRowScoreEffectImmediate()
+        {
+            _scoreEffect?.ResetText();
+            Callout?.Hide();
+        }
     }
 }

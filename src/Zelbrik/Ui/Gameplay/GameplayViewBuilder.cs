@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zelbrik.Engine.Components;
 using Zelbrik.Engine.Core;
+using Zelbrik.Services;
 using Zelbrik.Ui.Hud;
 using Zelbrik.Ui.Kit;
 using Zelbrik.Ui.Theme;
@@ -20,10 +21,14 @@ public static class GameplayViewBuilder
     public static readonly Vector2 FeedPosition = new(0f, -730f);
     /// <summary>Canvas units per local unit of the time notice's track.</summary>
     public const float NoticeTrackScale = 2f;
+    /// <summary>The lane of the flying notices: between the HUD's bar (from y 770) and the board's frame (up to y 698).</summary>
+    public const float NoticeLaneY = 734f;
+    public const float NoticeLaneHeight = 64f;
+    public const float NoticeFontSize = 46f;
 
     /// <param name="parent">Where the screen goes (the view container); null puts it under the app's root.</param>
     /// <param name="fx">Effects settings; null reads the "effects" section of the theme file (or the built-in values).</param>
-    public static GameplayViewImpl Build(App app, Node parent, PlatformVisualTheme theme, EffectsTheme fx = null)
+    public static GameplayViewImpl Build(App app, Node parent, PlatformVisualTheme theme, EffectsTheme fx = null, LocalizationService texts = null)
     {
         fx ??= EffectsTheme.FromTheme(theme);
         var root = UiKit.Fill(parent ?? app.Root, "Gameplay");
@@ -61,13 +66,15 @@ public static class GameplayViewBuilder
         // The notice flies from x -650 to 650 of its parent: the track's doubled scale makes both ends lie
         // wholly beyond the screen's edges, even for a notice as wide as the screen; the screen's mask keeps
         // them out of wider windows too.
-        var track = UiKit.Box(root, "TimeNoticeTrack", new Vector2(0f, 420f), new Vector2(FeedSize.X / NoticeTrackScale, 60f));
+        // the notices fly in the lane between the HUD's bar and the board, over no cell
+        var track = UiKit.Box(root, "TimeNoticeTrack", new Vector2(0f, NoticeLaneY), new Vector2(FeedSize.X / NoticeTrackScale, NoticeLaneHeight / NoticeTrackScale));
         track.LocalScale = new Vector3(NoticeTrackScale, NoticeTrackScale, 1f);
-        var noticeNode = UiKit.Box(track, "TimeNotice", Vector2.Zero, new Vector2(FeedSize.X / NoticeTrackScale, 60f));
+        var noticeNode = UiKit.Box(track, "TimeNotice", Vector2.Zero, new Vector2(FeedSize.X / NoticeTrackScale, NoticeLaneHeight / NoticeTrackScale));
         var noticeBacking = NoticeBacking.Add(noticeNode, NoticeBackingColor(theme), 24f);
-        var notice = UiKit.AddLabel(noticeNode, "", 80f / NoticeTrackScale, theme.TextColor);
+        var notice = UiKit.AddLabel(noticeNode, "", NoticeFontSize / NoticeTrackScale, theme.TextColor);
 
-        var countdown = GameplayEffectsBuilder.BuildCountdown(UiKit.Fill(root, "Countdown"), fx, new Vector2(0f, 120f));
+        var countdown = GameplayEffectsBuilder.BuildCountdown(UiKit.Fill(root, "Countdown"), fx, new Vector2(0f, 120f),
+            texts?.GetValue(LocalizationKeys.KEY_GAMEPLAY_COUNTDOWN_GO));
 
         var view = root.AddComponent<GameplayViewImpl>();
         view.BoardView = boardView;

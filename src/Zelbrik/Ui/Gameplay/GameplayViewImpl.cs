@@ -33,6 +33,12 @@ public class GameplayViewImpl : AbstractPlatformView, GameplayView
     public BoardMathHelper BoardMathHelper { get; set; }
     public KeyboardPlacement KeyboardPlacement { get; set; }
 
+    /// <summary>Texts by key for the call-outs (the game's localization).</summary>
+    public Func<string, string> Localize
+    {
+        set { if (GameplayEffectsView?.Callout != null) GameplayEffectsView.Callout.Localize = value; }
+    }
+
     /// <summary>Whether a piece fits at a board location: drives the does-not-fit hint and the keyboard's first cell.</summary>
     public Func<Location2D, PieceConfiguration, bool> FitCheck
     {
@@ -141,6 +147,8 @@ public class GameplayViewImpl : AbstractPlatformView, GameplayView
             onComplete?.Invoke();
             return;
         }
+        // a slide that does not end the round pushes only complete rows off: call them out
+        if (!isGameOver) GameplayEffectsView?.Callout?.ShowPushedOff(rows);
         BoardView.SlideBy(rows, isGameOver, () => onComplete?.Invoke());
     }
 

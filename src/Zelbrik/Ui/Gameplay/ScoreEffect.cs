@@ -133,7 +133,7 @@ namespace Zelbrik.Ui.Gameplay
                 label.CharacterSpacing = ReferenceText.CharacterSpacing;
             }
             label.RaycastTarget = false;
-            label.Text = "+" + score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            label.Text = "+" + Zelbrik.Services.ScoreFormatter.Format(score);
             label.FontSize = CalculateSizeFor(score);
             if (badge != null)
             {

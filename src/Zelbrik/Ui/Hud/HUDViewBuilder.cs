@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zelbrik.Engine.Components;
 using Zelbrik.Engine.Core;
+using Zelbrik.Services;
 using Zelbrik.Engine.Tweening;
 using Zelbrik.Flow.Director;
 using Zelbrik.Ui.Gameplay;
@@ -16,15 +17,18 @@ public static class HUDViewBuilder
     public static readonly Vector2 ScorePosition = new(0f, 850f);
     // the clock and the booster share a column that ends inside the bar's rounded corner
     private const float BoosterX = 346f;
+    public static readonly Vector2 ClockSize = new(250f, 96f);
+    public const float ClockFontSize = 76f;
 
     /// <param name="devControls">Adds the debug buttons that raise the cheat events (the desktop program's --dev).</param>
-    public static HUDViewImpl Build(App app, Node parent, PlatformVisualTheme theme, bool devControls = false)
+    public static HUDViewImpl Build(App app, Node parent, PlatformVisualTheme theme, bool devControls = false, LocalizationService texts = null)
     {
         var root = UiKit.Fill(parent ?? app.Root, "HUD");
         root.AddComponent<CanvasGroup>();
         var view = new HUDViewImpl { Theme = theme };
+        if (texts != null) view.BoosterEarnedCaption = texts.GetValue(LocalizationKeys.KEY_HUD_BOOSTER_EARNED);
 
-        var bar = UiKit.Box(root, "TopBar", new Vector2(0f, 850f), new Vector2(1040f, 190f));
+        var bar = UiKit.Box(root, "TopBar", new Vector2(0f, 858f), new Vector2(1040f, 176f));
         // opaque: the board does not show through it; a piece in the hand draws above it
         UiKit.AddImage(bar, theme.PanelColor, 44f);
 
@@ -75,21 +79,24 @@ public static class HUDViewBuilder
         mask.Enabled = false;
         coverImage.Enabled = false;
 
-        // clock
-        var clock = UiKit.Box(root, "Clock", new Vector2(BoosterX, 892f), new Vector2(208f, 84f));
-        UiKit.AddImage(clock, Color.Black.WithAlpha(0.28f), 42f);
-        var seconds = UiKit.AddLabel(UiKit.Fill(clock, "RemainingSeconds"), "", 58f, theme.GetColor(TimeColorType.casual));
+        // clock: as large as the bar allows, digits of even width so the time does not jitter
+        var clock = UiKit.Box(root, "Clock", new Vector2(BoosterX, 894f), new Vector2(ClockSize.X, ClockSize.Y));
+        UiKit.AddImage(clock, Color.Black.WithAlpha(0.32f), ClockSize.Y / 2f);
+        var seconds = UiKit.AddLabel(UiKit.Fill(clock, "RemainingSeconds"), "", ClockFontSize, theme.GetColor(TimeColorType.casual));
+        seconds.TabularDigits = true;
         view.RemainingSeconds = seconds;
+        view.Clock = clock;
 
-        view.ThreeSquareBoost = BuildBooster(app, root, theme, new Vector2(BoosterX, 800f));
+        view.ThreeSquareBoost = BuildBooster(app, root, theme, new Vector2(BoosterX, 806f));
 
         // on a track of doubled scale, like the time notice: both ends of its flight lie beyond the screen
         const float track = GameplayViewBuilder.NoticeTrackScale;
-        var noticeTrack = UiKit.Box(root, "BoosterNoticeTrack", new Vector2(0f, 640f), new Vector2(960f / track, 100f / track));
+        // in the lane between the bar and the board, so it never covers a cell
+        var noticeTrack = UiKit.Box(root, "BoosterNoticeTrack", new Vector2(0f, GameplayViewBuilder.NoticeLaneY), new Vector2(960f / track, GameplayViewBuilder.NoticeLaneHeight / track));
         noticeTrack.LocalScale = new Vector3(track, track, 1f);
-        var noticeNode = UiKit.Box(noticeTrack, "BoosterNotice", Vector2.Zero, new Vector2(960f / track, 100f / track));
-        view.BoosterNoticeBacking = NoticeBacking.Add(noticeNode, GameplayViewBuilder.NoticeBackingColor(theme), 40f / track);
-        view.BoosterNotice = UiKit.AddLabel(noticeNode, "", 66f / track, theme.GetColor(TimeColorType.booster));
+        var noticeNode = UiKit.Box(noticeTrack, "BoosterNotice", Vector2.Zero, new Vector2(960f / track, GameplayViewBuilder.NoticeLaneHeight / track));
+        view.BoosterNoticeBacking = NoticeBacking.Add(noticeNode, GameplayViewBuilder.NoticeBackingColor(theme), 24f / track);
+        view.BoosterNotice = UiKit.AddLabel(noticeNode, "", GameplayViewBuilder.NoticeFontSize / track, theme.GetColor(TimeColorType.booster));
 
         if (devControls) BuildDevControls(root, theme, view);
         // added last so that it starts with every part in place

@@ -14,6 +14,8 @@ namespace Zelbrik.Ui.Hud;
 public class HUDViewImpl : AbstractPlatformView, HUDView
 {
     public const string BoosterEarnedText = "BOOSTER EARNED";
+    /// <summary>The notice shown when the booster fills (the localized text; <see cref="BoosterEarnedText"/> without a table).</summary>
+    public string BoosterEarnedCaption = BoosterEarnedText;
     public const float NoticeOffsetX = 650f;
 
     private readonly Dictionary<int, TimeColorType> _timerColorTypes;
@@ -44,6 +46,14 @@ public class HUDViewImpl : AbstractPlatformView, HUDView
     public Label PauseMessage { get; set; }
     public CanvasGroup PauseMessageGroup { get; set; }
     public Label RemainingSeconds { get; set; }
+    /// <summary>The clock's pill, which pulses once a second in the last seconds.</summary>
+    public Node Clock { get; set; }
+
+    /// <summary>The clock pulses from this many seconds left down to 1.</summary>
+    public const int PulseFromSeconds = 10;
+    public const float PulseScale = 1.16f;
+    public const float PulseSeconds = 0.45f;
+    private Tween _pulse;
     public ScoreHUDViewImpl ScoreHUDView { get; set; }
     public Mask ScoreMask { get; set; }
     public Image ScoreMaskImage { get; set; }
@@ -137,6 +147,24 @@ public class HUDViewImpl : AbstractPlatformView, HUDView
         if (RemainingSeconds == null) return;
         if (_timerColorTypes.TryGetValue(seconds, out var type)) RemainingSeconds.Color = Theme.GetColor(type);
         RemainingSeconds.Text = RemainingTimeFormatter.FormatRemainingTime(seconds);
+        if (seconds > 0 && seconds <= PulseFromSeconds) Pulse();
+    }
+
+    private void Pulse()
+    {
+        if (Clock == null) return;
+        _pulse?.Kill();
+        Clock.LocalScale = Vector3.One;
+        // with reduced motion the beat shows as a brief lift of the digits' colour only
+        if (App != null && App.ReducedMotion)
+        {
+            var colour = RemainingSeconds.Color;
+            RemainingSeconds.Color = Color.White;
+            _pulse = RemainingSeconds.TweenColor(colour, PulseSeconds);
+            return;
+        }
+        _pulse = Clock.TweenScale(new Vector3(PulseScale, PulseScale, 1f), PulseSeconds / 2f)
+            .SetEase(Ease.OutQuad).SetLoops(2, LoopType.Yoyo);
     }
 
     public void SetThreeSquareBoostCompletion(int percent) => ThreeSquareBoost?.SetCompletion(percent);
@@ -204,7 +232,7 @@ public class HUDViewImpl : AbstractPlatformView, HUDView
         sequence.SetTarget(node);
         _boosterNotice = sequence;
         BoosterNotice.Color = Theme.GetColor(TimeColorType.booster);
-        BoosterNotice.Text = BoosterEarnedText;
+        BoosterNotice.Text = BoosterEarnedCaption;
         BoosterNoticeBacking?.Show(BoosterNotice);
     }
 

@@ -45,7 +45,7 @@ public class ScoreHUDViewImpl : Component, ScoreHUDView
         if (!Node.ActiveInHierarchy)
         {
             // a hidden HUD cannot run the count: show the value so it is right when the HUD comes back
-            Animator.SetLabel(AmountLabel, _currentScore.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Animator.SetLabel(AmountLabel, Zelbrik.Services.ScoreFormatter.Format(_currentScore));
             return;
         }
         StartRoutine(Animator.Animate(AmountLabel, _scoreIncreaseDuration, _previousScore, _currentScore, () => { }, 0f));

@@ -11,16 +11,40 @@ namespace Zelbrik.Ui.Kit
         private readonly App _app;
         private readonly Dictionary<string, Texture> _cache = new Dictionary<string, Texture>();
 
-        public Icons(App app) { _app = app; }
+        private static readonly string[] Known =
+        {
+            "music", "music_muted", "sound", "sound_muted", "pause", "close", "play", "star", "badge", "gear",
+            "question", "check", "clock", "glow", "swoosh",
+        };
+
+        // Painting is pure arithmetic: every icon is painted on a worker thread from the start, and only
+        // uploaded on the main thread when first asked for.
+        private readonly Dictionary<string, Task<IconPainter>> _painting = new Dictionary<string, Task<IconPainter>>();
+
+        public Icons(App app)
+        {
+            _app = app;
+            foreach (var name in Known)
+            {
+                string n = name;
+                _painting[n] = Task.Run(() => Painted(n));
+            }
+        }
 
         public Texture Get(string name)
         {
             if (_cache.TryGetValue(name, out var t)) return t;
-            var painter = new IconPainter(Size);
-            Paint(name, painter);
+            var painter = _painting.Remove(name, out var task) ? task.GetAwaiter().GetResult() : Painted(name);
             t = painter.ToTexture(_app, "icon_" + name);
             _cache[name] = t;
             return t;
+        }
+
+        private static IconPainter Painted(string name)
+        {
+            var painter = new IconPainter(Size);
+            Paint(name, painter);
+            return painter;
         }
 
         private static void Paint(string name, IconPainter p)
@@ -62,6 +86,13 @@ namespace Zelbrik.Ui.Kit
                     p.Fill(IconPainter.Circle(0.5f, 0.5f, 0.46f), Color.FromHex("#FFD166"));
                     p.Fill(IconPainter.Ring(0.5f, 0.5f, 0.38f, 0.03f), Color.FromHex("#FFF1C7"));
                     p.Fill(IconPainter.Star(0.5f, 0.52f, 0.27f, 0.12f), Color.FromHex("#FFF8E6"));
+                    break;
+                case "chart":
+                    // three bars of rising height on a base line
+                    p.Fill(IconPainter.Box(0.30f, 0.62f, 0.075f, 0.14f, 0.03f), Ink);
+                    p.Fill(IconPainter.Box(0.50f, 0.52f, 0.075f, 0.24f, 0.03f), Ink);
+                    p.Fill(IconPainter.Box(0.70f, 0.42f, 0.075f, 0.34f, 0.03f), Ink);
+                    p.Fill(IconPainter.Box(0.50f, 0.80f, 0.30f, 0.03f, 0.02f), Ink);
                     break;
                 case "gear":
                     for (int i = 0; i < 8; i++)

@@ -4,17 +4,19 @@ using Zelbrik.Engine.Core;
 using Zelbrik.Engine.Kit;
 using Zelbrik.Engine.Tweening;
 using Zelbrik.Flow.Views;
+using Zelbrik.Services;
 using Zelbrik.Ui.Theme;
 
 namespace Zelbrik.Ui.Kit;
 
-/// <summary>What every screen builder needs: the app, the screens' theme, the icons and where the assets are.</summary>
+/// <summary>What every screen builder needs: the app, the screens' theme, the icons, the texts and where the assets are.</summary>
 public sealed class ScreenContext
 {
-    public ScreenContext(App app, ScreenTheme theme, string assetsRoot)
+    public ScreenContext(App app, ScreenTheme theme, string assetsRoot, LocalizationService texts = null)
     {
         App = app;
         Theme = theme;
+        Texts = texts;
         Icons = new Icons(app);
         AssetsRoot = assetsRoot;
     }
@@ -23,6 +25,10 @@ public sealed class ScreenContext
     public ScreenTheme Theme { get; }
     public Icons Icons { get; }
     public string AssetsRoot { get; }
+    public LocalizationService Texts { get; }
+
+    /// <summary>The text a player reads for a key of the localization table (the key itself without a table).</summary>
+    public string T(string key) => Texts != null ? Texts.GetValue(key) : key;
 
     /// <summary>A hidden full-screen root carrying the view and the canvas group it fades.</summary>
     public T ViewRoot<T>(string name, out Node root) where T : AbstractPlatformView, new()
@@ -60,8 +66,8 @@ public sealed class ScreenContext
     public (Image Music, Image Sfx) MuteSwitches(Node parent, Vector2 position, Action onMusic, Action onSfx)
     {
         var row = UiKit.Row(parent, "Switches", position, new Vector2(560, 230), 40f);
-        var music = Switch(row.Node, "Music", Icons.Get("music"), "Music", onMusic);
-        var sfx = Switch(row.Node, "Sfx", Icons.Get("sound"), "Sound", onSfx);
+        var music = Switch(row.Node, "Music", Icons.Get("music"), T(LocalizationKeys.KEY_SETTINGS_MUSIC), onMusic);
+        var sfx = Switch(row.Node, "Sfx", Icons.Get("sound"), T(LocalizationKeys.KEY_SETTINGS_SOUND_EFFECTS), onSfx);
         return (music, sfx);
     }
 

@@ -60,19 +60,6 @@ public static class Widgets
         return button;
     }
 
-    /// <summary>
-    /// A round icon button with a caption under it, as one column of the given width
-    /// (the caption's box is <paramref name="captionSize"/>, <paramref name="gap"/> below the button).
-    /// </summary>
-    public static Button CaptionedIconButton(Node parent, string name, Texture icon, string caption, float width, float diameter,
-        Vector2 captionSize, float gap, Color color, Color captionColor, float fontSize, Action onClick, out Image iconImage)
-    {
-        var column = UiKit.Column(parent, name + "Column", Vector2.Zero, new Vector2(width, diameter + gap + captionSize.Y), gap);
-        var button = IconButton(column.Node, name, icon, Vector2.Zero, diameter, color, onClick, out iconImage);
-        UiKit.Text(column.Node, name.Replace("Toggle", "").Replace("Button", "") + "Caption", caption, Vector2.Zero, captionSize, fontSize, captionColor);
-        return button;
-    }
-
     /// <summary>A full-screen gradient background that also swallows taps.</summary>
     public static Image Background(Node parent, App app, ScreenTheme theme)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zelbrik.Engine.Kit;
+using Zelbrik.Services;
 using Zelbrik.Ui.Kit;
 
 namespace Zelbrik.Ui.Loading;
@@ -13,7 +14,7 @@ public static class LoadingBuilder
         var view = ui.ViewRoot<PlatformLoadingView>("LoadingView", out var root);
         Widgets.Background(root, ui.App, theme);
         Widgets.BlockWord(root, "Logo", "ZELBRIK", new Vector2(0, 160), 26f, theme);
-        var label = UiKit.Text(root, "LoadingText", "Loading", new Vector2(0, -120), new Vector2(800, 90), theme.BodySize, theme.SubText);
+        var label = UiKit.Text(root, "LoadingText", ui.T(LocalizationKeys.KEY_LOADING), new Vector2(0, -120), new Vector2(800, 90), theme.BodySize, theme.SubText);
         label.Node.AddComponent<PulseAlpha>();
         return view;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zelbrik.Engine.Core;
 using Zelbrik.Engine.Kit;
+using Zelbrik.Services;
 using Zelbrik.Ui.Kit;
 
 namespace Zelbrik.Ui.Menus;
@@ -15,7 +16,8 @@ public static class PauseBuilder
         Widgets.Dim(root, theme);
         var card = Widgets.CardBox(root, "PauseCard", new Vector2(0, 40), new Vector2(840, 1060), theme, 64f);
         UiKit.Icon(card, "PauseIcon", ui.Icons.Get("pause"), new Vector2(0, 400), 120f, theme.Accent);
-        view.Title = UiKit.Text(card, "Title", "Paused", new Vector2(0, 290), new Vector2(760, 100), theme.HeadingSize, theme.Text);
+        view.Title = UiKit.Text(card, "Title", ui.T(LocalizationKeys.KEY_PAUSE_TITLE), new Vector2(0, 290), new Vector2(760, 100), theme.HeadingSize, theme.Text);
+        view.RemainingPausesFormat = ui.T(LocalizationKeys.KEY_PAUSE_REMAINING);
         view.RemainingPauses = UiKit.Text(card, "RemainingPauses", "", new Vector2(0, 200), new Vector2(760, 60), theme.SmallSize, theme.Gold);
 
         (view.Music, view.SFX) = ui.MuteSwitches(card, new Vector2(0, 10), view.HandleMuteMusicClicked, view.HandleMuteSFXClicked);
@@ -25,8 +27,8 @@ public static class PauseBuilder
         view.SFXNotMuted = ui.Icons.Get("sound");
 
         var buttons = UiKit.Column(card, "Buttons", new Vector2(0, -315), new Vector2(600, 320), 40f);
-        Widgets.PillButton(buttons.Node, "CloseButton", "RESUME", Vector2.Zero, new Vector2(600, 150), theme.Accent, Color.White, 60f, view.HandleCloseClicked);
-        Widgets.PillButton(buttons.Node, "PauseEndGameButton", "END ROUND", Vector2.Zero, new Vector2(600, 130), theme.Secondary, theme.Text, 48f, view.HandleEndGameClicked);
+        Widgets.PillButton(buttons.Node, "CloseButton", ui.T(LocalizationKeys.KEY_PAUSE_RESUME), Vector2.Zero, new Vector2(600, 150), theme.Accent, Color.White, 60f, view.HandleCloseClicked);
+        Widgets.PillButton(buttons.Node, "PauseEndGameButton", ui.T(LocalizationKeys.KEY_PAUSE_END_ROUND), Vector2.Zero, new Vector2(600, 130), theme.Secondary, theme.Text, 48f, view.HandleEndGameClicked);
         return view;
     }
 }

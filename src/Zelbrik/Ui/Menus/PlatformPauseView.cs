@@ -10,6 +10,8 @@ namespace Zelbrik.Ui.Menus
     public class PlatformPauseView : AbstractPlatformView, PauseView
     {
         public const string REMAINING_PAUSES = "{0} Pauses Left";
+        /// <summary>The localized form of <see cref="REMAINING_PAUSES"/>.</summary>
+        public string RemainingPausesFormat = REMAINING_PAUSES;
 
         public Label Title;
         public Image Music;
@@ -38,7 +40,7 @@ namespace Zelbrik.Ui.Menus
         public void SetRemainingPauses(int amount)
         {
             if (RemainingPauses != null)
-                RemainingPauses.Text = string.Format(CultureInfo.InvariantCulture, REMAINING_PAUSES, amount);
+                RemainingPauses.Text = string.Format(CultureInfo.InvariantCulture, RemainingPausesFormat, amount);
         }
 
         public void SetupSoundMutes(bool isMusicMuted, bool isSFXMuted)

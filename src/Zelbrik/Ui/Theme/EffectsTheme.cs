@@ -54,6 +54,14 @@ namespace Zelbrik.Ui.Theme
         public Color GlowerColor = Color.FromHex("#FFFFFFC8");
         public float GlowerBandFraction = 0.45f;
 
+        // Call-outs of a double, a triple and of rows pushed off: larger and longer the bigger the event.
+        public Color CalloutColor = Color.FromHex("#7CF29C");
+        public Color CalloutShadowColor = Color.FromHex("#0B0B1ACC");
+        public float CalloutFontSize = 120f;
+        public float CalloutFontStep = 28f;
+        public float CalloutSeconds = 1.1f;
+        public float CalloutSecondsStep = 0.2f;
+
         public static EffectsTheme Defaults() => new EffectsTheme();
 
         /// <summary>Loads the "effects" section of a theme file; defaults when the file or the section is missing or broken.</summary>

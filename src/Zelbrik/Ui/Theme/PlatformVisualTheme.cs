@@ -41,6 +41,8 @@ public sealed class PlatformVisualTheme : VisualTheme
     private Color _boosterColor;
 
     /// <summary>Tint and mark of a cell where the held piece does not fit (the mark is a cross, so it reads without colour).</summary>
+    /// <summary>The keyboard focus ring.</summary>
+    public Color FocusRingColor { get; set; } = Color.FromHex("#FFD166");
     public Color NotFitColor { get; set; } = Color.FromHex("#5A2E44E6");
     public Color NotFitMarkColor { get; set; } = Color.FromHex("#FFFFFFD9");
     public Texture NotFitMark { get; private set; }
@@ -173,6 +175,7 @@ public sealed class PlatformVisualTheme : VisualTheme
         AccentColor = r.Color("AccentColor", ThemeDefaults.AccentColor);
         TextColor = r.Color("TextColor", ThemeDefaults.TextColor);
         NotFitColor = r.Color("NotFitColor", NotFitColor.ToHex());
+        FocusRingColor = r.Color("FocusRingColor", FocusRingColor.ToHex());
         NotFitMarkColor = r.Color("NotFitMarkColor", NotFitMarkColor.ToHex());
         BlockGlyphColor = r.Color("BlockGlyphColor", BlockGlyphColor.ToHex());
         BlockGlyphFraction = r.Float("BlockGlyphFraction", BlockGlyphFraction, 0.1f, 1f);

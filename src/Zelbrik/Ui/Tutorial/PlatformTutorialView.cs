@@ -114,7 +114,8 @@ namespace Zelbrik.Ui.Tutorial
     /// <summary>
     /// Plays an animated picture (a sprite sheet of frames) in a loop, each frame for as long as the file
     /// says. When the file is missing or unreadable it shows its placeholder children instead and logs one
-    /// line. A file is loaded once per app and shared by every player showing it.
+    /// line. A file is loaded once per app and shared by every player showing it; it is freed when the
+    /// last of them is disabled or shows another file, so a clip takes memory only while on screen.
     /// </summary>
     public class GifPlayer : Component
     {
@@ -122,6 +123,7 @@ namespace Zelbrik.Ui.Tutorial
         {
             public AnimatedTexture Clip;
             public float[] Ends;    // running end time of each frame, seconds
+            public int Users;       // players holding it
         }
 
         private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<App, Dictionary<string, LoadedClip>> Loaded = new();
@@ -150,10 +152,12 @@ namespace Zelbrik.Ui.Tutorial
         /// <summary>Loads the file (once per path) and starts it when automatic playback is on.</summary>
         public void Init()
         {
-            if (_loadedPath != Path)
+            if (_loadedPath != Path || (_loaded == null && Path != null && !_missing))
             {
+                Release();
                 _loadedPath = Path;
                 _loaded = Load(Path);
+                _missing = _loaded == null;
             }
             _time = 0f;
             _frame = -1;
@@ -161,12 +165,43 @@ namespace Zelbrik.Ui.Tutorial
             if (AutoPlay) Play();
         }
 
+        private bool _missing;
+        private string _loadedFull;
+
+        /// <summary>Lets go of the clip; the last player to let go frees it.</summary>
+        private void Release()
+        {
+            var held = _loaded;
+            _loaded = null;
+            _loadedPath = null;
+            _missing = false;
+            _frame = -1;
+            if (held == null || App == null) return;
+            if (--held.Users > 0) return;
+            if (Loaded.TryGetValue(App, out var cache)) cache.Remove(_loadedFull);
+            if (Target != null && Target.Texture == held.Clip.Texture) Target.Node.SetActive(false);
+            App.DestroyTexture(held.Clip.Texture);
+        }
+
+        protected override void OnDisable()
+        {
+            _playing = false;
+            Release();
+        }
+
+        protected override void OnDestroy() => Release();
+
         private LoadedClip Load(string path)
         {
             string full = AssetsRoot != null && path != null ? System.IO.Path.Combine(AssetsRoot, path) : path;
+            _loadedFull = full;
             if (full == null) return null;
             var cache = Loaded.GetOrCreateValue(App);
-            if (cache.TryGetValue(full, out var known)) return known;
+            if (cache.TryGetValue(full, out var known))
+            {
+                if (known != null) known.Users++;
+                return known;
+            }
             LoadedClip loaded = null;
             if (!File.Exists(full))
             {
@@ -176,7 +211,7 @@ namespace Zelbrik.Ui.Tutorial
             {
                 var clip = App.LoadAnimatedTexture(full);
                 if (clip.Texture == App.WhiteTexture) Log.Warning("Tutorial clip could not be read, showing its placeholder: " + full);
-                else loaded = new LoadedClip { Clip = clip, Ends = FrameEnds(full, clip) };
+                else loaded = new LoadedClip { Clip = clip, Ends = FrameEnds(full, clip), Users = 1 };
             }
             cache[full] = loaded;
             return loaded;
@@ -200,7 +235,7 @@ namespace Zelbrik.Ui.Tutorial
 
         public void Play()
         {
-            if (_loadedPath != Path) Init();
+            if (_loadedPath != Path || (_loaded == null && !_missing)) Init();
             _playing = true;
         }
 

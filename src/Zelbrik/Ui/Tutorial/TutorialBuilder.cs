@@ -2,6 +2,7 @@ using System.Numerics;
 using Zelbrik.Engine.Components;
 using Zelbrik.Engine.Core;
 using Zelbrik.Engine.Kit;
+using Zelbrik.Services;
 using Zelbrik.Ui.Kit;
 
 namespace Zelbrik.Ui.Tutorial;
@@ -18,9 +19,9 @@ public static class TutorialBuilder
         // Opening page.
         var initial = UiKit.Fill(root, "InitialScreen");
         var initialGroup = initial.AddComponent<CanvasGroup>();
-        UiKit.Text(initial, "Heading", "HOW TO PLAY", new Vector2(0, 700), new Vector2(1000, 110), theme.HeadingSize, theme.Text);
+        UiKit.Text(initial, "Heading", ui.T(LocalizationKeys.KEY_TUTORIAL_TITLE), new Vector2(0, 700), new Vector2(1000, 110), theme.HeadingSize, theme.Text);
         Widgets.BlockWord(initial, "Logo", "ZELBRIK", new Vector2(0, 430), 26f, theme);
-        UiKit.Text(initial, "Intro", "Drag pieces from the tray\nonto the board.\n\nComplete lines and push\nthem off for big points\nbefore the clock runs out!",
+        UiKit.Text(initial, "Intro", ui.T(LocalizationKeys.KEY_TUTORIAL_INTRO),
             new Vector2(0, -40), new Vector2(940, 560), 54f, theme.Text);
         view.InitialScreen = initialGroup;
 
@@ -37,8 +38,12 @@ public static class TutorialBuilder
         // Scoring page with its looping samples.
         var scoringGroup = HiddenPage(root, "ScoringScreen");
         var scoring = scoringGroup.Node;
-        UiKit.Text(scoring, "Heading", "SCORING", new Vector2(0, 720), new Vector2(1000, 110), theme.HeadingSize, theme.Text);
-        string[] captions = { "Every block placed\nscores points", "Completed lines score,\ntwo or three at once score more", "Lines pushed off the\nbottom score again" };
+        UiKit.Text(scoring, "Heading", ui.T(LocalizationKeys.KEY_TUTORIAL_SCORING_TITLE), new Vector2(0, 720), new Vector2(1000, 110), theme.HeadingSize, theme.Text);
+        string[] captions =
+        {
+            ui.T(LocalizationKeys.KEY_TUTORIAL_SCORING_BLOCKS), ui.T(LocalizationKeys.KEY_TUTORIAL_SCORING_LINES),
+            ui.T(LocalizationKeys.KEY_TUTORIAL_SCORING_PUSH_OFF),
+        };
         var samples = UiKit.Column(scoring, "Samples", new Vector2(0, -30), new Vector2(920, 1240), 50f).Node;
         for (int i = 0; i < captions.Length; i++)
         {
@@ -54,7 +59,7 @@ public static class TutorialBuilder
         // The proceed button.
         var proceed = UiKit.Box(root, "ProceedButton", new Vector2(0, -800), new Vector2(600, 160));
         var next = Widgets.PillButton(proceed, "NextButton", "", Vector2.Zero, new Vector2(600, 160), theme.Accent, Color.White, 64f, view.HandleNextClicked);
-        view.ProceedLabel = UiKit.Text(next.Node, "ProceedLabel", "NEXT", Vector2.Zero, new Vector2(600, 160), 64f, Color.White);
+        view.ProceedLabel = UiKit.Text(next.Node, "ProceedLabel", ui.T(LocalizationKeys.KEY_TUTORIAL_NEXT), Vector2.Zero, new Vector2(600, 160), 64f, Color.White);
         view.NextButton = next;
         view.ProceedButton = proceed;
         return view;
