@@ -15,6 +15,9 @@ namespace Zelbrik.Desktop;
 public static class Program
 {
     public const int BadOptionExit = 2;
+
+    // The replay of --watch, read before the window opens.
+    private static Zelbrik.Rules.Replay.MatchReplay _watch;
     /// <summary>Another copy of the game holds the data folder.</summary>
     public const int AlreadyRunningExit = 4;
     /// <summary>Lines logged before the log file opened (reading --params), written to it once it is.</summary>
@@ -63,6 +66,15 @@ public static class Program
             }
         }
         if (options.Bench) return Bench.BenchMode.Run(options);
+        if (options.WatchFile != null)
+        {
+            _watch = ReplayWatching.Load(options.WatchFile, out string watchError);
+            if (_watch == null)
+            {
+                Console.Error.WriteLine($"Zelbrik: --watch '{options.WatchFile}': {watchError}");
+                return BadOptionExit;
+            }
+        }
         return Run(options, matchParameters);
     }
 
@@ -104,6 +116,8 @@ public static class Program
             new Node("QuitWatch", app.Root).AddComponent<QuitWatch>().Seconds = options.ExitAfterSeconds;
 
             var game = StartGame(app, options, dataDir, matchParameters);
+            if (_watch != null)
+                new Node("WatchOnStart", app.Root).AddComponent(new ReplayWatching.OnStart { Game = game, Replay = _watch });
             var autoplayer = AutoplayHost.Attach(app, game, options);
             if (backend is HeadlessBackend headless)
             {

@@ -22,6 +22,8 @@ public enum PlatformScreen
     /// <summary>A match is being played; only the score badge shows.</summary>
     Playing,
     Results,
+    /// <summary>The player's statistics, over the lobby or over the game's menu.</summary>
+    Statistics,
 }
 
 /// <summary>
@@ -30,7 +32,7 @@ public enum PlatformScreen
 /// Callbacks into the game are delivered from the platform's own update on the main thread, never from
 /// inside the game's calls.
 /// </summary>
-public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
+public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge.StatisticsPages, IDisposable
 {
     const double LiveScoreWriteInterval = 1.0;
     public const string CatalogueFileName = "tournaments.json";
@@ -82,7 +84,8 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
         _root.Stretch();
         _root.AddComponent(new Driver { Platform = this });
         var gradient = ArenaUi.NightGradient(app);
-        _lobby = new LobbyPage(_root, gradient, Catalog, PickTournament, () => Request(Pending.Exit, null, null));
+        _lobby = new LobbyPage(_root, gradient, Catalog, PickTournament, () => Request(Pending.Exit, null, null), ShowStatistics);
+        _statistics = new StatisticsPage(_root, gradient, Catalog, CloseStatistics);
         _friend = new FriendPage(_root, gradient, PlayFriendCode, ShowLobby);
         _results = new ResultsPage(_root, gradient, PlayAgain, ShowLobby);
         _badge = new ScoreBadge(_root, Catalog.PlatformName);
@@ -144,7 +147,37 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
     public PlatformScreen Screen { get; private set; } = PlatformScreen.Hidden;
 
     /// <summary>True while a platform screen (lobby, friend code, results) covers the game.</summary>
-    public bool IsShowing => Screen is PlatformScreen.Lobby or PlatformScreen.Friend or PlatformScreen.Results;
+    public bool IsShowing => Screen is PlatformScreen.Lobby or PlatformScreen.Friend or PlatformScreen.Results or PlatformScreen.Statistics;
+
+    readonly StatisticsPage _statistics;
+    PlatformScreen _statisticsReturn = PlatformScreen.Hidden;
+
+    /// <summary>The figures the statistics page shows for a tournament (for tests and tools).</summary>
+    public string StatisticsText(string tournamentId) => _statistics.Describe(tournamentId);
+    public float[] StatisticsBars(string tournamentId) => _statistics.BarHeights(tournamentId);
+
+    /// <summary>Shows the statistics page; its back button returns to where it was opened (the lobby or the game).</summary>
+    public void ShowStatistics()
+    {
+        if (Screen == PlatformScreen.Playing || Screen == PlatformScreen.Statistics)
+            return;
+        _statisticsReturn = Screen;
+        _statistics.Refresh(ResultsReady ? Results : ResultsBook.Placeholder(LoadingNotice));
+        ShowPage(PlatformScreen.Statistics);
+    }
+
+    void CloseStatistics()
+    {
+        if (Screen != PlatformScreen.Statistics)
+            return;
+        if (_statisticsReturn == PlatformScreen.Lobby)
+        {
+            ShowLobby();
+            return;
+        }
+        HidePages();
+        Screen = _statisticsReturn;
+    }
 
     /// <summary>The match being played, or null.</summary>
     public MatchRecord CurrentMatch => _current;
@@ -495,7 +528,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
             return "Code " + record.Code + " · share it to compare scores";
         if (tournament.SeedMode == SeedMode.Daily && !_options.Seed.HasValue)
             return "Today's deal · " + record.StartedAt.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + " UTC";
-        return "Seed " + record.Seed.ToString(CultureInfo.InvariantCulture);
+        return "Deal no. " + record.Seed.ToString(CultureInfo.InvariantCulture) + " · the same number deals the same pieces";
     }
 
     TournamentDefinition FirstOfMode(SeedMode mode)
@@ -511,6 +544,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
         PlatformScreen.Lobby => _lobby.Group,
         PlatformScreen.Friend => _friend.Group,
         PlatformScreen.Results => _results.Group,
+        PlatformScreen.Statistics => _statistics.Group,
         _ => null,
     };
 
@@ -518,7 +552,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
     {
         _root.SetAsLastSibling();
         var show = PageOf(screen);
-        foreach (var page in new[] { _lobby.Group, _friend.Group, _results.Group })
+        foreach (var page in new[] { _lobby.Group, _friend.Group, _results.Group, _statistics.Group })
         {
             if (page == show)
                 continue;
@@ -539,7 +573,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
 
     void HidePages()
     {
-        foreach (var page in new[] { _lobby.Group, _friend.Group, _results.Group })
+        foreach (var page in new[] { _lobby.Group, _friend.Group, _results.Group, _statistics.Group })
             if (page.Node.ActiveSelf)
                 FadeOut(page);
     }
@@ -554,7 +588,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
 
     void SetPagesInteractable(bool interactable)
     {
-        foreach (var page in new[] { _lobby.Group, _friend.Group, _results.Group })
+        foreach (var page in new[] { _lobby.Group, _friend.Group, _results.Group, _statistics.Group })
             page.Interactable = interactable;
     }
 

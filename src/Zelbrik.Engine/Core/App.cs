@@ -94,6 +94,9 @@ public sealed class App
         _injected.Add(new BackendEvent(kind, screen));
     }
 
+    /// <summary>Queues a loss or return of the window's focus for the start of the next frame.</summary>
+    public void InjectFocus(bool focused) => _injected.Add(new BackendEvent(focused ? BackendEventKind.Focus : BackendEventKind.Unfocus));
+
     /// <summary>Queues a key press for the start of the next frame.</summary>
     public void InjectKey(Key key) => _injected.Add(new BackendEvent(BackendEventKind.Key, default, key));
 

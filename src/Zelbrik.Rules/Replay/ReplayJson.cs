@@ -364,7 +364,7 @@ public static class ReplayJson
             else if (reader.ValueTextEquals("row"u8)) field = MoveField.Row;
             else if (reader.ValueTextEquals("kind"u8)) field = MoveField.Kind;
             else throw new ReplayFormatException($"move {index}: unknown field '{Clip(reader.GetString())}'");
-            string name = reader.GetString();
+            string name = MoveFieldName(field);
             if ((seen & field) != 0)
                 throw new ReplayFormatException($"move {index}: field '{name}' appears twice");
             seen |= field;
@@ -416,6 +416,16 @@ public static class ReplayJson
         return m;
     }
 
+    static string MoveFieldName(MoveField field) => field switch
+    {
+        MoveField.T => "t",
+        MoveField.Type => "type",
+        MoveField.Slot => "slot",
+        MoveField.Col => "col",
+        MoveField.Row => "row",
+        _ => "kind",
+    };
+
     static List<ReplayCheckpoint> Checkpoints(ref Utf8JsonReader reader)
     {
         if (reader.TokenType != JsonTokenType.StartArray)
@@ -437,7 +447,7 @@ public static class ReplayJson
                 else if (reader.ValueTextEquals("score"u8)) bit = 2;
                 else if (reader.ValueTextEquals("hash"u8)) bit = 4;
                 else throw new ReplayFormatException($"checkpoint {index}: unknown field '{Clip(reader.GetString())}'");
-                string name = reader.GetString();
+                string name = bit == 1 ? "move" : bit == 2 ? "score" : "hash";
                 if ((seen & bit) != 0)
                     throw new ReplayFormatException($"checkpoint {index}: field '{name}' appears twice");
                 seen |= bit;
@@ -455,12 +465,10 @@ public static class ReplayJson
 
     static ulong Hash(ref Utf8JsonReader reader, int index)
     {
-        if (reader.TokenType == JsonTokenType.String)
-        {
-            string text = reader.GetString();
-            if (text.Length == 16 && ulong.TryParse(text, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ulong h))
-                return h;
-        }
+        if (reader.TokenType == JsonTokenType.String && !reader.ValueIsEscaped && !reader.HasValueSequence
+            && reader.ValueSpan.Length == 16
+            && ulong.TryParse(reader.ValueSpan, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ulong h))
+            return h;
         throw new ReplayFormatException($"checkpoint {index}: field 'hash' must be 16 hexadecimal digits");
     }
 

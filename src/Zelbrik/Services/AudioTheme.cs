@@ -50,10 +50,9 @@ public sealed class AudioTheme
         if (!theme._app.Backend.HasAudioDevice) return theme;
         theme._cacheDir = cacheDir;
 
-        // the menu's theme first, then the effects, then the round's theme
-        var order = new List<string> { "AmbientTheme" };
+        // the menu's theme first, then the round's theme (the longest to make), then the effects
+        var order = new List<string> { "AmbientTheme", "BridgeTheme" };
         order.AddRange(SoundLibrary.EffectClipNames);
-        order.Add("BridgeTheme");
         // Started by the first poll (each frame), unless held back by StartSynthesisWhen before then.
         if (synchronous)
         {
@@ -87,12 +86,17 @@ public sealed class AudioTheme
 
     private void StartSynthesis(List<string> names, bool synchronous)
     {
+        // the themes are made one after the other, so their large working buffers are never all held at once
+        Task<ClipSamples> previousTheme = null;
         foreach (var name in names)
         {
             string n = name, cacheDir = _cacheDir;
-            var task = synchronous
-                ? Task.FromResult(SoundLibrary.Load(n, cacheDir))
-                : Task.Run(() => SoundLibrary.Load(n, cacheDir));
+            Task<ClipSamples> task;
+            if (synchronous) task = Task.FromResult(SoundLibrary.Load(n, cacheDir));
+            else if (SoundLibrary.IsMusic(n) && previousTheme != null)
+                task = previousTheme.ContinueWith(_ => SoundLibrary.Load(n, cacheDir), TaskScheduler.Default);
+            else task = Task.Run(() => SoundLibrary.Load(n, cacheDir));
+            if (SoundLibrary.IsMusic(n)) previousTheme = task;
             _pending.Add((n, task));
         }
         names.Clear();
@@ -122,6 +126,9 @@ public sealed class AudioTheme
             Assign(name, clip);
             OnClipReady(name, clip);
         }
+        // making the sounds left large buffers behind: hand them back now, in the background
+        if (_pending.Count == 0 && _held.Count == 0 && SoundLibrary.TakeMadeAny())
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
     }
 
     private void Assign(string name, AudioClip clip)

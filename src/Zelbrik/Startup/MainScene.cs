@@ -81,6 +81,9 @@ namespace Zelbrik.Startup
         }
 
         public PlatformRunner Runner { get; private set; }
+
+        /// <summary>The themes and settings the scene was built with.</summary>
+        public LoadedData Data => _data;
         public TournamentPlatform Platform { get; private set; }
         public Node MainContainer { get; private set; }
         public Node ViewContainer { get; private set; }
@@ -167,6 +170,9 @@ namespace Zelbrik.Startup
         private void BuildRunner()
         {
             Platform = _settings.CreatePlatform != null ? _settings.CreatePlatform(_app) : new DevTournamentPlatform(_app);
+            // the menu offers the statistics page where the platform has one
+            if (Platform is Zelbrik.Bridge.StatisticsPages pages && Views.MainMenuView is Zelbrik.Ui.Menus.MainMenuViewImpl statsMenu)
+                statsMenu.OpenStatistics = pages.ShowStatistics;
             // The view creator starts (and maps its views) before the runner does.
             Services.AddComponent(Views);
             var directorFactory = Services.AddComponent<PlatformViewDirectorFactory>();

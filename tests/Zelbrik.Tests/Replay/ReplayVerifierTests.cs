@@ -133,6 +133,33 @@ public class ReplayVerifierTests
     }
 
     [Fact]
+    public void AMatchRecordedByTheGameVerifiesAndEveryPlacementMovedAsideIsCaught()
+    {
+        // 180 s of the built-in player in the standard tournament, recorded by an earlier build.
+        byte[] file = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Replay", "Fixtures", "autoplay-standard-180s.json"));
+        var verdict = ReplayVerifier.Verify(file);
+        Assert.True(verdict.Verified, verdict.Reason);
+        Assert.Equal(15670, verdict.Score);
+        Assert.Equal(ReplayEndReason.TimeUp, verdict.Replay.EndReason);
+        Assert.Contains(verdict.Replay.Moves, m => m.Kind == ReplayActionKind.Booster);
+        Assert.Contains(verdict.Replay.Moves, m => m.Kind == ReplayActionKind.Pause && m.PauseKind == ReplayPauseKind.Player);
+
+        var original = verdict.Replay;
+        for (int i = 0; i < original.Moves.Count; i++)
+        {
+            if (original.Moves[i].Kind != ReplayActionKind.Place)
+                continue;
+            var moved = original.Clone();
+            moved.Moves[i].Column ^= 1;
+            var again = ReplayVerifier.Verify(moved);
+            if (again.Verified)
+                Assert.Equal(original.Score, again.Score);
+            else
+                Assert.InRange(again.ActionIndex, i, original.Moves.Count);
+        }
+    }
+
+    [Fact]
     public void WritingIsDeterministicAndReadingGivesTheSameReplay()
     {
         var replay = ReplayRounds.Play(seed: 99, playerSeed: 5);

@@ -5,13 +5,14 @@ public static class Loudness
 {
     public const double Silent = -120;
 
-    /// <summary>Per-frame K-weighted power of interleaved stereo.</summary>
-    public static double[] Power(ReadOnlySpan<float> d)
+    /// <summary>K-weighted power (left² + right²) summed over consecutive slices of <paramref name="slice"/> frames.</summary>
+    public static double[] SlicePower(ReadOnlySpan<float> d, int slice)
     {
         int frames = d.Length / 2;
-        var power = new double[frames];
+        var power = new double[(frames + slice - 1) / slice];
         for (int ch = 0; ch < 2; ch++)
         {
+            // the high shelf, then the high pass, at 48 kHz
             double a1 = 0, a2 = 0, b1 = 0, b2 = 0, c1 = 0, c2 = 0;
             for (int i = 0; i < frames; i++)
             {
@@ -22,7 +23,7 @@ public static class Loudness
                 double z = y - 2.0 * b1 + b2 + 1.99004745483398 * c1 - 0.99007225036621 * c2;
                 b2 = b1; b1 = y;
                 c2 = c1; c1 = z;
-                power[i] += z * z;
+                power[i / slice] += z * z;
             }
         }
         return power;
@@ -30,24 +31,28 @@ public static class Loudness
 
     private static double Lufs(double meanSquare) => meanSquare <= 1e-15 ? Silent : -0.691 + 10 * Math.Log10(meanSquare);
 
-    /// <summary>Mean square of 400 ms blocks every 100 ms (a clip shorter than a block is one block, padded with silence).</summary>
-    private static List<double> Blocks(double[] power, int hopFrames)
+    /// <summary>Mean square of 400 ms blocks every hop (a clip shorter than a block is one block, padded with silence).</summary>
+    private static List<double> Blocks(ReadOnlySpan<float> d, int hopFrames)
     {
-        int block = Mix.SampleRate * 4 / 10;
+        int block = Mix.SampleRate * 4 / 10, per = block / hopFrames;
+        var slices = SlicePower(d, hopFrames);
         var blocks = new List<double>();
-        if (power.Length == 0) return blocks;
-        var prefix = new double[power.Length + 1];
-        for (int i = 0; i < power.Length; i++) prefix[i + 1] = prefix[i] + power[i];
-        if (power.Length <= block) { blocks.Add(prefix[^1] / block); return blocks; }
-        for (int start = 0; start + block <= power.Length; start += hopFrames)
-            blocks.Add((prefix[start + block] - prefix[start]) / block);
+        if (slices.Length == 0) return blocks;
+        double sum = 0;
+        for (int i = 0; i < slices.Length; i++)
+        {
+            sum += slices[i];
+            if (i >= per) sum -= slices[i - per];
+            if (i >= per - 1) blocks.Add(sum / block);
+        }
+        if (blocks.Count == 0) blocks.Add(sum / block);
         return blocks;
     }
 
     /// <summary>Integrated loudness with the absolute (-70 LUFS) and relative (-10 LU) gates.</summary>
     public static double Integrated(ReadOnlySpan<float> d)
     {
-        var blocks = Blocks(Power(d), Mix.SampleRate / 10);
+        var blocks = Blocks(d, Mix.SampleRate / 10);
         var loud = blocks.FindAll(b => Lufs(b) > -70);
         if (loud.Count == 0) return Silent;
         double gate = Lufs(Average(loud)) - 10;
@@ -58,7 +63,7 @@ public static class Loudness
     /// <summary>The loudest 400 ms (momentary loudness at its peak): the level of a short sound.</summary>
     public static double MaxMomentary(ReadOnlySpan<float> d)
     {
-        var blocks = Blocks(Power(d), Mix.SampleRate / 100);
+        var blocks = Blocks(d, Mix.SampleRate / 100);
         double max = 0;
         foreach (var b in blocks) max = Math.Max(max, b);
         return Lufs(max);

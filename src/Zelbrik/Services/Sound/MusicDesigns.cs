@@ -172,14 +172,23 @@ public static class MusicDesigns
         var mix = new Mix(Mix.ToFrames(bar * total), true, loopStart);
         var send = new Mix(mix.Frames, true, loopStart);
 
-        foreach (var sec in BridgeSections)
+        void Play(Section sec)
         {
             for (int i = 0; i < sec.Chords.Length; i++)
-            {
-                int b = sec.StartBar + i;
-                bool lastOfSection = i == sec.Chords.Length - 1;
-                BridgeBar(mix, send, sec, i, b * bar, beat, lastOfSection);
-            }
+                BridgeBar(mix, send, sec, i, (sec.StartBar + i) * bar, beat, i == sec.Chords.Length - 1);
+        }
+        var sections = BridgeSections;
+        if (Mix.Sketching)
+        {
+            foreach (var sec in sections) Play(sec);
+        }
+        else
+        {
+            // sections of four bars or more and tails under two bars: sections two apart never write to the
+            // same frames, so every other section renders at once; the last one rings into the loop start
+            Parallel.For(0, sections.Length / 2, k => Play(sections[2 * k]));
+            Parallel.For(0, (sections.Length - 1) / 2, k => Play(sections[2 * k + 1]));
+            if (sections.Length % 2 == 1) Play(sections[^1]);
         }
         AddInto(send, mix, 1f);
         Echo(send, mix, beat * 0.75, 0.3f, 0.4f, pingPong: true, damping: 0.4f);

@@ -182,6 +182,7 @@ public static class SoundLibrary
             Log.Warning("Sound cache file " + path + " is damaged; making the sound again");
         }
         var d = RenderDesign(clipName);
+        _madeAny = true;
         var layers = new short[d.Layers.Length][];
         for (int i = 0; i < layers.Length; i++) layers[i] = ClipSamples.FromFloat(d.Layers[i].Data);
         var samples = new ClipSamples(ClipSamples.FromFloat(d.Main.Data), Mix.Channels, Mix.SampleRate, d.LoopStartFrame, layers);
@@ -189,33 +190,50 @@ public static class SoundLibrary
         return samples;
     }
 
+    private static volatile bool _madeAny;
+
+    /// <summary>Whether a sound was made (not read from the cache) since the last call.</summary>
+    public static bool TakeMadeAny()
+    {
+        bool made = _madeAny;
+        _madeAny = false;
+        return made;
+    }
+
     private const uint Magic = 0x444E535A;   // "ZSND"
 
+    // reads straight into the sample arrays (no second copy of the file in memory)
     private static ClipSamples TryRead(string path)
     {
         try
         {
-            byte[] b = File.ReadAllBytes(path);
-            var s = b.AsSpan();
-            if (s.Length < 20 || BinaryPrimitives.ReadUInt32LittleEndian(s) != Magic) return null;
-            int channels = BinaryPrimitives.ReadInt32LittleEndian(s[4..]);
-            int rate = BinaryPrimitives.ReadInt32LittleEndian(s[8..]);
-            int loopStart = BinaryPrimitives.ReadInt32LittleEndian(s[12..]);
-            int count = BinaryPrimitives.ReadInt32LittleEndian(s[16..]);
-            if (channels is < 1 or > 2 || rate <= 0 || count is < 1 or > 8 || s.Length < 20 + 4 * count) return null;
-            int at = 20 + 4 * count;
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            Span<byte> head = stackalloc byte[20];
+            if (f.ReadAtLeast(head, 20, throwOnEndOfStream: false) < 20 || BinaryPrimitives.ReadUInt32LittleEndian(head) != Magic) return null;
+            int channels = BinaryPrimitives.ReadInt32LittleEndian(head[4..]);
+            int rate = BinaryPrimitives.ReadInt32LittleEndian(head[8..]);
+            int loopStart = BinaryPrimitives.ReadInt32LittleEndian(head[12..]);
+            int count = BinaryPrimitives.ReadInt32LittleEndian(head[16..]);
+            if (channels is < 1 or > 2 || rate <= 0 || count is < 1 or > 8) return null;
+            Span<byte> sizes = stackalloc byte[4 * count];
+            if (f.ReadAtLeast(sizes, sizes.Length, throwOnEndOfStream: false) < sizes.Length) return null;
+            long expected = 20 + 4L * count;
             var parts = new short[count][];
             for (int i = 0; i < count; i++)
             {
-                int n = BinaryPrimitives.ReadInt32LittleEndian(s[(20 + 4 * i)..]);
-                if (n < 0 || (long)at + 2L * n > s.Length) return null;
+                int n = BinaryPrimitives.ReadInt32LittleEndian(sizes[(4 * i)..]);
+                expected += 2L * n;
+                if (n < 0 || expected > f.Length) return null;
                 parts[i] = new short[n];
-                System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(s.Slice(at, 2 * n)).CopyTo(parts[i]);
-                if (!BitConverter.IsLittleEndian)
-                    for (int j = 0; j < n; j++) parts[i][j] = BinaryPrimitives.ReverseEndianness(parts[i][j]);
-                at += 2 * n;
             }
-            if (at != s.Length || parts[0].Length < channels) return null;
+            if (expected != f.Length || parts[0].Length < channels) return null;
+            foreach (var p in parts)
+            {
+                var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(p.AsSpan());
+                if (f.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false) < bytes.Length) return null;
+                if (!BitConverter.IsLittleEndian)
+                    for (int j = 0; j < p.Length; j++) p[j] = BinaryPrimitives.ReverseEndianness(p[j]);
+            }
             return new ClipSamples(parts[0], channels, rate, loopStart, parts[1..]);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -232,7 +250,8 @@ public static class SoundLibrary
             Directory.CreateDirectory(dir);
             var parts = new List<short[]> { c.Main };
             parts.AddRange(c.Layers);
-            using (var ms = new MemoryStream())
+            string tmp = path + "." + Environment.ProcessId + ".tmp";
+            using (var ms = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
             {
                 var word = new byte[4];
                 void Int(int v) { BinaryPrimitives.WriteInt32LittleEndian(word, v); ms.Write(word); }
@@ -244,10 +263,8 @@ public static class SoundLibrary
                     if (BitConverter.IsLittleEndian) ms.Write(bytes);
                     else foreach (short x in p) { BinaryPrimitives.WriteInt16LittleEndian(word, x); ms.Write(word, 0, 2); }
                 }
-                string tmp = path + "." + Environment.ProcessId + ".tmp";
-                File.WriteAllBytes(tmp, ms.ToArray());
-                File.Move(tmp, path, overwrite: true);
             }
+            File.Move(tmp, path, overwrite: true);
             // older designs of the same clip are of no more use
             foreach (var old in Directory.EnumerateFiles(dir, clipName + "-*.pcm"))
             {

@@ -386,35 +386,42 @@ public static class Synth
         foreach (double x in stackalloc double[] { delay, feedback, wet, pingPong ? 1 : 0, damping, 11 }) target.Fold(x);
         if (target.DryRun || send.DryRun) return;
         var s = send.Data;
-        var wl = new float[frames];
-        var wr = new float[frames];
-        int passes = send.Wrap ? 2 : 1;
+        var t = target.Data;
+        int count = Math.Min(frames, target.Frames);
+        // the echo's own last d frames, in a ring: the whole echo is never held at once
+        var ringL = new float[d];
+        var ringR = new float[d];
+        long n = 0;
         float lpl = 0, lpr = 0;
-        for (int pass = 0; pass < passes; pass++)
+        void Run(int from, bool loopPass, int writeFrom, int writeTo)
         {
-            for (int i = 0; i < frames; i++)
+            for (int i = from; i < frames; i++, n++)
             {
                 int m = i - d;
                 // in the loop, what lies before the loop start is the loop's own end
-                if (send.Wrap && i >= send.WrapTo && m < send.WrapTo) m += frames - send.WrapTo;
-                if (m < 0) { wl[i] = 0; wr[i] = 0; continue; }
-                float inL = s[m * 2] + wl[m];
-                float inR = s[m * 2 + 1] + wr[m];
+                if (loopPass && m < send.WrapTo) m += frames - send.WrapTo;
+                int r = (int)(n % d);
+                float inL = 0, inR = 0;
+                if (m >= 0 && n >= d) { inL = s[m * 2] + ringL[r]; inR = s[m * 2 + 1] + ringR[r]; }
+                else if (m >= 0) { inL = s[m * 2]; inR = s[m * 2 + 1]; }
                 float nl = feedback * (pingPong ? inR : inL);
                 float nr = feedback * (pingPong ? inL : inR);
                 lpl += (1f - damping) * (nl - lpl);
                 lpr += (1f - damping) * (nr - lpr);
-                wl[i] = lpl;
-                wr[i] = lpr;
+                ringL[r] = lpl;
+                ringR[r] = lpr;
+                if (i >= writeFrom && i < writeTo) { t[i * 2] += wet * lpl; t[i * 2 + 1] += wet * lpr; }
             }
         }
-        var t = target.Data;
-        int count = Math.Min(frames, target.Frames);
-        for (int i = 0; i < count; i++)
+        if (!send.Wrap)
         {
-            t[i * 2] += wet * wl[i];
-            t[i * 2 + 1] += wet * wr[i];
+            Run(0, false, 0, count);
+            return;
         }
+        // the first pass writes the intro (heard once) and lets the echo of the loop's end build up;
+        // the second writes the loop with the echo that runs into it from its own end
+        Run(0, false, 0, Math.Min(send.WrapTo, count));
+        Run(send.WrapTo, true, send.WrapTo, count);
     }
 
     /// <summary>Adds <paramref name="source"/> into <paramref name="target"/> with a gain.</summary>

@@ -43,6 +43,16 @@ namespace Zelbrik.Ui.Tutorial
         public void UpdateWeights(int currentSecond) { }
     }
 
+    /// <summary>What a demo deals from and plays through, when not the tutorial's script.</summary>
+    public sealed class DemoSetup
+    {
+        /// <summary>The shape source of the feed; null: the script's queue.</summary>
+        public PieceGenerator Generator;
+        public int ColorSeed = 7;
+        public AudioPlayer Audio;
+        public LocalizationService Localization;
+    }
+
     /// <summary>
     /// A scripted round on the real gameplay screen and HUD: the board, feed, coordinator, round model,
     /// gameplay and HUD mediators, observer, booster and score effects wired as in a match, with a feed
@@ -91,6 +101,7 @@ namespace Zelbrik.Ui.Tutorial
         public GameplayMediatorImpl GameplayMediator { get; private set; }
         public HudMediatorImpl HudMediator { get; private set; }
         public GameplayObserverImpl Observer { get; private set; }
+        public DefaultThreeSquareBoostProcessor Booster { get; private set; }
 
         /// <summary>The latest score totals of the round.</summary>
         public ScoreDistribution Score { get; private set; }
@@ -112,18 +123,24 @@ namespace Zelbrik.Ui.Tutorial
         /// Builds the screens under a new node of <paramref name="parent"/>, starts a round and plays the script.
         /// </summary>
         public static TutorialDemo Start(App app, Node parent, PlatformVisualTheme theme, DemoPointer pointer,
-            Func<TutorialDemo, IEnumerator> script, Dictionary<string, string> matchParameters = null)
+            Func<TutorialDemo, IEnumerator> script, Dictionary<string, string> matchParameters = null, DemoSetup setup = null)
         {
             var host = new Node("TutorialDemo", parent ?? app.Root);
             host.Stretch();
             var demo = host.AddComponent<TutorialDemo>();
             demo._pointer = pointer;
-            demo.Assemble(app, theme, host, matchParameters ?? new Dictionary<string, string>());
+            demo.Assemble(app, theme, host, matchParameters ?? new Dictionary<string, string>(), setup ?? new DemoSetup());
             demo.StartRoutine(demo.Run(script));
             return demo;
         }
 
-        private void Assemble(App app, PlatformVisualTheme theme, Node host, Dictionary<string, string> matchParameters)
+        public AudioPlayer Audio { get; private set; }
+        public LocalizationService Localization { get; private set; }
+
+        /// <summary>The match configuration of the round.</summary>
+        public PlatformHardcodedConfigFactory MatchConfig { get; private set; }
+
+        private void Assemble(App app, PlatformVisualTheme theme, Node host, Dictionary<string, string> matchParameters, DemoSetup setup)
         {
             Theme = theme;
             // The backdrop reaches past the canvas sides so a crop wider than the phone still shows the screen's colours.
@@ -141,9 +158,12 @@ namespace Zelbrik.Ui.Tutorial
 
             var config = new PlatformHardcodedConfigFactory();
             config.Apply(RemoteGameConfig.CreateFromGameParams(matchParameters));
+            MatchConfig = config;
+            Audio = setup.Audio;
+            Localization = setup.Localization;
             Board = new BoardImpl(Config);
             Generator = new ScriptedPieceGenerator();
-            Feed = new FeedPieceProviderImpl(3, Generator, null, new Random(7));
+            Feed = new FeedPieceProviderImpl(3, setup.Generator ?? Generator, null, new Random(setup.ColorSeed));
             RoundModel = new RoundModelImpl(config);
             Coordinator = new GameplayCoordinatorImpl(Board, Feed, Config.Slide, RoundModel);
 
@@ -151,11 +171,11 @@ namespace Zelbrik.Ui.Tutorial
             var factory = new PlatformGameplayAssetFactory(TimeUtil, theme) { CellSize = BoardMathHelper.CellSize };
             Gameplay.Setup(Config, factory, BoardMathHelper, Carrier, TimeUtil, Coordinator, null);
 
-            GameplayMediator = new GameplayMediatorImpl(Gameplay, Coordinator, null, null, new NoLifecycle());
+            GameplayMediator = new GameplayMediatorImpl(Gameplay, Coordinator, setup.Localization, setup.Audio, new NoLifecycle());
             var director = new NoDirector();
-            HudMediator = new HudMediatorImpl(config, Hud, director, director, null, null);
+            HudMediator = new HudMediatorImpl(config, Hud, director, director, setup.Localization, setup.Audio);
             Observer = new GameplayObserverImpl(Coordinator, GameplayMediator, TimeUtil);
-            new DefaultThreeSquareBoostProcessor(HudMediator, Observer, Feed, config);
+            Booster = new DefaultThreeSquareBoostProcessor(HudMediator, Observer, Feed, config);
             new ScoreEffectsProcessor(Observer, HudMediator, GameplayMediator, TimeUtil);
 
             Coordinator.OnScoreUpdated += d => Score = d;
@@ -229,6 +249,74 @@ namespace Zelbrik.Ui.Tutorial
             yield return new WaitForSeconds(((PlatformPieceView)Gameplay.FeedViewImpl.GetPieceAt(2)).ShowDuration + 0.05f);
             GameplayMediator.IsFeedInteractable = true;
         }
+
+        /// <summary>Deals the first feed from the round's own generator and lets the feed be played.</summary>
+        public IEnumerator StartDealing()
+        {
+            _dealt = true;
+            Coordinator.StartGenerating();
+            yield return new WaitUntil(() => Gameplay.FeedViewImpl.GetPieceAt(2) != null);
+            yield return new WaitForSeconds(((PlatformPieceView)Gameplay.FeedViewImpl.GetPieceAt(2)).ShowDuration + 0.05f);
+            GameplayMediator.IsFeedInteractable = true;
+        }
+
+        /// <summary>
+        /// Carries the piece of a slot from the feed to the cell (column, row) of its origin, the way a drag does
+        /// (the piece's own interactor, the board's hints, the drop and its place request), with the finger
+        /// riding along; a drop that the screen does not map to that cell is placed there directly.
+        /// </summary>
+        public IEnumerator Carry(int slot, int column, int row, float seconds)
+        {
+            yield return new WaitUntil(() => Gameplay.FeedViewImpl.GetPieceAt(slot) is PlatformPieceView v && v.Interactable
+                                             && v.Interactor != null && !v.Interactor.IsDragged);
+            var view = (PlatformPieceView)Gameplay.FeedViewImpl.GetPieceAt(slot);
+            var interactor = view.Interactor;
+            var start = new Vector2(view.Node.WorldPosition.X, view.Node.WorldPosition.Y);
+            var e = new PointerEvent { Position = start };
+            int moves = RoundModel.MoveCount;
+            RestFingerAt(start);
+            _markerNode.GetComponent<CanvasGroup>().Alpha = 1f;
+            interactor.OnPointerDown(e);
+            float x = 0, y = 0;
+            BoardMathHelper.FindLocalCoordinateOnBoard(new Location2D(column, row), view.Piece.PieceConfiguration, ref x, ref y);
+            var target = Gameplay.BoardView.Node.LocalToWorld(new Vector2(x, y)) - interactor.MoveDelta;
+            // On the app's scaled clock, so the carry follows the playback speed and stands still when paused.
+            float elapsed = 0f;
+            while (elapsed < seconds)
+            {
+                yield return null;
+                elapsed = Math.Min(seconds, elapsed + App.Time.DeltaTime);
+                float t = Easing.Evaluate(Ease.InOutSine, elapsed / Math.Max(seconds, 0.001f));
+                _finger = Vector2.Lerp(start, target, t);
+                e.Position = _finger;
+                if (!view.Node.IsDestroyed && interactor.IsDragged) interactor.OnDrag(e);
+                ShowFingerAt(_finger);
+            }
+            if (!view.Node.IsDestroyed && interactor.IsDragged)
+            {
+                interactor.Finish();
+                interactor.OnPointerUp(e);
+            }
+            _markerNode.GetComponent<CanvasGroup>().TweenAlpha(HoverAlpha, 0.25f);
+            if (RoundModel.MoveCount == moves && Feed.GetPiece(slot) != null) PlaceAt(slot, column, row);
+        }
+
+        /// <summary>Puts the piece of a slot on the cell at once, as a drop there does; false when it does not fit.</summary>
+        public bool PlaceAt(int slot, int column, int row)
+        {
+            var location = new Location2D(column, row);
+            bool placed = false;
+            Coordinator.PlacePiece(slot, location, () =>
+            {
+                placed = true;
+                Gameplay.PiecePlacedOnBoard(slot, location);
+                Gameplay.CompletedRowsAtBottom = Coordinator.CompletedRowsAtBottom;
+            }, null);
+            return placed;
+        }
+
+        /// <summary>Presses the HUD's booster button, as a tap on it would.</summary>
+        public void PressBooster() => Hud.ThreeSquareBoost.ThreeSquareBoostButton.Click();
 
         /// <summary>Places the piece of a slot at once, through the coordinator, as a drop there would.</summary>
         public IEnumerator PlaceNow(int slot, int column, int row)
