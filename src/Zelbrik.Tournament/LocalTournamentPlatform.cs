@@ -22,6 +22,8 @@ public enum PlatformScreen
     /// <summary>A match is being played; only the score badge shows.</summary>
     Playing,
     Results,
+    /// <summary>The list of recorded matches to watch.</summary>
+    Replays,
 }
 
 /// <summary>
@@ -50,6 +52,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
     readonly LobbyPage _lobby;
     readonly FriendPage _friend;
     readonly ResultsPage _results;
+    readonly ReplaysPage _replays;
     readonly ScoreBadge _badge;
     readonly MatchRandom _outsideMatch;
 
@@ -84,7 +87,10 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
         var gradient = ArenaUi.NightGradient(app);
         _lobby = new LobbyPage(_root, gradient, Catalog, PickTournament, () => Request(Pending.Exit, null, null));
         _friend = new FriendPage(_root, gradient, PlayFriendCode, ShowLobby);
-        _results = new ResultsPage(_root, gradient, PlayAgain, ShowLobby);
+        _results = new ResultsPage(_root, gradient, PlayAgain, ShowLobby, () => Watch(_results.Match));
+        _results.CanWatch = () => WatchReplay != null;
+        _replays = new ReplaysPage(_root, gradient, r => Watch(r), ShowLobby);
+        _lobby.AddReplaysButton(ShowReplays);
         _badge = new ScoreBadge(_root, Catalog.PlatformName);
 
         if (!string.IsNullOrWhiteSpace(_options.ServerUrl))
@@ -144,7 +150,47 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
     public PlatformScreen Screen { get; private set; } = PlatformScreen.Hidden;
 
     /// <summary>True while a platform screen (lobby, friend code, results) covers the game.</summary>
-    public bool IsShowing => Screen is PlatformScreen.Lobby or PlatformScreen.Friend or PlatformScreen.Results;
+    public bool IsShowing => Screen is PlatformScreen.Lobby or PlatformScreen.Friend or PlatformScreen.Results or PlatformScreen.Replays;
+
+    /// <summary>
+    /// Opens a recorded match in the game's replay watch (set by the program that hosts the game); while null,
+    /// the platform offers no Watch buttons.
+    /// </summary>
+    public Action<MatchReplay> WatchReplay { get; set; }
+
+    /// <summary>The matches the replays page lists, in order.</summary>
+    public IReadOnlyList<MatchRecord> ListedReplays => _replays.Shown;
+
+    public void ShowReplays()
+    {
+        _replays.Show(Results, Catalog);
+        ShowPage(PlatformScreen.Replays);
+    }
+
+    /// <summary>Reads a recorded match's replay and hands it to the watch; false when it cannot be watched.</summary>
+    public bool Watch(MatchRecord record)
+    {
+        if (record == null || !record.HasReplay || WatchReplay == null)
+            return false;
+        var bytes = Results.LoadReplay(record.Id);
+        if (bytes == null)
+        {
+            Log.Warning($"Arena: the replay of match {record.Id} is not there any more");
+            return false;
+        }
+        MatchReplay replay;
+        try
+        {
+            replay = ReplayJson.Read(bytes);
+        }
+        catch (ReplayFormatException e)
+        {
+            Log.Warning($"Arena: the replay of match {record.Id} cannot be read ({e.Message})");
+            return false;
+        }
+        WatchReplay(replay);
+        return true;
+    }
 
     /// <summary>The match being played, or null.</summary>
     public MatchRecord CurrentMatch => _current;
@@ -511,6 +557,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
         PlatformScreen.Lobby => _lobby.Group,
         PlatformScreen.Friend => _friend.Group,
         PlatformScreen.Results => _results.Group,
+        PlatformScreen.Replays => _replays.Group,
         _ => null,
     };
 
@@ -518,7 +565,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
     {
         _root.SetAsLastSibling();
         var show = PageOf(screen);
-        foreach (var page in new[] { _lobby.Group, _friend.Group, _results.Group })
+        foreach (var page in new[] { _lobby.Group, _friend.Group, _results.Group, _replays.Group })
         {
             if (page == show)
                 continue;
@@ -539,7 +586,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
 
     void HidePages()
     {
-        foreach (var page in new[] { _lobby.Group, _friend.Group, _results.Group })
+        foreach (var page in new[] { _lobby.Group, _friend.Group, _results.Group, _replays.Group })
             if (page.Node.ActiveSelf)
                 FadeOut(page);
     }
@@ -554,7 +601,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
 
     void SetPagesInteractable(bool interactable)
     {
-        foreach (var page in new[] { _lobby.Group, _friend.Group, _results.Group })
+        foreach (var page in new[] { _lobby.Group, _friend.Group, _results.Group, _replays.Group })
             page.Interactable = interactable;
     }
 
