@@ -24,6 +24,8 @@ public enum PlatformScreen
     Results,
     /// <summary>The list of recorded matches to watch.</summary>
     Replays,
+    /// <summary>The player's statistics, over the lobby or over the game's menu.</summary>
+    Statistics,
 }
 
 /// <summary>
@@ -32,7 +34,7 @@ public enum PlatformScreen
 /// Callbacks into the game are delivered from the platform's own update on the main thread, never from
 /// inside the game's calls.
 /// </summary>
-public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
+public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge.StatisticsPages, IDisposable
 {
     const double LiveScoreWriteInterval = 1.0;
     public const string CatalogueFileName = "tournaments.json";
@@ -85,7 +87,8 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
         _root.Stretch();
         _root.AddComponent(new Driver { Platform = this });
         var gradient = ArenaUi.NightGradient(app);
-        _lobby = new LobbyPage(_root, gradient, Catalog, PickTournament, () => Request(Pending.Exit, null, null));
+        _lobby = new LobbyPage(_root, gradient, Catalog, PickTournament, () => Request(Pending.Exit, null, null), ShowStatistics);
+        _statistics = new StatisticsPage(_root, gradient, Catalog, CloseStatistics);
         _friend = new FriendPage(_root, gradient, PlayFriendCode, ShowLobby);
         _results = new ResultsPage(_root, gradient, PlayAgain, ShowLobby, () => Watch(_results.Match));
         _results.CanWatch = () => WatchReplay != null;
@@ -150,7 +153,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
     public PlatformScreen Screen { get; private set; } = PlatformScreen.Hidden;
 
     /// <summary>True while a platform screen (lobby, friend code, results) covers the game.</summary>
-    public bool IsShowing => Screen is PlatformScreen.Lobby or PlatformScreen.Friend or PlatformScreen.Results or PlatformScreen.Replays;
+    public bool IsShowing => Screen is PlatformScreen.Lobby or PlatformScreen.Friend or PlatformScreen.Results or PlatformScreen.Replays or PlatformScreen.Statistics;
 
     /// <summary>
     /// Opens a recorded match in the game's replay watch (set by the program that hosts the game); while null,
@@ -190,6 +193,37 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
         }
         WatchReplay(replay);
         return true;
+
+    }
+
+    readonly StatisticsPage _statistics;
+    PlatformScreen _statisticsReturn = PlatformScreen.Hidden;
+
+    /// <summary>The figures the statistics page shows for a tournament (for tests and tools).</summary>
+    public string StatisticsText(string tournamentId) => _statistics.Describe(tournamentId);
+    public float[] StatisticsBars(string tournamentId) => _statistics.BarHeights(tournamentId);
+
+    /// <summary>Shows the statistics page; its back button returns to where it was opened (the lobby or the game).</summary>
+    public void ShowStatistics()
+    {
+        if (Screen == PlatformScreen.Playing || Screen == PlatformScreen.Statistics)
+            return;
+        _statisticsReturn = Screen;
+        _statistics.Refresh(ResultsReady ? Results : ResultsBook.Placeholder(LoadingNotice));
+        ShowPage(PlatformScreen.Statistics);
+    }
+
+    void CloseStatistics()
+    {
+        if (Screen != PlatformScreen.Statistics)
+            return;
+        if (_statisticsReturn == PlatformScreen.Lobby)
+        {
+            ShowLobby();
+            return;
+        }
+        HidePages();
+        Screen = _statisticsReturn;
     }
 
     /// <summary>The match being played, or null.</summary>
@@ -541,7 +575,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
             return "Code " + record.Code + " · share it to compare scores";
         if (tournament.SeedMode == SeedMode.Daily && !_options.Seed.HasValue)
             return "Today's deal · " + record.StartedAt.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + " UTC";
-        return "Seed " + record.Seed.ToString(CultureInfo.InvariantCulture);
+        return "Deal no. " + record.Seed.ToString(CultureInfo.InvariantCulture) + " · the same number deals the same pieces";
     }
 
     TournamentDefinition FirstOfMode(SeedMode mode)
@@ -558,6 +592,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
         PlatformScreen.Friend => _friend.Group,
         PlatformScreen.Results => _results.Group,
         PlatformScreen.Replays => _replays.Group,
+        PlatformScreen.Statistics => _statistics.Group,
         _ => null,
     };
 
@@ -565,7 +600,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
     {
         _root.SetAsLastSibling();
         var show = PageOf(screen);
-        foreach (var page in new[] { _lobby.Group, _friend.Group, _results.Group, _replays.Group })
+        foreach (var page in new[] { _lobby.Group, _friend.Group, _results.Group, _replays.Group, _statistics.Group })
         {
             if (page == show)
                 continue;
@@ -586,7 +621,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
 
     void HidePages()
     {
-        foreach (var page in new[] { _lobby.Group, _friend.Group, _results.Group, _replays.Group })
+        foreach (var page in new[] { _lobby.Group, _friend.Group, _results.Group, _replays.Group, _statistics.Group })
             if (page.Node.ActiveSelf)
                 FadeOut(page);
     }
@@ -601,7 +636,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, IDisposable
 
     void SetPagesInteractable(bool interactable)
     {
-        foreach (var page in new[] { _lobby.Group, _friend.Group, _results.Group, _replays.Group })
+        foreach (var page in new[] { _lobby.Group, _friend.Group, _results.Group, _replays.Group, _statistics.Group })
             page.Interactable = interactable;
     }
 

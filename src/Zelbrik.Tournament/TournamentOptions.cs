@@ -41,6 +41,9 @@ public sealed class TournamentOptions
     /// Reads a JSON object of match parameters, text to text. Throws <see cref="ParamsFileException"/> (its message
     /// names the file) when the file is missing, unreadable, or not such an object; the program exits with status 2.
     /// </summary>
+    const int MaxTextLength = Zelbrik.Rules.Replay.ReplayJson.MaxTextLength;
+    const int MaxParameters = Zelbrik.Rules.Replay.ReplayJson.MaxParameters;
+
     public static Dictionary<string, string> LoadParamsFile(string path)
     {
         if (string.IsNullOrWhiteSpace(path))
@@ -83,6 +86,17 @@ public sealed class TournamentOptions
                 {
                     string name = Log.Clean(prop.Name);
                     throw new ParamsFileException(path, $"the value of \"{name}\" is not a text (write \"{name}\": \"...\")");
+                }
+                // No match parameter is this long, and a replay cannot carry it: its default is used.
+                if (prop.Name.Length > MaxTextLength || prop.Value.GetString().Length > MaxTextLength)
+                {
+                    Log.Warning($"--params '{Log.Clean(path, 200)}': match parameter \"{Log.Clean(prop.Name)}\" is too long ({prop.Value.GetString().Length} characters); left out, its default is used");
+                    continue;
+                }
+                if (!result.ContainsKey(prop.Name) && result.Count >= MaxParameters)
+                {
+                    Log.Warning($"--params '{Log.Clean(path, 200)}': more than {MaxParameters} match parameters; \"{Log.Clean(prop.Name)}\" and those after it are left out");
+                    break;
                 }
                 if (result.ContainsKey(prop.Name))
                     Log.Warning($"--params '{Log.Clean(path, 200)}': match parameter \"{Log.Clean(prop.Name)}\" is given more than once; the last one (\"{Log.Clean(prop.Value.GetString())}\") is used");

@@ -22,19 +22,21 @@ public class ParamsFileTests
     {
         using var dir = new TempDir();
         string longName = new string('k', 100_000);
-        string path = dir.Write("p.json", "{ \"match_time\": \"60\", \"match_time\": \"90\", \"\\u001b[31mred\": \"1\", \"" + longName + "\": \"2\" }");
+        string path = dir.Write("p.json", "{ \"match_time\": \"60\", \"match_time\": \"90\", \"\\u001b[31mred\": \"1\", \"" + longName + "\": \"2\", \"row_bonus\": \"" + new string('9', 5000) + "\" }");
         using var log = Log.Capture();
 
         var map = TournamentOptions.LoadParamsFile(path);
 
         Assert.Equal("90", map["match_time"]);
         var warnings = log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToList();
-        Assert.Equal(3, warnings.Count);
+        Assert.Equal(4, warnings.Count);
         Assert.Contains("\"match_time\" is given more than once; the last one (\"90\") is used", warnings[0]);
         Assert.Contains("unknown match parameter \"?[31mred\"", warnings[1]);
         Assert.DoesNotContain(warnings, w => w.Any(char.IsControl));
         Assert.True(warnings[2].Length < 1000, "a long key is cut");
         Assert.Contains("100000 characters", warnings[2]);
+        Assert.False(map.ContainsKey("row_bonus"));      // too long to be a value: its default is used
+        Assert.Contains("\"row_bonus\" is too long (5000 characters)", warnings[3]);
     }
 
     [Theory]

@@ -385,6 +385,57 @@ public sealed class ResultsBook : IDisposable
         return (higher + 1, of);
     }
 
+    /// <summary>
+    /// A tournament's figures for the statistics page: matches played (finished or abandoned), the best and
+    /// the mean of the finished ones (null before the first), and the last ten shown scores, newest first.
+    /// </summary>
+    public TournamentStatistics Statistics(string tournamentId)
+    {
+        int played = 0, finished = 0;
+        long sum = 0;
+        int? best = null;
+        foreach (var r in _records)
+        {
+            if (r.TournamentId != tournamentId || r.Status == MatchStatus.Playing)
+                continue;
+            played++;
+            if (r.Status != MatchStatus.Finished || r.FinalScore is not int score)
+                continue;
+            finished++;
+            sum += score;
+            if (score > (best ?? int.MinValue))
+                best = score;
+        }
+        var recent = Recent(tournamentId, TournamentStatistics.RecentCount);
+        var lastTen = new List<int>(recent.Count);
+        foreach (var r in recent)
+            lastTen.Add(r.ShownScore);
+        int? mean = finished > 0 ? (int)Math.Round(sum / (double)finished, MidpointRounding.AwayFromZero) : null;
+        return new TournamentStatistics(played, best, mean, lastTen);
+    }
+
+    /// <summary>
+    /// Days in a row (UTC) with a finished match of the tournament, counted back from today, or from yesterday
+    /// while today has none yet (a streak lasts until a whole day is missed).
+    /// </summary>
+    public int DayStreak(string tournamentId)
+    {
+        var days = new HashSet<DateTime>();
+        foreach (var r in _records)
+            if (r.TournamentId == tournamentId && r.Status == MatchStatus.Finished)
+                days.Add((r.FinishedAt ?? r.StartedAt).Date);
+        var day = (_utcNow?.Invoke() ?? DateTime.UtcNow).Date;
+        if (!days.Contains(day))
+            day = day.AddDays(-1);
+        int streak = 0;
+        while (days.Contains(day))
+        {
+            streak++;
+            day = day.AddDays(-1);
+        }
+        return streak;
+    }
+
     /// <summary>The tournament's latest finished or abandoned matches, newest first.</summary>
     public List<MatchRecord> Recent(string tournamentId, int count)
     {
@@ -545,4 +596,10 @@ public sealed class ResultsBook : IDisposable
             _db.Dispose();
         }
     }
+}
+
+/// <summary>One tournament's figures on the statistics page.</summary>
+public sealed record TournamentStatistics(int Played, int? Best, int? Mean, IReadOnlyList<int> LastTen)
+{
+    public const int RecentCount = 10;
 }

@@ -20,7 +20,7 @@ internal sealed class LobbyPage
     readonly List<CardView> _cards = new();
     readonly Label _notice;
 
-    public LobbyPage(Node parent, Texture gradient, TournamentCatalog catalog, Action<TournamentDefinition> onPick, Action onBack)
+    public LobbyPage(Node parent, Texture gradient, TournamentCatalog catalog, Action<TournamentDefinition> onPick, Action onBack, Action onStatistics)
     {
         Group = ArenaUi.Page(parent, "Lobby", gradient);
         var page = Group.Node;
@@ -39,7 +39,9 @@ internal sealed class LobbyPage
         }
 
         _notice = UiKit.Text(page, "Notice", "", new Vector2(0, -745), new Vector2(980, 50), 28, ArenaUi.Amber);
-        var back = ArenaUi.Pill(page, "BackButton", "Back to game", new Vector2(0, -840), new Vector2(540, 112), ArenaUi.CardRaised, onBack);
+        var stats = ArenaUi.Pill(page, "StatisticsButton", "Statistics", new Vector2(-240, -840), new Vector2(440, 112), ArenaUi.CardRaised, onStatistics);
+        stats.Node.Find("Label").GetComponent<Label>().FontSize = 42;
+        var back = ArenaUi.Pill(page, "BackButton", "Main menu", new Vector2(240, -840), new Vector2(440, 112), ArenaUi.CardRaised, onBack);
         back.Node.Find("Label").GetComponent<Label>().FontSize = 42;
     }
 

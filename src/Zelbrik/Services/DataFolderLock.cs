@@ -40,14 +40,15 @@ public sealed class DataFolderLock : IDisposable
         FileStream stream;
         try
         {
-            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // unbuffered: a full disk fails the write below, never a later flush
+            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
         }
         catch (UnauthorizedAccessException)
         {
             // a read-only folder or lock file: the lock can still be taken on a file opened for reading
             try
             {
-                stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
+                stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None, bufferSize: 0);
             }
             catch (Exception e) when (e is FileNotFoundException or UnauthorizedAccessException)
             {
@@ -78,9 +79,8 @@ public sealed class DataFolderLock : IDisposable
                 byte[] text = Encoding.UTF8.GetBytes(Environment.ProcessId + "\n");
                 stream.SetLength(0);
                 stream.Write(text);
-                stream.Flush();
             }
-            catch (IOException) { }
+            catch (IOException) { }     // a full disk: the lock holds all the same
         }
         return true;
     }
@@ -92,7 +92,8 @@ public sealed class DataFolderLock : IDisposable
 
     public void Dispose()
     {
-        _stream?.Dispose();
+        try { _stream?.Dispose(); }
+        catch (IOException) { }
         _stream = null;
     }
 }

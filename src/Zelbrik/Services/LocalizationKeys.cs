@@ -68,4 +68,5 @@ public static class LocalizationKeys
     public const string KEY_GAME_OVER_REASON_TIME = "game_over_reason_time";
     public const string KEY_GAME_OVER_REASON_PUSHED_OFF = "game_over_reason_pushed_off";
     public const string KEY_GAME_OVER_REASON_PLAYER = "game_over_reason_player";
+    public const string KEY_MAIN_MENU_STATISTICS = "main_menu_statistics";
 }

@@ -170,6 +170,9 @@ namespace Zelbrik.Startup
         private void BuildRunner()
         {
             Platform = _settings.CreatePlatform != null ? _settings.CreatePlatform(_app) : new DevTournamentPlatform(_app);
+            // the menu offers the statistics page where the platform has one
+            if (Platform is Zelbrik.Bridge.StatisticsPages pages && Views.MainMenuView is Zelbrik.Ui.Menus.MainMenuViewImpl statsMenu)
+                statsMenu.OpenStatistics = pages.ShowStatistics;
             // The view creator starts (and maps its views) before the runner does.
             Services.AddComponent(Views);
             var directorFactory = Services.AddComponent<PlatformViewDirectorFactory>();

@@ -14,21 +14,23 @@ using Zelbrik.Ui.Menus;
 using Zelbrik.Ui.Theme;
 using Zelbrik.Ui.Tutorial;
 using Zelbrik.Engine.Kit;
+using Zelbrik.Testing;
 
 namespace Zelbrik.Tests.Screens
 {
     /// <summary>Each screen built as the game builds it, on the headless clock.</summary>
     public sealed class ScreenFixture
     {
-        public readonly HeadlessBackend Backend = new HeadlessBackend();
+        public readonly TestHost Host;
+        public readonly HeadlessBackend Backend;
         public readonly App App;
         public readonly ScreenContext Screens;
 
         public ScreenFixture(int width = 1080, int height = 1920, LocalizationService texts = null)
         {
-            Log.Quiet = true;
-            Backend = new HeadlessBackend(width, height);
-            App = new App(Backend);
+            Host = new TestHost(width, height);
+            Backend = Host.Backend;
+            App = Host.App;
             Screens = new ScreenContext(App, new ScreenTheme(), Path.GetTempPath(), texts ?? new LocalizationServiceImpl(ShippedTexts.Load()));
         }
 

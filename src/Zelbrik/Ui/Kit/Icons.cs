@@ -87,6 +87,13 @@ namespace Zelbrik.Ui.Kit
                     p.Fill(IconPainter.Ring(0.5f, 0.5f, 0.38f, 0.03f), Color.FromHex("#FFF1C7"));
                     p.Fill(IconPainter.Star(0.5f, 0.52f, 0.27f, 0.12f), Color.FromHex("#FFF8E6"));
                     break;
+                case "chart":
+                    // three bars of rising height on a base line
+                    p.Fill(IconPainter.Box(0.30f, 0.62f, 0.075f, 0.14f, 0.03f), Ink);
+                    p.Fill(IconPainter.Box(0.50f, 0.52f, 0.075f, 0.24f, 0.03f), Ink);
+                    p.Fill(IconPainter.Box(0.70f, 0.42f, 0.075f, 0.34f, 0.03f), Ink);
+                    p.Fill(IconPainter.Box(0.50f, 0.80f, 0.30f, 0.03f, 0.02f), Ink);
+                    break;
                 case "gear":
                     for (int i = 0; i < 8; i++)
                     {

@@ -32,16 +32,20 @@ public static class MainMenuBuilder
         // A slow breathing pulse invites the first tap.
         start.Node.TweenScale(new Vector3(1.04f, 1.04f, 1f), 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
 
-        var buttons = UiKit.Row(root, "MoreButtons", new Vector2(0, -552.5f), new Vector2(600, 215));
+        var buttons = UiKit.Row(root, "MoreButtons", new Vector2(0, -552.5f), new Vector2(900, 215));
         MoreButton(ui, buttons.Node, "Tutorial", "question", ui.T(LocalizationKeys.KEY_MAIN_MENU_HOW_TO_PLAY), view.HandleTutorialClicked);
+        view.StatisticsButton = MoreButton(ui, buttons.Node, "Statistics", "chart", ui.T(LocalizationKeys.KEY_MAIN_MENU_STATISTICS), view.HandleStatisticsClicked);
+        // shown once a platform with a statistics page is there
+        view.StatisticsButton.SetActive(false);
         MoreButton(ui, buttons.Node, "Settings", "gear", ui.T(LocalizationKeys.KEY_MAIN_MENU_SETTINGS), view.HandleSettingsClicked);
         return view;
     }
 
-    private static void MoreButton(ScreenContext ui, Node row, string name, string icon, string caption, Action onClick)
+    private static Node MoreButton(ScreenContext ui, Node row, string name, string icon, string caption, Action onClick)
     {
         var column = UiKit.Column(row, name, Vector2.Zero, new Vector2(300, 215), 15f);
         Widgets.IconButton(column.Node, name + "Button", ui.Icons.Get(icon), Vector2.Zero, 150f, ui.Theme.Secondary, onClick, out _);
         UiKit.Text(column.Node, name + "Caption", caption, Vector2.Zero, new Vector2(300, 50), ui.Theme.SmallSize, ui.Theme.SubText);
+        return column.Node;
     }
 }

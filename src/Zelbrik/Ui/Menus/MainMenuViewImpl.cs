@@ -28,6 +28,28 @@ namespace Zelbrik.Ui.Menus
         public void HandleSettingsClicked() => OnSettingsClicked();
         public void HandleTutorialClicked() => OnTutorialClicked();
 
+        /// <summary>Opens the statistics page; unset, the menu shows no statistics button.</summary>
+        public Action OpenStatistics
+        {
+            get => _openStatistics;
+            set
+            {
+                _openStatistics = value;
+                StatisticsButton?.SetActive(value != null);
+            }
+        }
+        private Action _openStatistics;
+        public Zelbrik.Engine.Core.Node StatisticsButton;
+
+        public void HandleStatisticsClicked()
+        {
+            AudioPlayer?.PlayEffect(Zelbrik.Services.AudioEnum.Click);
+            _openStatistics?.Invoke();
+        }
+
+        /// <summary>For the statistics button's click sound.</summary>
+        public Zelbrik.Services.AudioPlayer AudioPlayer { get; set; }
+
         public void UpdateBestScore(int score)
         {
             if (BestScoreView?.BestScore != null) BestScoreView.BestScore.Text = Zelbrik.Services.ScoreFormatter.Format(score);
