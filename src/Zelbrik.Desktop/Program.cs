@@ -112,6 +112,7 @@ public static class Program
             }
 
             var app = new App(backend);
+            app.Version = ProgramVersion.Text;
             app.DefaultFont = app.LoadFont(FontPath);
             new Node("QuitWatch", app.Root).AddComponent<QuitWatch>().Seconds = options.ExitAfterSeconds;
 
