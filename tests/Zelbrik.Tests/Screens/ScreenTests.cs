@@ -304,3 +304,45 @@ namespace Zelbrik.Tests.Screens
         }
     }
 }
+
+namespace Zelbrik.Tests.Screens
+{
+    public class TextPageTests
+    {
+        [Fact]
+        public void A_long_page_wraps_to_the_card_and_scrolls_by_keys_and_drags_within_its_text()
+        {
+            var f = new ScreenFixture();
+            var view = f.Show(Zelbrik.Ui.Menus.SettingsBuilder.Build(f.Screens, "1.0.0"));
+            var words = string.Join(" ", Enumerable.Repeat("scrolling text", 400));
+            view.ShowTextPage("Terms", "First line\n\n" + words, null);
+            f.Backend.Step();
+            var page = view.Page;
+            Assert.True(page.IsOpen);
+            Assert.False(view.Node.Find("TextPage/PageCard/OnlineButton").ActiveSelf);
+            Assert.All(page.Body.Split('\n'), line => Assert.True(line.Length < 80, "unwrapped: " + line));
+            Assert.True(page.MaxOffset > 500f);
+
+            f.Backend.PressKey(Key.Down);
+            f.Backend.Step();
+            Assert.Equal(Zelbrik.Ui.Menus.TextPage.ScrollStep, page.Offset);
+            f.Backend.PressKey(Key.Up);
+            f.Backend.PressKey(Key.Up);
+            f.Backend.Step();
+            Assert.Equal(0f, page.Offset);   // not above the first line
+
+            var centre = f.Backend.CanvasToScreen(new Vector2(540, 960));
+            f.Backend.Drag(centre, centre + new Vector2(0, 20000), 10);
+            f.Backend.Step();
+            Assert.Equal(page.MaxOffset, page.Offset); // not past the last line
+
+            // the close button is the one the ring reaches, and it closes the page
+            f.Backend.PressKey(Key.Tab);
+            f.Backend.Step();
+            Assert.Equal("PageCloseButton", f.App.Focus.Current?.Node.Name);
+            f.Backend.PressKey(Key.Enter);
+            f.Backend.Step();
+            Assert.False(page.IsOpen);
+        }
+    }
+}
