@@ -72,4 +72,6 @@ public static class LocalizationKeys
     public const string KEY_PAGE_MISSING = "page_missing";
     public const string KEY_LINK_FAILED = "link_failed";
     public const string KEY_PAGE_ONLINE = "page_online";
+    public const string KEY_TUTORIAL_BACK = "tutorial_back";
+    public const string KEY_TUTORIAL_SKIP = "tutorial_skip";
 }

@@ -343,5 +343,14 @@ namespace Zelbrik.Tests.Flow
         public void SetProceedButtonVisible(bool value) => ProceedVisible = value;
 
         public void ClickNext() => OnNextClicked?.Invoke();
+
+        public event Action OnBackClicked;
+        public event Action OnSkipClicked;
+        public bool BackVisible;
+        public int Page = -1;
+        public void SetBackButtonVisible(bool value) => BackVisible = value;
+        public void SetPage(int index, int count) => Page = index;
+        public void ClickBack() => OnBackClicked?.Invoke();
+        public void ClickSkip() => OnSkipClicked?.Invoke();
     }
 }
