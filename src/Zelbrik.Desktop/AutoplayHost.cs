@@ -26,6 +26,7 @@ public static class AutoplayHost
             MonkeySeed = options.Seed ?? Environment.TickCount,
             Out = output ?? Console.Out,
             EarlyQuitAllowed = options.ExitAfterSeconds != null,
+            Interruptions = !options.NoInterruptions,
             Keyboard = options.Keyboard,
         };
         // Only the player's own presses count; a mouse over the window changes nothing.

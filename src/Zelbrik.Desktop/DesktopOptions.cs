@@ -23,6 +23,8 @@ public sealed class DesktopOptions
     /// <summary>Seconds of random input; null: no monkey run.</summary>
     public double? MonkeySeconds { get; private set; }
     public bool Bench { get; private set; }
+    /// <summary>Autoplay and monkey runs without random focus losses and Escape presses.</summary>
+    public bool NoInterruptions { get; private set; }
     /// <summary>No window: asked for, or a monkey run (random input runs on the virtual clock only).</summary>
     public bool RunsHeadless => Headless || MonkeySeconds != null;
     /// <summary>Folder to write the tutorial clips into; null: no recording.</summary>
@@ -76,6 +78,9 @@ public sealed class DesktopOptions
             return null;
         }),
         new("--monkey", "SECONDS", "feed random taps, drags and keys for SECONDS of game time (headless)", (o, v) => Seconds(v, allowZero: false, x => o.MonkeySeconds = x)),
+        // --- interruptions of autoplay and monkey runs
+        new("--no-interruptions", null, "autoplay and monkey runs: no focus losses or Escape thrown in", (o, _) => { o.NoInterruptions = true; return null; }),
+        // ---
         new("--bench", null, "run the built-in benchmark and print its figures", (o, _) => { o.Bench = true; return null; }),
         new("--record-tutorial", "DIR", "record the tutorial clips into DIR (needs a window), then quit", (o, v) => { o.RecordTutorialDir = v; return null; }),
         new("--keyboard", null, "with --autoplay: play every screen and match by keys only", (o, _) => { o.Keyboard = true; return null; }),

@@ -111,6 +111,7 @@ public static class Program
             }
 
             var app = new App(backend);
+            app.Version = ProgramVersion.Text;
             app.DefaultFont = app.LoadFont(FontPath);
             new Node("QuitWatch", app.Root).AddComponent<QuitWatch>().Seconds = options.ExitAfterSeconds;
 
@@ -176,7 +177,10 @@ public static class Program
                     PlayerName = options.PlayerName ?? Environment.UserName,
                 });
                 // The quit confirmation opens from every screen, the platform's too.
-                platform.YieldToGame = () => game?.Scene?.Runner?.Factory?.ViewDirector.IsViewOpen(ViewEnum.Quit) == true;
+                platform.YieldToGame = () => game?.Scene?.Runner?.Factory?.ViewDirector.IsViewOpen(ViewEnum.Quit) == true
+                                             || Zelbrik.Ui.Replay.ReplayWatch.Current != null;
+                // The results screen and the replays list open recorded matches in the game's replay watch.
+                platform.WatchReplay = replay => ReplayWatching.TryOpen(a, game, replay);
                 return platform;
             },
         };

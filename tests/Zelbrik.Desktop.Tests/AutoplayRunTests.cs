@@ -20,14 +20,16 @@ public class AutoplayRunTests
         string dir = ProgramRunner.TempDir("zelbrik-autoplay");
         try
         {
-            var first = Run(Path.Combine(dir, "a"), "--matches", "3", "--tournament", "standard", "--seed", "4242");
+            // Short matches: what is checked is the lines and the deal, not a full round's length.
+            string quick = ProgramRunner.ShortMatchParams(dir, 10);
+            var first = Run(Path.Combine(dir, "a"), "--matches", "3", "--tournament", "standard", "--seed", "4242", "--params", quick);
             Assert.Equal(new[] { "1", "2", "3" }, first.Select(m => m.Groups[1].Value));
             Assert.All(first, m => Assert.Equal("4242", m.Groups[5].Value));
             Assert.All(first, m => Assert.True(int.Parse(m.Groups[3].Value) > 0, m.Value));
 
             // A second program with the same seed, and with another: same deal, different deal.
-            var again = Run(Path.Combine(dir, "b"), "--matches", "1", "--tournament", "standard", "--seed", "4242");
-            var other = Run(Path.Combine(dir, "c"), "--matches", "1", "--tournament", "standard", "--seed", "4243");
+            var again = Run(Path.Combine(dir, "b"), "--matches", "1", "--tournament", "standard", "--seed", "4242", "--params", quick);
+            var other = Run(Path.Combine(dir, "c"), "--matches", "1", "--tournament", "standard", "--seed", "4243", "--params", quick);
             string deals = first[0].Groups[6].Value;
             Assert.All(first, m => Assert.Equal(deals, m.Groups[6].Value));
             Assert.Equal(deals, again.Single().Groups[6].Value);

@@ -40,6 +40,35 @@ internal sealed class ProgramRunner : IDisposable
 
     public int ExitCode => _process.ExitCode;
 
+    /// <summary>
+    /// Waits until the program has printed <paramref name="count"/> lines that match (its own signal that it got
+    /// that far); false if it ends first or <paramref name="timeout"/> passes.
+    /// </summary>
+    public bool WaitForLines(Func<string, bool> match, int count, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < deadline)
+        {
+            lock (_out)
+                if (_out.Count(match) >= count) return true;
+            if (_process.HasExited)
+            {
+                _process.WaitForExit();
+                lock (_out) return _out.Count(match) >= count;
+            }
+            Thread.Sleep(5);
+        }
+        return false;
+    }
+
+    /// <summary>A match parameters file for short matches (seconds of match time, 10 at the least; no submit delay), for --params.</summary>
+    public static string ShortMatchParams(string dir, int seconds)
+    {
+        string path = Path.Combine(dir, "short-" + seconds + ".json");
+        File.WriteAllText(path, "{ \"match_time\": \"" + seconds + "\", \"submit_delay\": \"0\" }");
+        return path;
+    }
+
     public int Id => _process.Id;
 
     public List<string> Output { get { lock (_out) return new List<string>(_out); } }

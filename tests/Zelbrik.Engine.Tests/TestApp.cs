@@ -2,20 +2,22 @@ using System.Numerics;
 using Zelbrik.Engine.Backends;
 using Zelbrik.Engine.Components;
 using Zelbrik.Engine.Core;
+using Zelbrik.Testing;
 
 namespace Zelbrik.Engine.Tests;
 
 /// <summary>A headless app with a 1080 x 1920 screen (one canvas unit per pixel).</summary>
 internal sealed class TestApp
 {
+    public readonly TestHost Host;
     public readonly HeadlessBackend Backend;
     public readonly App App;
 
     public TestApp(int width = 1080, int height = 1920)
     {
-        Log.Quiet = true;
-        Backend = new HeadlessBackend(width, height);
-        App = new App(Backend);
+        Host = new TestHost(width, height);
+        Backend = Host.Backend;
+        App = Host.App;
     }
 
     public Node Root => App.Root;

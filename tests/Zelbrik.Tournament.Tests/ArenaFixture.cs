@@ -5,6 +5,7 @@ using Zelbrik.Tournament.Data;
 
 
 using Zelbrik.Rules;
+using Zelbrik.Testing;
 
 namespace Zelbrik.Tournament.Tests;
 
@@ -35,6 +36,7 @@ public sealed class ArenaFixture : IDisposable
     public static string ShippedAssets => Path.Combine(AppContext.BaseDirectory, "assets");
 
     public readonly TempDir Data;
+    public readonly TestHost Host;
     public readonly HeadlessBackend Backend;
     public readonly App App;
     public readonly LocalTournamentPlatform Platform;
@@ -44,11 +46,11 @@ public sealed class ArenaFixture : IDisposable
 
     public ArenaFixture(TournamentOptions options = null, TempDir data = null, string assetsDir = null)
     {
-        Log.Quiet = true;
         _ownsData = data == null;
         Data = data ?? new TempDir();
-        Backend = new HeadlessBackend();
-        App = new App(Backend);
+        Host = new TestHost();
+        Backend = Host.Backend;
+        App = Host.App;
         new Node("GameScreens", App.Root).Stretch(); // a screen of the game built before the platform shows
         Platform = new LocalTournamentPlatform(App, Data.Path, assetsDir ?? ShippedAssets, options ?? new TournamentOptions());
         Platform.OnMatchRecorded += Recorded.Add;

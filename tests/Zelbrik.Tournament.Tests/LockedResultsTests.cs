@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using Zelbrik.Engine.Backends;
 using Zelbrik.Engine.Core;
+using Zelbrik.Testing;
 using Zelbrik.Tournament.Data;
 
 namespace Zelbrik.Tournament.Tests;
@@ -37,7 +38,8 @@ public class LockedResultsTests
 
     sealed class Run : IDisposable
     {
-        public readonly HeadlessBackend Backend = new() { RecordDraws = true };
+        public readonly TestHost Host = new TestHost(configure: b => b.RecordDraws = true);
+        public HeadlessBackend Backend => Host.Backend;
         public readonly App App;
         public readonly LocalTournamentPlatform Platform;
         public readonly RecordingGame Game = new();
@@ -47,9 +49,8 @@ public class LockedResultsTests
 
         public Run(string dataDir, TournamentOptions options)
         {
-            Log.Quiet = true;
             ResultsDatabase.Touched += Count;
-            App = new App(Backend);
+            App = Host.App;
             Platform = new LocalTournamentPlatform(App, dataDir, ArenaFixture.ShippedAssets, options);
             Platform.OnMatchRecorded += Recorded.Add;
         }

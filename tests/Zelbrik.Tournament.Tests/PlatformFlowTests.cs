@@ -209,6 +209,39 @@ public class PlatformFlowTests
     }
 
     [Fact]
+    public void KeysGoToTheDialogOverTheFriendPageNotToTheCodeUnderIt()
+    {
+        using var f = new ArenaFixture();
+        f.Launch();
+        f.Tap("Lobby/Tournament_friend");
+        f.Backend.TypeText("k7p2qx");
+        f.Backend.Step();
+        Assert.Equal("K7P2QX", f.Platform.FriendCode);
+
+        // the game's quit question comes up over the page, as Escape brings it
+        var dialog = new Node("QuitView", f.App.Root);
+        dialog.Stretch();
+        dialog.AddComponent<Zelbrik.Engine.Components.Image>();
+        dialog.AddComponent<InputScope>();
+        f.Platform.YieldToGame = () => dialog.ActiveSelf;
+        f.Backend.Step();
+        f.Backend.TypeText("XYZ");
+        f.Backend.Step();
+        f.Backend.PressKey(Key.Backspace);
+        f.Backend.Step();
+        f.Backend.PressKey(Key.Enter);
+        f.Backend.Step(2);
+        Assert.Equal("K7P2QX", f.Platform.FriendCode);
+        Assert.Empty(f.Game.Begun);
+
+        // with the question gone the page types and plays again
+        dialog.SetActive(false);
+        f.Backend.PressKey(Key.Enter);
+        f.Backend.Step(2);
+        Assert.Single(f.Game.Begun);
+    }
+
+    [Fact]
     public void ScoresOutsideAMatchAreIgnored()
     {
         using var f = new ArenaFixture(new TournamentOptions { TournamentId = "standard" });

@@ -8,6 +8,8 @@ public interface DragHandler { void OnDrag(PointerEvent e); }
 public interface EndDragHandler { void OnEndDrag(PointerEvent e); }
 public interface PointerUpHandler { void OnPointerUp(PointerEvent e); }
 public interface PointerClickHandler { void OnPointerClick(PointerEvent e); }
+/// <summary>The press was taken away (a screen came up over it): no up, end of drag or click follows.</summary>
+public interface PointerCancelHandler { void OnPointerCancel(PointerEvent e); }
 
 /// <summary>One pointer event; the same object is reused for every event.</summary>
 public sealed class PointerEvent

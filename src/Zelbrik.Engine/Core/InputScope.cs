@@ -22,6 +22,18 @@ public sealed partial class Input
     internal void AddScope(InputScope scope)
     {
         if (!_scopes.Contains(scope)) _scopes.Add(scope);
+        // a screen coming up over a press in progress takes it: the press ends where it is, with nothing dropped
+        if (_pressed && _pressNode != null && TopScope == scope.Node
+            && _pressNode != scope.Node && !_pressNode.IsDescendantOf(scope.Node))
+        {
+            var cancel = FindHandler<PointerCancelHandler>(_pressNode);
+            CancelPress();
+            if (cancel is PointerCancelHandler c && Alive(cancel))
+            {
+                try { c.OnPointerCancel(_event); }
+                catch (Exception e) { App.ReportException(e, "OnPointerCancel"); }
+            }
+        }
     }
 
     internal void RemoveScope(InputScope scope) => _scopes.Remove(scope);

@@ -14,6 +14,14 @@ public static class Log
     /// <summary>When true nothing goes to stderr (sinks and captures still get every line).</summary>
     public static bool Quiet { get; set; }
 
+    [ThreadStatic] private static bool _quietOnThisThread;
+
+    /// <summary>
+    /// Like <see cref="Quiet"/>, for the calling thread only (tests: each keeps its own lines to itself
+    /// without silencing the others).
+    /// </summary>
+    public static bool QuietOnThisThread { get => _quietOnThisThread; set => _quietOnThisThread = value; }
+
     /// <summary>Errors logged in this process so far, on any thread.</summary>
     public static int ErrorCount => Volatile.Read(ref _errorCount);
 
@@ -101,7 +109,7 @@ public static class Log
         var caps = _captures;
         if (caps != null)
             for (int i = 0; i < caps.Count; i++) caps[i].Lines.Add((level, text));
-        if (!Quiet)
+        if (!Quiet && !_quietOnThisThread)
         {
             try { Console.Error.WriteLine(Prefix(level) + text); }
             catch (IOException) { }

@@ -121,6 +121,7 @@ namespace Zelbrik.Startup
         public FeedPieceProvider FeedPieceProvider => _feedPieceProvider;
         public Board Board => _board;
         public AudioPlayer AudioPlayer => _audioPlayer;
+        public GameplayTimeProcessor GameplayTimeProcessor => _gameplayTimeProcessor;
         public LocalizationService LocalizationService => _localizationService;
         public WaitDisplayer WaitDisplayer => _waitDisplayer;
         public SettingsMediatorImpl SettingsMediator { get; private set; }

@@ -6,6 +6,7 @@ using Zelbrik.Services;
 using Zelbrik.Ui.Gameplay;
 using Zelbrik.Ui.Kit;
 using Zelbrik.Ui.Theme;
+using Zelbrik.Testing;
 
 namespace Zelbrik.Tests.Effects;
 
@@ -14,6 +15,7 @@ internal sealed class EffectsRig
 {
     public const float CellSize = 120f;
 
+    public readonly TestHost Host;
     public readonly HeadlessBackend Backend;
     public readonly App App;
     public readonly PlatformVisualTheme Theme;
@@ -25,9 +27,9 @@ internal sealed class EffectsRig
 
     public EffectsRig()
     {
-        Log.Quiet = true;
-        Backend = new HeadlessBackend();
-        App = new App(Backend);
+        Host = new TestHost();
+        Backend = Host.Backend;
+        App = Host.App;
         Theme = PlatformVisualTheme.CreateDefault(App);
         Math = new BoardMathHelperImpl(8, 10, 960f, 1200f, 900f);
         Timer = new Node("Timer", App.Root).AddComponent<PlatformTimeUtil>();

@@ -30,7 +30,12 @@ namespace Zelbrik.Tests.Flow
 
         public int MoveCount => 0;
         public int CompletedRowsAtBottom => RowsAtBottom;
-        public int CurrentSecond { set => Seconds.Add(value); }
+        /// <summary>Seconds counted by the clock; the reset before a round's first deal is not one of them.</summary>
+        public int CurrentSecond { set { if (_dealt) Seconds.Add(value); _second = value; } }
+        private int _second;
+        private bool _dealt;
+        /// <summary>The current second at each deal of a first feed.</summary>
+        public readonly List<int> SecondsAtGenerating = new List<int>();
         public bool IsRunning { get; set; }
 
         private void Note(string what) => Journal?.Add("Coordinator." + what);
@@ -38,6 +43,7 @@ namespace Zelbrik.Tests.Flow
         public void StartGame()
         {
             Note("StartGame");
+            _dealt = false;
             IsRunning = true;
             OnGameStarted?.Invoke();
         }
@@ -58,6 +64,8 @@ namespace Zelbrik.Tests.Flow
         public void StartGenerating()
         {
             Generations++;
+            _dealt = true;
+            SecondsAtGenerating.Add(_second);
             Note("StartGenerating");
             DealFeed();
         }

@@ -12,6 +12,7 @@ using Zelbrik.Services;
 using Zelbrik.Tests.Autoplay;
 using Zelbrik.Tests.Rules;
 using Zelbrik.Ui.Gameplay;
+using Zelbrik.Testing;
 
 namespace Zelbrik.Tests.Flow
 {
@@ -24,6 +25,7 @@ namespace Zelbrik.Tests.Flow
         public const string PrivacyUrl = "https://example.test/privacy";
         public const string TermsUrl = "https://example.test/terms";
 
+        public readonly TestHost Host;
         public readonly HeadlessBackend Backend;
         public readonly App App;
         public readonly Journal Journal = new Journal();
@@ -91,9 +93,9 @@ namespace Zelbrik.Tests.Flow
 
         public FlowRig(ConfigFactory config = null, Func<ConfigFactory, RealRules> realRules = null)
         {
-            Backend = new HeadlessBackend();
-            App = new App(Backend);
-            Log.Quiet = true;
+            Host = new TestHost();
+            Backend = Host.Backend;
+            App = Host.App;
             Audio = new FakeAudio { Journal = Journal };
             Config = config ?? Configs.With();
             RoundModel = new FakeRoundModel(Config);

@@ -71,6 +71,21 @@ namespace Zelbrik.Tests.Flow
         }
 
         [Fact]
+        public void The_next_round_deals_its_first_feed_at_second_0_not_where_the_last_round_ended()
+        {
+            var rig = StartRound(matchTime: 5);
+            rig.Until(() => rig.Coordinator.TimeoutEnds > 0);
+            rig.Seconds(1f);
+            rig.Director.Close(ViewEnum.Gameplay, null);
+            rig.Director.Close(ViewEnum.HUD, null);
+            rig.Seconds(1f);
+
+            rig.RoundModel.StartNewRound();
+            OpenAndStart(rig);
+            Assert.Equal(new[] { 0, 0 }, rig.Coordinator.SecondsAtGenerating);
+        }
+
+        [Fact]
         public void The_feed_and_pause_button_unlock_only_after_the_opening_countdown()
         {
             var rig = new FlowRig();

@@ -6,6 +6,7 @@ using Zelbrik.Rules;
 using Zelbrik.Ui.Gameplay;
 using Zelbrik.Ui.Kit;
 using Zelbrik.Ui.Theme;
+using Zelbrik.Testing;
 
 namespace Zelbrik.Tests.Presentation;
 
@@ -95,10 +96,10 @@ public class DrawingTests
     [InlineData("warning")]
     public void DemoScenesPlayThroughCleanly(string scene)
     {
-        Log.Quiet = true;
-        var backend = new HeadlessBackend();
-        var app = new App(backend);
-        using var cap = Log.Capture();
+        using var host = new TestHost();
+        var backend = host.Backend;
+        var app = host.App;
+        var cap = host.Log;
         var demo = GameplayDemo.Start(app, scene, PlatformVisualTheme.CreateDefault(app));
         Assert.True(backend.RunUntil(() => demo.IsReady, 5f));
         backend.Step();

@@ -5,6 +5,7 @@ using Zelbrik.Engine.Core;
 using Zelbrik.Flow.Director;
 using Zelbrik.Ui.Hud;
 using Zelbrik.Ui.Theme;
+using Zelbrik.Testing;
 
 namespace Zelbrik.Tests.Presentation;
 
@@ -12,6 +13,7 @@ public class HUDViewTests
 {
     private sealed class Hud
     {
+        public readonly TestHost Host;
         public readonly HeadlessBackend Backend;
         public readonly App App;
         public readonly PlatformVisualTheme Theme;
@@ -19,9 +21,9 @@ public class HUDViewTests
 
         public Hud(bool dev = false)
         {
-            Log.Quiet = true;
-            Backend = new HeadlessBackend();
-            App = new App(Backend);
+            Host = new TestHost();
+            Backend = Host.Backend;
+            App = Host.App;
             Theme = PlatformVisualTheme.CreateDefault(App);
             View = HUDViewBuilder.Build(App, null, Theme, dev);
             var animator = View.ScoreHUDView.Node.GetComponent<LabelAnimator>();
@@ -238,11 +240,10 @@ public class HudClockTests
 {
     private static (HeadlessBackend, App, HUDViewImpl) Build()
     {
-        Log.Quiet = true;
-        var backend = new HeadlessBackend();
         // a font whose "1" is narrow and "4" wide, as real fonts are
-        backend.CharacterWidth = c => c switch { '1' => 0.3f, '4' => 0.7f, ':' => 0.25f, _ => 0.55f };
-        var app = new App(backend);
+        var host = new TestHost(configure: b => b.CharacterWidth = c => c switch { '1' => 0.3f, '4' => 0.7f, ':' => 0.25f, _ => 0.55f });
+        var backend = host.Backend;
+        var app = host.App;
         var view = HUDViewBuilder.Build(app, null, PlatformVisualTheme.CreateDefault(app));
         backend.Step();
         return (backend, app, view);

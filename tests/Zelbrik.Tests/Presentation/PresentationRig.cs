@@ -8,6 +8,7 @@ using Zelbrik.Services;
 using Zelbrik.Ui.Gameplay;
 using Zelbrik.Ui.Kit;
 using Zelbrik.Ui.Theme;
+using Zelbrik.Testing;
 
 namespace Zelbrik.Tests.Presentation;
 
@@ -46,6 +47,7 @@ internal sealed class RecordingEffects : GameplayEffectsView
 /// <summary>The gameplay screen on a headless app, with a board of 8 x 10 and a slide zone of 2.</summary>
 internal sealed class PresentationRig
 {
+    public readonly TestHost Host;
     public readonly HeadlessBackend Backend;
     public readonly App App;
     public readonly PlatformVisualTheme Theme;
@@ -62,9 +64,9 @@ internal sealed class PresentationRig
     /// <param name="wireView">true: the gameplay view's own Setup; false: board and feed set up directly with recording effects.</param>
     public PresentationRig(bool wireView = false, Vector2? boardSize = null, Vector2? feedSize = null, DangerousLocationsDetector detector = null)
     {
-        Log.Quiet = true;
-        Backend = new HeadlessBackend();
-        App = new App(Backend);
+        Host = new TestHost();
+        Backend = Host.Backend;
+        App = Host.App;
         Theme = PlatformVisualTheme.CreateDefault(App);
         Carrier = PieceCarrierViewBuilder.Build(App, null);
         View = GameplayViewBuilder.Build(App, null, Theme);

@@ -69,6 +69,39 @@ public class RoundOnScreenTests
         Assert.True(slides > 0, "no slide happened");
     }
 
+    [Fact]
+    public void A_piece_taken_to_a_cell_in_one_move_shows_its_hint_there_once_it_arrives()
+    {
+        var config = new PlatformHardcodedConfigFactory();
+        config.Apply(RemoteGameConfig.CreateFromGameParams(new Dictionary<string, string>()));
+        var board = new BoardImpl(new BoardConfig(8, 10, 2));
+        var random = new SeededRandom(3);
+        var generator = new PieceGeneratorFactoryImpl(PlatformHardcodedConfigFactory.defaultGeneratorConfig, random).Create();
+        var feed = new FeedPieceProviderImpl(3, generator, random);
+        var model = new RoundModelImpl(config);
+        var coordinator = new GameplayCoordinatorImpl(board, feed, 2, model);
+        var rig = new PresentationRig(wireView: true, detector: coordinator);
+        var mediator = new GameplayMediatorImpl(rig.View, coordinator, new FakeLocalization(), new FakeAudio(), new QuietLifecycle());
+        model.StartNewRound();
+        mediator.StartGame();
+        coordinator.StartGenerating();
+        rig.Backend.AdvanceSeconds(1f);
+        mediator.IsFeedInteractable = true;
+
+        var view = (PlatformPieceView)rig.Feed.GetPieceAt(0);
+        var shape = view.Piece.PieceConfiguration;
+        var target = new Location2D(2, 3);
+        rig.Backend.PointerDown(new Vector2(view.Node.WorldPosition.X, view.Node.WorldPosition.Y));
+        rig.Backend.Step();
+        var point = rig.Math.FindLocalCoordinateOnBoard(target, shape);
+        // one jump while the piece still glides up to the finger, then the hand holds still
+        rig.Backend.PointerMove(rig.BoardToScreen(new Vector2(point.x, point.y)) - view.Interactor.MoveDelta);
+        rig.Backend.AdvanceSeconds(0.5f);
+
+        var expected = shape.Locations.Select(l => (l.Column + target.Column, l.Row + target.Row)).OrderBy(c => c).ToList();
+        Assert.Equal(expected, rig.HintedCells().OrderBy(c => c).ToList());
+    }
+
     // The lowest free cell, except every third turn the highest one whose slide keeps the round going.
     private static Location2D ChooseTarget(BoardImpl board, PieceConfiguration shape, int turn)
     {

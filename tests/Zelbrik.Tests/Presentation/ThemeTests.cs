@@ -3,6 +3,7 @@ using Zelbrik.Engine.Backends;
 using Zelbrik.Engine.Core;
 using Zelbrik.Flow.Director;
 using Zelbrik.Ui.Theme;
+using Zelbrik.Testing;
 
 namespace Zelbrik.Tests.Presentation;
 
@@ -10,8 +11,7 @@ public class ThemeTests
 {
     private static App NewApp()
     {
-        Log.Quiet = true;
-        return new App(new HeadlessBackend());
+        return new TestHost().App;
     }
 
     private static string ShippedThemePath => Path.Combine(AppContext.BaseDirectory, "assets", PlatformVisualTheme.FileName);

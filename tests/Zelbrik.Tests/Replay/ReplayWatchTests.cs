@@ -3,6 +3,7 @@ using Zelbrik.Engine.Core;
 using Zelbrik.Rules.Replay;
 using Zelbrik.Ui.Replay;
 using Zelbrik.Ui.Theme;
+using Zelbrik.Testing;
 
 namespace Zelbrik.Tests.Replay;
 
@@ -15,10 +16,11 @@ public class ReplayWatchTests
     [Fact]
     public void WatchingAtFourTimesPlaysEveryMoveThroughTheScreenToTheRecordedScore()
     {
-        Log.Quiet = true;
         var replay = Fixture();
-        var backend = new HeadlessBackend { RecordDraws = false, HasAudioDevice = false };
-        var app = new App(backend) { RethrowExceptions = true };
+        var host = new TestHost(configure: b => { b.RecordDraws = false; b.HasAudioDevice = false; });
+        var backend = host.Backend;
+        var app = host.App;
+        app.RethrowExceptions = true;
         bool closed = false;
         var watch = ReplayWatch.Open(app, replay, PlatformVisualTheme.CreateDefault(app), new ScreenTheme(), null, null, () => closed = true);
         watch.SetSpeed(4f);
@@ -50,9 +52,10 @@ public class ReplayWatchTests
     [Fact]
     public void PauseStopsThePlaybackAndSpeedsChangeTheTimeScale()
     {
-        Log.Quiet = true;
-        var backend = new HeadlessBackend { RecordDraws = false, HasAudioDevice = false };
-        var app = new App(backend) { RethrowExceptions = true };
+        var host = new TestHost(configure: b => { b.RecordDraws = false; b.HasAudioDevice = false; });
+        var backend = host.Backend;
+        var app = host.App;
+        app.RethrowExceptions = true;
         var watch = ReplayWatch.Open(app, Fixture(), PlatformVisualTheme.CreateDefault(app), new ScreenTheme(), null, null, null);
         backend.AdvanceSeconds(6f);
         Assert.True(watch.Demo.RoundModel.MoveCount > 0);

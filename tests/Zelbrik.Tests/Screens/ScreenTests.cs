@@ -14,21 +14,23 @@ using Zelbrik.Ui.Menus;
 using Zelbrik.Ui.Theme;
 using Zelbrik.Ui.Tutorial;
 using Zelbrik.Engine.Kit;
+using Zelbrik.Testing;
 
 namespace Zelbrik.Tests.Screens
 {
     /// <summary>Each screen built as the game builds it, on the headless clock.</summary>
     public sealed class ScreenFixture
     {
-        public readonly HeadlessBackend Backend = new HeadlessBackend();
+        public readonly TestHost Host;
+        public readonly HeadlessBackend Backend;
         public readonly App App;
         public readonly ScreenContext Screens;
 
         public ScreenFixture(int width = 1080, int height = 1920, LocalizationService texts = null)
         {
-            Log.Quiet = true;
-            Backend = new HeadlessBackend(width, height);
-            App = new App(Backend);
+            Host = new TestHost(width, height);
+            Backend = Host.Backend;
+            App = Host.App;
             Screens = new ScreenContext(App, new ScreenTheme(), Path.GetTempPath(), texts ?? new LocalizationServiceImpl(ShippedTexts.Load()));
         }
 
@@ -299,6 +301,48 @@ namespace Zelbrik.Tests.Screens
             Assert.Equal(insets, fixer.MatchWidthOnly);
             Assert.Equal(insets ? 0.6f : 1f, particles.LocalScale.X, 3);
             Assert.Equal(insets ? -250f : 0f, main.SizeDelta.Y, 3);
+        }
+    }
+}
+
+namespace Zelbrik.Tests.Screens
+{
+    public class TextPageTests
+    {
+        [Fact]
+        public void A_long_page_wraps_to_the_card_and_scrolls_by_keys_and_drags_within_its_text()
+        {
+            var f = new ScreenFixture();
+            var view = f.Show(Zelbrik.Ui.Menus.SettingsBuilder.Build(f.Screens, "1.0.0"));
+            var words = string.Join(" ", Enumerable.Repeat("scrolling text", 400));
+            view.ShowTextPage("Terms", "First line\n\n" + words, null);
+            f.Backend.Step();
+            var page = view.Page;
+            Assert.True(page.IsOpen);
+            Assert.False(view.Node.Find("TextPage/PageCard/OnlineButton").ActiveSelf);
+            Assert.All(page.Body.Split('\n'), line => Assert.True(line.Length < 80, "unwrapped: " + line));
+            Assert.True(page.MaxOffset > 500f);
+
+            f.Backend.PressKey(Key.Down);
+            f.Backend.Step();
+            Assert.Equal(Zelbrik.Ui.Menus.TextPage.ScrollStep, page.Offset);
+            f.Backend.PressKey(Key.Up);
+            f.Backend.PressKey(Key.Up);
+            f.Backend.Step();
+            Assert.Equal(0f, page.Offset);   // not above the first line
+
+            var centre = f.Backend.CanvasToScreen(new Vector2(540, 960));
+            f.Backend.Drag(centre, centre + new Vector2(0, 20000), 10);
+            f.Backend.Step();
+            Assert.Equal(page.MaxOffset, page.Offset); // not past the last line
+
+            // the close button is the one the ring reaches, and it closes the page
+            f.Backend.PressKey(Key.Tab);
+            f.Backend.Step();
+            Assert.Equal("PageCloseButton", f.App.Focus.Current?.Node.Name);
+            f.Backend.PressKey(Key.Enter);
+            f.Backend.Step();
+            Assert.False(page.IsOpen);
         }
     }
 }

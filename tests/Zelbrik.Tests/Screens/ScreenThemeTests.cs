@@ -1,5 +1,6 @@
 using Zelbrik.Engine.Core;
 using Zelbrik.Ui.Theme;
+using Zelbrik.Testing;
 
 namespace Zelbrik.Tests.Screens;
 
@@ -7,7 +8,7 @@ public class ScreenThemeTests
 {
     private static (ScreenTheme Theme, List<(LogLevel Level, string Text)> Lines) Read(string screens)
     {
-        Log.Quiet = true;
+        using var host = new TestHost();
         using var cap = Log.Capture();
         var theme = ScreenTheme.From(ThemeFile.Parse("{ \"screens\": " + screens + " }", "test"));
         return (theme, cap.Lines.ToList());
@@ -54,7 +55,7 @@ public class ScreenThemeTests
     [Fact]
     public void AFileWithoutTheSectionSaysSoOnceAndKeepsEveryBuiltInValue()
     {
-        Log.Quiet = true;
+        using var host = new TestHost();
         using var cap = Log.Capture();
         var theme = ScreenTheme.From(ThemeFile.Parse("""{ "gameplay": {} }""", "test"));
         var line = Assert.Single(cap.Lines);

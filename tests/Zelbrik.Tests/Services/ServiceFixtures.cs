@@ -1,5 +1,6 @@
 using Zelbrik.Engine.Backends;
 using Zelbrik.Engine.Core;
+using Zelbrik.Testing;
 
 
 namespace Zelbrik.Tests.Services;
@@ -7,15 +8,16 @@ namespace Zelbrik.Tests.Services;
 /// <summary>A headless app and a scratch folder, cleaned up after each test.</summary>
 public sealed class Headless : IDisposable
 {
+    public readonly TestHost Host;
     public readonly HeadlessBackend Backend;
     public readonly App App;
     public readonly Node Scene;
 
     public Headless()
     {
-        Log.Quiet = true;
-        Backend = new HeadlessBackend();
-        App = new App(Backend);
+        Host = new TestHost();
+        Backend = Host.Backend;
+        App = Host.App;
         Scene = new Node("Scene", App.Root);
     }
 

@@ -2,6 +2,7 @@ using Zelbrik.Engine.Backends;
 using Zelbrik.Engine.Core;
 using Zelbrik.Flow.Director;
 using Zelbrik.Startup;
+using Zelbrik.Testing;
 
 
 namespace Zelbrik.Tests.Startup
@@ -9,6 +10,7 @@ namespace Zelbrik.Tests.Startup
     /// <summary>The whole game started headless the way the program starts it.</summary>
     public sealed class StartedApp : IDisposable
     {
+        public readonly TestHost Host;
         public readonly HeadlessBackend Backend;
         public readonly App App;
         public readonly StartedGame Game;
@@ -16,9 +18,9 @@ namespace Zelbrik.Tests.Startup
 
         public StartedApp(bool waitForStart = true)
         {
-            Log.Quiet = true;
-            Backend = new HeadlessBackend();
-            App = new App(Backend);
+            Host = new TestHost();
+            Backend = Host.Backend;
+            App = Host.App;
             _dataDir = Path.Combine(Path.GetTempPath(), "zelbrik-startup-" + Guid.NewGuid().ToString("N"));
             Game = GameStartup.Start(App, new SceneSettings
             {
@@ -124,9 +126,9 @@ namespace Zelbrik.Tests.Startup
         [Fact]
         public void WithoutTheSettingsSignalTheMainSceneLoadsAfterFiveSeconds()
         {
-            Log.Quiet = true;
-            var backend = new HeadlessBackend();
-            var app = new App(backend);
+            var host = new TestHost();
+            var backend = host.Backend;
+            var app = host.App;
             var node = new Node("Preloader", app.Root);
             var preloader = node.AddComponent<Zelbrik.Startup.PlatformPreloader>();
             bool loaded = false;

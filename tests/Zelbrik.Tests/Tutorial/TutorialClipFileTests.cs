@@ -3,6 +3,7 @@ using Zelbrik.Engine.Components;
 using Zelbrik.Engine.Core;
 using Zelbrik.Ui.Theme;
 using Zelbrik.Ui.Tutorial;
+using Zelbrik.Testing;
 
 
 namespace Zelbrik.Tests.Tutorial;
@@ -45,9 +46,9 @@ public class TutorialClipFileTests
 
     private static (HeadlessBackend, GifPlayer) Player(string dir, string file)
     {
-        Log.Quiet = true;
-        var backend = new HeadlessBackend();
-        var app = new App(backend);
+        var host = new TestHost();
+        var backend = host.Backend;
+        var app = host.App;
         var node = new Node("Player", app.Root);
         var target = new Node("Frame", node).AddComponent<Image>();
         var placeholder = new Node("Placeholder", node);

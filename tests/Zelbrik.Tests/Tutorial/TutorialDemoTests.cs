@@ -4,6 +4,7 @@ using Zelbrik.Engine.Core;
 using Zelbrik.Rules;
 using Zelbrik.Ui.Theme;
 using Zelbrik.Ui.Tutorial;
+using Zelbrik.Testing;
 
 namespace Zelbrik.Tests.Tutorial;
 
@@ -25,10 +26,11 @@ public class TutorialDemoTests
     [MemberData(nameof(Clips))]
     public void ScriptedRoundShowsItsMechanicWithinALoopableLength(string file)
     {
-        Log.Quiet = true;
         var clip = TutorialClips.All.Single(c => c.FileName == file);
-        var backend = new HeadlessBackend { RecordDraws = false, HasAudioDevice = false };
-        var app = new App(backend) { RethrowExceptions = true };
+        var host = new TestHost(configure: b => { b.RecordDraws = false; b.HasAudioDevice = false; });
+        var backend = host.Backend;
+        var app = host.App;
+        app.RethrowExceptions = true;
         var demo = TutorialDemo.Start(app, null, PlatformVisualTheme.CreateDefault(app), new HeadlessPointer(backend), clip.Script, clip.Parameters);
         int captured = 0;
         backend.RunUntil(() =>

@@ -37,6 +37,12 @@ namespace Zelbrik.Flow.Autoplay
         public bool EarlyQuitAllowed;
         /// <summary>A match that takes longer than this many game seconds counts as stuck.</summary>
         public float StuckSeconds = 900f;
+        /// <summary>
+        /// Throw in what a distracted person does: the window losing and regaining focus, and Escape, at
+        /// random moments (the countdown and the round's end included); every match's clock and screens are
+        /// then checked.
+        /// </summary>
+        public bool Interruptions = true;
         /// <summary>Play by keys only: Tab and Enter on the screens, 1/2/3, arrows and Enter in a round, B and P.</summary>
         public bool Keyboard;
     }
@@ -89,6 +95,11 @@ namespace Zelbrik.Flow.Autoplay
         private bool _finished;
         private int _signature = -1;
         private float _signatureSince;
+        private float _interruptAt = -1f;
+        private float _focusBackAt = -1f;
+        private float _quitHoldUntil;
+        private bool _monkeyUnfocused;
+        private float _monkeyUnfocusedAt;
 
         public AutoPlayer(StartedGame game, AutoplayOptions options)
         {
@@ -107,6 +118,9 @@ namespace Zelbrik.Flow.Autoplay
         public int MissedDrops { get; private set; }
         public int BoosterUses { get; private set; }
         public int Pauses { get; private set; }
+        public int FocusLosses { get; private set; }
+        public int Escapes { get; private set; }
+        public ClockAudit Clock { get; } = new ClockAudit();
         public bool IsMonkey => _options.MonkeySeconds > 0;
 
         /// <summary>Set when the run is over: 0 when it went well.</summary>
@@ -127,6 +141,7 @@ namespace Zelbrik.Flow.Autoplay
             if (_tracker == null) return;
             var report = _tracker.Finish(score, _roundModel?.MoveCount ?? 0, seed);
             Reports.Add(report);
+            CheckRoundLeftNothing(report);
             _options.Out.WriteLine(report.ToLine());
             _options.Out.Flush();
             _recordedAt = App.Time.UnscaledTime;
@@ -151,6 +166,7 @@ namespace Zelbrik.Flow.Autoplay
             if (_finished) return;
             if (!EnsureHandles()) return;
             float now = App.Time.UnscaledTime;
+            if (_options.Interruptions && !IsMonkey) Interrupt(now);
 
             if (IsMonkey && now >= _options.MonkeySeconds)
             {
@@ -201,8 +217,91 @@ namespace Zelbrik.Flow.Autoplay
             _planner = new MovePlanner(_boardConfig);
             _tracker = new MatchTracker(_factory.GameplayCoordinator, _director, runner.Services.ConfigFactory.BlockGeneratorConfig?.Configurations);
             _factory.GameplayCoordinator.OnPiecePutOnBoard += HandlePiecePutOnBoard;
+            WatchTheRound(runner.Services.ConfigFactory);
             ConnectPlatform?.Invoke(_game.Scene.Platform, this);
             return true;
+        }
+
+        // ------------------------------------------------------------------ checks and interruptions
+
+        private float ClockNow => _timeUtil?.SecondsFromAppStartFloat ?? App.Time.Time;
+
+        private void WatchTheRound(ConfigFactory config)
+        {
+            if (!App.Backend.IsHeadless) Clock.Tolerance = 0.1f;   // real frames vary
+            if (_factory.GameplayTimeProcessor is Zelbrik.Flow.Round.DefaultGameplayTimeProcessor clock)
+                clock.OnTicked += remaining => Clock.Tick(remaining, ClockNow);
+            _factory.GameplayCoordinator.OnGameStarted += () =>
+            {
+                Clock.BeginRound(config.MatchTime);
+                // the same moments in every round of one seed, so that a seed still plays the same match
+                _interruptRandom = new Random(_options.MonkeySeed);
+                _interruptAt = App.Time.UnscaledTime + Uniform(3f, 30f);
+                // now and then during the opening countdown
+                if (_options.Interruptions && _interruptRandom.NextDouble() < 0.4) _interruptAt = App.Time.UnscaledTime + Uniform(0.2f, 4f);
+            };
+            _factory.Observer.OnGameWillBeOver += () =>
+            {
+                if (_options.Interruptions && _interruptRandom.NextDouble() < 0.5) _interruptAt = App.Time.UnscaledTime + Uniform(0f, 1.5f);
+            };
+            _director.OnViewOpening += view =>
+            {
+                if (view == ViewEnum.Pause) Clock.PauseOpened(ClockNow);
+                if (view == ViewEnum.Quit) Clock.QuitShown(true);
+                // the round's end: the time-is-up screen, the slide and the wait before game over
+                if (view == ViewEnum.TimeIsUp && _options.Interruptions && _interruptRandom.NextDouble() < 0.6)
+                    _interruptAt = App.Time.UnscaledTime + Uniform(0f, 3.5f);
+            };
+            _director.OnViewClosed += view =>
+            {
+                if (view == ViewEnum.Pause) Clock.PauseClosed(ClockNow);
+                if (view == ViewEnum.Quit) Clock.QuitShown(false);
+            };
+        }
+
+        private Random _interruptRandom = new Random(0);
+
+        private float Uniform(float from, float to) => from + (float)_interruptRandom.NextDouble() * (to - from);
+
+        private static readonly ViewEnum[] RoundScreens = { ViewEnum.Pause, ViewEnum.TimeIsUp, ViewEnum.HUD, ViewEnum.Gameplay, ViewEnum.GameOver };
+
+        /// <summary>After each match: its clock was fair, and no screen of the round is left over.</summary>
+        private void CheckRoundLeftNothing(MatchReport report)
+        {
+            Clock.EndRound(report.EndReason);
+            foreach (var fault in Clock.TakeFaults()) Fault($"match {report.Number}: {fault}");
+            foreach (var view in RoundScreens)
+                if (_director.IsViewOpen(view) || (_director is ViewDirectorImpl d && d.IsViewInTransition(view)))
+                    Fault($"match {report.Number}: {view} still open after the match was recorded");
+            if (_hud?.ScoreMask != null && _hud.ScoreMask.Enabled) Fault($"match {report.Number}: the HUD score is still masked");
+        }
+
+        /// <summary>The guided player's distractions: the window loses focus for a moment, or Escape is pressed.</summary>
+        private void Interrupt(float now)
+        {
+            if (_focusBackAt >= 0f)
+            {
+                if (now < _focusBackAt) return;
+                _focusBackAt = -1f;
+                App.InjectFocus(true);
+                return;
+            }
+
+            // during a round, from its countdown to its game over screen
+            if (_interruptAt < 0f || now < _interruptAt || !_director.IsViewOpen(ViewEnum.Gameplay)) return;
+            _interruptAt = now + Uniform(3f, 30f);
+            if (_interruptRandom.NextDouble() < 0.55)
+            {
+                FocusLosses++;
+                App.InjectFocus(false);
+                _focusBackAt = now + Uniform(0.1f, 2f);
+            }
+            else
+            {
+                Escapes++;
+                App.InjectKey(Key.Escape);
+                _quitHoldUntil = now + Uniform(0f, 2.5f);
+            }
         }
 
         private void MapView(ViewEnum key, View view)
@@ -213,6 +312,7 @@ namespace Zelbrik.Flow.Autoplay
         private void HandlePiecePutOnBoard(Location2D at, Piece piece)
         {
             Placements++;
+            if (Clock.LastSecond < 0) Fault($"a piece was placed before the match clock started (screens: {DescribeScreens()})");
             if (_board == null) return;
             string problem = BoardInvariant.Check(_board, _boardConfig);
             if (problem != null) Fault($"board after placing at {at}: {problem}");
@@ -242,14 +342,14 @@ namespace Zelbrik.Flow.Autoplay
             if (IsMonkey)
             {
                 _options.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"monkey: seed {_options.MonkeySeed}, {App.Time.UnscaledTime:0} s, {Placements} placements, {Reports.Count} matches, {(Faults.Count == 0 ? "no faults" : string.Join("; ", Faults))}"));
+                    $"monkey: seed {_options.MonkeySeed}, {App.Time.UnscaledTime:0} s, {Placements} placements, {Reports.Count} matches, {FocusLosses} focus losses, {(Faults.Count == 0 ? "no faults" : string.Join("; ", Faults))}"));
             }
             else if (_options.SoakChecks && _options.Matches >= SoakMonitor.HeapBaselineMatch)
             {
                 Soak.CheckHeap(Faults);
                 _options.Out.WriteLine(Soak.Summary(Reports.Count, Faults));
                 _options.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"autoplay: {Placements} placements, {MissedDrops} missed drops, {BoosterUses} boosters, {Pauses} pauses, {App.Time.UnscaledTime:0} s of game time"));
+                    $"autoplay: {Placements} placements, {MissedDrops} missed drops, {BoosterUses} boosters, {Pauses} pauses, {FocusLosses} focus losses, {Escapes} escapes, {App.Time.UnscaledTime:0} s of game time"));
             }
             if (_options.Keyboard)
             {
@@ -276,7 +376,8 @@ namespace Zelbrik.Flow.Autoplay
         private bool GuidedStep(float now)
         {
             if (InTransition()) return false;
-            if (_director.IsViewOpen(ViewEnum.Quit)) return Press("ContinueButton");
+            if (_focusBackAt >= 0f) return false;   // looking at another window
+            if (_director.IsViewOpen(ViewEnum.Quit)) return now >= _quitHoldUntil && Press("ContinueButton");
             if (_director.IsViewOpen(ViewEnum.Settings)) return Press("CloseButton", ViewEnum.Settings);
             if (_director.IsViewOpen(ViewEnum.Pause)) return Press("CloseButton", ViewEnum.Pause);
             if (_director.IsViewOpen(ViewEnum.GameOver)) return false;   // it submits by itself
@@ -556,6 +657,21 @@ namespace Zelbrik.Flow.Autoplay
             else if (roll < 0.82)
             {
                 App.InjectKey(MonkeyKeys[_random.Next(MonkeyKeys.Length)]);
+            }
+            else if (roll < 0.85 && _options.Interruptions)
+            {
+                // focus lost, or focus back
+                _monkeyUnfocused = !_monkeyUnfocused;
+                _monkeyUnfocusedAt = now;
+                if (_monkeyUnfocused) FocusLosses++;
+                App.InjectFocus(!_monkeyUnfocused);
+            }
+
+            // nobody stays in another window for long
+            if (_monkeyUnfocused && now - _monkeyUnfocusedAt > 3f)
+            {
+                _monkeyUnfocused = false;
+                App.InjectFocus(true);
             }
 
             _nextActionAt = now + (float)(_random.NextDouble() * 0.3);

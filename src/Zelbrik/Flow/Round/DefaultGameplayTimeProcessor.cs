@@ -135,6 +135,8 @@ namespace Zelbrik.Flow.Round
             _clockStopped = 0;
             _interrupted = false;
             _pausesSeen = _roundModel.RemainingPauses;
+            // a new round deals from second 0, whatever second the last round ended in
+            _gameplayCoordinator.CurrentSecond = 0;
             _gameplayCoordinator.StartGenerating();
             StartInitialCountdown();
         }
@@ -217,8 +219,12 @@ namespace Zelbrik.Flow.Round
             }
         }
 
+        /// <summary>Each second the clock counts, with the seconds left (for checks of long runs).</summary>
+        public event Action<int> OnTicked;
+
         private void Tick(int remainingSeconds)
         {
+            OnTicked?.Invoke(remainingSeconds);
             _gameplayCoordinator.CurrentSecond = _configFactory.MatchTime - remainingSeconds;
             _remainingMilliseconds = remainingSeconds * 1000;
             SetClock(remainingSeconds);

@@ -40,6 +40,8 @@ public class FeedViewImpl : Component, FeedView
     public event Action<int, PieceView> OnPieceMovedFromFeedEnded = delegate { };
     public event Action<PieceView> OnFeedPieceViewMoved = delegate { };
     public event Action<PieceView> OnFeedPieceViewPutBackToFeed = delegate { };
+    /// <summary>A screen came up over a dragged piece: it goes back to its slot (the gameplay view clears its hint).</summary>
+    public event Action<int> OnFeedPieceDragCancelled = delegate { };
 
     private float _feedWidth;
     private readonly PlatformPieceView[] _feedPlatformPieceViews = new PlatformPieceView[3];
@@ -143,6 +145,7 @@ public class FeedViewImpl : Component, FeedView
             };
             interactor.OnDragged += _ => OnFeedPieceViewMoved(view);
             interactor.OnDragFinished += _ => OnPieceMovedFromFeedEnded(piece.FeedIndex, view);
+            interactor.OnDragCancelled += _ => OnFeedPieceDragCancelled(piece.FeedIndex);
         }
         view.Interactable = false;
     }

@@ -70,6 +70,7 @@ public class GameplayViewImpl : AbstractPlatformView, GameplayView
         FeedViewImpl.Setup(gameplayAssetFactory, boardMathHelper, pieceCarrierView);
         FeedViewImpl.OnPieceMovedFromFeedEnded += HandlePieceDropped;
         FeedViewImpl.OnFeedPieceViewMoved += HandlePieceMoved;
+        FeedViewImpl.OnFeedPieceDragCancelled += PutBackPieceToFeed;
         FeedViewImpl.OnFeedPieceGrabbed += HandlePieceGrabbed;
         FeedViewImpl.OnFeedPieceViewPutBackToFeed += HandlePieceBackInFeed;
         BoardView.Setup(gameplayAssetFactory, boardMathHelper, config, dangerousLocationsDetector, GameplayEffectsView);

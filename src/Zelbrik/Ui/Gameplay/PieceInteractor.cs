@@ -9,7 +9,7 @@ namespace Zelbrik.Ui.Gameplay;
 /// Drag handler of a feed piece: a touch lifts the piece into the carrier, it glides within
 /// <see cref="MOVE_DURATION"/> to a point above the finger and then follows the finger at that offset.
 /// </summary>
-public class PieceInteractor : Component, PointerDownHandler, DragHandler, PointerUpHandler
+public class PieceInteractor : Component, PointerDownHandler, DragHandler, PointerUpHandler, PointerCancelHandler
 {
     public const float MOVE_COEFFICIENT = 1.2f;
     public const float MOVE_DURATION = 0.15f;
@@ -17,6 +17,8 @@ public class PieceInteractor : Component, PointerDownHandler, DragHandler, Point
     public event Action<PieceInteractor> OnDragStarted = delegate { };
     public event Action<PieceInteractor> OnDragFinished = delegate { };
     public event Action<PieceInteractor> OnDragged = delegate { };
+    /// <summary>The drag was taken away by a screen that came up over it: the piece goes back, nothing is dropped.</summary>
+    public event Action<PieceInteractor> OnDragCancelled = delegate { };
 
     private Node _pieceCarrier;
     private Node _piece;
@@ -93,6 +95,8 @@ public class PieceInteractor : Component, PointerDownHandler, DragHandler, Point
         var position = _initialPiecePosition + (_targetPiecePosition - _initialPiecePosition) * f + _alreadyMoved;
         _piece.WorldPosition = new Vector3(position, 0f);
         if (_dragStartTime + MOVE_DURATION < now) _dragStartTime = 0f;
+        // the glide moves the piece with no pointer event: the hint follows it on every frame, the last included
+        if (IsDragged) OnDragged(this);
     }
 
     public void OnDrag(PointerEvent e)
@@ -117,6 +121,14 @@ public class PieceInteractor : Component, PointerDownHandler, DragHandler, Point
         _dragStartTime = 0f;
         IsDragged = false;
         OnDragFinished(this);
+    }
+
+    public void OnPointerCancel(PointerEvent e)
+    {
+        if (!IsDragged) return;
+        _dragStartTime = 0f;
+        IsDragged = false;
+        OnDragCancelled(this);
     }
 
     /// <summary>Ends the glide at once: the piece stands where the glide was taking it.</summary>

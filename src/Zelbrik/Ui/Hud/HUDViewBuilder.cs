@@ -45,9 +45,12 @@ public static class HUDViewBuilder
             var barNode = UiKit.Box(face, "bar", new Vector2(i * 15f, 0f), new Vector2(16f, 46f));
             UiKit.AddImage(barNode, Color.White, 6f);
         }
-        var badge = UiKit.Box(face, "PauseCount", new Vector2(42f, -42f), new Vector2(48f, 48f));
-        UiKit.AddImage(badge, theme.PanelColor, 24f);
-        view.PauseCount = UiKit.AddLabel(UiKit.Fill(badge, "Count"), "", 32f, theme.TextColor);
+        // the count stays readable when the face is dimmed
+        var badge = UiKit.Box(pause, "PauseCount", new Vector2(44f, -40f), new Vector2(58f, 58f));
+        UiKit.AddImage(badge, theme.TextColor, 29f);
+        var badgeInside = UiKit.Box(badge, "Inside", Vector2.Zero, new Vector2(50f, 50f));
+        UiKit.AddImage(badgeInside, theme.PanelColor, 25f);
+        view.PauseCount = UiKit.AddLabel(UiKit.Fill(badge, "Count"), "", 36f, theme.TextColor);
         var pauseButton = pause.AddComponent<Button>();
         pauseButton.OnClick += view.HandlePauseClicked;
         view.Pause = pauseButton;
