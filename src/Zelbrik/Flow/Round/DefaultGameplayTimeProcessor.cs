@@ -238,6 +238,12 @@ namespace Zelbrik.Flow.Round
                 _clockRunning = false;
                 _clockStopped = _clockBase;
                 OnTimeUp?.Invoke(_clockStopped);
+                if (_gameplayMediator != null)
+                {
+                    // play stops at 0: nothing more can be picked up, and what is in the hand goes home
+                    _gameplayMediator.IsFeedInteractable = false;
+                }
+
                 _gameplayMediator?.MovePiecesBackToFeed();
                 _hudMediator?.SetInteractionEnabled(false);
                 _viewDirector.Open(ViewEnum.TimeIsUp, HandleTimeIsUpOpened);
