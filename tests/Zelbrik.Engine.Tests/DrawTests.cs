@@ -70,17 +70,38 @@ public class DrawTests
         var q = Quads(t).Single();
         Assert.Equal(Rect.MinMax(590, 935, 640, 985), q.Bounds);
 
-        img.FillMethod = ImageFillMethod.None;
+        // Cut, a rounded image is nine-sliced: the corners keep the radius.
         img.CornerRadius = 20;
+        img.FillOrigin = 0;
+        img.FillAmount = 0.5f;
         t.Backend.Step();
         var quads = Quads(t);
-        Assert.Equal(9, quads.Count);
+        Assert.Equal(6, quads.Count);
         Assert.All(quads, d => Assert.StartsWith("rounded", d.TextureName));
-        // the corners keep the radius at any size
         Assert.Equal(20, quads[0].Bounds.Width, 3);
         Assert.Equal(20, quads[0].Bounds.Height, 3);
         var total = quads.Aggregate(quads[0].Bounds, (r, d) => Rect.MinMax(MathF.Min(r.X, d.Bounds.X), MathF.Min(r.Y, d.Bounds.Y), MathF.Max(r.XMax, d.Bounds.XMax), MathF.Max(r.YMax, d.Bounds.YMax)));
-        Assert.Equal(Rect.MinMax(440, 935, 640, 985), total);
+        Assert.Equal(Rect.MinMax(440, 935, 540, 985), total);
+
+        // Whole, it is one quad from a picture of its own shape.
+        img.FillMethod = ImageFillMethod.None;
+        t.Backend.Step();
+        var whole = Quads(t).Single();
+        Assert.StartsWith("rounded", whole.TextureName);
+        Assert.Equal(Rect.MinMax(440, 935, 640, 985), whole.Bounds);
+    }
+
+    [Fact]
+    public void Rounded_shapes_share_a_picture_per_shape_and_fall_back_to_slices_when_too_long()
+    {
+        var t = new TestApp();
+        var a = t.App.RoundedShape(200, 50, 20, 1f);
+        Assert.Same(a, t.App.RoundedShape(200, 50, 20, 1f));
+        Assert.Same(a, t.App.RoundedShape(201, 50.2f, 20, 1f));         // a hair off: the same picture
+        Assert.NotSame(a, t.App.RoundedShape(200, 50, 10, 1f));          // another corner
+        Assert.NotSame(a, t.App.RoundedShape(50, 200, 20, 1f));          // upright
+        Assert.Equal(4f, a.Width / (float)a.Height, 1);
+        Assert.Null(t.App.RoundedShape(1000, 50, 20, 1f));              // too long: nine slices
     }
 
     [Theory]

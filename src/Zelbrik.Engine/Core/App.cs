@@ -424,6 +424,47 @@ public sealed class App
         return new AudioClip(name ?? "clip", h, samples.Channels, samples.SampleRate, samples.Frames);
     }
 
+    private readonly Dictionary<long, Texture> _shapes = new();
+    private const int MaxShapes = 96;
+
+    /// <summary>
+    /// A white rounded rect of this shape (aspect and corner, a little rounded off) at about its size on
+    /// screen, drawn as one quad; null when the shape is too long or the pictures made so far are many
+    /// (the caller nine-slices then).
+    /// </summary>
+    public Texture RoundedShape(float width, float height, float radius, float screenScale)
+    {
+        if (!(width > 0 && height > 0 && radius > 0 && screenScale > 0)) return null;
+        float shortSide = MathF.Min(width, height);
+        float aspect = width / height;
+        if (aspect > 8f || aspect < 0.125f) return null;
+        int aspectKey = (int)MathF.Round(MathF.Log2(aspect) * 32f);                                 // steps of about 2 %
+        int radiusKey = (int)MathF.Round(Math.Clamp(radius / shortSide, 0f, 0.5f) * 128f);          // of the short side
+        float px = shortSide * screenScale;
+        int sizeKey = px <= 24 ? 24 : px <= 48 ? 48 : px <= 96 ? 96 : px <= 160 ? 160 : 256;         // short side, texels
+        long key = ((long)(aspectKey + 512) << 24) | ((long)radiusKey << 12) | (uint)sizeKey;
+        if (_shapes.TryGetValue(key, out var t)) return t;
+        if (_shapes.Count >= MaxShapes) return null;
+
+        float k = MathF.Pow(2f, aspectKey / 32f);
+        int w = k >= 1f ? (int)MathF.Round(sizeKey * k) : sizeKey, h = k >= 1f ? sizeKey : (int)MathF.Round(sizeKey / k);
+        float r = radiusKey / 128f * MathF.Min(w, h);
+        var pixels = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float cx = Math.Clamp(x + 0.5f, r, w - r), cy = Math.Clamp(y + 0.5f, r, h - r);
+                float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
+                float a = Math.Clamp(0.5f - (MathF.Sqrt(dx * dx + dy * dy) - r), 0f, 1f);
+                int o = (y * w + x) * 4;
+                pixels[o] = pixels[o + 1] = pixels[o + 2] = 255;
+                pixels[o + 3] = (byte)MathF.Round(a * 255f);
+            }
+        t = new Texture("rounded:500", Backend.CreateTexture(w, h, pixels), w, h);
+        _shapes[key] = t;
+        return t;
+    }
+
     /// <summary>A white rounded rect (256 px, corner radius = fraction of the side, antialiased) for nine-slicing.</summary>
     public Texture RoundedTexture(float radiusFraction)
     {

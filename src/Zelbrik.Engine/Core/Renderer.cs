@@ -141,6 +141,13 @@ internal sealed class Renderer
 
         Vector4 border = default; // texels: left, bottom, right, top
         Vector4 borderUnits = default;
+        if (img.CornerRadius > 0 && (img.FillMethod == ImageFillMethod.None || fill >= 1f)
+            && _app.RoundedShape(rect.Width, rect.Height, img.CornerRadius, ScreenScale(m)) is Texture shape)
+        {
+            // One quad from a picture of this very shape, in place of nine slices.
+            SubmitClipped(shape, m, rect, new Rect(0, 0, shape.Width, shape.Height), rect, tint);
+            return;
+        }
         if (img.CornerRadius > 0)
         {
             tex = _app.RoundedTexture(0.5f);
@@ -190,6 +197,8 @@ internal sealed class Renderer
 
         DrawRegion(tex, m, rect, texels, border, borderUnits, clip, tint);
     }
+
+    private static float ScreenScale(in Matrix3x2 m) => MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
 
     /// <summary>Draws the image's rect (nine-sliced when it has a border) cut to clip.</summary>
     private void DrawRegion(Texture tex, in Matrix3x2 m, Rect rect, Rect texels, Vector4 border, Vector4 borderUnits, Rect clip, Color tint)

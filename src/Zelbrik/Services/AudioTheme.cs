@@ -126,9 +126,14 @@ public sealed class AudioTheme
             Assign(name, clip);
             OnClipReady(name, clip);
         }
-        // making the sounds left large buffers behind: hand them back now, in the background
+        // making the sounds left large buffers behind (only on a first launch or a new design): hand them back
         if (_pending.Count == 0 && _held.Count == 0 && SoundLibrary.TakeMadeAny())
-            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            Log.Info("Sounds made; their working memory handed back in "
+                     + System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
+        }
     }
 
     private void Assign(string name, AudioClip clip)

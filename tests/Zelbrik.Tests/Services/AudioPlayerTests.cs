@@ -113,6 +113,30 @@ public class AudioPlayerTests : IDisposable
         Assert.Empty(Played());
     }
 
+    [Theory]
+    [InlineData(45f, 0f, 0f)]
+    [InlineData(30f, 1f, 0f)]
+    [InlineData(12f, 1f, 0f)]
+    [InlineData(10f, 1f, 1f)]
+    public void The_round_theme_adds_layers_as_the_time_runs_out(float secondsLeft, float first, float second)
+    {
+        var bridge = Source("BridgeTheme", 60, music: true);
+        var player = Player();
+        player.PlayMusic(AudioEnum.BridgeTheme);
+        player.SetTimeLeft(secondsLeft);
+
+        var voice = _h.Backend.Voice(_h.Backend.Sounds[^1].Voice);
+        Assert.Equal(first, voice.LayerGains.GetValueOrDefault(0));
+        Assert.Equal(second, voice.LayerGains.GetValueOrDefault(1));
+
+        // a new round starts without them
+        player.PauseMusic(AudioEnum.BridgeTheme);
+        _h.Seconds(3.2f);
+        player.PlayMusic(AudioEnum.BridgeTheme);
+        Assert.Equal(0f, bridge.LayerGain(0));
+        Assert.Equal(0f, voice.LayerGains.GetValueOrDefault(1));
+    }
+
     [Fact]
     public void A_paused_theme_resumes_where_it_stopped_with_a_fade_in()
     {

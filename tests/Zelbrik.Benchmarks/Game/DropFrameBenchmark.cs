@@ -1,0 +1,117 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Zelbrik.Engine.Backends;
+using Zelbrik.Engine.Core;
+using Zelbrik.Flow.Views;
+using Zelbrik.Rules;
+using Zelbrik.Startup;
+using Zelbrik.Ui.Gameplay;
+using Zelbrik.Ui.Menus;
+
+namespace Zelbrik.Benchmarks.Game;
+
+/// <summary>
+/// The drop frame: the headless frame in which a held piece is let go over the board and placed (the
+/// placement, its scoring, the settle and whatever it sets off starting). Before each drop, outside the
+/// measurement, the previous drop plays out and the next piece is picked up and carried to the lowest place
+/// it fits. The Allocated column is what one drop frame allocates.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, warmupCount: 3, iterationCount: 12, invocationCount: 1)]
+public class DropFrameBenchmark
+{
+    private HeadlessBackend _backend;
+    private string _dataDir;
+    private StartedGame _game;
+    private PlatformViewCreatorFromExistingViewsFactory _views;
+    private Vector2 _release;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.Quiet = true;
+        _dataDir = Path.Combine(Path.GetTempPath(), "zelbrik-drop-bench-" + Environment.ProcessId);
+        _backend = new HeadlessBackend { RecordDraws = false, HasAudioDevice = false };
+        var app = new App(_backend);
+        _game = GameStartup.Start(app, new SceneSettings
+        {
+            DataDir = _dataDir,
+            AssetsDir = Path.Combine(AppContext.BaseDirectory, "assets"),
+            CreatePlatform = a => new DevTournamentPlatform(a),
+        });
+        Until(() => _game.IsRunning);
+        _views = _game.Scene.Views;
+        var menu = (MainMenuViewImpl)_views.MainMenuView;
+        Until(() => menu.Node.ActiveInHierarchy && menu.CanvasGroup.Alpha >= 1f);
+        _game.Scene.Runner.Services.Storage.IsTutorialSeen = true;
+        menu.HandleStartClicked();
+        Until(() => Interactable(_views.GameplayView.FeedViewImpl) != null);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        try { Directory.Delete(_dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    [IterationSetup]
+    public void PickUpAndCarry()
+    {
+        var gameplay = _views.GameplayView;
+        PlatformPieceView piece = null;
+        Until(() => (piece = Interactable(gameplay.FeedViewImpl)) != null);
+        _backend.Step(30);      // what the last drop set off plays out
+        piece = Interactable(gameplay.FeedViewImpl);
+        var board = _game.Scene.Runner.Factory.Board;
+        var shape = piece.Piece.PieceConfiguration;
+        var target = Lowest(board, shape) ?? throw new InvalidOperationException("the board is full");
+        var from = new Vector2(piece.Node.WorldPosition.X, piece.Node.WorldPosition.Y);
+        _backend.PointerDown(from);
+        _backend.Step();
+        var cell = gameplay.BoardMathHelper.FindLocalCoordinateOnBoard(target, shape);
+        _release = gameplay.BoardView.Node.LocalToWorld(new Vector2(cell.x, cell.y)) - piece.Interactor.MoveDelta;
+        for (int i = 1; i <= 16; i++)
+        {
+            _backend.PointerMove(Vector2.Lerp(from, _release, i / 16f));
+            _backend.Step();
+        }
+    }
+
+    [Benchmark]
+    public void Drop()
+    {
+        _backend.PointerUp(_release);
+        _backend.Step();
+    }
+
+    // The lowest place; with complete rows at the bottom, the highest place whose slide keeps the round going.
+    private static Location2D Lowest(Board board, PieceConfiguration shape)
+    {
+        shape.FindMaxIndices(out _, out int maxRow);
+        Location2D lowest = null, sliding = null;
+        for (int r = 0; r < 10; r++)
+            for (int c = 0; c < 8; c++)
+            {
+                var l = new Location2D(c, r);
+                if (!board.IsValid(l, shape)) continue;
+                int slide = Math.Max(0, maxRow + r + 2 - 10 + 1);
+                if (slide == 0 && lowest == null) lowest = l;
+                if (slide > 0 && slide <= board.CompletedRowsAtBottom) sliding = l;
+            }
+        return sliding ?? lowest;
+    }
+
+    private void Until(Func<bool> done)
+    {
+        for (int i = 0; i < 60 * 30 && !done(); i++) _backend.Step();
+        if (!done()) throw new InvalidOperationException("the game did not reach the benchmark's moment");
+    }
+
+    private static PlatformPieceView Interactable(FeedViewImpl feed)
+    {
+        for (int i = 0; i < 3; i++)
+            if (feed.GetPieceAt(i) is PlatformPieceView { Interactable: true } v && v.Piece != null && !v.Interactor.IsDragged) return v;
+        return null;
+    }
+}
