@@ -93,8 +93,7 @@ public static class Program
         foreach (var (level, text) in EarlyLogLines) log.Write(level, text);
         EarlyLogLines.Clear();
         Backend backend = null;
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitWatch.HandleSignal);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitWatch.HandleSignal);
+        QuitWatch.HoldSignals();
         try
         {
             Log.Info($"Zelbrik starting; data in {dataDir}");
@@ -112,6 +111,7 @@ public static class Program
             }
 
             var app = new App(backend);
+            app.Version = ProgramVersion.Text;
             app.DefaultFont = app.LoadFont(FontPath);
             new Node("QuitWatch", app.Root).AddComponent<QuitWatch>().Seconds = options.ExitAfterSeconds;
 
@@ -177,7 +177,10 @@ public static class Program
                     PlayerName = options.PlayerName ?? Environment.UserName,
                 });
                 // The quit confirmation opens from every screen, the platform's too.
-                platform.YieldToGame = () => game?.Scene?.Runner?.Factory?.ViewDirector.IsViewOpen(ViewEnum.Quit) == true;
+                platform.YieldToGame = () => game?.Scene?.Runner?.Factory?.ViewDirector.IsViewOpen(ViewEnum.Quit) == true
+                                             || Zelbrik.Ui.Replay.ReplayWatch.Current != null;
+                // The results screen and the replays list open recorded matches in the game's replay watch.
+                platform.WatchReplay = replay => ReplayWatching.TryOpen(a, game, replay);
                 return platform;
             },
         };
@@ -208,6 +211,16 @@ public sealed class QuitWatch : Component
     private static long _firstSignalTicks;
 
     public double? Seconds;
+
+    // Held until the process ends: a signal that comes while the quit is finishing must not end it half-way.
+    private static PosixSignalRegistration _interrupt, _terminate;
+
+    /// <summary>Routes Ctrl+C and termination signals to the normal quit, for the rest of the process's life.</summary>
+    public static void HoldSignals()
+    {
+        _interrupt ??= PosixSignalRegistration.Create(PosixSignal.SIGINT, HandleSignal);
+        _terminate ??= PosixSignalRegistration.Create(PosixSignal.SIGTERM, HandleSignal);
+    }
 
     public static void HandleSignal(PosixSignalContext context)
     {

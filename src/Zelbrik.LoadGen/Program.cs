@@ -98,6 +98,7 @@ sealed class LoadRun
     readonly HttpClient _http;
     readonly ConcurrentBag<double> _visible = new(), _boardReads = new();
     readonly ConcurrentQueue<string> _accepted = new();
+    long _lostAnswers;
     long _requests, _forgedSent, _forgedAccepted, _badSent, _badAccepted, _retries, _failedPlayers, _unexpected;
     int _nextServer;
 
@@ -158,7 +159,7 @@ sealed class LoadRun
         Console.WriteLine($"load: submission to rank visible p50 {Percentile(_visible, 50):0.0} ms, p99 {Percentile(_visible, 99):0.0} ms ({_visible.Count} submissions)");
         Console.WriteLine($"load: leaderboard read p50 {Percentile(_boardReads, 50):0.0} ms, p99 {Percentile(_boardReads, 99):0.0} ms ({_boardReads.Count} reads)");
         Console.WriteLine($"load: forged replays {_forgedSent} sent, {_forgedAccepted} accepted; bad requests {_badSent} sent, {_badAccepted} accepted");
-        Console.WriteLine($"load: {_accepted.Count} verified submissions accepted, {_failedPlayers} players could not finish, {_unexpected} unexpected answers");
+        Console.WriteLine($"load: {_accepted.Count} verified submissions accepted, {_lostAnswers} more stored whose answer was lost with a killed server, {_failedPlayers} players could not finish, {_unexpected} unexpected answers");
         return _forgedAccepted == 0 && _badAccepted == 0 && _failedPlayers == 0 && _unexpected == 0 ? 0 : 1;
     }
 
@@ -268,7 +269,10 @@ sealed class LoadRun
         var submitted = await SendAsync(HttpMethod.Post, $"/api/matches/{match}/replay", body, me, ct);
         if (submitted.Status == HttpStatusCode.UnprocessableEntity
             && submitted.Json?["error"]?.GetValue<string>() == "the match already has a result")
-            return; // an earlier attempt was stored though its answer was lost with a killed server
+        {
+            Interlocked.Increment(ref _lostAnswers); // an earlier attempt was stored though its answer was lost with a killed server
+            return;
+        }
         Expect(submitted, HttpStatusCode.OK, "submit replay");
         _accepted.Enqueue(match);
 

@@ -22,6 +22,8 @@ public enum PlatformScreen
     /// <summary>A match is being played; only the score badge shows.</summary>
     Playing,
     Results,
+    /// <summary>The list of recorded matches to watch.</summary>
+    Replays,
     /// <summary>The player's statistics, over the lobby or over the game's menu.</summary>
     Statistics,
 }
@@ -52,6 +54,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
     readonly LobbyPage _lobby;
     readonly FriendPage _friend;
     readonly ResultsPage _results;
+    readonly ReplaysPage _replays;
     readonly ScoreBadge _badge;
     readonly MatchRandom _outsideMatch;
 
@@ -87,7 +90,10 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
         _lobby = new LobbyPage(_root, gradient, Catalog, PickTournament, () => Request(Pending.Exit, null, null), ShowStatistics);
         _statistics = new StatisticsPage(_root, gradient, Catalog, CloseStatistics);
         _friend = new FriendPage(_root, gradient, PlayFriendCode, ShowLobby);
-        _results = new ResultsPage(_root, gradient, PlayAgain, ShowLobby);
+        _results = new ResultsPage(_root, gradient, PlayAgain, ShowLobby, () => Watch(_results.Match));
+        _results.CanWatch = () => WatchReplay != null;
+        _replays = new ReplaysPage(_root, gradient, r => Watch(r), ShowLobby);
+        _lobby.AddReplaysButton(ShowReplays);
         _badge = new ScoreBadge(_root, Catalog.PlatformName);
 
         if (!string.IsNullOrWhiteSpace(_options.ServerUrl))
@@ -147,7 +153,48 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
     public PlatformScreen Screen { get; private set; } = PlatformScreen.Hidden;
 
     /// <summary>True while a platform screen (lobby, friend code, results) covers the game.</summary>
-    public bool IsShowing => Screen is PlatformScreen.Lobby or PlatformScreen.Friend or PlatformScreen.Results or PlatformScreen.Statistics;
+    public bool IsShowing => Screen is PlatformScreen.Lobby or PlatformScreen.Friend or PlatformScreen.Results or PlatformScreen.Replays or PlatformScreen.Statistics;
+
+    /// <summary>
+    /// Opens a recorded match in the game's replay watch (set by the program that hosts the game); while null,
+    /// the platform offers no Watch buttons.
+    /// </summary>
+    public Action<MatchReplay> WatchReplay { get; set; }
+
+    /// <summary>The matches the replays page lists, in order.</summary>
+    public IReadOnlyList<MatchRecord> ListedReplays => _replays.Shown;
+
+    public void ShowReplays()
+    {
+        _replays.Show(Results, Catalog);
+        ShowPage(PlatformScreen.Replays);
+    }
+
+    /// <summary>Reads a recorded match's replay and hands it to the watch; false when it cannot be watched.</summary>
+    public bool Watch(MatchRecord record)
+    {
+        if (record == null || !record.HasReplay || WatchReplay == null)
+            return false;
+        var bytes = Results.LoadReplay(record.Id);
+        if (bytes == null)
+        {
+            Log.Warning($"Arena: the replay of match {record.Id} is not there any more");
+            return false;
+        }
+        MatchReplay replay;
+        try
+        {
+            replay = ReplayJson.Read(bytes);
+        }
+        catch (ReplayFormatException e)
+        {
+            Log.Warning($"Arena: the replay of match {record.Id} cannot be read ({e.Message})");
+            return false;
+        }
+        WatchReplay(replay);
+        return true;
+
+    }
 
     readonly StatisticsPage _statistics;
     PlatformScreen _statisticsReturn = PlatformScreen.Hidden;
@@ -544,6 +591,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
         PlatformScreen.Lobby => _lobby.Group,
         PlatformScreen.Friend => _friend.Group,
         PlatformScreen.Results => _results.Group,
+        PlatformScreen.Replays => _replays.Group,
         PlatformScreen.Statistics => _statistics.Group,
         _ => null,
     };
@@ -552,7 +600,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
     {
         _root.SetAsLastSibling();
         var show = PageOf(screen);
-        foreach (var page in new[] { _lobby.Group, _friend.Group, _results.Group, _statistics.Group })
+        foreach (var page in new[] { _lobby.Group, _friend.Group, _results.Group, _replays.Group, _statistics.Group })
         {
             if (page == show)
                 continue;
@@ -573,7 +621,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
 
     void HidePages()
     {
-        foreach (var page in new[] { _lobby.Group, _friend.Group, _results.Group, _statistics.Group })
+        foreach (var page in new[] { _lobby.Group, _friend.Group, _results.Group, _replays.Group, _statistics.Group })
             if (page.Node.ActiveSelf)
                 FadeOut(page);
     }
@@ -588,7 +636,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
 
     void SetPagesInteractable(bool interactable)
     {
-        foreach (var page in new[] { _lobby.Group, _friend.Group, _results.Group, _statistics.Group })
+        foreach (var page in new[] { _lobby.Group, _friend.Group, _results.Group, _replays.Group, _statistics.Group })
             page.Interactable = interactable;
     }
 

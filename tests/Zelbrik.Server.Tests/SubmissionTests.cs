@@ -146,7 +146,15 @@ public sealed class SubmissionTests
         Assert.Equal(HttpStatusCode.Forbidden, (await eve.PostRawAsync($"/api/matches/{match.Id}/replay", body)).StatusCode);
         Assert.Equal(HttpStatusCode.Unauthorized, (await ada.PostRawAsync($"/api/matches/{match.Id}/replay", body, key: eve.Key)).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await ada.PostRawAsync($"/api/matches/{Guid.NewGuid()}/replay", body)).StatusCode);
-        Assert.Equal(0, (await Stored(host)).Results);
+
+        // Too large to hash, from someone the server does not know: refused, and no record of it is kept.
+        byte[] huge = new byte[2 << 20];
+        var stranger = new Player(host, Guid.NewGuid().ToString(), new byte[32]);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await stranger.PostRawAsync($"/api/matches/{match.Id}/replay", huge)).StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await host.Http.PostAsync($"/api/matches/{match.Id}/replay", new ByteArrayContent(huge))).StatusCode);
+        var (results, rejections) = await Stored(host);
+        Assert.Equal(0, results);
+        Assert.Empty(rejections);
     }
 
     [Fact]

@@ -120,4 +120,52 @@ public class ReplayStorageTests
         Assert.Contains(cap.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("score 440 recorded, 430 re-played"));
         Assert.StartsWith("Replay check failed", f.Platform.ResultsReplayMark);
     }
+
+    [Fact]
+    public void TheResultsAndTheReplaysListOpenRecordedMatchesInTheWatch()
+    {
+        using var f = new ArenaFixture(new TournamentOptions { TournamentId = "standard" });
+        var watched = new List<MatchReplay>();
+        f.Platform.WatchReplay = watched.Add;
+        f.Launch();
+        f.Backend.Step(2);
+        f.Platform.ReportFinalScore(430, RowOfSquaresReplay(430));
+        long first = f.Recorded[^1].Id;
+
+        f.Tap("Results/WatchButton");
+        Assert.Equal(430, Assert.Single(watched).Score);
+        Assert.Equal(first, watched[0].MatchNumber);
+
+        f.Tap("Results/PlayAgainButton");
+        f.Platform.ReportFinalScore(430, RowOfSquaresReplay(430));
+        f.Tap("Results/LobbyButton");
+        f.Tap("Lobby/ReplaysButton");
+        Assert.Equal(PlatformScreen.Replays, f.Platform.Screen);
+        Assert.Equal(2, f.Platform.ListedReplays.Count);
+        f.Tap("Replays/List/Row1");
+        Assert.Equal(2, watched.Count);
+        Assert.Equal(f.Platform.ListedReplays[1].Id, watched[1].MatchNumber);
+        f.Tap("Replays/BackButton");
+        Assert.Equal(PlatformScreen.Lobby, f.Platform.Screen);
+    }
+
+    static MatchRecord Finished(long id, string tournament, int score, bool replay = true) =>
+        new(id, tournament, 1, null, T0, T0, score, score, MatchStatus.Finished, replay, replay ? true : null, null);
+
+    [Fact]
+    public void TheListHasTheBestOfEachTournamentThenTheLastTenWithoutRepeats()
+    {
+        var catalog = TournamentCatalog.Load(Path.Combine(ArenaFixture.ShippedAssets, LocalTournamentPlatform.CatalogueFileName));
+        var records = new List<MatchRecord>
+        {
+            Finished(1, "standard", 900),
+            Finished(2, "blitz", 300),
+            Finished(3, "standard", 100, replay: false), // no replay: never listed
+            new(4, "standard", 1, null, T0, T0, null, 5000, MatchStatus.Abandoned),
+        };
+        for (int i = 5; i <= 16; i++)
+            records.Add(Finished(i, "standard", i));
+        var picked = Zelbrik.Tournament.Ui.ReplaysPage.Pick(records, catalog);
+        Assert.Equal(new long[] { 1, 2, 16, 15, 14, 13, 12, 11, 10, 9, 8, 7 }, picked.Select(r => r.Id));
+    }
 }

@@ -13,10 +13,13 @@ public static class Submissions
     {
         var ct = context.RequestAborted;
         Guid.TryParseExact(id, "D", out var matchId);
-        Guid? claimed = Guid.TryParseExact(context.Request.Headers[RequestSignature.PlayerHeader].ToString(), "D", out var p) ? p : null;
         var body = await Http.ReadBodyAsync(context, settings.MaxReplayBytes);
         if (body == null)
         {
+            // Refused unread; kept for review only when it comes from a known player, so strangers change nothing.
+            var (claimed, claimProblem) = await signing.CheckClaimAsync(context.Request, ct);
+            if (claimed == null)
+                return Http.Error(401, claimProblem);
             long? size = context.Request.ContentLength;
             string reason = $"the replay is larger than {settings.MaxReplayBytes} bytes";
             await Reject(db, matchId, claimed, reason, size, null);

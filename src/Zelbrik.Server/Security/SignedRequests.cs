@@ -19,6 +19,26 @@ public sealed class SignedRequests
         _clock = clock;
     }
 
+    /// <summary>
+    /// For a body too large to hash: the headers are well formed, fresh, and name a known player. The signature
+    /// itself cannot be checked without the body, so this is only enough to keep a record of the refusal.
+    /// </summary>
+    public async Task<(Guid? Player, string Problem)> CheckClaimAsync(HttpRequest request, CancellationToken ct)
+    {
+        string player = request.Headers[RequestSignature.PlayerHeader];
+        string time = request.Headers[RequestSignature.TimeHeader];
+        if (player == null || time == null || !Guid.TryParseExact(player, "D", out var playerId)
+            || !long.TryParse(time, NumberStyles.None, CultureInfo.InvariantCulture, out long unix)
+            || !RequestSignature.IsWellFormedNonce(request.Headers[RequestSignature.NonceHeader])
+            || string.IsNullOrEmpty(request.Headers[RequestSignature.SignatureHeader]))
+            return (null, "the request is not signed");
+        if (Math.Abs(_clock.GetUtcNow().ToUnixTimeSeconds() - unix) > (long)MaxSkew.TotalSeconds)
+            return (null, "the timestamp is too far from the server's clock");
+        await using var cmd = _db.CreateCommand("SELECT 1 FROM players WHERE id = @id");
+        cmd.Parameters.AddWithValue("id", playerId);
+        return await cmd.ExecuteScalarAsync(ct) == null ? (null, "unknown player") : (playerId, null);
+    }
+
     /// <summary>The player id when the signature holds; otherwise null and why.</summary>
     public async Task<(Guid? Player, string Problem)> CheckAsync(HttpRequest request, ReadOnlyMemory<byte> body, CancellationToken ct)
     {

@@ -47,6 +47,10 @@ internal sealed class LobbyPage
 
     public CanvasGroup Group { get; }
 
+    /// <summary>The way to the recorded matches, at the top right.</summary>
+    public void AddReplaysButton(Action onReplays) =>
+        ArenaUi.Pill(Group.Node, "ReplaysButton", "Replays", new Vector2(390, 880), new Vector2(220, 76), ArenaUi.CardRaised, onReplays);
+
     /// <summary>The server's side of each card: the top score there and the player's place; and whether it answers.</summary>
     public void ShowOnline(Dictionary<string, Online.OnlineStanding> standings, string statusLine, bool offline)
     {

@@ -37,7 +37,15 @@ internal sealed class ResultsPage
     readonly Row[] _rows = new Row[RecentCount];
     Tween _countUp;
 
-    public ResultsPage(Node parent, Texture gradient, Action onPlayAgain, Action onLobby)
+    readonly Node _watch;
+
+    /// <summary>The match the page shows.</summary>
+    public MatchRecord Match { get; private set; }
+
+    /// <summary>Whether the Watch button is offered (the host can play replays).</summary>
+    public Func<bool> CanWatch { get; set; } = () => true;
+
+    public ResultsPage(Node parent, Texture gradient, Action onPlayAgain, Action onLobby, Action onWatch = null)
     {
         Group = ArenaUi.Page(parent, "Results", gradient);
         var page = Group.Node;
@@ -53,7 +61,9 @@ internal sealed class ResultsPage
         _rank = Tile(page, "RankTile", "RANK", 0, ArenaUi.Ink, out _rankOf);
         _played = Tile(page, "PlayedTile", "PLAYED", 310, ArenaUi.Ink, out _);
         _seedLine = UiKit.Text(page, "SeedLine", "", new Vector2(0, 206), new Vector2(1000, 50), 30, ArenaUi.Muted);
-        _replayMark = UiKit.Text(page, "ReplayMark", "", new Vector2(0, 158), new Vector2(1000, 44), 28, ArenaUi.Green);
+        _replayMark = UiKit.Text(page, "ReplayMark", "", new Vector2(-70, 158), new Vector2(840, 44), 28, ArenaUi.Green);
+        _watch = ArenaUi.Pill(page, "WatchButton", "Watch", new Vector2(400, 158), new Vector2(170, 60), ArenaUi.Violet, () => onWatch?.Invoke()).Node;
+        _watch.SetActive(false);
 
         var list = UiKit.Panel(page, "Recent", new Vector2(0, -260), new Vector2(940, 760), ArenaUi.Card, 36).Node;
         _serverLine = UiKit.Text(list, "ServerLine", "", Vector2.Zero, new Vector2(440, 56), 28, ArenaUi.Muted, TextAlign.Right)
@@ -168,6 +178,8 @@ internal sealed class ResultsPage
         _played.Text = ArenaUi.Thousands(results.MatchesPlayed(tournament.Id));
         _seedLine.Text = seedLine ?? "";
         (_replayMark.Text, _replayMark.Color) = ReplayMarkOf(match);
+        Match = match;
+        _watch.SetActive(match.HasReplay && CanWatch());
         _notice.Text = results.Notice ?? "";
 
         var recent = results.Recent(tournament.Id, RecentCount);
@@ -197,6 +209,8 @@ internal sealed class ResultsPage
             return ("", ArenaUi.Muted);
         if (match.ReplayVerified == true)
             return ("Verified replay: every move re-played to this score", ArenaUi.Green);
+        if (match.ReplayVerified == null)
+            return ("Replay kept", ArenaUi.Muted);
         return ("Replay check failed: this is our fault, and it has been logged", ArenaUi.Amber);
     }
 

@@ -69,4 +69,9 @@ public static class LocalizationKeys
     public const string KEY_GAME_OVER_REASON_PUSHED_OFF = "game_over_reason_pushed_off";
     public const string KEY_GAME_OVER_REASON_PLAYER = "game_over_reason_player";
     public const string KEY_MAIN_MENU_STATISTICS = "main_menu_statistics";
+    public const string KEY_PAGE_MISSING = "page_missing";
+    public const string KEY_LINK_FAILED = "link_failed";
+    public const string KEY_PAGE_ONLINE = "page_online";
+    public const string KEY_TUTORIAL_BACK = "tutorial_back";
+    public const string KEY_TUTORIAL_SKIP = "tutorial_skip";
 }

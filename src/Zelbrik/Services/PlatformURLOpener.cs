@@ -20,22 +20,27 @@ public sealed class PlatformURLOpener : URLOpener
         _start = start ?? StartProcess;
     }
 
+    public event Action<string> OnOpenFailed = _ => { };
+
     public void OpenURL(string url)
     {
         if (!TryValidate(url, out Uri uri))
         {
             Log.Warning("Refused to open an address that is not an absolute http or https address: " + Describe(url));
+            OnOpenFailed(url ?? "");
             return;
         }
         var info = BuildStartInfo(uri.AbsoluteUri);
         try
         {
-            if (!_start(info)) Log.Error("Could not open " + uri.AbsoluteUri);
+            if (_start(info)) return;
+            Log.Error("Could not open " + uri.AbsoluteUri);
         }
         catch (Exception e)
         {
             Log.Error("Could not open " + uri.AbsoluteUri + ": " + e.Message);
         }
+        OnOpenFailed(uri.AbsoluteUri);
     }
 
     internal static bool TryValidate(string url, out Uri uri)

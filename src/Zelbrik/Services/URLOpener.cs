@@ -4,4 +4,7 @@ namespace Zelbrik.Services;
 public interface URLOpener
 {
     void OpenURL(string url);
+
+    /// <summary>Raised with the address when it could not be opened (refused, or no browser to open it).</summary>
+    event Action<string> OnOpenFailed;
 }

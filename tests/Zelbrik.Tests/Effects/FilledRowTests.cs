@@ -172,6 +172,7 @@ public class FilledRowTests
         Assert.InRange(doneAt, 7 * n + f - Frame, 7 * n + f + 2 * Frame);
         Assert.All(visual.Blocks, b => Assert.False(b.Enabled));
         Assert.True(visual.CompleteBlock.Enabled);
+        AssertRowReadsAsARow(visual);
 
         visual.DestroyTopOutline();
         _rig.Frames();
@@ -183,5 +184,28 @@ public class FilledRowTests
         visual.Destroy();
         _rig.Frames();
         Assert.True(bar.IsDestroyed);
+    }
+
+    // Stacked bars stay countable: a mark between every two cells, a line on both edges, a sweeping band.
+    private void AssertRowReadsAsARow(FilledRowVisualImpl visual)
+    {
+        var marks = visual.RowMarks;
+        Assert.True(marks.ActiveInHierarchy);
+        Assert.Same(visual.CompleteBlock.Node, marks.Parent);
+        var children = Enumerable.Range(0, marks.ChildCount).Select(marks.GetChild).ToList();
+        var cellMarks = children.Where(c => c.Name == "cell mark").Select(c => c.LocalPosition.X).OrderBy(x => x).ToList();
+        Assert.Equal(7, cellMarks.Count);
+        for (int i = 1; i < cellMarks.Count; i++) Assert.Equal(EffectsRig.CellSize, cellMarks[i] - cellMarks[i - 1], 2);
+        Assert.Equal(2, children.Count(c => c.Name == "row edge"));
+        var band = marks.Find("shimmer clip/shimmer");
+        float x0 = band.LocalPosition.X;
+        _rig.Seconds(0.5f);
+        Assert.NotEqual(x0, band.LocalPosition.X);
+        _rig.App.ReducedMotion = true;
+        _rig.Frames(2);
+        float parked = band.LocalPosition.X;
+        _rig.Seconds(0.5f);
+        Assert.Equal(parked, band.LocalPosition.X);
+        _rig.App.ReducedMotion = false;
     }
 }

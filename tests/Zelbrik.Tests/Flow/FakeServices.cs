@@ -49,7 +49,13 @@ namespace Zelbrik.Tests.Flow
     public sealed class FakeUrlOpener : URLOpener
     {
         public readonly List<string> Opened = new List<string>();
-        public void OpenURL(string url) => Opened.Add(url);
+        public bool Fails;
+        public event Action<string> OnOpenFailed;
+        public void OpenURL(string url)
+        {
+            Opened.Add(url);
+            if (Fails) OnOpenFailed?.Invoke(url);
+        }
     }
 
     /// <summary>The tournament platform as the bridge sees it; the test plays its callbacks.</summary>

@@ -302,6 +302,12 @@ namespace Zelbrik.Tests.Flow
         public void SetAccessibilityTexts(string shapesOnBlocks, string reducedMotion, string on, string off)
             => AccessibilityTexts = new[] { shapesOnBlocks, reducedMotion, on, off };
         public void FlipShapes(bool on) => OnShapesOnBlocksChanged?.Invoke(on);
+        public (string Title, string Text, string Address) Page;
+        public string PageNotice;
+        public event Action<string> OnOnlinePageRequested;
+        public void ShowTextPage(string title, string text, string onlineAddress) => Page = (title, text, onlineAddress);
+        public void ShowPageNotice(string text) => PageNotice = text;
+        public void AskOnline() => OnOnlinePageRequested?.Invoke(Page.Address);
         public void FlipMotion(bool on) => OnReducedMotionChanged?.Invoke(on);
         public void SetVersion(string version) => Version = version;
         public void SetTitle(string text) => Title = text;
@@ -337,5 +343,14 @@ namespace Zelbrik.Tests.Flow
         public void SetProceedButtonVisible(bool value) => ProceedVisible = value;
 
         public void ClickNext() => OnNextClicked?.Invoke();
+
+        public event Action OnBackClicked;
+        public event Action OnSkipClicked;
+        public bool BackVisible;
+        public int Page = -1;
+        public void SetBackButtonVisible(bool value) => BackVisible = value;
+        public void SetPage(int index, int count) => Page = index;
+        public void ClickBack() => OnBackClicked?.Invoke();
+        public void ClickSkip() => OnSkipClicked?.Invoke();
     }
 }

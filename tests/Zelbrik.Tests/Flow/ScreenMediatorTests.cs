@@ -180,9 +180,34 @@ namespace Zelbrik.Tests.Flow
 
             Open(ViewEnum.Settings);
             _rig.SettingsView.ClickPrivacy();
+            _rig.SettingsView.AskOnline();
             _rig.SettingsView.ClickTerms();
+            _rig.SettingsView.AskOnline();
 
             Assert.Equal(new[] { FlowRig.PrivacyUrl, FlowRig.TermsUrl }, _rig.Urls.Opened);
+        }
+
+        [Theory]
+        [InlineData(true)]
+        [InlineData(false)]
+        public void Privacy_and_terms_are_pages_of_the_game_and_a_link_that_fails_is_told(bool browserFails)
+        {
+            _rig.Localization.Texts["settings_privacy_policy"] = "Privacy policy";
+            _rig.Localization.Texts["link_failed"] = "No browser: {0}";
+            _rig.Urls.Fails = browserFails;
+            Open(ViewEnum.Settings);
+            _rig.SettingsView.ClickPrivacy();
+            Assert.Equal("Privacy policy", _rig.SettingsView.Page.Title);
+            // the shipped text, read from the assets beside the program
+            Assert.StartsWith("Privacy statement", _rig.SettingsView.Page.Text);
+            Assert.Equal(FlowRig.PrivacyUrl, _rig.SettingsView.Page.Address);
+            Assert.Empty(_rig.Urls.Opened);
+
+            _rig.SettingsView.AskOnline();
+            Assert.Equal(browserFails ? "No browser: " + FlowRig.PrivacyUrl : null, _rig.SettingsView.PageNotice);
+
+            _rig.SettingsView.ClickTerms();
+            Assert.StartsWith("Terms of use", _rig.SettingsView.Page.Text);
         }
 
         [Fact]

@@ -304,3 +304,116 @@ namespace Zelbrik.Tests.Screens
         }
     }
 }
+
+namespace Zelbrik.Tests.Screens
+{
+    public class TextPageTests
+    {
+        [Fact]
+        public void A_long_page_wraps_to_the_card_and_scrolls_by_keys_and_drags_within_its_text()
+        {
+            var f = new ScreenFixture();
+            var view = f.Show(Zelbrik.Ui.Menus.SettingsBuilder.Build(f.Screens, "1.0.0"));
+            var words = string.Join(" ", Enumerable.Repeat("scrolling text", 400));
+            view.ShowTextPage("Terms", "First line\n\n" + words, null);
+            f.Backend.Step();
+            var page = view.Page;
+            Assert.True(page.IsOpen);
+            Assert.False(view.Node.Find("TextPage/PageCard/OnlineButton").ActiveSelf);
+            Assert.All(page.Body.Split('\n'), line => Assert.True(line.Length < 80, "unwrapped: " + line));
+            Assert.True(page.MaxOffset > 500f);
+
+            f.Backend.PressKey(Key.Down);
+            f.Backend.Step();
+            Assert.Equal(Zelbrik.Ui.Menus.TextPage.ScrollStep, page.Offset);
+            f.Backend.PressKey(Key.Up);
+            f.Backend.PressKey(Key.Up);
+            f.Backend.Step();
+            Assert.Equal(0f, page.Offset);   // not above the first line
+
+            var centre = f.Backend.CanvasToScreen(new Vector2(540, 960));
+            f.Backend.Drag(centre, centre + new Vector2(0, 20000), 10);
+            f.Backend.Step();
+            Assert.Equal(page.MaxOffset, page.Offset); // not past the last line
+
+            // the close button is the one the ring reaches, and it closes the page
+            f.Backend.PressKey(Key.Tab);
+            f.Backend.Step();
+            Assert.Equal("PageCloseButton", f.App.Focus.Current?.Node.Name);
+            f.Backend.PressKey(Key.Enter);
+            f.Backend.Step();
+            Assert.False(page.IsOpen);
+        }
+    }
+}
+
+namespace Zelbrik.Tests.Screens
+{
+    /// <summary>Every screen by keys: the ring walks its buttons in reading order and Enter presses the one it is on.</summary>
+    public class KeyboardOrderTests
+    {
+        public static TheoryData<string, string[]> Screens => new()
+        {
+            { "menu", new[] { "StartButton", "TutorialButton", "SettingsButton" } },
+            { "pause", new[] { "MusicToggle", "SfxToggle", "CloseButton", "PauseEndGameButton" } },
+            { "quit", new[] { "ContinueButton", "QuitButton" } },
+            { "settings", new[] { "CloseButton", "MusicToggle", "SfxToggle", "ShapesToggle", "MotionToggle", "TermsButton", "PrivacyButton" } },
+            { "tutorial", new[] { "SkipButton", "NextButton" } },
+            { "gameover", new[] { "SubmitButton" } },
+        };
+
+        private static Zelbrik.Flow.Views.AbstractPlatformView Build(ScreenFixture f, string screen) => screen switch
+        {
+            "menu" => MainMenuBuilder.Build(f.Screens),
+            "pause" => PauseBuilder.Build(f.Screens),
+            "quit" => QuitBuilder.Build(f.Screens),
+            "settings" => SettingsBuilder.Build(f.Screens, "1.0.0"),
+            "tutorial" => TutorialBuilder.Build(f.Screens),
+            "gameover" => GameOverBuilder.Build(f.Screens, null, null),
+            _ => throw new ArgumentException(screen),
+        };
+
+        [Theory]
+        [MemberData(nameof(Screens))]
+        public void Tab_walks_every_button_in_reading_order_and_round_again(string screen, string[] order)
+        {
+            var f = new ScreenFixture();
+            f.Show(Build(f, screen));
+            var seen = new List<string>();
+            for (int i = 0; i < order.Length + 1; i++)
+            {
+                f.Backend.PressKey(Key.Tab);
+                f.Backend.Step();
+                seen.Add(f.App.Focus.Current?.Node.Name);
+            }
+            Assert.Equal(order.Append(order[0]), seen);
+            // Shift+Tab goes the other way
+            f.Backend.PressKey(Key.BackTab);
+            f.Backend.Step();
+            Assert.Equal(order[^1], f.App.Focus.Current?.Node.Name);
+        }
+
+        [Theory]
+        [MemberData(nameof(Screens))]
+        public void Enter_and_space_press_the_button_in_the_ring(string screen, string[] order)
+        {
+            foreach (var key in new[] { Key.Enter, Key.Space })
+            {
+                var f = new ScreenFixture();
+                f.Show(Build(f, screen));
+                int clicks = 0;
+                for (int i = 0; i < order.Length; i++)
+                {
+                    f.Backend.PressKey(Key.Tab);
+                    f.Backend.Step();
+                }
+                var button = f.App.Focus.Current;
+                Assert.Equal(order[^1], button.Node.Name);
+                button.OnClick += () => clicks++;
+                f.Backend.PressKey(key);
+                f.Backend.Step(2);
+                Assert.Equal(1, clicks);
+            }
+        }
+    }
+}

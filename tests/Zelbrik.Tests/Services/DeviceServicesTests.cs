@@ -194,4 +194,19 @@ public class DeviceServicesTests
         opener.OpenURL("https://zelbrik.example/");
         Assert.Single(log.Lines, l => l.Level == LogLevel.Error);
     }
+
+    [Theory]
+    [InlineData("https://zelbrik.example/", "throws", "https://zelbrik.example/")]
+    [InlineData("https://zelbrik.example/", "false", "https://zelbrik.example/")]
+    [InlineData("file:///etc/passwd", "true", "file:///etc/passwd")]     // refused before anything starts
+    [InlineData("https://zelbrik.example/", "true", null)]               // opened: nothing to tell
+    public void An_address_that_could_not_be_opened_is_reported_so_the_player_can_be_told(string url, string start, string reported)
+    {
+        var opener = new PlatformURLOpener(_ => start == "throws" ? throw new System.ComponentModel.Win32Exception("no opener") : start == "true");
+        string seen = null;
+        opener.OnOpenFailed += a => seen = a;
+        using var log = Log.Capture();
+        opener.OpenURL(url);
+        Assert.Equal(reported, seen);
+    }
 }

@@ -177,6 +177,8 @@ namespace Zelbrik.Flow.Mediators
             _view.OnShapesOnBlocksChanged += HandleShapesOnBlocksChanged;
             _view.OnReducedMotionChanged += HandleReducedMotionChanged;
             _view.OnTermsOfServiceClicked += HandleTermsOfServiceClicked;
+            _view.OnOnlinePageRequested += HandleOnlinePageRequested;
+            _urlOpener.OnOpenFailed += HandleOpenFailed;
             _view.OnPrivacyPolicyClicked += HandlePrivacyPolicyClicked;
         }
 
@@ -187,6 +189,8 @@ namespace Zelbrik.Flow.Mediators
             _view.OnShapesOnBlocksChanged -= HandleShapesOnBlocksChanged;
             _view.OnReducedMotionChanged -= HandleReducedMotionChanged;
             _view.OnTermsOfServiceClicked -= HandleTermsOfServiceClicked;
+            _view.OnOnlinePageRequested -= HandleOnlinePageRequested;
+            _urlOpener.OnOpenFailed -= HandleOpenFailed;
             _view.OnPrivacyPolicyClicked -= HandlePrivacyPolicyClicked;
         }
 
@@ -212,15 +216,31 @@ namespace Zelbrik.Flow.Mediators
             OnReducedMotionChanged(on);
         }
 
-        private void HandlePrivacyPolicyClicked() => OpenPage(_privacyPolicyUrl);
+        /// <summary>Reads one of the game's pages by name; unset, the pages come from the assets.</summary>
+        public Func<string, string> ReadPage { get; set; } = name => PageTexts.Read(name);
 
-        private void HandleTermsOfServiceClicked() => OpenPage(_termsOfServiceUrl);
+        private void HandlePrivacyPolicyClicked() => ShowPage(LocalizationKeys.KEY_SETTINGS_PRIVACY_POLICY, PageTexts.Privacy, _privacyPolicyUrl);
+
+        private void HandleTermsOfServiceClicked() => ShowPage(LocalizationKeys.KEY_SETTINGS_TERMS_OF_SERVICE, PageTexts.Terms, _termsOfServiceUrl);
+
+        private void ShowPage(string titleKey, string page, string address)
+        {
+            PlayEffect(AudioEnum.Click);
+            string text = ReadPage?.Invoke(page) ?? Localize(LocalizationKeys.KEY_PAGE_MISSING);
+            _view.ShowTextPage(Localize(titleKey), text, address);
+        }
+
+        private void HandleOnlinePageRequested(string address) => OpenPage(address);
+
+        private void HandleOpenFailed(string address) =>
+            _view.ShowPageNotice(string.Format(System.Globalization.CultureInfo.InvariantCulture, Localize(LocalizationKeys.KEY_LINK_FAILED), address));
 
         private void OpenPage(string url)
         {
             if (string.IsNullOrWhiteSpace(url))
             {
                 Log.Error("No page address is configured for this link.");
+                HandleOpenFailed("");
                 return;
             }
 

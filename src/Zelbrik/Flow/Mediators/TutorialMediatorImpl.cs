@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using Zelbrik.Flow.Views;
 using Zelbrik.Services;
@@ -27,14 +28,64 @@ namespace Zelbrik.Flow.Mediators
             };
         }
 
+        /// <summary>Pages shown in the dots: the opening page, the five gameplay pages and the score page.</summary>
+        public const int PageCount = 7;
+
         protected override void HandleViewOpening()
         {
             _currentIndex = 0;
             SetProceedLabel();
             _view.SetProceedButtonVisible(true);
             _view.ShowInitialScreen();
+            ShowPosition();
             _view.OnNextClicked -= HandleNextClicked;
             _view.OnNextClicked += HandleNextClicked;
+            _view.OnBackClicked -= HandleBackClicked;
+            _view.OnBackClicked += HandleBackClicked;
+            _view.OnSkipClicked -= HandleSkipClicked;
+            _view.OnSkipClicked += HandleSkipClicked;
+        }
+
+        private void ShowPosition()
+        {
+            _view.SetBackButtonVisible(_currentIndex > 0 && _currentIndex < LastStep);
+            _view.SetPage(Math.Min(_currentIndex, PageCount - 1), PageCount);
+        }
+
+        // One page back: the page is shown afresh, its clip from the start (page 3 shows the clip of page 2).
+        private void HandleBackClicked()
+        {
+            if (_currentIndex <= 0 || _currentIndex >= LastStep) return;
+            PlayEffect(AudioEnum.Click);
+            _currentIndex--;
+            SetProceedLabel();
+            _view.HideScoreScreen();
+            if (_currentIndex == 0)
+            {
+                _view.StopVideo();
+                _view.HideGameplayScreen();
+                _view.ShowInitialScreen();
+            }
+            else
+            {
+                _view.ShowGameplayScreen();
+                ShowText(_currentIndex);
+                _view.PlayVideo(_currentIndex == 3 ? 1 : _currentIndex - 1);
+            }
+            ShowPosition();
+        }
+
+        private void HandleSkipClicked()
+        {
+            if (_currentIndex >= LastStep) return;
+            _currentIndex = LastStep;
+            _view.StopVideo();
+            _view.HideInitialScreen();
+            _view.HideGameplayScreen();
+            _view.HideScoreScreen();
+            _view.SetProceedButtonVisible(false);
+            _view.SetBackButtonVisible(false);
+            HandleCloseClicked();
         }
 
         protected override void HandleViewClosing()
@@ -44,6 +95,8 @@ namespace Zelbrik.Flow.Mediators
             _view.HideScoreScreen();
             _view.HideGameplayScreen();
             _view.OnNextClicked -= HandleNextClicked;
+            _view.OnBackClicked -= HandleBackClicked;
+            _view.OnSkipClicked -= HandleSkipClicked;
         }
 
         private void SetProceedLabel() => _view.SetProceedText(Localize(_currentIndex < FirstDoneStep ? LocalizationKeys.KEY_TUTORIAL_NEXT : LocalizationKeys.KEY_TUTORIAL_DONE));
@@ -90,6 +143,7 @@ namespace Zelbrik.Flow.Mediators
                     HandleCloseClicked();
                     break;
             }
+            ShowPosition();
         }
     }
 }

@@ -59,6 +59,13 @@ namespace Zelbrik.Flow.Views
         void SetupAccessibility(bool shapesOnBlocks, bool reducedMotion);
         /// <summary>Captions of the two switches and of their states.</summary>
         void SetAccessibilityTexts(string shapesOnBlocks, string reducedMotion, string on, string off);
+
+        /// <summary>Shows one of the game's pages of text over the screen, with a way to its online copy.</summary>
+        void ShowTextPage(string title, string text, string onlineAddress);
+        /// <summary>The player asked for the online copy of the page shown.</summary>
+        event Action<string> OnOnlinePageRequested;
+        /// <summary>Tells the player something about the page (an address that could not be opened).</summary>
+        void ShowPageNotice(string text);
         void SetVersion(string version);
         void SetTitle(string text);
     }

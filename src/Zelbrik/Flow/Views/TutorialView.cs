@@ -20,5 +20,13 @@ namespace Zelbrik.Flow.Views
         void ShowTextInBox(string text);
         void SetProceedText(string text);
         void SetProceedButtonVisible(bool value);
+
+        /// <summary>The back button was pressed (one page back).</summary>
+        event Action OnBackClicked;
+        /// <summary>The skip button was pressed (leave the tutorial now).</summary>
+        event Action OnSkipClicked;
+        void SetBackButtonVisible(bool value);
+        /// <summary>Marks page index of count in the page dots.</summary>
+        void SetPage(int index, int count);
     }
 }

@@ -22,6 +22,9 @@ namespace Zelbrik.Ui.Gameplay
         /// <summary>The bar covering the whole row; lives in the board's filled-rows layer, not under this visual.</summary>
         public Image CompleteBlock { get; set; }
 
+        /// <summary>The marks over the bar (cell marks, edges, shimmer), shown with it.</summary>
+        public Node RowMarks { get; set; }
+
         private bool _topOutline;
         private bool _bottomOutline;
         private readonly List<OutlineImage> _topOutlineImages = new();
@@ -45,6 +48,7 @@ namespace Zelbrik.Ui.Gameplay
             {
                 CompleteBlock.Enabled = false;
             }
+            RowMarks?.SetActive(false);
         }
 
         public void Show(VisualTheme visualTheme, bool topOutline, bool bottomOutline, Action onComplete)
@@ -113,6 +117,7 @@ namespace Zelbrik.Ui.Gameplay
             {
                 CompleteBlock.Enabled = true;
             }
+            if (RowMarks != null && !RowMarks.IsDestroyed) RowMarks.SetActive(true);
             _routine = null;
             onComplete?.Invoke();
         }

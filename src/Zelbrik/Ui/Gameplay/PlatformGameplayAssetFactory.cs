@@ -65,6 +65,48 @@ public class PlatformGameplayAssetFactory : GameplayAssetFactory
         return map;
     }
 
+    /// <summary>
+    /// The marks that keep each completed row readable as a row: a faint line between cells, a darker line
+    /// along the top and bottom edges, and a light band that sweeps slowly across (none with reduced motion).
+    /// Hidden until the bar shows.
+    /// </summary>
+    private Node AddRowMarks(Node bar, float cs, int columns)
+    {
+        var theme = VisualTheme;
+        var marks = new Node("RowMarks", bar) { Size = new Vector2(cs * columns, cs) };
+        float w = cs * columns;
+        for (int c = 1; c < columns; c++)
+        {
+            var line = new Node("cell mark", marks) { Size = new Vector2(MathF.Max(2f, cs * 0.025f), cs * 0.62f) };
+            line.LocalPosition = new Vector3(-w / 2f + c * cs, 0f, 0f);
+            var img = line.AddComponent<Image>();
+            img.Color = theme.FillRowCellMarkColor;
+            img.RaycastTarget = false;
+        }
+        foreach (float edge in new[] { 1f, -1f })
+        {
+            var line = new Node("row edge", marks) { Size = new Vector2(w, MathF.Max(2f, cs * 0.035f)) };
+            line.LocalPosition = new Vector3(0f, edge * (cs / 2f - line.Size.Y / 2f), 0f);
+            var img = line.AddComponent<Image>();
+            img.Color = theme.FillRowSeparatorColor;
+            img.RaycastTarget = false;
+        }
+        if (theme.FillRowShimmerSeconds > 0f && theme.GlowTexture != null)
+        {
+            var clip = new Node("shimmer clip", marks) { Size = new Vector2(w, cs) };
+            clip.AddComponent<Mask>().ShowMaskGraphic = false;
+            clip.AddComponent<Image>().RaycastTarget = false;
+            var band = new Node("shimmer", clip) { Size = new Vector2(cs * 1.6f, cs) };
+            var img = band.AddComponent<Image>();
+            img.Texture = theme.GlowTexture;
+            img.Color = theme.FillRowShimmerColor;
+            img.RaycastTarget = false;
+            band.AddComponent<RowShimmer>().Setup(w, cs * 1.6f, theme.FillRowShimmerSeconds);
+        }
+        marks.SetActive(false);
+        return marks;
+    }
+
     public const string GlyphNodeName = "glyph";
 
     /// <summary>New blocks show their colour's glyph ("shapes on blocks").</summary>
@@ -155,10 +197,7 @@ public class PlatformGameplayAssetFactory : GameplayAssetFactory
         arrow.Color = VisualTheme.SlidingRowsBackgroundColor;
         arrow.RaycastTarget = false;
         arrowNode.SetAsFirstSibling();
-        arrowNode.AnchorMin = Vector2.Zero;
-        arrowNode.AnchorMax = Vector2.One;
-        arrowNode.SizeDelta = Vector2.Zero;
-        arrowNode.LocalPosition = Vector3.Zero;
+        arrowNode.Stretch();
         cell.Arrow = arrow;
         return cell;
     }
@@ -208,6 +247,7 @@ public class PlatformGameplayAssetFactory : GameplayAssetFactory
         helper.FindLocalCoordinateOnBoard(0, row, ref x, ref y);
         full.LocalPosition = new Vector3(0f, y, 0f);
         visual.CompleteBlock = fullImage;
+        visual.RowMarks = AddRowMarks(full, cs, boardWidth);
 
         var gradients = VisualTheme.FillRowSeperateGradients;
         var blocks = new List<Node>(boardWidth);

@@ -14,6 +14,20 @@ namespace Zelbrik.Ui.Menus
         public event Action OnRateUsClicked = () => { };
         public event Action OnTermsOfServiceClicked = () => { };
         public event Action OnPrivacyPolicyClicked = () => { };
+        public event Action<string> OnOnlinePageRequested = _ => { };
+        public TextPage Page;
+
+        public void ShowTextPage(string title, string text, string onlineAddress) => Page?.Show(title, text, onlineAddress);
+
+        public void ShowPageNotice(string text) => Page?.ShowNotice(text);
+
+        public void HandleOnlineClicked()
+        {
+            if (Page?.OnlineAddress != null) OnOnlinePageRequested(Page.OnlineAddress);
+        }
+
+        public void HandlePageCloseClicked() => Page?.Hide();
+
         public event Action<bool> OnShapesOnBlocksChanged = _ => { };
         public event Action<bool> OnReducedMotionChanged = _ => { };
 

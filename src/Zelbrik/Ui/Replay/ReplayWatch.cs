@@ -250,7 +250,7 @@ namespace Zelbrik.Ui.Replay
             UiKit.Panel(bar, "Back", Vector2.Zero, new Vector2(1060, 100), t.Card.WithAlpha(0.94f), 50);
             Widgets.PillButton(bar, "MenuButton", "Menu", new Vector2(-420, 0), new Vector2(190, 76), t.Secondary, t.Text, 36, Close);
             UiKit.Text(bar, "Tag", "REPLAY", new Vector2(-236, 12), new Vector2(160, 40), 28, t.Gold);
-            UiKit.Text(bar, "Seed", TagLine(), new Vector2(-236, -20), new Vector2(170, 32), 20, t.SubText);
+            UiKit.Text(bar, "Seed", TagLine(), new Vector2(-236, -20), new Vector2(176, 32), 16, t.SubText);
             for (int i = 0; i < Speeds.Length; i++)
             {
                 float speed = Speeds[i];

@@ -41,6 +41,12 @@ public sealed class PlatformVisualTheme : VisualTheme
     private Color _boosterColor;
 
     /// <summary>Tint and mark of a cell where the held piece does not fit (the mark is a cross, so it reads without colour).</summary>
+    /// <summary>Over a completed row's bar: faint marks between its cells, a line along its edges, a slow shimmer.</summary>
+    public Color FillRowCellMarkColor { get; set; } = Color.FromHex("#FFFFFF38");
+    public Color FillRowSeparatorColor { get; set; } = Color.FromHex("#5A2A1A8C");
+    public Color FillRowShimmerColor { get; set; } = Color.FromHex("#FFFFFF30");
+    public float FillRowShimmerSeconds { get; set; } = 2.6f;
+
     /// <summary>The keyboard focus ring.</summary>
     public Color FocusRingColor { get; set; } = Color.FromHex("#FFD166");
     public Color NotFitColor { get; set; } = Color.FromHex("#5A2E44E6");
@@ -176,6 +182,10 @@ public sealed class PlatformVisualTheme : VisualTheme
         TextColor = r.Color("TextColor", ThemeDefaults.TextColor);
         NotFitColor = r.Color("NotFitColor", NotFitColor.ToHex());
         FocusRingColor = r.Color("FocusRingColor", FocusRingColor.ToHex());
+        FillRowCellMarkColor = r.Color("FillRowCellMarkColor", FillRowCellMarkColor.ToHex());
+        FillRowSeparatorColor = r.Color("FillRowSeparatorColor", FillRowSeparatorColor.ToHex());
+        FillRowShimmerColor = r.Color("FillRowShimmerColor", FillRowShimmerColor.ToHex());
+        FillRowShimmerSeconds = r.Float("FillRowShimmerSeconds", FillRowShimmerSeconds, 0f, 60f);
         NotFitMarkColor = r.Color("NotFitMarkColor", NotFitMarkColor.ToHex());
         BlockGlyphColor = r.Color("BlockGlyphColor", BlockGlyphColor.ToHex());
         BlockGlyphFraction = r.Float("BlockGlyphFraction", BlockGlyphFraction, 0.1f, 1f);

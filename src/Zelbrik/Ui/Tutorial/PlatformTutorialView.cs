@@ -88,6 +88,32 @@ namespace Zelbrik.Ui.Tutorial
 
         public void SetProceedButtonVisible(bool value) => ProceedButton?.SetActive(value);
 
+        public event Action OnBackClicked = () => { };
+        public event Action OnSkipClicked = () => { };
+        public Node BackButton;
+        public Node SkipButton;
+        public List<Image> PageDots = new List<Image>();
+        public Color DotOn = Color.White;
+        public Color DotOff = new Color(1f, 1f, 1f, 0.3f);
+        public int Page { get; private set; }
+
+        public void SetBackButtonVisible(bool value) => BackButton?.SetActive(value);
+
+        public void SetPage(int index, int count)
+        {
+            Page = index;
+            for (int i = 0; i < PageDots.Count; i++)
+            {
+                PageDots[i].Node.SetActive(i < count);
+                PageDots[i].Color = i == index ? DotOn : DotOff;
+                PageDots[i].Node.LocalScale = i == index ? new System.Numerics.Vector3(1.35f, 1.35f, 1f) : System.Numerics.Vector3.One;
+            }
+        }
+
+        public void HandleBackClicked() => OnBackClicked();
+
+        public void HandleSkipClicked() => OnSkipClicked();
+
         public void HandleNextClicked()
         {
             if (NextButton != null && !NextButton.Interactable) return;

@@ -62,6 +62,18 @@ public static class TutorialBuilder
         view.ProceedLabel = UiKit.Text(next.Node, "ProceedLabel", ui.T(LocalizationKeys.KEY_TUTORIAL_NEXT), Vector2.Zero, new Vector2(600, 160), 64f, Color.White);
         view.NextButton = next;
         view.ProceedButton = proceed;
+
+        // one page back, beside the proceed button; skip in the corner; the dots show where the player is
+        var back = Widgets.PillButton(root, "BackButton", ui.T(LocalizationKeys.KEY_TUTORIAL_BACK), new Vector2(-410, -800), new Vector2(180, 160), theme.Secondary, theme.Text, 44f, view.HandleBackClicked);
+        view.BackButton = back.Node;
+        back.Node.SetActive(false);
+        var skip = Widgets.PillButton(root, "SkipButton", ui.T(LocalizationKeys.KEY_TUTORIAL_SKIP), new Vector2(390, 880), new Vector2(220, 96), theme.Secondary, theme.Text, 40f, view.HandleSkipClicked);
+        view.SkipButton = skip.Node;
+        var dots = UiKit.Row(root, "PageDots", new Vector2(0, -680), new Vector2(400, 30), 22f).Node;
+        for (int i = 0; i < Zelbrik.Flow.Mediators.TutorialMediatorImpl.PageCount; i++)
+            view.PageDots.Add(UiKit.Panel(dots, "Dot" + i, Vector2.Zero, new Vector2(22, 22), Color.White, 11f));
+        view.DotOn = theme.Accent;
+        view.DotOff = theme.SubText.WithAlpha(0.45f);
         return view;
     }
 
