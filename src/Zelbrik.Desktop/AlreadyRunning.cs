@@ -26,8 +26,7 @@ public static class AlreadyRunning
         try
         {
             window = new RaylibBackend(fontsToPrepare: Program.FontPath) { ScreenshotPath = options.ScreenshotPath };
-            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitWatch.HandleSignal);
-            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitWatch.HandleSignal);
+            QuitWatch.HoldSignals();
             var app = new App(window);
             app.DefaultFont = app.LoadFont(Program.FontPath);
             new Node("QuitWatch", app.Root).AddComponent<QuitWatch>().Seconds = options.ExitAfterSeconds;

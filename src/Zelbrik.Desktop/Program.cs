@@ -93,8 +93,7 @@ public static class Program
         foreach (var (level, text) in EarlyLogLines) log.Write(level, text);
         EarlyLogLines.Clear();
         Backend backend = null;
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitWatch.HandleSignal);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitWatch.HandleSignal);
+        QuitWatch.HoldSignals();
         try
         {
             Log.Info($"Zelbrik starting; data in {dataDir}");
@@ -212,6 +211,16 @@ public sealed class QuitWatch : Component
     private static long _firstSignalTicks;
 
     public double? Seconds;
+
+    // Held until the process ends: a signal that comes while the quit is finishing must not end it half-way.
+    private static PosixSignalRegistration _interrupt, _terminate;
+
+    /// <summary>Routes Ctrl+C and termination signals to the normal quit, for the rest of the process's life.</summary>
+    public static void HoldSignals()
+    {
+        _interrupt ??= PosixSignalRegistration.Create(PosixSignal.SIGINT, HandleSignal);
+        _terminate ??= PosixSignalRegistration.Create(PosixSignal.SIGTERM, HandleSignal);
+    }
 
     public static void HandleSignal(PosixSignalContext context)
     {

@@ -265,7 +265,7 @@ def family_databases(dll, base, long):
                 problems.append("the file was changed")
             if "kept for this session" not in log:
                 problems.append("no notice in the log")
-            if case == "locked" and r.secs > 60:
+            if case == "locked" and r.secs > 20:     # a match takes a few seconds; a frozen frame waits 30
                 problems.append("took %.0f s" % r.secs)
             detail = "ran through in %.1f s, the file untouched, the match kept for the session" % r.secs
         report(name, not problems, "; ".join(problems) or detail)
@@ -428,23 +428,18 @@ def family_kills(dll, base, long):
         name = "kills/double-sigterm" + ("-%d" % rep if long else "")
         data = fresh(base, name)
         params = write_params(data, {"match_time": "3600"})
-        p = subprocess.Popen(["dotnet", dll, "--autoplay", "--headless", "--matches", "5", "--data-dir", data, "--params", params],
+        # timeout signals the program and then its whole process group, a moment apart
+        p = subprocess.Popen(["timeout", "--preserve-status", "-s", "TERM", str(3 + rep), "dotnet", dll, "--autoplay", "--headless",
+                              "--matches", "5", "--data-dir", data, "--params", params],
                              stdin=subprocess.DEVNULL, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
-        deadline = time.time() + 60
-        while time.time() < deadline:
-            check, rows = db_rows(data)
-            if any(r[2] == "playing" for r in rows):
-                break
-            time.sleep(0.1)
-        p.send_signal(signal.SIGTERM)
-        p.send_signal(signal.SIGTERM)
         try:
-            rc = p.wait(60)
+            rc = p.wait(90)
         except subprocess.TimeoutExpired:
             p.kill()
             rc = None
         check, rows = db_rows(data)
         saved = "Zelbrik stopped" in log_of(data) and rows and all(r[2] != "playing" for r in rows)
+        # autoplay reports a run cut short with 1; 143 is the signal's default ending
         report(name, rc in (0, 1) and saved, "exit %s, %s" % (rc, "saved: the running match recorded" if saved else "NOT saved"))
 
 

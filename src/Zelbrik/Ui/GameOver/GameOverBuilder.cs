@@ -32,10 +32,10 @@ public static class GameOverBuilder
         UiKit.Icon(head, "ScoreGlow", ui.Icons.Get("glow"), new Vector2(0, 20), 560f, theme.Accent.WithAlpha(0.55f));
         view.Score = UiKit.Text(head, "Score", "0", new Vector2(0, 30), new Vector2(900, 220), 190f, Color.White);
         var highRow = UiKit.Box(head, "HighScoreRow", new Vector2(0, -150), new Vector2(700, 80));
-        UiKit.Icon(highRow, "HighStar", ui.Icons.Get("star"), new Vector2(-180, 0), 64f, theme.Gold);
+        UiKit.Icon(highRow, "HighStar", ui.Icons.Get("star"), new Vector2(-200, 0), 64f, theme.Gold);
         // the best over every tournament: the caption says whose it is
-        view.HighCaption = UiKit.Text(highRow, "HighCaption", ui.T(LocalizationKeys.KEY_GAME_OVER_BEST), new Vector2(-40, 0), new Vector2(240, 70), theme.SmallSize, theme.SubText, TextAlign.Right);
-        view.HighScore = UiKit.Text(highRow, "HighScore", "0", new Vector2(110, 0), new Vector2(260, 80), 56f, theme.Gold, TextAlign.Left);
+        view.HighCaption = UiKit.Text(highRow, "HighCaption", ui.T(LocalizationKeys.KEY_GAME_OVER_BEST), new Vector2(-60, 0), new Vector2(240, 70), theme.SmallSize, theme.SubText, TextAlign.Right);
+        view.HighScore = UiKit.Text(highRow, "HighScore", "0", new Vector2(210, 0), new Vector2(260, 80), 56f, theme.Gold, TextAlign.Left);
 
         var badgeImage = UiKit.Icon(head, "NewHighScore", ui.Icons.Get("badge"), new Vector2(330, 120), 230f, Color.White);
         var badge = badgeImage.Node;

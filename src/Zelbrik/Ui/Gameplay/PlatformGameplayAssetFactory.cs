@@ -197,10 +197,7 @@ public class PlatformGameplayAssetFactory : GameplayAssetFactory
         arrow.Color = VisualTheme.SlidingRowsBackgroundColor;
         arrow.RaycastTarget = false;
         arrowNode.SetAsFirstSibling();
-        arrowNode.AnchorMin = Vector2.Zero;
-        arrowNode.AnchorMax = Vector2.One;
-        arrowNode.SizeDelta = Vector2.Zero;
-        arrowNode.LocalPosition = Vector3.Zero;
+        arrowNode.Stretch();
         cell.Arrow = arrow;
         return cell;
     }
