@@ -175,6 +175,15 @@ namespace Zelbrik.Ui.GameOver
             public void Run(Label label, int from, int to, float duration, Action onComplete)
             {
                 if (_routine != null) StopRoutine(_routine);
+                _routine = null;
+                if (!Node.ActiveInHierarchy)
+                {
+                    // the screen closed before its count began (submitted at once): show the total
+                    label.Text = Zelbrik.Services.ScoreFormatter.Format(to);
+                    onComplete?.Invoke();
+                    return;
+                }
+
                 _routine = StartRoutine(Count(label, from, to, duration, onComplete));
             }
 
