@@ -152,3 +152,43 @@ public class KeyboardFocusTests
         Assert.Equal(0.5f, Alpha(), 2);
     }
 }
+
+public class ButtonLookTests
+{
+    [Fact]
+    public void A_button_lightens_under_the_pointer_shrinks_while_pressed_and_returns_when_left()
+    {
+        var t = new TestApp();
+        var node = t.Box("b", Vector2.Zero, new(300, 120));
+        var image = node.GetComponent<Image>();
+        image.Color = new Color(0.4f, 0.3f, 0.9f, 1f);
+        var original = image.Color;
+        var button = node.AddComponent<Button>();
+        var off = t.Box("other", new(0, 600), new(100, 100));
+        t.Backend.Step();
+
+        t.Backend.PointerMove(TestApp.Centre());
+        t.Backend.Step();
+        Assert.True(button.IsHovered);
+        Assert.True(image.Color.R > original.R && image.Color.B > original.B);
+        Assert.Equal(1f, image.Color.A);
+
+        t.Backend.PointerDown(TestApp.Centre());
+        t.Backend.Step();
+        Assert.True(node.LocalScale.X < 1f);
+        t.Backend.PointerUp(TestApp.Centre());
+        t.Backend.Step();
+        Assert.Equal(1f, node.LocalScale.X);
+
+        t.Backend.PointerMove(TestApp.Centre(0, 600));
+        t.Backend.Step();
+        Assert.False(button.IsHovered);
+        Assert.Equal(original, image.Color);
+
+        // a button that cannot be pressed does not light up
+        button.Interactable = false;
+        t.Backend.PointerMove(TestApp.Centre(5, 0));
+        t.Backend.Step();
+        Assert.Equal(original, image.Color);
+    }
+}

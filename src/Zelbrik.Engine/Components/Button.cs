@@ -16,6 +16,41 @@ public sealed class Button : Component, PointerDownHandler, PointerUpHandler, Po
     public float PressedScale { get; set; } = 0.94f;
     public bool IsPressed => _pressed;
 
+    /// <summary>How much lighter the button's pictures turn while the pointer rests on it (0: no hover look).</summary>
+    public float HoverLift { get; set; } = 0.14f;
+    public bool IsHovered { get; private set; }
+    private readonly List<(Image Image, Color Color)> _lifted = new();
+
+    internal void SetHovered(bool on)
+    {
+        if (on == IsHovered) return;
+        IsHovered = on;
+        if (on)
+        {
+            if (!IsInteractable || HoverLift <= 0f || Node == null) return;
+            Lift(Node);
+            for (int i = 0; i < Node.ChildCount; i++) Lift(Node.GetChild(i));
+        }
+        else Unlift();
+    }
+
+    // the button's own picture and its face (a child drawn as the button), lighter toward white
+    private void Lift(Node n)
+    {
+        var img = n.GetComponent<Image>();
+        if (img == null || !img.IsRaycastTarget && n != Node) return;
+        var c = img.Color;
+        _lifted.Add((img, c));
+        img.Color = new Color(c.R + (1f - c.R) * HoverLift, c.G + (1f - c.G) * HoverLift, c.B + (1f - c.B) * HoverLift, c.A);
+    }
+
+    private void Unlift()
+    {
+        foreach (var (img, c) in _lifted)
+            if (img != null && !img.IsDestroyed) img.Color = c;
+        _lifted.Clear();
+    }
+
     /// <summary>Interactable itself and under no CanvasGroup that is not.</summary>
     public bool IsInteractable
     {
@@ -60,5 +95,9 @@ public sealed class Button : Component, PointerDownHandler, PointerUpHandler, Po
         if (Node != null && !Node.IsDestroyed) Node.LocalScale = _restScale;
     }
 
-    protected override void OnDisable() => Release();
+    protected override void OnDisable()
+    {
+        Release();
+        if (IsHovered) { IsHovered = false; Unlift(); }
+    }
 }

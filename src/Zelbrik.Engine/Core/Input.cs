@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zelbrik.Engine.Components;
 
 namespace Zelbrik.Engine.Core;
 
@@ -41,7 +42,7 @@ public sealed partial class Input
     private Component _downHandler;      // PointerDownHandler that took the down
     private Node _pressNode;             // node the down was dispatched from
     private Component _dragHandler, _upHandler, _clickHandler, _endDragHandler, _beginDragHandler;
-    private Vector2 _pressPosition, _lastPosition;
+    private Vector2 _pressPosition, _lastPosition, _lastHoverPosition = new(float.NaN, float.NaN);
 
     internal Input(App app) { _app = app; }
 
@@ -144,9 +145,28 @@ public sealed partial class Input
         }
     }
 
+    private Button _hovered;
+
+    /// <summary>The button the pointer rests on (no press held), or null.</summary>
+    public Button Hovered => _hovered;
+
+    private void UpdateHover(Vector2 pos)
+    {
+        var now = Enabled ? FindHandler<PointerClickHandler>(_app.Raycast(pos)) as Button : null;
+        if (ReferenceEquals(now, _hovered)) return;
+        _hovered?.SetHovered(false);
+        _hovered = now;
+        _hovered?.SetHovered(true);
+    }
+
     internal void HandlePointerMove(Vector2 pos)
     {
         PointerPosition = pos;
+        if (!_pressed && pos != _lastHoverPosition)
+        {
+            _lastHoverPosition = pos;
+            UpdateHover(pos);
+        }
         if (!Enabled || !_pressed) return;
         if (pos == _lastPosition) return;
         Node hit = null;

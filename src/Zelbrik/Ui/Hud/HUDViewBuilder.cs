@@ -110,6 +110,7 @@ public static class HUDViewBuilder
         var pill = UiKit.Box(node, "Pill", Vector2.Zero, new Vector2(width, height));
         var pillImage = UiKit.AddImage(pill, theme.AccentColor, 20f, raycast: true);
         var button = pill.AddComponent<Button>();
+        button.HoverLift = 0f; // its colour is animated by its clips
         pill.AddComponent<Mask>().ShowMaskGraphic = true;
 
         var squares = UiKit.Box(pill, "Squares", Vector2.Zero, new Vector2(120f, 48f));
