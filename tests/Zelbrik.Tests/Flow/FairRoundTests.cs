@@ -250,6 +250,32 @@ namespace Zelbrik.Tests.Flow
         }
 
         [Fact]
+        public void Nothing_scores_once_the_time_is_up()
+        {
+            var rig = new FlowRig(Configs.With(("match_time", "10")), FlowRig.RealRules.Build);
+            rig.RoundModel.StartNewRound();
+            rig.Round.StartNewRound();
+            rig.Director.Open(ViewEnum.HUD, null);
+            rig.Director.Open(ViewEnum.Gameplay, rig.GameplayMediator.StartGame);
+            rig.Until(() => rig.Director.IsViewOpen(ViewEnum.TimeIsUp), 30f);
+            Assert.False(rig.GameplayView.FeedInteractable);
+
+            int score = rig.Round.Score, moves = rig.Round.MoveCount;
+            for (int column = 0; column < 8; column++)
+            {
+                rig.GameplayView.Drop(0, new Location2D(column, 0));   // under the time-is-up screen
+            }
+
+            rig.Until(() => !rig.Rules.IsRunning, 5f);
+            for (int column = 0; column < 8; column++)
+            {
+                rig.GameplayView.Drop(1, new Location2D(column, 0));   // after the round ended by timeout
+            }
+
+            Assert.Equal((score, moves), (rig.Round.Score, rig.Round.MoveCount));
+        }
+
+        [Fact]
         public void Outside_a_round_the_quit_question_says_only_that_the_best_score_is_kept()
         {
             _rig.AppMediator.Run();

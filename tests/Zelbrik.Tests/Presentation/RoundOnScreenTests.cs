@@ -102,6 +102,34 @@ public class RoundOnScreenTests
         Assert.Equal(expected, rig.HintedCells().OrderBy(c => c).ToList());
     }
 
+    [Fact]
+    public void Pieces_put_back_while_the_feed_is_locked_stay_out_of_reach_until_it_unlocks()
+    {
+        var config = new PlatformHardcodedConfigFactory();
+        config.Apply(RemoteGameConfig.CreateFromGameParams(new Dictionary<string, string>()));
+        var board = new BoardImpl(new BoardConfig(8, 10, 2));
+        var random = new SeededRandom(5);
+        var generator = new PieceGeneratorFactoryImpl(PlatformHardcodedConfigFactory.defaultGeneratorConfig, random).Create();
+        var feed = new FeedPieceProviderImpl(3, generator, random);
+        var model = new RoundModelImpl(config);
+        var coordinator = new GameplayCoordinatorImpl(board, feed, 2, model);
+        var rig = new PresentationRig(wireView: true, detector: coordinator);
+        var mediator = new GameplayMediatorImpl(rig.View, coordinator, new FakeLocalization(), new FakeAudio(), new QuietLifecycle());
+        model.StartNewRound();
+        mediator.StartGame();
+        coordinator.StartGenerating();
+        rig.Backend.AdvanceSeconds(1f);
+
+        // the opening countdown: the feed is locked, and the app leaves the foreground (pieces go home)
+        mediator.IsFeedInteractable = false;
+        mediator.MovePiecesBackToFeed();
+        rig.Backend.AdvanceSeconds(1f);
+        Assert.All(Enumerable.Range(0, 3), i => Assert.False(((PlatformPieceView)rig.Feed.GetPieceAt(i)).Interactable));
+
+        mediator.IsFeedInteractable = true;
+        Assert.All(Enumerable.Range(0, 3), i => Assert.True(((PlatformPieceView)rig.Feed.GetPieceAt(i)).Interactable));
+    }
+
     // The lowest free cell, except every third turn the highest one whose slide keeps the round going.
     private static Location2D ChooseTarget(BoardImpl board, PieceConfiguration shape, int turn)
     {

@@ -72,4 +72,20 @@ public class ReplayWatchTests
         Assert.True(watch.Demo.RoundModel.MoveCount > moves);
         watch.Close();
     }
+
+    [Fact]
+    public void The_controls_speak_the_text_table_and_name_the_deal_as_the_results_do()
+    {
+        var host = new TestHost(configure: b => b.HasAudioDevice = false);
+        var app = host.App;
+        var replay = Fixture();
+        var watch = ReplayWatch.Open(app, replay, PlatformVisualTheme.CreateDefault(app), new ScreenTheme(), null,
+            new Zelbrik.Services.LocalizationServiceImpl(Zelbrik.Tests.Flow.ShippedTexts.Load()), null);
+        host.Backend.AdvanceSeconds(0.5f);
+        Assert.NotNull(host.Backend.FindText("Deal no. " + replay.Seed));
+        Assert.NotNull(host.Backend.FindText("REPLAY"));
+        var texts = host.Backend.Draws.Where(d => d.Kind == DrawKind.Text).Select(d => d.Text).ToList();
+        Assert.DoesNotContain(texts, t => t.StartsWith("replay_") || t.Contains("seed"));
+        watch.Close();
+    }
 }

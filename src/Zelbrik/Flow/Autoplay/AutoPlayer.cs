@@ -167,6 +167,7 @@ namespace Zelbrik.Flow.Autoplay
             if (!EnsureHandles()) return;
             float now = App.Time.UnscaledTime;
             if (_options.Interruptions && !IsMonkey) Interrupt(now);
+            RecheckRoundScreens(now);
 
             if (IsMonkey && now >= _options.MonkeySeconds)
             {
@@ -234,6 +235,7 @@ namespace Zelbrik.Flow.Autoplay
             _factory.GameplayCoordinator.OnGameStarted += () =>
             {
                 Clock.BeginRound(config.MatchTime);
+                _roundsStarted++;
                 // the same moments in every round of one seed, so that a seed still plays the same match
                 _interruptRandom = new Random(_options.MonkeySeed);
                 _interruptAt = App.Time.UnscaledTime + Uniform(3f, 30f);
@@ -270,10 +272,30 @@ namespace Zelbrik.Flow.Autoplay
         {
             Clock.EndRound(report.EndReason);
             foreach (var fault in Clock.TakeFaults()) Fault($"match {report.Number}: {fault}");
+            // open or opening now; one that is still fading out must be gone a second later
             foreach (var view in RoundScreens)
-                if (_director.IsViewOpen(view) || (_director is ViewDirectorImpl d && d.IsViewInTransition(view)))
+                if (_director.IsViewOpen(view))
                     Fault($"match {report.Number}: {view} still open after the match was recorded");
             if (_hud?.ScoreMask != null && _hud.ScoreMask.Enabled) Fault($"match {report.Number}: the HUD score is still masked");
+            _recheckMatch = report.Number;
+            _recheckRounds = _roundsStarted;
+            _recheckAt = App.Time.UnscaledTime + 1f;
+        }
+
+        private int _recheckMatch;
+        private int _recheckRounds;
+        private int _roundsStarted;
+        private float _recheckAt = -1f;
+
+        private void RecheckRoundScreens(float now)
+        {
+            if (_recheckAt < 0f || now < _recheckAt) return;
+            _recheckAt = -1f;
+            // a new round may have begun by now: then its screens are its own
+            if (_roundsStarted != _recheckRounds) return;
+            foreach (var view in RoundScreens)
+                if (_director.IsViewOpen(view) || (_director is ViewDirectorImpl d && d.IsViewInTransition(view)))
+                    Fault($"match {_recheckMatch}: {view} still on screen a second after the match was recorded");
         }
 
         /// <summary>The guided player's distractions: the window loses focus for a moment, or Escape is pressed.</summary>

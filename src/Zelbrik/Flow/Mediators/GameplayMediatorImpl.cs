@@ -41,12 +41,12 @@ namespace Zelbrik.Flow.Mediators
 
         public bool IsFeedInteractable
         {
-            set => _view.IsFeedInteractable = value;
+            set => SetFeedInteractable(value);
         }
 
         protected override void HandleViewOpening()
         {
-            _view.IsFeedInteractable = false;
+            SetFeedInteractable(false);
             _view.Clear();
             PauseMusic(AudioEnum.AmbientTheme);
         }
@@ -82,10 +82,26 @@ namespace Zelbrik.Flow.Mediators
             _view.IsBoardPlacementEnabled = value;
         }
 
+        private bool _isFeedInteractable;
+
+        private void SetFeedInteractable(bool value)
+        {
+            _isFeedInteractable = value;
+            _view.IsFeedInteractable = value;
+        }
+
         private void HandleFeedPiecePlaceRequest(int index, Location2D location)
         {
             if (!_isBoardPlacementEnabled)
             {
+                return;
+            }
+
+            // The feed is locked (time is up, a slide) or the round was ended: a piece let go now scores
+            // nothing and goes home.
+            if (!_isFeedInteractable || !_gameplayCoordinator.IsRunning)
+            {
+                _view.PutBackPieceToFeed(index);
                 return;
             }
 
@@ -124,7 +140,7 @@ namespace Zelbrik.Flow.Mediators
 
         private void HandleSlide(int rows, GameplayLifecycleStatus status)
         {
-            _view.IsFeedInteractable = false;
+            SetFeedInteractable(false);
             bool isGameOver = status != GameplayLifecycleStatus.running;
             if (isGameOver)
             {
@@ -147,7 +163,7 @@ namespace Zelbrik.Flow.Mediators
             {
                 if (!isGameOver)
                 {
-                    _view.IsFeedInteractable = true;
+                    SetFeedInteractable(true);
                     _view.CompletedRowsAtBottom = _gameplayCoordinator.CompletedRowsAtBottom;
                 }
 

@@ -110,9 +110,11 @@ namespace Zelbrik.Flow.Round
         }
 
         // The countdown stops for the pause screen, opened by the player or by the app leaving the foreground.
+        // Before the clock has started (the opening countdown) the stop is at second 0: the round may
+        // be ended from that pause screen, and its record must show the pause.
         private void Interrupt()
         {
-            if (_timerId == 0)
+            if (_interrupted || (_timerId == 0 && _clockRunning))
             {
                 return;
             }
@@ -238,6 +240,12 @@ namespace Zelbrik.Flow.Round
                 _clockRunning = false;
                 _clockStopped = _clockBase;
                 OnTimeUp?.Invoke(_clockStopped);
+                if (_gameplayMediator != null)
+                {
+                    // play stops at 0: nothing more can be picked up, and what is in the hand goes home
+                    _gameplayMediator.IsFeedInteractable = false;
+                }
+
                 _gameplayMediator?.MovePiecesBackToFeed();
                 _hudMediator?.SetInteractionEnabled(false);
                 _viewDirector.Open(ViewEnum.TimeIsUp, HandleTimeIsUpOpened);

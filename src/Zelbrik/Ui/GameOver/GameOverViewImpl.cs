@@ -125,6 +125,8 @@ namespace Zelbrik.Ui.GameOver
         /// <summary>Fired by the reveal clip once the score area has appeared.</summary>
         public void HandleScoreShown()
         {
+            // a tap may have closed the screen before its reveal got this far
+            if (Node == null || !Node.ActiveInHierarchy) return;
             AudioPlayer?.PlayEffect(AudioEnum.ScoreCounter);
             int total = _scoreDistribution.Score;
             AnimateScore.Animate(Score, 0, total, 0.9f, () =>
@@ -175,6 +177,15 @@ namespace Zelbrik.Ui.GameOver
             public void Run(Label label, int from, int to, float duration, Action onComplete)
             {
                 if (_routine != null) StopRoutine(_routine);
+                _routine = null;
+                if (!Node.ActiveInHierarchy)
+                {
+                    // the screen closed before its count began (submitted at once): show the total
+                    label.Text = Zelbrik.Services.ScoreFormatter.Format(to);
+                    onComplete?.Invoke();
+                    return;
+                }
+
                 _routine = StartRoutine(Count(label, from, to, duration, onComplete));
             }
 

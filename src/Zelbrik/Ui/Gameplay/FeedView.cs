@@ -101,10 +101,14 @@ public class FeedViewImpl : Component, FeedView
     {
         set
         {
+            _locked = !value;
             foreach (var view in _feedPlatformPieceViews)
                 if (view != null) view.Interactable = value;
         }
     }
+
+    // Locked (the countdown, a slide, time up): pieces flying back or newly shown stay out of reach.
+    private bool _locked;
 
     private static bool InRange(int index) => index >= 0 && index < 3;
 
@@ -175,7 +179,7 @@ public class FeedViewImpl : Component, FeedView
             view.CanvasGroup?.TweenAlpha(1f, view.ShowDuration);
             view.ScaleToFeedSize(() =>
             {
-                if (enableAfterShow) view.Interactable = true;
+                if (enableAfterShow && !_locked) view.Interactable = true;
             });
             yield return null;
         }
@@ -269,7 +273,7 @@ public class FeedViewImpl : Component, FeedView
             .OnComplete(() =>
             {
                 OnFeedPieceViewPutBackToFeed(view);
-                view.Interactable = true;
+                view.Interactable = !_locked;
                 var interactor = view.Interactor;
                 if (interactor == null || !interactor.IsDragged) view.Node.SetParent(Node, true);
             });
