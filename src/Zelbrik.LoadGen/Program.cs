@@ -339,7 +339,7 @@ sealed class LoadRun
         Interlocked.Increment(ref _badSent);
         Reply reply = rng.Next(4) switch
         {
-            0 => await SendAsync(HttpMethod.Post, $"/api/matches/{match}/live", Utf8(new { score = 5 }), (me.Id, new byte[32]), ct),
+            0 => await SendAsync(HttpMethod.Post, $"/api/matches/{match}/live", Utf8(new { score = 5 }), (me.Id, RequestSignature.NewKeyPair().PrivateKey), ct),
             1 => await SendAsync(HttpMethod.Post, $"/api/matches/{match}/replay", Encoding.UTF8.GetBytes("{\"moves\": [tru"), me, ct),
             2 => await SendAsync(HttpMethod.Post, $"/api/matches/{Guid.NewGuid()}/live", Utf8(new { score = 5 }), me, ct),
             _ => await SendAsync(HttpMethod.Post, "/api/matches", Utf8(new { tournament = "no-such" }), me, ct,

@@ -33,7 +33,7 @@ public sealed class ClientTests : IDisposable
     [Fact]
     public void The_key_is_kept_readable_by_the_user_only_and_a_broken_identity_means_registering_again()
     {
-        var identity = new ServerIdentity(Guid.NewGuid().ToString(), Enumerable.Range(0, 32).Select(i => (byte)i).ToArray(), "Ada");
+        var identity = new ServerIdentity(Guid.NewGuid().ToString(), Zelbrik.Server.Security.RequestSignature.NewKeyPair().PrivateKey, "Ada");
         identity.Save(_dir, "http://127.0.0.1:1");
         string key = Directory.GetFiles(Path.Combine(_dir, "server"), "*.key").Single();
         if (!OperatingSystem.IsWindows())
@@ -43,8 +43,12 @@ public sealed class ClientTests : IDisposable
         Assert.Equal(identity.Key, loaded.Key);
         Assert.Null(ServerIdentity.Load(_dir, "http://127.0.0.1:2"));
 
-        File.WriteAllText(key, "not base64 at all");
-        Assert.Null(ServerIdentity.Load(_dir, "http://127.0.0.1:1"));
+        // Not a key at all, or a shared secret of the older kind that no longer signs.
+        foreach (string stored in new[] { "not base64 at all", Convert.ToBase64String(new byte[32]) })
+        {
+            File.WriteAllText(key, stored);
+            Assert.Null(ServerIdentity.Load(_dir, "http://127.0.0.1:1"));
+        }
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Npgsql;
 using Zelbrik.Server.Data;
+using Zelbrik.Server.Security;
 
 namespace Zelbrik.Server.Tests;
 
@@ -70,5 +71,52 @@ public sealed class SchemaTests
         await using var b = NpgsqlDataSource.Create(cs);
         var runs = await Task.WhenAll(SchemaMigrator.MigrateAsync(a), SchemaMigrator.MigrateAsync(b));
         Assert.Equal(SchemaMigrator.Scripts().Count, runs[0].Count + runs[1].Count);
+    }
+
+    [Fact]
+    public async Task A_database_of_shared_secrets_upgrades_its_old_players_keep_their_results_but_can_no_longer_sign()
+    {
+        string cs = _cluster.NewDatabase();
+        var oldPlayer = Guid.NewGuid();
+        await using (var db = NpgsqlDataSource.Create(cs))
+        {
+            Assert.Equal(new[] { 1 }, await SchemaMigrator.MigrateAsync(db, SchemaMigrator.Scripts().Where(s => s.Version == 1).ToList()));
+            await using var cmd = db.CreateCommand("""
+                INSERT INTO players (id, name, signing_key) VALUES (@p, 'Old', @key);
+                INSERT INTO matches (id, player_id, tournament_id, seed, parameters, match_seconds, finished)
+                    VALUES (@m, @p, 'standard', 7, '{}', 180, true);
+                INSERT INTO results (match_id, player_id, tournament_id, score, verified_at, replay)
+                    VALUES (@m, @p, 'standard', 900, now(), '\x7b7d');
+                INSERT INTO best_scores (tournament_id, player_id, score, verified_at, result_id)
+                    SELECT 'standard', @p, 900, verified_at, id FROM results;
+                """);
+            cmd.Parameters.AddWithValue("p", oldPlayer);
+            cmd.Parameters.AddWithValue("m", Guid.NewGuid());
+            cmd.Parameters.AddWithValue("key", new byte[32]);
+            await cmd.ExecuteNonQueryAsync();
+        }
+
+        await using var host = await ServerHost.StartAsync(_cluster, connectionString: cs);
+        await using (var conn = new NpgsqlConnection(cs))
+        {
+            await conn.OpenAsync();
+            await using var cmd = new NpgsqlCommand("SELECT column_name FROM information_schema.columns WHERE table_name = 'players'", conn);
+            var columns = new List<string>();
+            await using var reader = await cmd.ExecuteReaderAsync();
+            while (await reader.ReadAsync())
+                columns.Add(reader.GetString(0));
+            Assert.Contains("public_key", columns);
+            Assert.DoesNotContain("signing_key", columns);
+        }
+        var board = await host.GetJsonAsync("/api/tournaments/standard/leaderboard");
+        Assert.Equal(oldPlayer.ToString(), Assert.Single(board.EnumerateArray()).GetProperty("player").GetString());
+
+        // Whatever key the old player signs with, the answer is 401 and asks it to register again.
+        var old = new Player(host, oldPlayer.ToString(), RequestSignature.NewKeyPair().PrivateKey);
+        var refused = await old.PostAsync("/api/matches", new { tournament = "standard" });
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, refused.StatusCode);
+        Assert.Contains("register again", await refused.Content.ReadAsStringAsync());
+        var fresh = await host.RegisterAsync("Old");
+        await fresh.StartMatchAsync();
     }
 }

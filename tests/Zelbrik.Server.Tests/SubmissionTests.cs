@@ -149,7 +149,7 @@ public sealed class SubmissionTests
 
         // Too large to hash, from someone the server does not know: refused, and no record of it is kept.
         byte[] huge = new byte[2 << 20];
-        var stranger = new Player(host, Guid.NewGuid().ToString(), new byte[32]);
+        var stranger = new Player(host, Guid.NewGuid().ToString(), Zelbrik.Server.Security.RequestSignature.NewKeyPair().PrivateKey);
         Assert.Equal(HttpStatusCode.Unauthorized, (await stranger.PostRawAsync($"/api/matches/{match.Id}/replay", huge)).StatusCode);
         Assert.Equal(HttpStatusCode.Unauthorized, (await host.Http.PostAsync($"/api/matches/{match.Id}/replay", new ByteArrayContent(huge))).StatusCode);
         var (results, rejections) = await Stored(host);

@@ -426,11 +426,13 @@ public sealed class App
 
     private readonly Dictionary<long, Texture> _shapes = new();
     private const int MaxShapes = 96;
+    private const long MaxShapeTexels = 2 << 20;    // 8 MB of pictures at most
+    private long _shapeTexels;
 
     /// <summary>
     /// A white rounded rect of this shape (aspect and corner, a little rounded off) at about its size on
-    /// screen, drawn as one quad; null when the shape is too long or the pictures made so far are many
-    /// (the caller nine-slices then).
+    /// screen, drawn as one quad; null when the shape is too long or the pictures made so far are many or
+    /// large (the caller nine-slices then).
     /// </summary>
     public Texture RoundedShape(float width, float height, float radius, float screenScale)
     {
@@ -448,6 +450,8 @@ public sealed class App
 
         float k = MathF.Pow(2f, aspectKey / 32f);
         int w = k >= 1f ? (int)MathF.Round(sizeKey * k) : sizeKey, h = k >= 1f ? sizeKey : (int)MathF.Round(sizeKey / k);
+        if (_shapeTexels + (long)w * h > MaxShapeTexels) return null;
+        _shapeTexels += (long)w * h;
         float r = radiusKey / 128f * MathF.Min(w, h);
         var pixels = new byte[w * h * 4];
         for (int y = 0; y < h; y++)

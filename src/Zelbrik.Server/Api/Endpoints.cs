@@ -61,13 +61,14 @@ public static class Endpoints
             return Http.Error(400, "\"name\" must be 1 to 32 characters, none of them control characters");
 
         var id = Guid.NewGuid();
-        byte[] key = System.Security.Cryptography.RandomNumberGenerator.GetBytes(RequestSignature.KeyBytes);
-        await using var cmd = db.CreateCommand("INSERT INTO players (id, name, signing_key) VALUES (@id, @name, @key)");
+        // Only the public half is kept: whoever reads the database still cannot sign as the player.
+        var (privateKey, publicKey) = RequestSignature.NewKeyPair();
+        await using var cmd = db.CreateCommand("INSERT INTO players (id, name, public_key) VALUES (@id, @name, @key)");
         cmd.Parameters.AddWithValue("id", id);
         cmd.Parameters.AddWithValue("name", name);
-        cmd.Parameters.AddWithValue("key", key);
+        cmd.Parameters.AddWithValue("key", publicKey);
         await cmd.ExecuteNonQueryAsync(context.RequestAborted);
-        return Results.Json(new { player = id.ToString("D"), key = Convert.ToBase64String(key), name }, statusCode: 201);
+        return Results.Json(new { player = id.ToString("D"), key = Convert.ToBase64String(privateKey), name }, statusCode: 201);
     }
 
     static async Task<IResult> StartMatch(HttpContext context, NpgsqlDataSource db, ServerSettings settings,

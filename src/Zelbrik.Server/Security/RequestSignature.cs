@@ -5,9 +5,9 @@ using System.Text;
 namespace Zelbrik.Server.Security;
 
 /// <summary>
-/// How a player signs a request with the secret key the server handed out at registration:
-/// HMAC-SHA256 over the method, the path with its query, a Unix timestamp, a one-time nonce and the
-/// SHA-256 of the body, one per line. Shared by the server, the game and the load generator.
+/// How a player signs a request with the private key handed out at registration: ECDSA P-256 with SHA-256
+/// over the method, the path with its query, a Unix timestamp, a one-time nonce and the SHA-256 of the body,
+/// one per line. The server keeps only the public key. Shared by the server, the game and the load generator.
 /// </summary>
 public static class RequestSignature
 {
@@ -15,7 +15,9 @@ public static class RequestSignature
     public const string TimeHeader = "X-Zelbrik-Time";
     public const string NonceHeader = "X-Zelbrik-Nonce";
     public const string SignatureHeader = "X-Zelbrik-Signature";
-    public const int KeyBytes = 32;
+
+    /// <summary>A signature is r and s of 32 bytes each, one after the other.</summary>
+    public const int SignatureBytes = 64;
 
     public static string Canonical(string method, string pathAndQuery, long unixSeconds, string nonce, ReadOnlySpan<byte> body)
     {
@@ -29,16 +31,84 @@ public static class RequestSignature
         return sb.ToString();
     }
 
-    public static byte[] Sign(byte[] key, string method, string pathAndQuery, long unixSeconds, string nonce, ReadOnlySpan<byte> body) =>
-        HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(Canonical(method, pathAndQuery, unixSeconds, nonce, body)));
+    /// <summary>A new key pair: the private key as PKCS#8 (the player's secret) and the public key as SubjectPublicKeyInfo.</summary>
+    public static (byte[] PrivateKey, byte[] PublicKey) NewKeyPair()
+    {
+        using var ecdsa = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        return (ecdsa.ExportPkcs8PrivateKey(), ecdsa.ExportSubjectPublicKeyInfo());
+    }
+
+    /// <summary>True when the bytes are a P-256 private key in PKCS#8 with nothing after it.</summary>
+    public static bool IsPrivateKey(byte[] privateKey)
+    {
+        try
+        {
+            using var ecdsa = ImportPrivate(privateKey);
+            return true;
+        }
+        catch (CryptographicException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Signs with a PKCS#8 private key; throws CryptographicException when it is not a P-256 private key.</summary>
+    public static byte[] Sign(byte[] privateKey, string method, string pathAndQuery, long unixSeconds, string nonce, ReadOnlySpan<byte> body)
+    {
+        using var ecdsa = ImportPrivate(privateKey);
+        return ecdsa.SignData(Encoding.UTF8.GetBytes(Canonical(method, pathAndQuery, unixSeconds, nonce, body)), HashAlgorithmName.SHA256,
+            DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+    }
+
+    /// <summary>True when the signature was made with the private key of this SubjectPublicKeyInfo; false for any bad input.</summary>
+    public static bool Verify(byte[] publicKey, string method, string pathAndQuery, long unixSeconds, string nonce, ReadOnlySpan<byte> body,
+        ReadOnlySpan<byte> signature)
+    {
+        if (publicKey == null || signature.Length != SignatureBytes)
+            return false;
+        try
+        {
+            using var ecdsa = ECDsa.Create();
+            ecdsa.ImportSubjectPublicKeyInfo(publicKey, out int read);
+            if (read != publicKey.Length || !IsP256(ecdsa))
+                return false;
+            return ecdsa.VerifyData(Encoding.UTF8.GetBytes(Canonical(method, pathAndQuery, unixSeconds, nonce, body)), signature,
+                HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+        }
+        catch (CryptographicException)
+        {
+            return false;
+        }
+    }
+
+    static bool IsP256(ECDsa ecdsa) => ecdsa.ExportParameters(false).Curve.Oid?.Value == ECCurve.NamedCurves.nistP256.Oid.Value;
+
+    static ECDsa ImportPrivate(byte[] privateKey)
+    {
+        if (privateKey == null)
+            throw new CryptographicException("no private key");
+        var ecdsa = ECDsa.Create();
+        try
+        {
+            ecdsa.ImportPkcs8PrivateKey(privateKey, out int read);
+            if (read != privateKey.Length || !IsP256(ecdsa))
+                throw new CryptographicException("not a P-256 private key");
+            return ecdsa;
+        }
+        catch
+        {
+            ecdsa.Dispose();
+            throw;
+        }
+    }
 
     /// <summary>The four headers of a signed request, with a fresh nonce.</summary>
-    public static (string Name, string Value)[] Headers(string playerId, byte[] key, string method, string pathAndQuery,
+    public static (string Name, string Value)[] Headers(string playerId, byte[] privateKey, string method, string pathAndQuery,
         ReadOnlySpan<byte> body, long? unixSeconds = null, string nonce = null)
     {
         long time = unixSeconds ?? DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         nonce ??= NewNonce();
-        byte[] signature = Sign(key, method, pathAndQuery, time, nonce, body);
+        byte[] signature = Sign(privateKey, method, pathAndQuery, time, nonce, body);
         return new[]
         {
             (PlayerHeader, playerId),

@@ -1,14 +1,16 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using Npgsql;
 
 namespace Zelbrik.Server.Security;
 
-/// <summary>Checks a signed request against the player's key in the database and takes its nonce.</summary>
+/// <summary>Checks a signed request against the player's public key in the database and takes its nonce.</summary>
 public sealed class SignedRequests
 {
     /// <summary>How far a request's timestamp may be from the server's clock, either way.</summary>
     public static readonly TimeSpan MaxSkew = TimeSpan.FromMinutes(5);
+
+    /// <summary>A public key nobody holds the private key of.</summary>
+    static readonly Lazy<byte[]> StandIn = new(() => RequestSignature.NewKeyPair().PublicKey);
 
     readonly NpgsqlDataSource _db;
     readonly TimeProvider _clock;
@@ -34,7 +36,7 @@ public sealed class SignedRequests
             return (null, "the request is not signed");
         if (Math.Abs(_clock.GetUtcNow().ToUnixTimeSeconds() - unix) > (long)MaxSkew.TotalSeconds)
             return (null, "the timestamp is too far from the server's clock");
-        await using var cmd = _db.CreateCommand("SELECT 1 FROM players WHERE id = @id");
+        await using var cmd = _db.CreateCommand("SELECT 1 FROM players WHERE id = @id AND public_key IS NOT NULL");
         cmd.Parameters.AddWithValue("id", playerId);
         return await cmd.ExecuteScalarAsync(ct) == null ? (null, "unknown player") : (playerId, null);
     }
@@ -54,26 +56,30 @@ public sealed class SignedRequests
             return (null, "the timestamp is malformed");
         if (!RequestSignature.IsWellFormedNonce(nonce))
             return (null, "the nonce is malformed");
-        byte[] given = new byte[32];
-        if (!Convert.TryFromBase64String(signature, given, out int length) || length != 32)
+        byte[] given = new byte[RequestSignature.SignatureBytes];
+        if (!Convert.TryFromBase64String(signature, given, out int length) || length != RequestSignature.SignatureBytes)
             return (null, "the signature is malformed");
         long now = _clock.GetUtcNow().ToUnixTimeSeconds();
         if (Math.Abs(now - unix) > (long)MaxSkew.TotalSeconds)
             return (null, "the timestamp is too far from the server's clock");
 
         await using var conn = await _db.OpenConnectionAsync(ct);
-        byte[] key;
-        await using (var cmd = new NpgsqlCommand("SELECT signing_key FROM players WHERE id = @id", conn))
+        object found;
+        await using (var cmd = new NpgsqlCommand("SELECT public_key FROM players WHERE id = @id", conn))
         {
             cmd.Parameters.AddWithValue("id", playerId);
-            key = await cmd.ExecuteScalarAsync(ct) as byte[];
+            found = await cmd.ExecuteScalarAsync(ct);
         }
+        byte[] publicKey = found as byte[];
         string pathAndQuery = request.PathBase.Add(request.Path).Value + request.QueryString.Value;
-        // A missing player is checked against a throw-away key so both failures take the same time.
-        byte[] expected = RequestSignature.Sign(key ?? new byte[RequestSignature.KeyBytes], request.Method, pathAndQuery, unix, nonce, body.Span);
-        bool holds = CryptographicOperations.FixedTimeEquals(expected, given);
-        if (key == null || !holds)
-            return (null, key == null ? "unknown player" : "the signature does not hold");
+        // A player without a key is checked against a throw-away key so every failure takes the same time.
+        bool holds = RequestSignature.Verify(publicKey ?? StandIn.Value, request.Method, pathAndQuery, unix, nonce, body.Span, given);
+        if (found == null)
+            return (null, "unknown player");
+        if (publicKey == null)
+            return (null, "the player was registered with a key of an older kind, which can no longer sign; register again");
+        if (!holds)
+            return (null, "the signature does not hold");
 
         await using (var cmd = new NpgsqlCommand(
             "INSERT INTO request_nonces (player_id, nonce) VALUES (@p, @n) ON CONFLICT DO NOTHING", conn))

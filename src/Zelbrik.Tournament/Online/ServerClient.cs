@@ -49,8 +49,13 @@ public sealed class ServerClient : IDisposable
     {
         using var doc = await SendAsync(HttpMethod.Post, "/api/players", Json(w => w.WriteString("name", name)), signed: false, ct);
         var root = doc.RootElement;
-        return new ServerIdentity(root.GetProperty("player").GetString(), Convert.FromBase64String(root.GetProperty("key").GetString()),
-            root.GetProperty("name").GetString());
+        byte[] key = null;
+        if (root.TryGetProperty("key", out var k) && k.ValueKind == JsonValueKind.String)
+            key = Base64OrNull(k.GetString());
+        // A server of an older kind hands out a shared secret this game cannot sign with: try again once it is upgraded.
+        if (!RequestSignature.IsPrivateKey(key))
+            throw new ServerUnavailableException($"{BaseUrl} handed out a key that is not a P-256 private key (an older server?)");
+        return new ServerIdentity(root.GetProperty("player").GetString(), key, root.GetProperty("name").GetString());
     }
 
     public async Task<ServerMatch> StartMatchAsync(string tournament, string code, CancellationToken ct = default)
@@ -114,6 +119,18 @@ public sealed class ServerClient : IDisposable
             rows.Add(new BoardRow(r.GetProperty("rank").GetInt64(), r.GetProperty("player").GetString(),
                 r.GetProperty("name").GetString(), r.GetProperty("score").GetInt32()));
         return rows;
+    }
+
+    static byte[] Base64OrNull(string text)
+    {
+        try
+        {
+            return Convert.FromBase64String(text);
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
     }
 
     static byte[] Json(Action<Utf8JsonWriter> body)

@@ -2,12 +2,13 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Zelbrik.Engine.Core;
+using Zelbrik.Server.Security;
 
 namespace Zelbrik.Tournament.Online;
 
 /// <summary>
-/// The player's id and secret key on one server, kept in the data folder: server/ID.json (server, player, name)
-/// and server/ID.key (the key, readable by the user only). ID is a hash of the server's address, so each server
+/// The player's id and private key on one server, kept in the data folder: server/ID.json (server, player, name)
+/// and server/ID.key (the key in base64 PKCS#8, readable by the user only; the server holds only its public half). ID is a hash of the server's address, so each server
 /// has its own player.
 /// </summary>
 public sealed class ServerIdentity
@@ -41,8 +42,11 @@ public sealed class ServerIdentity
             string player = doc.RootElement.GetProperty("player").GetString();
             string name = doc.RootElement.TryGetProperty("name", out var n) ? n.GetString() : "";
             byte[] key = Convert.FromBase64String(File.ReadAllText(stem + ".key").Trim());
-            if (!Guid.TryParse(player, out _) || key.Length != 32)
-                throw new FormatException("not an id and a 32-byte key");
+            if (!Guid.TryParse(player, out _))
+                throw new FormatException("not a player id");
+            // A key of the older kind (32 bytes of shared secret) no longer signs: the player registers anew.
+            if (!RequestSignature.IsPrivateKey(key))
+                throw new FormatException("the key is not a P-256 private key");
             return new ServerIdentity(player, key, name);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException

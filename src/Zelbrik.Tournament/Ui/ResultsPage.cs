@@ -62,7 +62,7 @@ internal sealed class ResultsPage
         _played = Tile(page, "PlayedTile", "PLAYED", 310, ArenaUi.Ink, out _);
         _seedLine = UiKit.Text(page, "SeedLine", "", new Vector2(0, 206), new Vector2(1000, 50), 30, ArenaUi.Muted);
         _replayMark = UiKit.Text(page, "ReplayMark", "", new Vector2(-70, 158), new Vector2(840, 44), 28, ArenaUi.Green);
-        _watch = ArenaUi.Pill(page, "WatchButton", "Watch", new Vector2(400, 158), new Vector2(170, 60), ArenaUi.Violet, () => onWatch?.Invoke()).Node;
+        _watch = ArenaUi.Pill(page, "WatchButton", "Watch", new Vector2(365, 162), new Vector2(170, 52), ArenaUi.Violet, () => onWatch?.Invoke()).Node;
         _watch.SetActive(false);
 
         var list = UiKit.Panel(page, "Recent", new Vector2(0, -260), new Vector2(940, 760), ArenaUi.Card, 36).Node;

@@ -74,4 +74,16 @@ public static class LocalizationKeys
     public const string KEY_PAGE_ONLINE = "page_online";
     public const string KEY_TUTORIAL_BACK = "tutorial_back";
     public const string KEY_TUTORIAL_SKIP = "tutorial_skip";
+    public const string KEY_REPLAY_TAG = "replay_tag";
+    public const string KEY_REPLAY_DEAL = "replay_deal";
+    public const string KEY_REPLAY_MENU = "replay_menu";
+    public const string KEY_REPLAY_PAUSE = "replay_pause";
+    public const string KEY_REPLAY_PLAY = "replay_play";
+    public const string KEY_REPLAY_PAUSED_BY_PLAYER = "replay_paused_by_player";
+    public const string KEY_REPLAY_PAUSED = "replay_paused";
+    public const string KEY_REPLAY_ENDED = "replay_ended";
+    public const string KEY_REPLAY_OVER = "replay_over";
+    public const string KEY_REPLAY_VERIFIED = "replay_verified";
+    public const string KEY_REPLAY_NOT_VERIFIED = "replay_not_verified";
+    public const string KEY_REPLAY_WATCH_AGAIN = "replay_watch_again";
 }

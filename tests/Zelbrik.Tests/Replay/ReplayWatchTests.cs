@@ -72,4 +72,25 @@ public class ReplayWatchTests
         Assert.True(watch.Demo.RoundModel.MoveCount > moves);
         watch.Close();
     }
+
+    [Fact]
+    public void The_controls_speak_the_text_table_name_the_deal_and_count_the_pauses()
+    {
+        var host = new TestHost(configure: b => b.HasAudioDevice = false);
+        var app = host.App;
+        var replay = Fixture();
+        var watch = ReplayWatch.Open(app, replay, PlatformVisualTheme.CreateDefault(app), new ScreenTheme(), null,
+            new Zelbrik.Services.LocalizationServiceImpl(Zelbrik.Tests.Flow.ShippedTexts.Load()), null);
+        host.Backend.AdvanceSeconds(0.5f);
+        Assert.NotNull(host.Backend.FindText("Deal no. " + replay.Seed));
+        Assert.NotNull(host.Backend.FindText("REPLAY"));
+        var texts = host.Backend.Draws.Where(d => d.Kind == DrawKind.Text).Select(d => d.Text).ToList();
+        Assert.DoesNotContain(texts, t => t.StartsWith("replay_") || t.Contains("seed"));
+        // the pause badge counts the match's pauses, and the recording's pause at 3.1 s takes one
+        int allowed = watch.Demo.MatchConfig.MaxPause;
+        Assert.Equal(allowed.ToString(), watch.Demo.Hud.PauseCount.Text);
+        host.Backend.AdvanceSeconds(6f);
+        Assert.Equal((allowed - 1).ToString(), watch.Demo.Hud.PauseCount.Text);
+        watch.Close();
+    }
 }

@@ -64,6 +64,21 @@ namespace Zelbrik.Tests.Screens
             Assert.Equal("SubmitButton", f.App.Focus.Current?.Node.Name);
         }
 
+        [Fact]
+        public void Leaving_before_the_reveal_ends_starts_no_count_up_on_the_closed_screen()
+        {
+            var f = new ScreenFixture();
+            using var log = Log.Capture();
+            var view = GameOverBuilder.Build(f.Screens, null, null);
+            view.Node.SetParent(f.App.Root, false);
+            view.Open(null);
+            view.ShowScore(new ScoreDistribution());
+            f.Backend.AdvanceSeconds(0.1f);
+            view.Close(null);
+            f.Backend.AdvanceSeconds(3f);
+            Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+        }
+
         [Theory]
         [InlineData(500, 400, 500, true)]   // beats the old best: previous best first, new best after the count-up
         [InlineData(300, 400, 400, false)]  // below the best

@@ -125,6 +125,8 @@ namespace Zelbrik.Ui.GameOver
         /// <summary>Fired by the reveal clip once the score area has appeared.</summary>
         public void HandleScoreShown()
         {
+            // a tap may have closed the screen before its reveal got this far
+            if (Node == null || !Node.ActiveInHierarchy) return;
             AudioPlayer?.PlayEffect(AudioEnum.ScoreCounter);
             int total = _scoreDistribution.Score;
             AnimateScore.Animate(Score, 0, total, 0.9f, () =>

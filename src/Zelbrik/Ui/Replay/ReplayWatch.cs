@@ -33,6 +33,10 @@ namespace Zelbrik.Ui.Replay
         private TutorialDemo _demo;
         private Action _onClosed;
         private ScreenTheme _screens;
+        private LocalizationService _texts;
+
+        // without a text table (tests) a text reads as its key
+        private string T(string key) => _texts?.GetValue(key) ?? key;
         private float _speed = 1f;
         private bool _paused;
         private long _clock;
@@ -77,6 +81,7 @@ namespace Zelbrik.Ui.Replay
             watch._verdict = ReplayVerifier.Verify(replay);
             watch._onClosed = onClosed;
             watch._screens = screens ?? new ScreenTheme();
+            watch._texts = localization;
             if (!watch._verdict.Verified)
                 Log.Warning("Replay: watching a replay that does not verify: " + watch._verdict.Reason);
 
@@ -109,7 +114,7 @@ namespace Zelbrik.Ui.Replay
         public void TogglePause()
         {
             _paused = !_paused;
-            _pauseCaption.Text = _paused ? "Play" : "Pause";
+            _pauseCaption.Text = T(_paused ? LocalizationKeys.KEY_REPLAY_PLAY : LocalizationKeys.KEY_REPLAY_PAUSE);
             ApplyTimeScale();
         }
 
@@ -166,6 +171,9 @@ namespace Zelbrik.Ui.Replay
         {
             _demo = d;
             d.HudMediator.SetRemainingSeconds(d.MatchConfig.MatchTime);
+            // the pause button's badge counts the recording's pauses down, as in the match
+            int pausesLeft = Math.Max(0, d.MatchConfig.MaxPause);
+            d.HudMediator.SetRemainingPauses(pausesLeft);
             yield return d.StartDealing();
             _clock = 0;
             _target = 0;
@@ -196,8 +204,9 @@ namespace Zelbrik.Ui.Replay
                         break;
                     case ReplayActionKind.Pause:
                         yield return WaitForClock(m.Time);
+                        if (m.PauseKind == ReplayPauseKind.Player && pausesLeft > 0) d.HudMediator.SetRemainingPauses(--pausesLeft);
                         // Shown while the playback goes on: how long the pause lasted is not recorded.
-                        StartRoutine(ShowStatus(m.PauseKind == ReplayPauseKind.Player ? "Paused by the player" : "Paused", 0.9f));
+                        StartRoutine(ShowStatus(T(m.PauseKind == ReplayPauseKind.Player ? LocalizationKeys.KEY_REPLAY_PAUSED_BY_PLAYER : LocalizationKeys.KEY_REPLAY_PAUSED), 0.9f));
                         break;
                     case ReplayActionKind.Resume:
                         _target -= _clock - m.Time;
@@ -212,11 +221,11 @@ namespace Zelbrik.Ui.Replay
                 case ReplayEndReason.TimeUp:
                     yield return WaitForClock(_replay.EndTime);
                     _demo.HudMediator.SetRemainingSeconds(0);
-                    yield return ShowStatus("Time is up", 1.2f);
+                    yield return ShowStatus(T(LocalizationKeys.KEY_GAME_OVER_REASON_TIME), 1.2f);
                     d.Coordinator.EndGameDueToTimeout();
                     break;
                 case ReplayEndReason.Ended:
-                    yield return ShowStatus("Ended by the player", 1.2f);
+                    yield return ShowStatus(T(LocalizationKeys.KEY_REPLAY_ENDED), 1.2f);
                     d.Coordinator.EndGame();
                     break;
             }
@@ -248,9 +257,9 @@ namespace Zelbrik.Ui.Replay
             // Below the feed: the way back, the replay's name, the speeds and pause.
             var bar = UiKit.Box(_controls, "Bar", new Vector2(0, -904), new Vector2(1060, 100));
             UiKit.Panel(bar, "Back", Vector2.Zero, new Vector2(1060, 100), t.Card.WithAlpha(0.94f), 50);
-            Widgets.PillButton(bar, "MenuButton", "Menu", new Vector2(-420, 0), new Vector2(190, 76), t.Secondary, t.Text, 36, Close);
-            UiKit.Text(bar, "Tag", "REPLAY", new Vector2(-236, 12), new Vector2(160, 40), 28, t.Gold);
-            UiKit.Text(bar, "Seed", TagLine(), new Vector2(-236, -20), new Vector2(176, 32), 16, t.SubText);
+            Widgets.PillButton(bar, "MenuButton", T(LocalizationKeys.KEY_REPLAY_MENU), new Vector2(-420, 0), new Vector2(190, 76), t.Secondary, t.Text, 36, Close);
+            UiKit.Text(bar, "Tag", T(LocalizationKeys.KEY_REPLAY_TAG), new Vector2(-236, 12), new Vector2(160, 40), 28, t.Gold);
+            UiKit.Text(bar, "Seed", TagLine(), new Vector2(-224, -20), new Vector2(200, 32), 20, t.SubText);
             for (int i = 0; i < Speeds.Length; i++)
             {
                 float speed = Speeds[i];
@@ -258,7 +267,7 @@ namespace Zelbrik.Ui.Replay
                     new Vector2(-64 + i * 124, 0), new Vector2(108, 76), t.Secondary, t.Text, 36, () => SetSpeed(speed));
                 _speedFaces[speed] = button.Node.Find("Face").GetComponent<Image>();
             }
-            var pause = Widgets.PillButton(bar, "PauseButton", "Pause", new Vector2(406, 0), new Vector2(210, 76), t.Accent, t.Text, 36, TogglePause);
+            var pause = Widgets.PillButton(bar, "PauseButton", T(LocalizationKeys.KEY_REPLAY_PAUSE), new Vector2(406, 0), new Vector2(210, 76), t.Accent, t.Text, 36, TogglePause);
             _pauseCaption = pause.Node.Find("Caption").GetComponent<Label>();
 
             var statusBox = UiKit.Box(_controls, "StatusBox", new Vector2(0, 120), new Vector2(760, 130));
@@ -272,11 +281,11 @@ namespace Zelbrik.Ui.Replay
             UiKit.Panel(_endCard, "Dim", new Vector2(0, 60), new Vector2(1080, 1700), t.Dim);
             var card = UiKit.Box(_endCard, "Panel", new Vector2(0, 60), new Vector2(900, 620));
             Widgets.Card(card, "Card", Vector2.Zero, new Vector2(900, 620), t);
-            UiKit.Text(card, "Caption", "Replay over", new Vector2(0, 220), new Vector2(860, 80), 48, t.SubText);
+            UiKit.Text(card, "Caption", T(LocalizationKeys.KEY_REPLAY_OVER), new Vector2(0, 220), new Vector2(860, 80), 48, t.SubText);
             _endScore = UiKit.Text(card, "Score", "", new Vector2(0, 100), new Vector2(860, 150), 120, t.Text);
             _endNote = UiKit.Text(card, "Note", "", new Vector2(0, -20), new Vector2(860, 60), 32, t.SubText);
-            Widgets.PillButton(card, "AgainButton", "Watch again", new Vector2(-200, -190), new Vector2(360, 110), t.Secondary, t.Text, 42, WatchAgain);
-            Widgets.PillButton(card, "BackButton", "Menu", new Vector2(200, -190), new Vector2(360, 110), t.Accent, t.Text, 42, Close);
+            Widgets.PillButton(card, "AgainButton", T(LocalizationKeys.KEY_REPLAY_WATCH_AGAIN), new Vector2(-200, -190), new Vector2(360, 110), t.Secondary, t.Text, 42, WatchAgain);
+            Widgets.PillButton(card, "BackButton", T(LocalizationKeys.KEY_REPLAY_MENU), new Vector2(200, -190), new Vector2(360, 110), t.Accent, t.Text, 42, Close);
             _endCard.SetActive(false);
 
             SetSpeed(1f);
@@ -284,14 +293,14 @@ namespace Zelbrik.Ui.Replay
         }
 
         private string TagLine() =>
-            (string.IsNullOrEmpty(_replay.TournamentId) ? "" : _replay.TournamentId + " · ") + "seed " + _replay.Seed.ToString(CultureInfo.InvariantCulture);
+            string.Format(CultureInfo.InvariantCulture, T(LocalizationKeys.KEY_REPLAY_DEAL), _replay.Seed);
 
         private void ShowEndCard()
         {
             _endScore.Text = _replay.Score.ToString("N0", CultureInfo.InvariantCulture);
             _endNote.Text = _verdict.Verified
-                ? "Verified: every move re-played to this score"
-                : "This replay does not verify: " + _verdict.Reason;
+                ? T(LocalizationKeys.KEY_REPLAY_VERIFIED)
+                : string.Format(CultureInfo.InvariantCulture, T(LocalizationKeys.KEY_REPLAY_NOT_VERIFIED), _verdict.Reason);
             _endNote.Color = _verdict.Verified ? _screens.Text : _screens.Danger;
             _endCard.SetActive(true);
             var panel = _endCard.Find("Panel");
