@@ -74,7 +74,7 @@ public class ReplayWatchTests
     }
 
     [Fact]
-    public void The_controls_speak_the_text_table_and_name_the_deal_as_the_results_do()
+    public void The_controls_speak_the_text_table_name_the_deal_and_count_the_pauses()
     {
         var host = new TestHost(configure: b => b.HasAudioDevice = false);
         var app = host.App;
@@ -86,6 +86,11 @@ public class ReplayWatchTests
         Assert.NotNull(host.Backend.FindText("REPLAY"));
         var texts = host.Backend.Draws.Where(d => d.Kind == DrawKind.Text).Select(d => d.Text).ToList();
         Assert.DoesNotContain(texts, t => t.StartsWith("replay_") || t.Contains("seed"));
+        // the pause badge counts the match's pauses, and the recording's pause at 3.1 s takes one
+        int allowed = watch.Demo.MatchConfig.MaxPause;
+        Assert.Equal(allowed.ToString(), watch.Demo.Hud.PauseCount.Text);
+        host.Backend.AdvanceSeconds(6f);
+        Assert.Equal((allowed - 1).ToString(), watch.Demo.Hud.PauseCount.Text);
         watch.Close();
     }
 }

@@ -32,8 +32,8 @@ public static class SettingsBuilder
         view.ShapesCaption = shapes.Node.Find("Caption")?.GetComponent<Label>();
         var motion = Widgets.PillButton(links.Node, "MotionToggle", "", Vector2.Zero, new Vector2(660, 110), theme.Secondary, theme.Text, 40f, view.HandleReducedMotionClicked);
         view.MotionCaption = motion.Node.Find("Caption")?.GetComponent<Label>();
-        Widgets.PillButton(links.Node, "TermsButton", ui.T(LocalizationKeys.KEY_SETTINGS_TERMS_OF_SERVICE), Vector2.Zero, new Vector2(620, 110), theme.Secondary, theme.Text, 40f, view.HandleTermsOfServiceClicked);
-        Widgets.PillButton(links.Node, "PrivacyButton", ui.T(LocalizationKeys.KEY_SETTINGS_PRIVACY_POLICY), Vector2.Zero, new Vector2(620, 110), theme.Secondary, theme.Text, 40f, view.HandlePrivacyPolicyClicked);
+        Widgets.PillButton(links.Node, "TermsButton", ui.T(LocalizationKeys.KEY_SETTINGS_TERMS_OF_SERVICE), Vector2.Zero, new Vector2(660, 110), theme.Secondary, theme.Text, 40f, view.HandleTermsOfServiceClicked);
+        Widgets.PillButton(links.Node, "PrivacyButton", ui.T(LocalizationKeys.KEY_SETTINGS_PRIVACY_POLICY), Vector2.Zero, new Vector2(660, 110), theme.Secondary, theme.Text, 40f, view.HandlePrivacyPolicyClicked);
         view.Page = TextPage.Build(ui, root, view.HandlePageCloseClicked, view.HandleOnlineClicked);
         view.Version = UiKit.Text(card, "Version", ui.T(LocalizationKeys.KEY_SETTINGS_VERSION) + ": " + version, new Vector2(0, -560), new Vector2(760, 60), theme.SmallSize, theme.SubText);
         return view;

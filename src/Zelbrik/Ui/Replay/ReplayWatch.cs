@@ -171,6 +171,9 @@ namespace Zelbrik.Ui.Replay
         {
             _demo = d;
             d.HudMediator.SetRemainingSeconds(d.MatchConfig.MatchTime);
+            // the pause button's badge counts the recording's pauses down, as in the match
+            int pausesLeft = Math.Max(0, d.MatchConfig.MaxPause);
+            d.HudMediator.SetRemainingPauses(pausesLeft);
             yield return d.StartDealing();
             _clock = 0;
             _target = 0;
@@ -201,6 +204,7 @@ namespace Zelbrik.Ui.Replay
                         break;
                     case ReplayActionKind.Pause:
                         yield return WaitForClock(m.Time);
+                        if (m.PauseKind == ReplayPauseKind.Player && pausesLeft > 0) d.HudMediator.SetRemainingPauses(--pausesLeft);
                         // Shown while the playback goes on: how long the pause lasted is not recorded.
                         StartRoutine(ShowStatus(T(m.PauseKind == ReplayPauseKind.Player ? LocalizationKeys.KEY_REPLAY_PAUSED_BY_PLAYER : LocalizationKeys.KEY_REPLAY_PAUSED), 0.9f));
                         break;
