@@ -181,6 +181,8 @@ public static class Program
                                              || Zelbrik.Ui.Replay.ReplayWatch.Current != null;
                 // The results screen and the replays list open recorded matches in the game's replay watch.
                 platform.WatchReplay = replay => ReplayWatching.TryOpen(a, game, replay);
+                // The badge shows the score the player sees on the HUD, not the one still counting up.
+                platform.ShownScore = () => game?.Scene?.Runner?.Factory?.HudShownScore;
                 return platform;
             },
         };
