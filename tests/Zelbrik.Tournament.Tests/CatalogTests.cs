@@ -63,12 +63,13 @@ public class CatalogTests
     }
 
     [Theory]
-    [InlineData("{}", "3:00 match · standard rules")]
-    [InlineData("{\"match_time\":\"90\",\"row_bonus\":\"150\",\"max_pause\":\"0\"}", "1:30 match · rows 150 · no pauses")]
-    [InlineData("{\"feature_toggle\":\"0\",\"feature_unlock\":\"50\"}", "3:00 match · no booster")]
-    [InlineData("{\"feature_unlock\":\"50\",\"max_pause\":\"1\"}", "3:00 match · 1 pause · booster at 50")]
-    [InlineData("{\"row_bonus\":\" 100 \",\"match_time\":\"x\"}", "3:00 match · standard rules")] // same as defaults
-    [InlineData("{\"difficulty_time_step_4\":\"170\"}", "3:00 match · own difficulty")]
+    [InlineData("{}", "3 minutes · standard rules")]
+    [InlineData("{\"match_time\":\"90\",\"row_bonus\":\"150\",\"max_pause\":\"0\"}", "90 seconds · 150 points a line · no pauses")]
+    [InlineData("{\"match_time\":\"60\",\"multirow_bonus_2\":\"300\",\"multirow_bonus_3\":\"450\"}", "1 minute · 300 for two lines at once · 450 for three at once")]
+    [InlineData("{\"feature_toggle\":\"0\",\"feature_unlock\":\"50\"}", "3 minutes · no booster")]
+    [InlineData("{\"feature_unlock\":\"50\",\"max_pause\":\"1\"}", "3 minutes · 1 pause · booster every 50 points")]
+    [InlineData("{\"row_bonus\":\" 100 \",\"match_time\":\"x\"}", "3 minutes · standard rules")] // same as defaults
+    [InlineData("{\"difficulty_time_step_4\":\"170\"}", "3 minutes · its own mix of pieces")]
     public void RulesLineNamesTheLengthAndWhatDiffersFromTheDefaults(string json, string expected)
     {
         var parameters = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(json);

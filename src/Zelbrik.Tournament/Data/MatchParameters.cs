@@ -96,23 +96,26 @@ public static class MatchParameters
     {
         var parts = new List<string>();
         int seconds = ReadInt(parameters, MatchTime);
-        parts.Add(string.Format(CultureInfo.InvariantCulture, "{0}:{1:00} match", seconds / 60, seconds % 60));
+        parts.Add(seconds % 60 == 0
+            ? (seconds == 60 ? "1 minute" : string.Format(CultureInfo.InvariantCulture, "{0} minutes", seconds / 60))
+            : string.Format(CultureInfo.InvariantCulture, "{0} seconds", seconds));
 
-        AddIfChanged(parts, parameters, BlockBonus, v => $"blocks {v}");
-        AddIfChanged(parts, parameters, RowBonus, v => $"rows {v}");
-        AddIfChanged(parts, parameters, MultiRowBonus2, v => $"double {v}");
-        AddIfChanged(parts, parameters, MultiRowBonus3, v => $"triple {v}");
-        AddIfChanged(parts, parameters, ClearBonus, v => $"clears {v}");
+        // in the words a player uses: points for what they do
+        AddIfChanged(parts, parameters, BlockBonus, v => $"{v} points a block");
+        AddIfChanged(parts, parameters, RowBonus, v => $"{v} points a line");
+        AddIfChanged(parts, parameters, MultiRowBonus2, v => $"{v} for two lines at once");
+        AddIfChanged(parts, parameters, MultiRowBonus3, v => $"{v} for three at once");
+        AddIfChanged(parts, parameters, ClearBonus, v => $"{v} a line pushed off");
         AddIfChanged(parts, parameters, MaxPause, v => v == 0 ? "no pauses" : v == 1 ? "1 pause" : $"{v} pauses");
 
         bool booster = ReadInt(parameters, FeatureToggle) != 0;
         if (!booster)
             parts.Add("no booster");
         else
-            AddIfChanged(parts, parameters, FeatureUnlock, v => $"booster at {v}");
+            AddIfChanged(parts, parameters, FeatureUnlock, v => $"booster every {v} points");
 
         if (DifficultyDiffers(parameters))
-            parts.Add("own difficulty");
+            parts.Add("its own mix of pieces");
 
         if (parts.Count == 1)
             parts.Add("standard rules");

@@ -15,17 +15,18 @@ internal sealed class ScoreBadge
 
     public ScoreBadge(Node parent, string platformName)
     {
-        var pill = UiKit.Panel(parent, "ScoreBadge", Vector2.Zero, new Vector2(300, 64), ArenaUi.NightTop.WithAlpha(0.78f), 32)
-            .At(new Vector2(1, 0), new Vector2(-24, 24));
+        // says what it is: the score the platform has received so far (it leads the HUD's count-up)
+        var pill = UiKit.Panel(parent, "ScoreBadge", Vector2.Zero, new Vector2(420, 76), ArenaUi.NightTop.WithAlpha(0.86f), 38)
+            .At(new Vector2(1, 0), new Vector2(-24, 20));
         Node = pill.Node;
         _group = Node.AddComponent<CanvasGroup>();
         _group.BlocksRaycasts = false;
         UiKit.Panel(Node, "Dot", Vector2.Zero, new Vector2(14, 14), ArenaUi.Green, 7).At(new Vector2(0, 0.5f), new Vector2(26, 0));
         string tag = platformName.Contains(' ') ? platformName.Substring(platformName.LastIndexOf(' ') + 1) : platformName;
-        UiKit.Text(Node, "Tag", tag.ToUpperInvariant(), Vector2.Zero, new Vector2(110, 64), 22, ArenaUi.Muted, TextAlign.Left)
+        UiKit.Text(Node, "Tag", tag + " has", Vector2.Zero, new Vector2(190, 76), 32, ArenaUi.Muted, TextAlign.Left)
             .At(new Vector2(0, 0.5f), new Vector2(52, 0));
-        _score = UiKit.Text(Node, "Score", "0", Vector2.Zero, new Vector2(150, 64), 30, ArenaUi.Ink, TextAlign.Right)
-            .At(new Vector2(1, 0.5f), new Vector2(-24, 0));
+        _score = UiKit.Text(Node, "Score", "0", Vector2.Zero, new Vector2(170, 76), 38, ArenaUi.Ink, TextAlign.Right)
+            .At(new Vector2(1, 0.5f), new Vector2(-26, 0));
         Node.SetActive(false);
     }
 

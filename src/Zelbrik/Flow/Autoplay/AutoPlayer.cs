@@ -309,8 +309,9 @@ namespace Zelbrik.Flow.Autoplay
                 return;
             }
 
-            // during a round, from its countdown to its game over screen
-            if (_interruptAt < 0f || now < _interruptAt || !_director.IsViewOpen(ViewEnum.Gameplay)) return;
+            // during a round, from its countdown to the wait before its game-over screen
+            if (_interruptAt < 0f || now < _interruptAt || !_director.IsViewOpen(ViewEnum.Gameplay)
+                || _director.IsViewOpen(ViewEnum.GameOver)) return;
             _interruptAt = now + Uniform(3f, 30f);
             if (_interruptRandom.NextDouble() < 0.55)
             {
