@@ -59,6 +59,51 @@ public class KeyboardFocusTests
     }
 
     [Theory]
+    [InlineData(new[] { Key.Tab }, "below")]
+    [InlineData(new[] { Key.Enter }, "below")]
+    [InlineData(new[] { Key.Tab, Key.Tab }, "left")]        // then round in reading order
+    [InlineData(new[] { Key.BackTab }, "below")]            // backwards still starts from the end
+    [InlineData(new[] { Key.Enter, Key.Enter }, null)]      // the second Enter presses the main action
+    public void A_screen_s_main_action_takes_the_first_key(Key[] keys, string expected)
+    {
+        var s = new Screen();
+        s.Below.FocusFirst = true;
+        s.T.Backend.Step();
+        s.Press(keys);
+        if (expected != null) Assert.Equal(expected, s.Focused);
+        else Assert.Equal(new[] { "below" }, s.Clicks);
+    }
+
+    [Fact]
+    public void When_the_focused_button_goes_away_the_ring_moves_to_the_main_action()
+    {
+        var s = new Screen();
+        s.Below.FocusFirst = true;
+        s.T.Backend.Step();
+        s.Press(Key.Tab, Key.BackTab, Key.BackTab);   // on the left one
+        Assert.Equal("left", s.Focused);
+        s.Left.Node.SetActive(false);                 // its screen closed
+        s.T.Backend.Step(8);
+        Assert.Equal("below", s.Focused);             // not the next in reading order
+        Assert.Empty(s.Clicks);
+    }
+
+    [Fact]
+    public void A_button_resting_for_a_moment_keeps_the_focus()
+    {
+        var s = new Screen();
+        s.T.Backend.Step();
+        s.Press(Key.Tab, Key.Tab);                    // on the right one
+        s.Right.Interactable = false;                 // e.g. while the next page comes in
+        s.T.Backend.Step(10);
+        s.Right.Interactable = true;
+        s.T.Backend.Step();
+        Assert.Equal("right", s.Focused);
+        s.Press(Key.Enter);
+        Assert.Equal(new[] { "right" }, s.Clicks);
+    }
+
+    [Theory]
     [InlineData(Key.Enter)]
     [InlineData(Key.Space)]
     public void Enter_and_space_click_the_focused_button(Key key)

@@ -13,6 +13,8 @@ public sealed class Button : Component, PointerDownHandler, PointerUpHandler, Po
     public bool Interactable { get; set; } = true;
     /// <summary>Takes part in keyboard navigation.</summary>
     public bool Focusable { get; set; } = true;
+    /// <summary>Where the keyboard focus lands first on a screen (its main action), ahead of the reading order.</summary>
+    public bool FocusFirst { get; set; }
     public float PressedScale { get; set; } = 0.94f;
     public bool IsPressed => _pressed;
 

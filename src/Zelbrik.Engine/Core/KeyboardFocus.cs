@@ -67,7 +67,7 @@ public sealed class KeyboardFocus
         if (list.Count == 0) { IsRingVisible = false; SetCurrent(null); return; }
         int at = _current != null ? IndexOf(list, _current) : -1;
         Button next;
-        if (at < 0) next = step > 0 ? list[0] : list[^1];
+        if (at < 0) next = step > 0 ? FirstOf(list) : list[^1];
         else if (!IsRingVisible) next = list[at]; // the first key only shows where the focus is
         else next = list[(at + step + list.Count) % list.Count];
         IsRingVisible = true;
@@ -82,6 +82,13 @@ public sealed class KeyboardFocus
             return;
         }
         _current.Click();
+    }
+
+    // The screen's main action when it names one, else the first in reading order.
+    private static Button FirstOf(IReadOnlyList<Button> list)
+    {
+        for (int i = 0; i < list.Count; i++) if (list[i].FocusFirst) return list[i];
+        return list[0];
     }
 
     private static int IndexOf(IReadOnlyList<Button> list, Button b)
@@ -146,11 +153,14 @@ public sealed class KeyboardFocus
         if (!IsRingVisible || !Enabled) return;
         if (!IsFocusable(_current))
         {
-            // the focused button went away (a screen closed): the ring moves to the new screen's first button
+            // a button that is only resting for a moment (between two pages) keeps the focus; the ring waits for it
+            if (_current != null && !_current.IsDestroyed && _current.IsActiveAndEnabled && _current.Focusable && !_current.IsInteractable)
+                return;
+            // the focused button went away (a screen closed): the ring moves to the new screen's main action or first button
             if (_app.Time.FrameCount < _rescanFrame) return;
             _rescanFrame = _app.Time.FrameCount + 6;
             var list = Focusables();
-            SetCurrent(list.Count > 0 ? list[0] : null);
+            SetCurrent(list.Count > 0 ? FirstOf(list) : null);
             if (_current == null) return;
         }
         float s = _app.CanvasScale;

@@ -35,7 +35,7 @@ internal sealed class LobbyPage
         for (int i = 0; i < n; i++)
         {
             float y = top - height * 0.5f - i * (height + gap);
-            _cards.Add(BuildCard(page, catalog.Tournaments[i], height, y, onPick));
+            _cards.Add(BuildCard(page, catalog.Tournaments[i], height, y, onPick, first: i == 0));
         }
 
         _notice = UiKit.Text(page, "Notice", "", new Vector2(0, -745), new Vector2(980, 50), 28, ArenaUi.Amber);
@@ -90,7 +90,7 @@ internal sealed class LobbyPage
             UiKit.Panel(page, "LogoBlock", centre + new Vector2(x * 46, y * 46 - 23), new Vector2(40, 40), Color.FromHex(colour), 9);
     }
 
-    static CardView BuildCard(Node page, TournamentDefinition t, float height, float y, Action<TournamentDefinition> onPick)
+    static CardView BuildCard(Node page, TournamentDefinition t, float height, float y, Action<TournamentDefinition> onPick, bool first)
     {
         var accent = ArenaUi.AccentOf(t);
         var card = UiKit.Panel(page, "Tournament_" + t.Id, new Vector2(0, y), new Vector2(940, height), ArenaUi.Card, 36);
@@ -99,6 +99,8 @@ internal sealed class LobbyPage
         var button = node.AddComponent<Button>();
         button.PressedScale = 0.97f;
         button.OnClick += () => onPick(t);
+        // keys start on the first tournament, not on the small way to the replays above it
+        button.FocusFirst = first;
 
         UiKit.Panel(node, "Accent", Vector2.Zero, new Vector2(12, height - 64), accent, 6)
             .At(new Vector2(0, 0.5f), new Vector2(30, 0));
@@ -109,9 +111,10 @@ internal sealed class LobbyPage
         UiKit.Text(node, "Tagline", t.Tagline, Vector2.Zero, new Vector2(640, 44 * scale), 28 * scale, ArenaUi.Muted, TextAlign.Left)
             .At(new Vector2(0, 1), new Vector2(70, -104 * scale));
         var rules = UiKit.Text(node, "Rules", "", Vector2.Zero, new Vector2(640, 80 * scale), 28 * scale, accent, TextAlign.BottomLeft)
-            .At(new Vector2(0, 0), new Vector2(70, 30 * scale));
+            .At(new Vector2(0, 0), new Vector2(70, 22 * scale));
         rules.LineSpacing = 1.15f;
-        UiKit.Wrap(rules, t.RulesLine, " · ", 630, 2);
+        // three lines fit under the tagline: a tournament with many own rules shows them all
+        UiKit.Wrap(rules, t.RulesLine, " · ", 630, 3);
 
         var bestCaption = UiKit.Text(node, "BestCaption", "BEST", Vector2.Zero, new Vector2(220, 34 * scale), 24 * scale, ArenaUi.Muted, TextAlign.Right)
             .At(new Vector2(1, 1), new Vector2(-44, -34 * scale));

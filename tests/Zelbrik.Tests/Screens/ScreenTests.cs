@@ -373,7 +373,8 @@ namespace Zelbrik.Tests.Screens
             { "pause", new[] { "MusicToggle", "SfxToggle", "CloseButton", "PauseEndGameButton" } },
             { "quit", new[] { "ContinueButton", "QuitButton" } },
             { "settings", new[] { "CloseButton", "MusicToggle", "SfxToggle", "ShapesToggle", "MotionToggle", "TermsButton", "PrivacyButton" } },
-            { "tutorial", new[] { "SkipButton", "NextButton" } },
+            // the first key lands on the page's main action, then the ring goes round in reading order
+            { "tutorial", new[] { "NextButton", "SkipButton" } },
             { "gameover", new[] { "SubmitButton" } },
         };
 

@@ -60,6 +60,8 @@ public static class TutorialBuilder
         var proceed = UiKit.Box(root, "ProceedButton", new Vector2(0, -800), new Vector2(600, 160));
         var next = Widgets.PillButton(proceed, "NextButton", "", Vector2.Zero, new Vector2(600, 160), theme.Accent, Color.White, 64f, view.HandleNextClicked);
         view.ProceedLabel = UiKit.Text(next.Node, "ProceedLabel", ui.T(LocalizationKeys.KEY_TUTORIAL_NEXT), Vector2.Zero, new Vector2(600, 160), 64f, Color.White);
+        // Enter on a page goes on to the next one; skipping takes a Tab first
+        next.FocusFirst = true;
         view.NextButton = next;
         view.ProceedButton = proceed;
 
