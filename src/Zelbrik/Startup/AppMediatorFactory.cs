@@ -188,6 +188,7 @@ namespace Zelbrik.Startup
                 _configFactory, _roundModel, _observer);
             _gameplayTimeProcessor = timeProcessor;
             _replayRecorder.Attach(timeProcessor, boostProcessor);
+            boostProcessor.Attach(timeProcessor);
 
             _androidBackButtonDetector.OnBackButtonPressed += () => _viewDirector.Open(ViewEnum.Quit, () => { });
             _viewDirector.Open(ViewEnum.PieceCarrier, () => { });
