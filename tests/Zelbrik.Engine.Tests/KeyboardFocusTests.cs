@@ -88,6 +88,21 @@ public class KeyboardFocusTests
         Assert.Empty(s.Clicks);
     }
 
+    [Fact]
+    public void A_button_resting_for_a_moment_keeps_the_focus()
+    {
+        var s = new Screen();
+        s.T.Backend.Step();
+        s.Press(Key.Tab, Key.Tab);                    // on the right one
+        s.Right.Interactable = false;                 // e.g. while the next page comes in
+        s.T.Backend.Step(10);
+        s.Right.Interactable = true;
+        s.T.Backend.Step();
+        Assert.Equal("right", s.Focused);
+        s.Press(Key.Enter);
+        Assert.Equal(new[] { "right" }, s.Clicks);
+    }
+
     [Theory]
     [InlineData(Key.Enter)]
     [InlineData(Key.Space)]

@@ -153,6 +153,9 @@ public sealed class KeyboardFocus
         if (!IsRingVisible || !Enabled) return;
         if (!IsFocusable(_current))
         {
+            // a button that is only resting for a moment (between two pages) keeps the focus; the ring waits for it
+            if (_current != null && !_current.IsDestroyed && _current.IsActiveAndEnabled && _current.Focusable && !_current.IsInteractable)
+                return;
             // the focused button went away (a screen closed): the ring moves to the new screen's main action or first button
             if (_app.Time.FrameCount < _rescanFrame) return;
             _rescanFrame = _app.Time.FrameCount + 6;

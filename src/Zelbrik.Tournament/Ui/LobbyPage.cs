@@ -111,9 +111,10 @@ internal sealed class LobbyPage
         UiKit.Text(node, "Tagline", t.Tagline, Vector2.Zero, new Vector2(640, 44 * scale), 28 * scale, ArenaUi.Muted, TextAlign.Left)
             .At(new Vector2(0, 1), new Vector2(70, -104 * scale));
         var rules = UiKit.Text(node, "Rules", "", Vector2.Zero, new Vector2(640, 80 * scale), 28 * scale, accent, TextAlign.BottomLeft)
-            .At(new Vector2(0, 0), new Vector2(70, 30 * scale));
+            .At(new Vector2(0, 0), new Vector2(70, 22 * scale));
         rules.LineSpacing = 1.15f;
-        UiKit.Wrap(rules, t.RulesLine, " · ", 630, 2);
+        // three lines fit under the tagline: a tournament with many own rules shows them all
+        UiKit.Wrap(rules, t.RulesLine, " · ", 630, 3);
 
         var bestCaption = UiKit.Text(node, "BestCaption", "BEST", Vector2.Zero, new Vector2(220, 34 * scale), 24 * scale, ArenaUi.Muted, TextAlign.Right)
             .At(new Vector2(1, 1), new Vector2(-44, -34 * scale));
