@@ -160,7 +160,8 @@ public static class Program
     {
         string assetsDir = Path.Combine(AppContext.BaseDirectory, "assets");
         Zelbrik.Startup.StartedGame game = null;
-        var settings = new Zelbrik.Startup.SceneSettings
+        Zelbrik.Startup.SceneSettings settings = null;
+        settings = new Zelbrik.Startup.SceneSettings
         {
             DataDir = dataDir,
             AssetsDir = assetsDir,
@@ -181,6 +182,7 @@ public static class Program
                                              || Zelbrik.Ui.Replay.ReplayWatch.Current != null;
                 // The results screen and the replays list open recorded matches in the game's replay watch.
                 platform.WatchReplay = replay => ReplayWatching.TryOpen(a, game, replay);
+                settings.StatisticsPages = platform;
                 return platform;
             },
         };

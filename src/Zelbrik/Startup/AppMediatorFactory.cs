@@ -59,6 +59,8 @@ namespace Zelbrik.Startup
                 s.ViewCreatorFactory, s.ScoreSenderFactory, s.MetagameAPIFactory, s.ModelFactory, s.LocalizationServiceFactory,
                 s.Version, s.PrivacyPolicyUrl, s.TermsOfServiceUrl)
         {
+            // The bridge hands each round's replay to the platform with the final score.
+            if (s.TournamentMetagameAPI != null) s.TournamentMetagameAPI.Recorder = _replayRecorder;
         }
 
         public AppMediatorFactory(AppLifecycleObserver appLifecycleObserver, ConnectionObserver connectionObserver, Storage storage,
@@ -103,10 +105,6 @@ namespace Zelbrik.Startup
 
             // Subscribes to the round's start before the clock, which deals the first feed.
             _replayRecorder = new MatchReplayRecorder(_gameplayCoordinator, _board, _feedPieceProvider, configFactory, _roundModel, version);
-            if (_metagameAPI is TournamentMetagameAPI tournamentApi)
-            {
-                tournamentApi.Recorder = _replayRecorder;
-            }
         }
 
         private readonly MatchReplayRecorder _replayRecorder;
@@ -190,6 +188,7 @@ namespace Zelbrik.Startup
                 _configFactory, _roundModel, _observer);
             _gameplayTimeProcessor = timeProcessor;
             _replayRecorder.Attach(timeProcessor, boostProcessor);
+            boostProcessor.Attach(timeProcessor);
 
             _androidBackButtonDetector.OnBackButtonPressed += () => _viewDirector.Open(ViewEnum.Quit, () => { });
             _viewDirector.Open(ViewEnum.PieceCarrier, () => { });

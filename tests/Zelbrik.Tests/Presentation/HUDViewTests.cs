@@ -139,6 +139,21 @@ public class HUDViewTests
         Assert.Equal("Full", hud.Booster.Animation.CurrentClip);
     }
 
+    [Theory]
+    [InlineData(0.5f)]    // before the pulse begins
+    [InlineData(2.0f)]    // while it pulses
+    public void AFullBoosterStopsPulsingWhenTheRoundEnds(float secondsFull)
+    {
+        var hud = new Hud();
+        hud.View.SetThreeSquareBoostCompletion(100);
+        hud.Backend.AdvanceSeconds(secondsFull);
+        hud.View.SetInteractionEnabled(false);
+        hud.Backend.AdvanceSeconds(1.5f);
+        Assert.False(hud.Booster.Animation.IsPlaying);
+        Assert.Equal(1f, hud.Booster.Node.LocalScale.X, 3);
+        Assert.False(hud.Booster.ThreeSquareBoostButton.Interactable);
+    }
+
     [Fact]
     public void BoosterButtonRaisesTheClickAndDevControlsRaiseTheCheats()
     {
