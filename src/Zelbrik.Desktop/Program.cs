@@ -183,6 +183,8 @@ public static class Program
                 // The results screen and the replays list open recorded matches in the game's replay watch.
                 platform.WatchReplay = replay => ReplayWatching.TryOpen(a, game, replay);
                 settings.StatisticsPages = platform;
+                // The badge shows the score the player sees on the HUD, not the one still counting up.
+                platform.ShownScore = () => game?.Scene?.Runner?.Factory?.HudShownScore;
                 return platform;
             },
         };

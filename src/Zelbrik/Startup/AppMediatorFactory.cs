@@ -113,6 +113,11 @@ namespace Zelbrik.Startup
         public MatchReplayRecorder ReplayRecorder => _replayRecorder;
 
         public ViewDirector ViewDirector => _viewDirector;
+
+        private HUDView _hudView;
+
+        /// <summary>The score the HUD shows once its count-up has caught up; null before the HUD is built.</summary>
+        public int? HudShownScore => (_hudView as Zelbrik.Ui.Hud.HUDViewImpl)?.ScoreHUDView?.ShownScore;
         public GameplayCoordinator GameplayCoordinator => _gameplayCoordinator;
         public GameplayObserver Observer => _observer;
         public RoundModel RoundModel => _roundModel;
@@ -136,6 +141,7 @@ namespace Zelbrik.Startup
             Register(mainMenuView, mainMenuMediator);
 
             var hudView = _viewCreatorFactory.CreateView<HUDView>(ViewEnum.HUD);
+            _hudView = hudView;
             var hudMediator = new HudMediatorImpl(_configFactory, hudView, _viewDirector, _viewDirector, _localizationService, _audioPlayer);
             Register(hudView, hudMediator);
 

@@ -63,8 +63,10 @@ public class HUDViewTests
         hud.Backend.AdvanceSeconds(0.15f);
         int midway = int.Parse(hud.Score);
         Assert.InRange(midway, 2, 99);
+        Assert.Equal(1, hud.View.ScoreHUDView.ShownScore);   // what others show follows only a finished count
         hud.Backend.AdvanceSeconds(0.2f);
         Assert.Equal("100", hud.Score);
+        Assert.Equal(100, hud.View.ScoreHUDView.ShownScore);
     }
 
     [Fact]
