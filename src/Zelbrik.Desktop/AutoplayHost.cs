@@ -36,6 +36,9 @@ public static class AutoplayHost
         return player;
     }
 
+    /// <summary>How long a match line waits for its match to be written.</summary>
+    private static readonly TimeSpan RecordWait = TimeSpan.FromMinutes(2);
+
     private static void Connect(TournamentPlatform platform, AutoPlayer player)
     {
         switch (platform)
@@ -44,8 +47,10 @@ public static class AutoplayHost
                 local.OnMatchRecorded += record =>
                 {
                     // A printed match line promises the match is in results.db: let the results writer finish it first
-                    // (only here: a player's frames never wait for the file).
-                    local.Results.WaitForWrites(TimeSpan.FromSeconds(5));
+                    // (only here: a player's frames never wait for the file). A loaded machine's disk can take
+                    // seconds over it, so the bound only stops a hung writer.
+                    if (!local.Results.WaitForWrites(RecordWait))
+                        Log.Warning($"Autoplay: match {record.Id} is not in results.db after {RecordWait.TotalSeconds:0} s; its line is printed anyway");
                     player.NotifyMatchRecorded(record.FinalScore ?? record.ShownScore, record.Seed);
                 };
                 player.PlatformScreen = () => local.Screen.ToString();

@@ -160,7 +160,8 @@ public static class Program
     {
         string assetsDir = Path.Combine(AppContext.BaseDirectory, "assets");
         Zelbrik.Startup.StartedGame game = null;
-        var settings = new Zelbrik.Startup.SceneSettings
+        Zelbrik.Startup.SceneSettings settings = null;
+        settings = new Zelbrik.Startup.SceneSettings
         {
             DataDir = dataDir,
             AssetsDir = assetsDir,
@@ -181,6 +182,9 @@ public static class Program
                                              || Zelbrik.Ui.Replay.ReplayWatch.Current != null;
                 // The results screen and the replays list open recorded matches in the game's replay watch.
                 platform.WatchReplay = replay => ReplayWatching.TryOpen(a, game, replay);
+                settings.StatisticsPages = platform;
+                // The badge shows the score the player sees on the HUD, not the one still counting up.
+                platform.ShownScore = () => game?.Scene?.Runner?.Factory?.HudShownScore;
                 return platform;
             },
         };

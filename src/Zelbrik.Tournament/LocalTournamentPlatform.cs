@@ -150,6 +150,12 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
     /// <summary>While this answers true the platform leaves the top to the game (e.g. the game's quit confirmation is up).</summary>
     public Func<bool> YieldToGame { get; set; }
 
+    /// <summary>
+    /// The score the game's HUD shows once its count-up has caught up (set by the host). While set, the
+    /// badge follows it instead of the live score, which runs ahead of the count-up.
+    /// </summary>
+    public Func<int?> ShownScore { get; set; }
+
     public PlatformScreen Screen { get; private set; } = PlatformScreen.Hidden;
 
     /// <summary>True while a platform screen (lobby, friend code, results) covers the game.</summary>
@@ -295,7 +301,8 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
         Results.SetLiveScore(_current.Id, score);
         if (_serverMatch != null)
             _link.QueueLive(_serverMatch.Id, score);
-        _badge.SetScore(score);
+        if (ShownScore == null)
+            _badge.SetScore(score);
     }
 
     public void ReportFinalScore(int score) => Report(score, null);
@@ -435,6 +442,9 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
         // except while the game asks to be in front (its quit confirmation): then it stays where it is, in
         // view and dimmed under the game's dialog, which puts itself above.
         bool yielding = YieldToGame != null && YieldToGame();
+        // never above this match's live score: the HUD may still show the last match's until it resets
+        if (Screen == PlatformScreen.Playing && ShownScore?.Invoke() is int shown)
+            _badge.SetScore(Math.Min(shown, LiveScore));
         if (!yielding && Screen != PlatformScreen.Hidden && _root.Parent != null && _root.SiblingIndex != _root.Parent.ChildCount - 1)
             _root.SetAsLastSibling();
 

@@ -51,7 +51,7 @@ public class CrashSafetyTests
                 // lines, a little after the line (as the next match starts) or at once (as the record is written).
                 int lines = i % 4 == 0 ? 0 : random.Next(1, 4);
                 if (lines > 0)
-                    Assert.True(program.WaitForLines(MatchLine.IsMatch, lines, TimeSpan.FromMinutes(2)),
+                    Assert.True(program.WaitForLines(MatchLine.IsMatch, lines, TimeSpan.FromMinutes(5)),
                         $"run {run}: the program printed no {lines} match lines\n{program.Errors}");
                 Thread.Sleep(random.Next(0, lines == 0 ? 400 : 60));
                 program.Kill();

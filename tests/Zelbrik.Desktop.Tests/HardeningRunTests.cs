@@ -19,10 +19,33 @@ public class HardeningRunTests
         return condition();
     }
 
+    // The write-ahead log's shared-memory index changes whenever anyone reads the results (the first copy
+    // itself, or this test), so only its presence is compared; the data it indexes is compared in full.
     private static Dictionary<string, byte[]> Snapshot(string dir) =>
         Directory.GetFiles(dir, "*", SearchOption.AllDirectories)
             .Where(f => Path.GetFileName(f) != "zelbrik.lock")
-            .ToDictionary(f => Path.GetRelativePath(dir, f), File.ReadAllBytes);
+            .ToDictionary(f => Path.GetRelativePath(dir, f), f => f.EndsWith("-shm") ? Array.Empty<byte>() : File.ReadAllBytes(f));
+
+    private static bool HasStarted(string data)
+    {
+        string log = Path.Combine(data, "logs", "zelbrik.log");
+        try { return File.Exists(log) && File.ReadAllText(log).Contains(">>>> Starting"); }
+        catch (IOException) { return false; }
+    }
+
+    private static bool SchemaWritten(string db)
+    {
+        if (!File.Exists(db)) return false;
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = db, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        try
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT value FROM meta WHERE key = 'schema_version'";
+            return cmd.ExecuteScalar() != null;
+        }
+        catch (SqliteException) { return false; }     // not made yet, or being made
+    }
 
     private static void Signal(int pid, string signal)
     {
@@ -48,10 +71,10 @@ public class HardeningRunTests
         try
         {
             using var first = new ProgramRunner("--headless", "--exit-after", "100000", "--data-dir", data);
-            // A first start writes no settings; the lock and the results book show it is up.
-            Assert.True(WaitFor(() => File.Exists(Path.Combine(data, "zelbrik.lock")) && File.Exists(Path.Combine(data, "results.db")), Timeout),
+            // A first start writes no settings; it is up once its game has started and its results book has
+            // committed its schema (the book opens on a worker, so the file appears well before that).
+            Assert.True(WaitFor(() => File.Exists(Path.Combine(data, "zelbrik.lock")) && HasStarted(data) && SchemaWritten(Path.Combine(data, "results.db")), Timeout),
                 "the first copy started: " + first.Errors);
-            Thread.Sleep(500);
             var before = Snapshot(data);
 
             using (var second = new ProgramRunner("--headless", "--exit-after", "5", "--data-dir", data))

@@ -29,7 +29,12 @@ public sealed class ServerHost : IAsyncDisposable
         string address = host._app.Services.GetService(typeof(IServer)) is IServer server
             ? server.Features.Get<IServerAddressesFeature>()!.Addresses.First()
             : throw new InvalidOperationException("no server");
-        host.Http = new HttpClient { BaseAddress = new Uri(address) };
+        // As a careful client does: a body goes out only once the server asks for it, so a body refused
+        // unread (too large, from a stranger) gets its answer instead of a connection closed mid-send.
+        // The wait for the server's go-ahead is long so a slow machine never sends before the answer.
+        var handler = new SocketsHttpHandler { Expect100ContinueTimeout = TimeSpan.FromMinutes(2) };
+        host.Http = new HttpClient(handler) { BaseAddress = new Uri(address) };
+        host.Http.DefaultRequestHeaders.ExpectContinue = true;
         return host;
     }
 

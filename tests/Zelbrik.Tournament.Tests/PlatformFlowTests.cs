@@ -62,6 +62,16 @@ public class PlatformFlowTests
         Assert.True(f.Platform.Results.WaitForWrites(TimeSpan.FromSeconds(30)));   // written off the main thread
         Assert.Equal(280, StoredLiveScore(f.Data.Path, id));
 
+        // hooked to the HUD, the badge follows the count-up the player sees, never above this match's score
+        int? hud = 120;
+        f.Platform.ShownScore = () => hud;
+        f.Backend.Step();
+        Assert.Equal("120", f.Platform.BadgeText);
+        hud = 900;   // the last match's, before the HUD resets
+        f.Backend.Step();
+        Assert.Equal("280", f.Platform.BadgeText);
+        f.Platform.ShownScore = null;
+
         f.Platform.ReportFinalScore(300);
         var record = Assert.Single(f.Recorded);
         Assert.Equal(("blitz", first.Seed, 300, 280, MatchStatus.Finished),

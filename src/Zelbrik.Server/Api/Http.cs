@@ -14,21 +14,40 @@ static class Http
     {
         var request = context.Request;
         if (request.ContentLength > limit)
-            return null;
+            return Unread(context);
+        // The server's cap becomes this limit, so what is left of a refused body is never drained past it either.
         var feature = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
         if (feature is { IsReadOnly: false })
-            feature.MaxRequestBodySize = null; // the cap below holds instead, with our own answer
+            feature.MaxRequestBodySize = limit;
         var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
-        while (true)
+        try
         {
-            int n = await request.Body.ReadAsync(chunk, context.RequestAborted);
-            if (n == 0)
-                return buffer.ToArray();
-            if (buffer.Length + n > limit)
-                return null;
-            buffer.Write(chunk, 0, n);
+            while (true)
+            {
+                int n = await request.Body.ReadAsync(chunk, context.RequestAborted);
+                if (n == 0)
+                    return buffer.ToArray();
+                if (buffer.Length + n > limit)
+                    return Unread(context);
+                buffer.Write(chunk, 0, n);
+            }
         }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return Unread(context);
+        }
+    }
+
+    /// <summary>
+    /// A body refused without being read to its end: the answer closes the connection, as the rest of the
+    /// body is never read. A client that sent "Expect: 100-continue" gets the answer before sending any of it.
+    /// </summary>
+    static byte[] Unread(HttpContext context)
+    {
+        if (!context.Response.HasStarted)
+            context.Response.Headers.Connection = "close";
+        return null;
     }
 
     /// <summary>The body as a JSON object, or null when it is not one.</summary>

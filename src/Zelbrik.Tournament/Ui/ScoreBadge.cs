@@ -15,7 +15,7 @@ internal sealed class ScoreBadge
 
     public ScoreBadge(Node parent, string platformName)
     {
-        // says what it is: the score the platform has received so far (it leads the HUD's count-up)
+        // says what it is: the score the platform has for this match
         var pill = UiKit.Panel(parent, "ScoreBadge", Vector2.Zero, new Vector2(420, 76), ArenaUi.NightTop.WithAlpha(0.86f), 38)
             .At(new Vector2(1, 0), new Vector2(-24, 20));
         Node = pill.Node;

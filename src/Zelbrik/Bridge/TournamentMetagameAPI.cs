@@ -54,11 +54,18 @@ public sealed class TournamentMetagameAPI : MetagameAPI
 public sealed class PlatformMetagameAPIFactory : MetagameAPIFactory
 {
     private readonly TournamentPlatform _platform;
+    private readonly TournamentMetagameAPI _api;
 
     public PlatformMetagameAPIFactory(TournamentPlatform platform)
     {
         _platform = platform;
     }
 
-    public MetagameAPI Create() => new TournamentMetagameAPI(_platform);
+    /// <summary>A factory that hands out the bridge its caller built (and keeps a typed reference to).</summary>
+    public PlatformMetagameAPIFactory(TournamentMetagameAPI api)
+    {
+        _api = api;
+    }
+
+    public MetagameAPI Create() => _api ?? new TournamentMetagameAPI(_platform);
 }

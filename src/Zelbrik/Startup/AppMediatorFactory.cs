@@ -59,6 +59,8 @@ namespace Zelbrik.Startup
                 s.ViewCreatorFactory, s.ScoreSenderFactory, s.MetagameAPIFactory, s.ModelFactory, s.LocalizationServiceFactory,
                 s.Version, s.PrivacyPolicyUrl, s.TermsOfServiceUrl)
         {
+            // The bridge hands each round's replay to the platform with the final score.
+            if (s.TournamentMetagameAPI != null) s.TournamentMetagameAPI.Recorder = _replayRecorder;
         }
 
         public AppMediatorFactory(AppLifecycleObserver appLifecycleObserver, ConnectionObserver connectionObserver, Storage storage,
@@ -103,10 +105,6 @@ namespace Zelbrik.Startup
 
             // Subscribes to the round's start before the clock, which deals the first feed.
             _replayRecorder = new MatchReplayRecorder(_gameplayCoordinator, _board, _feedPieceProvider, configFactory, _roundModel, version);
-            if (_metagameAPI is TournamentMetagameAPI tournamentApi)
-            {
-                tournamentApi.Recorder = _replayRecorder;
-            }
         }
 
         private readonly MatchReplayRecorder _replayRecorder;
@@ -115,6 +113,11 @@ namespace Zelbrik.Startup
         public MatchReplayRecorder ReplayRecorder => _replayRecorder;
 
         public ViewDirector ViewDirector => _viewDirector;
+
+        private HUDView _hudView;
+
+        /// <summary>The score the HUD shows once its count-up has caught up; null before the HUD is built.</summary>
+        public int? HudShownScore => (_hudView as Zelbrik.Ui.Hud.HUDViewImpl)?.ScoreHUDView?.ShownScore;
         public GameplayCoordinator GameplayCoordinator => _gameplayCoordinator;
         public GameplayObserver Observer => _observer;
         public RoundModel RoundModel => _roundModel;
@@ -138,6 +141,7 @@ namespace Zelbrik.Startup
             Register(mainMenuView, mainMenuMediator);
 
             var hudView = _viewCreatorFactory.CreateView<HUDView>(ViewEnum.HUD);
+            _hudView = hudView;
             var hudMediator = new HudMediatorImpl(_configFactory, hudView, _viewDirector, _viewDirector, _localizationService, _audioPlayer);
             Register(hudView, hudMediator);
 
@@ -190,6 +194,7 @@ namespace Zelbrik.Startup
                 _configFactory, _roundModel, _observer);
             _gameplayTimeProcessor = timeProcessor;
             _replayRecorder.Attach(timeProcessor, boostProcessor);
+            boostProcessor.Attach(timeProcessor);
 
             _androidBackButtonDetector.OnBackButtonPressed += () => _viewDirector.Open(ViewEnum.Quit, () => { });
             _viewDirector.Open(ViewEnum.PieceCarrier, () => { });

@@ -25,6 +25,8 @@ namespace Zelbrik.Startup
         public string AssetsDir;
         public bool Dev;
         public Func<App, TournamentPlatform> CreatePlatform;
+        /// <summary>Set by <see cref="CreatePlatform"/> when its platform has a statistics page the menu can open.</summary>
+        public StatisticsPages StatisticsPages;
     }
 
     /// <summary>Designer data and settings loaded before the main scene is built.</summary>
@@ -48,12 +50,13 @@ namespace Zelbrik.Startup
         AndroidBackButtonDetector AndroidBackButtonDetector,
         AudioPlayerFactory AudioPlayerFactory,
         ConfigFactory ConfigFactory,
-        GameplayAssetFactory GameplayAssetFactory,
+        PlatformGameplayAssetFactory GameplayAssetFactory,
         RandomNumberGeneratorFactory RandomNumberGeneratorFactory,
         ViewDirectorFactory ViewDirectorFactory,
         ViewCreatorFactory ViewCreatorFactory,
         ScoreSenderFactory ScoreSenderFactory,
         MetagameAPIFactory MetagameAPIFactory,
+        TournamentMetagameAPI TournamentMetagameAPI,
         ModelFactory ModelFactory,
         LocalizationServiceFactory LocalizationServiceFactory,
         string Version,
@@ -99,6 +102,7 @@ namespace Zelbrik.Startup
         private PlatformTimeUtil _timeUtil;
         private PlatformAudioPlayerFactory _audioFactory;
         private GameplayViewImpl _gameplayView;
+        private MainMenuViewImpl _mainMenuView;
 
         /// <summary>
         /// Every view of the game and how it is built, in build order. Adding a screen is its folder under Ui/
@@ -106,7 +110,7 @@ namespace Zelbrik.Startup
         /// </summary>
         private (ViewEnum Id, Func<View> Build)[] Screens() => new (ViewEnum, Func<View>)[]
         {
-            (ViewEnum.MainMenu, () => MainMenuBuilder.Build(_screens)),
+            (ViewEnum.MainMenu, () => _mainMenuView = MainMenuBuilder.Build(_screens)),
             (ViewEnum.Settings, () => SettingsBuilder.Build(_screens, _app.Version)),
             (ViewEnum.TimeIsUp, () => TimeIsUpBuilder.Build(_screens)),
             (ViewEnum.GameOver, () => GameOverBuilder.Build(_screens, SwooshSound.Create(_app), _audioFactory.AudioTheme.Effects)),
@@ -161,7 +165,7 @@ namespace Zelbrik.Startup
             // Sounds are made (or read back) once the main menu has faded in, or after a few seconds.
             double holdUntil = _app.Time.UnscaledTime + 3.0;
             _audioFactory.AudioTheme.StartSynthesisWhen(() => _app.Time.UnscaledTime >= holdUntil
-                || Views.MainMenuView is Zelbrik.Ui.Menus.MainMenuViewImpl { CanvasGroup.Alpha: >= 1f } menu && menu.Node.ActiveInHierarchy);
+                || _mainMenuView is { CanvasGroup.Alpha: >= 1f } && _mainMenuView.Node.ActiveInHierarchy);
             _texts = new PlatformLocalizationServiceFactory(_settings.AssetsDir);
             _screens = new ScreenContext(_app, _data.ScreenTheme, _settings.AssetsDir, _texts.Create());
             Views = new PlatformViewCreatorFromExistingViewsFactory();
@@ -171,13 +175,14 @@ namespace Zelbrik.Startup
         {
             Platform = _settings.CreatePlatform != null ? _settings.CreatePlatform(_app) : new DevTournamentPlatform(_app);
             // the menu offers the statistics page where the platform has one
-            if (Platform is Zelbrik.Bridge.StatisticsPages pages && Views.MainMenuView is Zelbrik.Ui.Menus.MainMenuViewImpl statsMenu)
-                statsMenu.OpenStatistics = pages.ShowStatistics;
+            if (_settings.StatisticsPages != null)
+                _mainMenuView.OpenStatistics = _settings.StatisticsPages.ShowStatistics;
             // The view creator starts (and maps its views) before the runner does.
             Services.AddComponent(Views);
             var directorFactory = Services.AddComponent<PlatformViewDirectorFactory>();
             directorFactory.MainViewContainer = ViewContainer;
             directorFactory.DialogContainer = DialogContainer;
+            var metagame = new TournamentMetagameAPI(Platform);
             var services = new AppServices(
                 AppLifecycleObserver: Services.AddComponent<PlatformAppLifecycleObserver>(),
                 ConnectionObserver: PlatformConnectionObserver.CreateOn(Services),
@@ -193,7 +198,8 @@ namespace Zelbrik.Startup
                 ViewDirectorFactory: directorFactory,
                 ViewCreatorFactory: Views,
                 ScoreSenderFactory: new PlatformScoreSenderFactory(Platform),
-                MetagameAPIFactory: new PlatformMetagameAPIFactory(Platform),
+                MetagameAPIFactory: new PlatformMetagameAPIFactory(metagame),
+                TournamentMetagameAPI: metagame,
                 ModelFactory: new PlatformModelFactory(),
                 LocalizationServiceFactory: _texts,
                 Version: _app.Version,

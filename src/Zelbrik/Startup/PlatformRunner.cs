@@ -51,12 +51,11 @@ namespace Zelbrik.Startup
             var storage = Services?.Storage;
             if (storage == null) return;
             App.ReducedMotion = storage.IsReducedMotion;
-            if (Services.GameplayAssetFactory is Zelbrik.Ui.Gameplay.PlatformGameplayAssetFactory factory)
-            {
-                App.Focus.RingColor = factory.VisualTheme.FocusRingColor;
-                factory.ShapesOnBlocks = storage.IsShapesOnBlocks;
-                Zelbrik.Ui.Gameplay.PlatformGameplayAssetFactory.ShowGlyphs(App.Root, factory.ShapesOnBlocks);
-            }
+            var factory = Services.GameplayAssetFactory;
+            if (factory == null) return;
+            App.Focus.RingColor = factory.VisualTheme.FocusRingColor;
+            factory.ShapesOnBlocks = storage.IsShapesOnBlocks;
+            PlatformGameplayAssetFactory.ShowGlyphs(App.Root, factory.ShapesOnBlocks);
         }
 }
 }

@@ -70,18 +70,17 @@ namespace Zelbrik.Tests.Flow
         }
 
         [Fact]
-        public void A_fresh_install_sees_the_tutorial_first_and_then_goes_to_the_platform()
+        public void A_fresh_install_goes_from_the_menu_straight_to_the_tutorial_and_then_to_the_platform()
         {
             _rig.AppMediator.Run();
             Settle();
             _rig.MainMenuView.ClickStart();
             Assert.Equal("Audio.Effect(TapToStart)", _rig.Journal.Entries.Last(e => e.StartsWith("Audio.Effect")));
-            _rig.Until(() => _rig.IsOpen(ViewEnum.Loading));
-            float loadingUp = Now;
-            _rig.Until(() => _rig.Director.IsViewOpen(ViewEnum.Tutorial));
+            float waited = _rig.Until(() => _rig.Director.IsViewOpen(ViewEnum.Tutorial));
 
-            Assert.InRange(Now - loadingUp, 1.25f, 1.4f); // 1 s wait, then the loading screen fades out
-            Assert.False(_rig.Director.IsViewOpen(ViewEnum.Loading));
+            // nothing to load: the tutorial opens once the menu has faded out, no loading screen in between
+            Assert.InRange(waited, 0.25f, 0.36f);
+            Assert.Equal(0, _rig.LoadingView.Opens);
             Assert.False(_rig.Director.IsViewOpen(ViewEnum.MainMenu));
             Settle();
 
@@ -97,35 +96,38 @@ namespace Zelbrik.Tests.Flow
         }
 
         [Fact]
-        public void With_the_tutorial_seen_start_goes_to_the_platform_a_second_after_loading_is_up()
+        public void With_the_tutorial_seen_start_hands_over_to_the_platform_at_once_over_the_loading_backdrop()
         {
             _rig.Storage.IsTutorialSeen = true;
             _rig.AppMediator.Run();
             Settle();
             _rig.MainMenuView.ClickStart();
-            _rig.Until(() => _rig.IsOpen(ViewEnum.Loading));
-            float waited = _rig.Until(() => _rig.Platform.Launches == 1);
 
-            Assert.InRange(waited, 0.95f, 1.05f);
+            Assert.Equal(1, _rig.Platform.Launches);
+            Assert.Equal(1, _rig.LoadingView.Opens);
+            Settle();
             Assert.Equal(0, _rig.TutorialView.Opens);
             Assert.True(_rig.IsOpen(ViewEnum.Loading));
+            Assert.False(_rig.Director.IsViewOpen(ViewEnum.MainMenu));
         }
 
         [Fact]
-        public void A_match_start_swaps_loading_for_gameplay_and_HUD_two_seconds_later_and_starts_the_round_when_gameplay_is_up()
+        public void A_match_start_swaps_loading_for_gameplay_and_HUD_at_once_and_starts_the_round_when_gameplay_is_up()
         {
             ToPlatform();
+            Settle();
             _rig.Journal.Clear();
             _rig.Platform.BeginMatch();
             Assert.Equal(1, _rig.RoundModel.Rounds);
-            float begun = Now;
-            _rig.Until(() => _rig.Journal.Entries.Contains("Loading.Close"));
-            Assert.InRange(Now - begun, 1.95f, 2.05f);
-
-            _rig.Until(() => _rig.Coordinator.IsRunning);
             var e = _rig.Journal.Entries;
             int gameplayOpen = e.IndexOf("Gameplay.Open");
+            Assert.True(e.IndexOf("Loading.Close") is >= 0 and var close && close < gameplayOpen);
             Assert.Equal("HUD.Open", e[gameplayOpen + 1]);
+            Assert.False(_rig.Coordinator.IsRunning);
+
+            // the round starts as soon as the gameplay screen has faded in
+            float waited = _rig.Until(() => _rig.Coordinator.IsRunning);
+            Assert.InRange(waited, 0.25f, 0.36f);
             Assert.True(e.IndexOf("HUD.SetScore(0)") < e.IndexOf("Coordinator.StartGame"));
             Assert.True(_rig.IsOpen(ViewEnum.Gameplay));
             Assert.False(_rig.Director.IsViewOpen(ViewEnum.Loading));

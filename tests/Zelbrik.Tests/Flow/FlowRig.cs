@@ -167,6 +167,7 @@ namespace Zelbrik.Tests.Flow
             new TournamentScoreSender(Observer, Platform);
             Booster = new DefaultThreeSquareBoostProcessor(HudMediator, Observer, feed, Config);
             Clock = new DefaultGameplayTimeProcessor(Timer, Rules, Director, Lifecycle, Config, Round, Observer);
+            Booster.Attach(Clock);
             Director.Open(ViewEnum.PieceCarrier, () => { });
 
             AppMediator = new AppMediatorImpl(Director, mainMenu, GameplayMediator, gameOver, HudMediator, settings,

@@ -13,6 +13,7 @@ namespace Zelbrik.Tests.Flow
         private const long Seed = 1;
         private readonly FlowRig _rig;
         private readonly MatchReplayRecorder _recorder;
+        private readonly FeedPieceProvider _feed;
 
         public ReplayRecordingTests()
         {
@@ -33,6 +34,7 @@ namespace Zelbrik.Tests.Flow
                 return new FlowRig.RealRules { RoundModel = round, Feed = feed, Coordinator = coordinator };
             });
             _recorder = new MatchReplayRecorder(coordinator, board, feed, config, round, "test");
+            _feed = feed;
             _recorder.Attach(_rig.Clock, _rig.Booster);
             _rig.Metagame.Recorder = _recorder;
             // The fake screen's animations end a frame later, as real ones end after their handlers have run.
@@ -146,6 +148,47 @@ namespace Zelbrik.Tests.Flow
             }
             var verdict = Submit();
             Assert.Equal(ReplayEndReason.OutOfBounds, verdict.Replay.EndReason);
+        }
+
+        /// <summary>Every cell of the board and the slide zone above it, from each feed slot.</summary>
+        private void DropEverywhere()
+        {
+            for (int slot = 0; slot < 3; slot++)
+                for (int row = 0; row < 20; row++)
+                    for (int column = 0; column < 8; column++)
+                        _rig.GameplayView.Drop(slot, new Location2D(column, row));
+        }
+
+        [Theory]
+        [InlineData("out-of-bounds slide")]
+        [InlineData("time is up")]
+        public void TheBoosterAndPiecesLetGoWhileTheRoundEndsScoreNothingAndTheReplayVerifies(string moment)
+        {
+            Start();
+            Place(14);   // fills the booster
+            if (moment == "out-of-bounds slide")
+            {
+                // A piece dropped into the slide zone ends the round; its slide is still playing.
+                for (int column = 0; column < 8 && !_recorder.IsEnded; column++)
+                    for (int slot = 0; slot < 3 && !_recorder.IsEnded; slot++)
+                        _rig.GameplayView.Drop(slot, new Location2D(column, 8));
+                Assert.True(_recorder.IsEnded);
+            }
+            else
+            {
+                _rig.Until(() => _rig.Director.IsViewOpen(ViewEnum.TimeIsUp), 300f);
+            }
+
+            _rig.HudView.ClickBoost();
+            Assert.All(_feed.Pieces, p => Assert.NotEqual(1, p.PieceConfiguration.Locations.Count));
+            int score = _rig.Round.Score;
+            DropEverywhere();
+            Assert.Equal(score, _rig.Round.Score);
+
+            var verdict = Submit();
+            Assert.Equal(moment == "time is up" ? ReplayEndReason.TimeUp : ReplayEndReason.OutOfBounds,
+                verdict.Replay.EndReason);
+            Assert.Equal(score, verdict.Score);
         }
     }
 }

@@ -63,8 +63,10 @@ public class HUDViewTests
         hud.Backend.AdvanceSeconds(0.15f);
         int midway = int.Parse(hud.Score);
         Assert.InRange(midway, 2, 99);
+        Assert.Equal(1, hud.View.ScoreHUDView.ShownScore);   // what others show follows only a finished count
         hud.Backend.AdvanceSeconds(0.2f);
         Assert.Equal("100", hud.Score);
+        Assert.Equal(100, hud.View.ScoreHUDView.ShownScore);
     }
 
     [Fact]
@@ -137,6 +139,21 @@ public class HUDViewTests
         Assert.InRange(glow.WorldPosition.X - hud.Booster.InitialPosition.WorldPosition.X, -1.5f, 1.5f);
         hud.View.SetThreeSquareBoostCompletion(100);
         Assert.Equal("Full", hud.Booster.Animation.CurrentClip);
+    }
+
+    [Theory]
+    [InlineData(0.5f)]    // before the pulse begins
+    [InlineData(2.0f)]    // while it pulses
+    public void AFullBoosterStopsPulsingWhenTheRoundEnds(float secondsFull)
+    {
+        var hud = new Hud();
+        hud.View.SetThreeSquareBoostCompletion(100);
+        hud.Backend.AdvanceSeconds(secondsFull);
+        hud.View.SetInteractionEnabled(false);
+        hud.Backend.AdvanceSeconds(1.5f);
+        Assert.False(hud.Booster.Animation.IsPlaying);
+        Assert.Equal(1f, hud.Booster.Node.LocalScale.X, 3);
+        Assert.False(hud.Booster.ThreeSquareBoostButton.Interactable);
     }
 
     [Fact]

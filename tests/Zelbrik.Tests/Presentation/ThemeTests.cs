@@ -94,7 +94,7 @@ public class ThemeTests
         var app = NewApp();
         using var cap = Log.Capture();
         var theme = PlatformVisualTheme.Parse(app, """
-            { "gameplay": { "SlideDuration": "fast", "SliderWarningColor": "#00FF00", "PieceInsideColors": ["#FFFFFF"],
+            { "gameplay": { "SlideDuration": "fast", "SliderWarningColor": "#00FF00", "PieceInsideColors": ["#FFFFFF"], "DangerIconColor": "red",
                             "InitialBlockScale": [0.8, 0.8, 1], "BoardDownArrow": "missing/arrow.png" },
               "effects": { "x": 1 } }
             """);
@@ -104,8 +104,10 @@ public class ThemeTests
         Assert.Equal(new Vector3(0.8f, 0.8f, 1f), theme.InitialBlockScale);
         Assert.NotNull(theme.BoardDownArrow);               // the built-in arrow
         var warnings = cap.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToList();
-        Assert.Equal(4, warnings.Count);
+        Assert.Equal(5, warnings.Count);
         Assert.Contains(warnings, l => l.Contains("'gameplay.SlideDuration'"));
+        Assert.Contains(warnings, l => l.Contains("'gameplay.DangerIconColor'"));
+        Assert.Equal(PlatformVisualTheme.CreateDefault(app).DangerIconColor, theme.DangerIconColor);
         Assert.Contains(warnings, l => l.Contains("'gameplay.PieceInsideColors'"));
         Assert.Contains(warnings, l => l.Contains("missing/arrow.png"));
         Assert.Contains(warnings, l => l.Contains("'effects.x'"));

@@ -38,6 +38,7 @@ public class ScreenThemeTests
     [InlineData("""{ "PieceColors": ["#FFFFFF"] }""", "screens.PieceColors")]
     [InlineData("""{ "TermsOfServiceUrl": "file:///etc/passwd" }""", "screens.TermsOfServiceUrl")] // only web pages are opened
     [InlineData("""{ "PrivacyPolicyUrl": "javascript:alert(1)" }""", "screens.PrivacyPolicyUrl")]
+    [InlineData("""{ "BadgeRing": "gold" }""", "screens.BadgeRing")]
     [InlineData("""{ "Acent": "#FFFFFF" }""", "screens.Acent")]                                     // a misspelt key is named
     public void ABadValueKeepsTheBuiltInOneAndNamesItsKeyOnce(string screens, string key)
     {

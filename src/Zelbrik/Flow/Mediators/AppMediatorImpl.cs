@@ -15,8 +15,6 @@ namespace Zelbrik.Flow.Mediators
     /// </summary>
     public sealed class AppMediatorImpl : AppMediator
     {
-        internal const float HandOverSeconds = 1f;
-        internal const float MatchStartSeconds = 2f;
         internal const float SubmitSeconds = 0.3f;
 
         private readonly ConfigFactory _configFactory;
@@ -87,27 +85,27 @@ namespace Zelbrik.Flow.Mediators
             });
         }
 
+        // Nothing is loaded between the menu and the platform or the match: no fixed wait sits in
+        // between, the loading screen is only the backdrop under the platform's pages.
         private void HandleStartGameClicked()
         {
-            _viewDirector.Close(ViewEnum.MainMenu, () =>
-                _viewDirector.Open(ViewEnum.Loading, () =>
-                    Wait(HandOverSeconds, () =>
+            if (!_storage.IsTutorialSeen)
+            {
+                _viewDirector.Close(ViewEnum.MainMenu, () =>
+                {
+                    _tutorialMediator = _viewDirector.Open<TutorialMediator>(ViewEnum.Tutorial, null);
+                    if (_tutorialMediator != null)
                     {
-                        if (_storage.IsTutorialSeen)
-                        {
-                            InitializeTournament();
-                            return;
-                        }
+                        _tutorialMediator.OnCloseRequested += HandleTutorialBeforeGameIsClosed;
+                    }
+                });
+                return;
+            }
 
-                        _viewDirector.Close(ViewEnum.Loading, () =>
-                        {
-                            _tutorialMediator = _viewDirector.Open<TutorialMediator>(ViewEnum.Tutorial, null);
-                            if (_tutorialMediator != null)
-                            {
-                                _tutorialMediator.OnCloseRequested += HandleTutorialBeforeGameIsClosed;
-                            }
-                        });
-                    })));
+            // The backdrop fades in under the menu as the menu fades out; the platform's pages come up at once.
+            _viewDirector.Close(ViewEnum.MainMenu, null);
+            _viewDirector.Open(ViewEnum.Loading, null);
+            InitializeTournament();
         }
 
         private void HandleTutorialBeforeGameIsClosed()
@@ -156,12 +154,10 @@ namespace Zelbrik.Flow.Mediators
         private void StartGame()
         {
             _roundModel.StartNewRound();
-            Wait(MatchStartSeconds, () =>
-                _viewDirector.Close(ViewEnum.Loading, () =>
-                {
-                    _viewDirector.Open(ViewEnum.Gameplay, DoStartGame);
-                    _viewDirector.Open<HUDMediator>(ViewEnum.HUD, null);
-                }));
+            // The gameplay screen fades in over the backdrop as it fades out; the countdown follows.
+            _viewDirector.Close(ViewEnum.Loading, null);
+            _viewDirector.Open(ViewEnum.Gameplay, DoStartGame);
+            _viewDirector.Open<HUDMediator>(ViewEnum.HUD, null);
         }
 
         private void DoStartGame()

@@ -20,6 +20,7 @@ namespace Zelbrik.Flow.Round
         private int _cheatScore;
         private int _lastBoostUsedThreshold;
         private int _lastScore;
+        private bool _isRoundOver;
 
         public DefaultThreeSquareBoostProcessor(HUDMediator hudMediator, GameplayObserver observer,
             FeedPieceProvider feedPieceProvider, ConfigFactory configFactory)
@@ -32,6 +33,7 @@ namespace Zelbrik.Flow.Round
             _observer.OnGameStarted += HandleGameStarted;
             _observer.OnScoreUpdated += HandleScoreUpdated;
             _observer.OnGameOver += HandleGameOver;
+            _observer.OnGameWillBeOver += HandleGameWillBeOver;
             _hudMediator.OnThreeSquareBoostUseRequested += HandleThreeSquareBoostUseRequest;
             _hudMediator.OnCheatBoosterUpdate += HandleBoosterCheat;
             _cheatScore = 0;
@@ -86,6 +88,7 @@ namespace Zelbrik.Flow.Round
         private void HandleGameStarted()
         {
             _boostReceived = false;
+            _isRoundOver = false;
             _lastBoostUsedThreshold = 0;
             _lastScore = 0;
             UpdateCompletionRate(0);
@@ -95,7 +98,9 @@ namespace Zelbrik.Flow.Round
 
         private void HandleThreeSquareBoostUseRequest()
         {
-            if (!_boostReceived || !_configFactory.FeatureToggle)
+            // Once the round is ending (a slide off the board, time up, ended) the feed is gone for good:
+            // singles dealt now would be played outside the round and its replay.
+            if (!_boostReceived || !_configFactory.FeatureToggle || _isRoundOver)
             {
                 return;
             }
@@ -115,6 +120,15 @@ namespace Zelbrik.Flow.Round
             UpdateCompletionRate(Points.Add(_lastScore, delta));
         }
 
-        private void HandleGameOver() => _hudMediator.HideBoosterNotification();
+        private void HandleGameWillBeOver() => _isRoundOver = true;
+
+        private void HandleGameOver()
+        {
+            _isRoundOver = true;
+            _hudMediator.HideBoosterNotification();
+        }
+
+        /// <summary>Play stops when the match clock runs out: the booster is closed from then on.</summary>
+        public void Attach(DefaultGameplayTimeProcessor clock) => clock.OnTimeUp += _ => _isRoundOver = true;
     }
 }

@@ -158,29 +158,32 @@ public static class GameplayArt
         return MathF.Sqrt(dx * dx + dy * dy);
     }
 
-    /// <summary>A red warning disc with a white exclamation mark.</summary>
-    public static Texture CreateDangerIconTexture(App app, int size = 96)
+    /// <summary>A warning disc with an exclamation mark: the theme's danger icon colours, red and white by default.</summary>
+    public static Texture CreateDangerIconTexture(App app, Color disc, Color mark, int size = 96)
+        => app.CreateTexture("danger_icon", size, size, DangerIconPixels(disc, mark, size));
+
+    /// <summary>The pixels of <see cref="CreateDangerIconTexture"/>; the disc's soft halo shares its colour.</summary>
+    public static byte[] DangerIconPixels(Color disc, Color mark, int size = 96)
     {
         var rgba = new byte[size * size * 4];
         float s = size;
-        var red = Color.FromHex("#FF5A5F");
         for (int y = 0; y < size; y++)
         {
             for (int x = 0; x < size; x++)
             {
                 float px = (x + 0.5f) / s - 0.5f;
                 float py = 0.5f - (y + 0.5f) / s;
-                float disc = Coverage((MathF.Sqrt(px * px + py * py) - 0.36f) * s);
+                float discCover = Coverage((MathF.Sqrt(px * px + py * py) - 0.36f) * s);
                 float halo = MathF.Max(0, 1 - MathF.Sqrt(px * px + py * py) / 0.5f);
                 float bar = Coverage((Segment(px, py, 0, 0.2f, 0, -0.02f) - 0.05f) * s);
                 float dot = Coverage((MathF.Sqrt(px * px + (py + 0.16f) * (py + 0.16f)) - 0.055f) * s);
-                float mark = MathF.Max(bar, dot);
-                float r = red.R + (1 - red.R) * mark, g = red.G + (1 - red.G) * mark, b = red.B + (1 - red.B) * mark;
-                float a = MathF.Max(disc, halo * halo * 0.5f);
+                float m = MathF.Max(bar, dot);
+                float r = disc.R + (mark.R - disc.R) * m, g = disc.G + (mark.G - disc.G) * m, b = disc.B + (mark.B - disc.B) * m;
+                float a = MathF.Max(discCover, halo * halo * 0.5f);
                 Put(rgba, (y * size + x) * 4, r, g, b, a);
             }
         }
-        return app.CreateTexture("danger_icon", size, size, rgba);
+        return rgba;
     }
 
     /// <summary>A soft diagonal band of light, for the shine that sweeps over a feed piece.</summary>

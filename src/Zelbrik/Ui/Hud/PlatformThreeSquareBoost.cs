@@ -44,6 +44,14 @@ public class PlatformThreeSquareBoost : Component
     public void SetInteractable(bool isInteractable)
     {
         if (ThreeSquareBoostButton != null) ThreeSquareBoostButton.Interactable = isInteractable;
+        if (isInteractable) return;
+        // A booster that cannot be used (the round is ending) stops beckoning.
+        if (_celebration != null)
+        {
+            StopRoutine(_celebration);
+            _celebration = null;
+        }
+        if (Animation != null && Animation.IsPlaying && Animation.CurrentClip == ScaleUpAndDownClip) Animation.Play(InitialClip);
     }
 
     public void SetCompletion(int percent)

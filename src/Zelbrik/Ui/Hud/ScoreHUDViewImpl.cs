@@ -20,6 +20,9 @@ public class ScoreHUDViewImpl : Component, ScoreHUDView
 
     public Label AmountLabel { get; set; }
 
+    /// <summary>The last score the count-up has reached (not the one it is still counting to).</summary>
+    public int ShownScore { get; private set; }
+
     public float ScoreIncreaseDuration
     {
         get => _scoreIncreaseDuration;
@@ -40,14 +43,17 @@ public class ScoreHUDViewImpl : Component, ScoreHUDView
         if (_currentScore == 0)
         {
             Animator.SetLabel(AmountLabel, "0");
+            ShownScore = 0;
             return;
         }
         if (!Node.ActiveInHierarchy)
         {
             // a hidden HUD cannot run the count: show the value so it is right when the HUD comes back
             Animator.SetLabel(AmountLabel, Zelbrik.Services.ScoreFormatter.Format(_currentScore));
+            ShownScore = _currentScore;
             return;
         }
-        StartRoutine(Animator.Animate(AmountLabel, _scoreIncreaseDuration, _previousScore, _currentScore, () => { }, 0f));
+        int target = _currentScore;
+        StartRoutine(Animator.Animate(AmountLabel, _scoreIncreaseDuration, _previousScore, target, () => ShownScore = target, 0f));
     }
 }

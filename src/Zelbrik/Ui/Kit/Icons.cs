@@ -3,12 +3,22 @@ using Zelbrik.Engine.Core;
 
 namespace Zelbrik.Ui.Kit
 {
+    /// <summary>The colours the icons are painted in, from the screens' theme.</summary>
+    public readonly record struct IconColors(Color Ink, Color Glow, Color BadgeDisc, Color BadgeRing, Color BadgeStar)
+    {
+        public static IconColors From(Zelbrik.Ui.Theme.ScreenTheme theme)
+        {
+            theme ??= new Zelbrik.Ui.Theme.ScreenTheme();
+            return new IconColors(theme.IconInk, theme.IconGlow, theme.BadgeDisc, theme.BadgeRing, theme.BadgeStar);
+        }
+    }
+
     /// <summary>The game's own icons, painted once per app and cached.</summary>
     public sealed class Icons
     {
         private const int Size = 128;
-        private static readonly Color Ink = Color.White;
         private readonly App _app;
+        private readonly IconColors _colors;
         private readonly Dictionary<string, Texture> _cache = new Dictionary<string, Texture>();
 
         private static readonly string[] Known =
@@ -21,134 +31,139 @@ namespace Zelbrik.Ui.Kit
         // uploaded on the main thread when first asked for.
         private readonly Dictionary<string, Task<IconPainter>> _painting = new Dictionary<string, Task<IconPainter>>();
 
-        public Icons(App app)
+        public Icons(App app, IconColors colors)
         {
             _app = app;
+            _colors = colors;
             foreach (var name in Known)
             {
                 string n = name;
-                _painting[n] = Task.Run(() => Painted(n));
+                _painting[n] = Task.Run(() => Painted(n, colors));
             }
         }
 
         public Texture Get(string name)
         {
             if (_cache.TryGetValue(name, out var t)) return t;
-            var painter = _painting.Remove(name, out var task) ? task.GetAwaiter().GetResult() : Painted(name);
+            var painter = _painting.Remove(name, out var task) ? task.GetAwaiter().GetResult() : Painted(name, _colors);
             t = painter.ToTexture(_app, "icon_" + name);
             _cache[name] = t;
             return t;
         }
 
-        private static IconPainter Painted(string name)
+        /// <summary>The painted pixels of one icon (an unknown name gives a plain square).</summary>
+        public static byte[] Pixels(string name, IconColors colors) => Painted(name, colors).ToPixels();
+
+        private static IconPainter Painted(string name, IconColors colors)
         {
             var painter = new IconPainter(Size);
-            Paint(name, painter);
+            Paint(name, painter, colors);
             return painter;
         }
 
-        private static void Paint(string name, IconPainter p)
+        private static void Paint(string name, IconPainter p, IconColors c)
         {
+            var ink = c.Ink;
             switch (name)
             {
                 case "music":
-                    MusicNote(p);
+                    MusicNote(p, ink);
                     break;
                 case "music_muted":
-                    MusicNote(p);
-                    Slash(p);
+                    MusicNote(p, ink);
+                    Slash(p, ink);
                     break;
                 case "sound":
-                    Speaker(p);
-                    p.Fill(IconPainter.Arc(0.56f, 0.5f, 0.14f, 0.06f, -0.8f, 0.8f), Ink);
-                    p.Fill(IconPainter.Arc(0.56f, 0.5f, 0.26f, 0.06f, -0.8f, 0.8f), Ink);
+                    Speaker(p, ink);
+                    p.Fill(IconPainter.Arc(0.56f, 0.5f, 0.14f, 0.06f, -0.8f, 0.8f), ink);
+                    p.Fill(IconPainter.Arc(0.56f, 0.5f, 0.26f, 0.06f, -0.8f, 0.8f), ink);
                     break;
                 case "sound_muted":
-                    Speaker(p);
-                    p.Fill(IconPainter.Capsule(0.64f, 0.38f, 0.86f, 0.62f, 0.035f), Ink);
-                    p.Fill(IconPainter.Capsule(0.64f, 0.62f, 0.86f, 0.38f, 0.035f), Ink);
+                    Speaker(p, ink);
+                    p.Fill(IconPainter.Capsule(0.64f, 0.38f, 0.86f, 0.62f, 0.035f), ink);
+                    p.Fill(IconPainter.Capsule(0.64f, 0.62f, 0.86f, 0.38f, 0.035f), ink);
                     break;
                 case "pause":
-                    p.Fill(IconPainter.Box(0.38f, 0.5f, 0.07f, 0.22f, 0.04f), Ink);
-                    p.Fill(IconPainter.Box(0.62f, 0.5f, 0.07f, 0.22f, 0.04f), Ink);
+                    p.Fill(IconPainter.Box(0.38f, 0.5f, 0.07f, 0.22f, 0.04f), ink);
+                    p.Fill(IconPainter.Box(0.62f, 0.5f, 0.07f, 0.22f, 0.04f), ink);
                     break;
                 case "close":
-                    p.Fill(IconPainter.Capsule(0.3f, 0.3f, 0.7f, 0.7f, 0.055f), Ink);
-                    p.Fill(IconPainter.Capsule(0.3f, 0.7f, 0.7f, 0.3f, 0.055f), Ink);
+                    p.Fill(IconPainter.Capsule(0.3f, 0.3f, 0.7f, 0.7f, 0.055f), ink);
+                    p.Fill(IconPainter.Capsule(0.3f, 0.7f, 0.7f, 0.3f, 0.055f), ink);
                     break;
                 case "play":
-                    p.Fill(IconPainter.Polygon(new Vector2(0.36f, 0.26f), new Vector2(0.76f, 0.5f), new Vector2(0.36f, 0.74f)), Ink);
+                    p.Fill(IconPainter.Polygon(new Vector2(0.36f, 0.26f), new Vector2(0.76f, 0.5f), new Vector2(0.36f, 0.74f)), ink);
                     break;
                 case "star":
-                    p.Fill(IconPainter.Star(0.5f, 0.53f, 0.42f, 0.18f), Ink);
+                    p.Fill(IconPainter.Star(0.5f, 0.53f, 0.42f, 0.18f), ink);
                     break;
                 case "badge":
-                    p.Fill(IconPainter.Circle(0.5f, 0.5f, 0.46f), Color.FromHex("#FFD166"));
-                    p.Fill(IconPainter.Ring(0.5f, 0.5f, 0.38f, 0.03f), Color.FromHex("#FFF1C7"));
-                    p.Fill(IconPainter.Star(0.5f, 0.52f, 0.27f, 0.12f), Color.FromHex("#FFF8E6"));
+                    p.Fill(IconPainter.Circle(0.5f, 0.5f, 0.46f), c.BadgeDisc);
+                    p.Fill(IconPainter.Ring(0.5f, 0.5f, 0.38f, 0.03f), c.BadgeRing);
+                    p.Fill(IconPainter.Star(0.5f, 0.52f, 0.27f, 0.12f), c.BadgeStar);
                     break;
                 case "chart":
                     // three bars of rising height on a base line
-                    p.Fill(IconPainter.Box(0.30f, 0.62f, 0.075f, 0.14f, 0.03f), Ink);
-                    p.Fill(IconPainter.Box(0.50f, 0.52f, 0.075f, 0.24f, 0.03f), Ink);
-                    p.Fill(IconPainter.Box(0.70f, 0.42f, 0.075f, 0.34f, 0.03f), Ink);
-                    p.Fill(IconPainter.Box(0.50f, 0.80f, 0.30f, 0.03f, 0.02f), Ink);
+                    p.Fill(IconPainter.Box(0.30f, 0.62f, 0.075f, 0.14f, 0.03f), ink);
+                    p.Fill(IconPainter.Box(0.50f, 0.52f, 0.075f, 0.24f, 0.03f), ink);
+                    p.Fill(IconPainter.Box(0.70f, 0.42f, 0.075f, 0.34f, 0.03f), ink);
+                    p.Fill(IconPainter.Box(0.50f, 0.80f, 0.30f, 0.03f, 0.02f), ink);
                     break;
                 case "gear":
                     for (int i = 0; i < 8; i++)
                     {
                         float a = i * MathF.PI / 4f;
-                        p.Fill(IconPainter.Capsule(0.5f, 0.5f, 0.5f + MathF.Cos(a) * 0.34f, 0.5f + MathF.Sin(a) * 0.34f, 0.07f), Ink);
+                        p.Fill(IconPainter.Capsule(0.5f, 0.5f, 0.5f + MathF.Cos(a) * 0.34f, 0.5f + MathF.Sin(a) * 0.34f, 0.07f), ink);
                     }
-                    p.Fill(IconPainter.Circle(0.5f, 0.5f, 0.26f), Ink);
+                    p.Fill(IconPainter.Circle(0.5f, 0.5f, 0.26f), ink);
                     p.Cut(IconPainter.Circle(0.5f, 0.5f, 0.11f));
                     break;
                 case "question":
-                    p.Fill(IconPainter.Arc(0.5f, 0.36f, 0.15f, 0.09f, -MathF.PI, MathF.PI * 0.45f), Ink);
-                    p.Fill(IconPainter.Capsule(0.55f, 0.5f, 0.5f, 0.6f, 0.045f), Ink);
-                    p.Fill(IconPainter.Circle(0.5f, 0.77f, 0.06f), Ink);
+                    p.Fill(IconPainter.Arc(0.5f, 0.36f, 0.15f, 0.09f, -MathF.PI, MathF.PI * 0.45f), ink);
+                    p.Fill(IconPainter.Capsule(0.55f, 0.5f, 0.5f, 0.6f, 0.045f), ink);
+                    p.Fill(IconPainter.Circle(0.5f, 0.77f, 0.06f), ink);
                     break;
                 case "check":
-                    p.Fill(IconPainter.Capsule(0.28f, 0.52f, 0.44f, 0.68f, 0.055f), Ink);
-                    p.Fill(IconPainter.Capsule(0.44f, 0.68f, 0.74f, 0.34f, 0.055f), Ink);
+                    p.Fill(IconPainter.Capsule(0.28f, 0.52f, 0.44f, 0.68f, 0.055f), ink);
+                    p.Fill(IconPainter.Capsule(0.44f, 0.68f, 0.74f, 0.34f, 0.055f), ink);
                     break;
                 case "clock":
-                    p.Fill(IconPainter.Ring(0.5f, 0.52f, 0.34f, 0.08f), Ink);
-                    p.Fill(IconPainter.Capsule(0.5f, 0.52f, 0.5f, 0.32f, 0.045f), Ink);
-                    p.Fill(IconPainter.Capsule(0.5f, 0.52f, 0.64f, 0.6f, 0.045f), Ink);
+                    p.Fill(IconPainter.Ring(0.5f, 0.52f, 0.34f, 0.08f), ink);
+                    p.Fill(IconPainter.Capsule(0.5f, 0.52f, 0.5f, 0.32f, 0.045f), ink);
+                    p.Fill(IconPainter.Capsule(0.5f, 0.52f, 0.64f, 0.6f, 0.045f), ink);
                     break;
                 case "glow":
                     for (int i = 12; i >= 1; i--)
-                        p.Fill(IconPainter.Circle(0.5f, 0.5f, 0.5f * i / 12f), new Color(1f, 1f, 1f, 0.06f));
+                        p.Fill(IconPainter.Circle(0.5f, 0.5f, 0.5f * i / 12f), c.Glow.WithAlpha(c.Glow.A * 0.06f));
                     break;
                 case "swoosh":
-                    p.Fill(IconPainter.Arc(0.5f, 1.1f, 0.75f, 0.08f, -2.3f, -0.85f), Ink);
+                    p.Fill(IconPainter.Arc(0.5f, 1.1f, 0.75f, 0.08f, -2.3f, -0.85f), ink);
                     break;
                 default:
-                    p.Fill(IconPainter.Box(0.5f, 0.5f, 0.3f, 0.3f, 0.08f), Ink);
+                    p.Fill(IconPainter.Box(0.5f, 0.5f, 0.3f, 0.3f, 0.08f), ink);
                     break;
             }
         }
 
-        private static void MusicNote(IconPainter p)
+        private static void MusicNote(IconPainter p, Color ink)
         {
-            p.Fill(IconPainter.Circle(0.33f, 0.72f, 0.12f), Ink);
-            p.Fill(IconPainter.Circle(0.69f, 0.64f, 0.12f), Ink);
-            p.Fill(IconPainter.Box(0.425f, 0.47f, 0.03f, 0.25f), Ink);
-            p.Fill(IconPainter.Box(0.785f, 0.39f, 0.03f, 0.25f), Ink);
-            p.Fill(IconPainter.Polygon(new Vector2(0.395f, 0.2f), new Vector2(0.815f, 0.12f), new Vector2(0.815f, 0.26f), new Vector2(0.395f, 0.34f)), Ink);
+            p.Fill(IconPainter.Circle(0.33f, 0.72f, 0.12f), ink);
+            p.Fill(IconPainter.Circle(0.69f, 0.64f, 0.12f), ink);
+            p.Fill(IconPainter.Box(0.425f, 0.47f, 0.03f, 0.25f), ink);
+            p.Fill(IconPainter.Box(0.785f, 0.39f, 0.03f, 0.25f), ink);
+            p.Fill(IconPainter.Polygon(new Vector2(0.395f, 0.2f), new Vector2(0.815f, 0.12f), new Vector2(0.815f, 0.26f), new Vector2(0.395f, 0.34f)), ink);
         }
 
-        private static void Speaker(IconPainter p)
+        private static void Speaker(IconPainter p, Color ink)
         {
-            p.Fill(IconPainter.Box(0.24f, 0.5f, 0.08f, 0.11f, 0.02f), Ink);
-            p.Fill(IconPainter.Polygon(new Vector2(0.26f, 0.39f), new Vector2(0.5f, 0.2f), new Vector2(0.5f, 0.8f), new Vector2(0.26f, 0.61f)), Ink);
+            p.Fill(IconPainter.Box(0.24f, 0.5f, 0.08f, 0.11f, 0.02f), ink);
+            p.Fill(IconPainter.Polygon(new Vector2(0.26f, 0.39f), new Vector2(0.5f, 0.2f), new Vector2(0.5f, 0.8f), new Vector2(0.26f, 0.61f)), ink);
         }
 
-        private static void Slash(IconPainter p)
+        private static void Slash(IconPainter p, Color ink)
         {
             p.Cut(IconPainter.Capsule(0.16f, 0.16f, 0.84f, 0.84f, 0.1f));
-            p.Fill(IconPainter.Capsule(0.18f, 0.18f, 0.82f, 0.82f, 0.045f), Ink);
+            p.Fill(IconPainter.Capsule(0.18f, 0.18f, 0.82f, 0.82f, 0.045f), ink);
         }
     }
 }

@@ -17,7 +17,7 @@ public sealed class ScreenContext
         App = app;
         Theme = theme;
         Texts = texts;
-        Icons = new Icons(app);
+        Icons = new Icons(app, IconColors.From(theme));
         AssetsRoot = assetsRoot;
     }
 

@@ -21,10 +21,7 @@ public static class PauseBuilder
         view.RemainingPauses = UiKit.Text(card, "RemainingPauses", "", new Vector2(0, 200), new Vector2(760, 60), theme.SmallSize, theme.Gold);
 
         (view.Music, view.SFX) = ui.MuteSwitches(card, new Vector2(0, 10), view.HandleMuteMusicClicked, view.HandleMuteSFXClicked);
-        view.MusicMuted = ui.Icons.Get("music_muted");
-        view.MusicNotMuted = ui.Icons.Get("music");
-        view.SFXMuted = ui.Icons.Get("sound_muted");
-        view.SFXNotMuted = ui.Icons.Get("sound");
+        (view.MusicMuted, view.MusicNotMuted, view.SFXMuted, view.SFXNotMuted) = MuteIcons.Load(ui.Icons);
 
         var buttons = UiKit.Column(card, "Buttons", new Vector2(0, -315), new Vector2(600, 320), 40f);
         Widgets.PillButton(buttons.Node, "CloseButton", ui.T(LocalizationKeys.KEY_PAUSE_RESUME), Vector2.Zero, new Vector2(600, 150), theme.Accent, Color.White, 60f, view.HandleCloseClicked);

@@ -21,10 +21,7 @@ public static class SettingsBuilder
         Widgets.IconButton(card, "CloseButton", ui.Icons.Get("close"), new Vector2(340, 570), 110f, theme.Secondary, view.HandleCloseClicked, out _);
 
         (view.Music, view.SFX) = ui.MuteSwitches(card, new Vector2(0, 200), view.HandleMuteMusicClicked, view.HandleMuteSFXClicked);
-        view.MusicMuted = ui.Icons.Get("music_muted");
-        view.MusicNotMuted = ui.Icons.Get("music");
-        view.SFXMuted = ui.Icons.Get("sound_muted");
-        view.SFXNotMuted = ui.Icons.Get("sound");
+        (view.MusicMuted, view.MusicNotMuted, view.SFXMuted, view.SFXNotMuted) = MuteIcons.Load(ui.Icons);
 
         // the two accessibility switches, then the pages; a rating button without an action is not shown
         var links = UiKit.Column(card, "Links", new Vector2(0, -235), new Vector2(660, 530), 30f);

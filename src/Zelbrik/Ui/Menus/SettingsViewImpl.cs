@@ -94,8 +94,8 @@ namespace Zelbrik.Ui.Menus
         {
             _isMusicMuted = isMusicMuted;
             _isSFXMuted = isSFXMuted;
-            Zelbrik.Ui.Menus.MuteIcons.Show(Music, _isMusicMuted, MusicMuted, MusicNotMuted);
-            Zelbrik.Ui.Menus.MuteIcons.Show(SFX, _isSFXMuted, SFXMuted, SFXNotMuted);
+            MuteIcons.Show(Music, _isMusicMuted, MusicMuted, MusicNotMuted);
+            MuteIcons.Show(SFX, _isSFXMuted, SFXMuted, SFXNotMuted);
         }
 
         public void SetVersion(string version)
@@ -111,14 +111,14 @@ namespace Zelbrik.Ui.Menus
         public void HandleMuteMusicClicked()
         {
             _isMusicMuted = !_isMusicMuted;
-            Zelbrik.Ui.Menus.MuteIcons.Show(Music, _isMusicMuted, MusicMuted, MusicNotMuted);
+            MuteIcons.Show(Music, _isMusicMuted, MusicMuted, MusicNotMuted);
             OnIsMusicMutedChanged(_isMusicMuted);
         }
 
         public void HandleMuteSFXClicked()
         {
             _isSFXMuted = !_isSFXMuted;
-            Zelbrik.Ui.Menus.MuteIcons.Show(SFX, _isSFXMuted, SFXMuted, SFXNotMuted);
+            MuteIcons.Show(SFX, _isSFXMuted, SFXMuted, SFXNotMuted);
             OnIsSFXMutedChanged(_isSFXMuted);
         }
 

@@ -58,6 +58,9 @@ public sealed class PlatformVisualTheme : VisualTheme
     public List<Texture> BlockGlyphs { get; private set; } = new();
     /// <summary>The grey cover over the booster while it cannot be used.</summary>
     public Color BoosterSpentColor { get; set; } = Color.FromHex("#3A3F5CE0");
+    /// <summary>The built-in danger icon's disc and its exclamation mark.</summary>
+    public Color DangerIconColor { get; set; } = Color.FromHex("#FF5A5F");
+    public Color DangerIconMarkColor { get; set; } = Color.FromHex("#FFFFFF");
 
     /// <summary>The theme file this theme was read from (<see cref="ThemeFile.BuiltIn"/> for the built-in theme).</summary>
     public ThemeFile File { get; private set; } = ThemeFile.BuiltIn;
@@ -190,6 +193,8 @@ public sealed class PlatformVisualTheme : VisualTheme
         BlockGlyphColor = r.Color("BlockGlyphColor", BlockGlyphColor.ToHex());
         BlockGlyphFraction = r.Float("BlockGlyphFraction", BlockGlyphFraction, 0.1f, 1f);
         BoosterSpentColor = r.Color("BoosterSpentColor", BoosterSpentColor);
+        DangerIconColor = r.Color("DangerIconColor", DangerIconColor);
+        DangerIconMarkColor = r.Color("DangerIconMarkColor", DangerIconMarkColor);
 
         var block = r.Block("PieceBlock");
         var gradients = r.Gradients("FillRowSeperateGradients", ThemeDefaults.FillRowSeperateGradients, 8);
@@ -202,8 +207,8 @@ public sealed class PlatformVisualTheme : VisualTheme
         _block = block;
         PieceBlockTexture = GameplayArt.CreateBlockTexture(app, block.Size, block.Radius, block.Bevel);
         GlowTexture = GameplayArt.CreateGlowTexture(app);
-        _boardDownArrow = Picture(app, arrow, "builtin:arrow", source);
-        _dangerZoneIcon = Picture(app, danger, "builtin:danger", source);
+        _boardDownArrow = Picture(app, arrow, "builtin:arrow", source, this);
+        _dangerZoneIcon = Picture(app, danger, "builtin:danger", source, this);
         NotFitMark = GameplayArt.CreateCrossTexture(app);
         BlockGlyphs = new List<Texture>(GameplayArt.GlyphCount);
         for (int i = 0; i < GameplayArt.GlyphCount; i++) BlockGlyphs.Add(GameplayArt.CreateBlockGlyphTexture(app, i));
@@ -213,17 +218,17 @@ public sealed class PlatformVisualTheme : VisualTheme
         _fillRowCompleteGradient = GameplayArt.CreateGradientMaterial(app, "FillRowCompleteGradient", complete, horizontal: true);
     }
 
-    private static Texture Picture(App app, string value, string fallback, string source)
+    private static Texture Picture(App app, string value, string fallback, string source, PlatformVisualTheme theme)
     {
         switch (value)
         {
             case "builtin:arrow": return GameplayArt.CreateDownArrowTexture(app);
-            case "builtin:danger": return GameplayArt.CreateDangerIconTexture(app);
+            case "builtin:danger": return GameplayArt.CreateDangerIconTexture(app, theme.DangerIconColor, theme.DangerIconMarkColor);
         }
         string path = Path.IsPathRooted(value) ? value : Path.Combine(AppContext.BaseDirectory, "assets", value);
         if (System.IO.File.Exists(path)) return app.LoadTexture(path);
         Log.Warning($"Theme {source}: picture '{value}' not found; using the built-in one.");
-        return Picture(app, fallback, null, source);
+        return Picture(app, fallback, null, source, theme);
     }
 }
 

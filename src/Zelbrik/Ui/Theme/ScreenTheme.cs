@@ -18,6 +18,12 @@ namespace Zelbrik.Ui.Theme
         public Color SubText = Color.FromHex("#A9A7D6");
         public Color Gold = Color.FromHex("#FFD166");
         public Color Danger = Color.FromHex("#FF5A5F");
+        /// <summary>The painted icons: their ink, the soft glow, and the new-best badge's disc, ring and star.</summary>
+        public Color IconInk = Color.FromHex("#FFFFFF");
+        public Color IconGlow = Color.FromHex("#FFFFFF");
+        public Color BadgeDisc = Color.FromHex("#FFD166");
+        public Color BadgeRing = Color.FromHex("#FFF1C7");
+        public Color BadgeStar = Color.FromHex("#FFF8E6");
         /// <summary>Text on the gold new-best badge.</summary>
         public Color BadgeText = Color.FromHex("#5A3A00");
         /// <summary>The two board cell colours of the tutorial's stand-in pictures.</summary>

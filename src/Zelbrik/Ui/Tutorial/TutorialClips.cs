@@ -164,11 +164,13 @@ namespace Zelbrik.Ui.Tutorial
             yield return d.PlaceNow(2, 5, 0);
             yield return Start(d);
             yield return d.Drag(0, 0, 1);
-            yield return d.Wait(0.4f);
+            // the notice flies in from beyond the clip's edge: let it rest (and pulse once) so it reads whole
+            // before the tap sends it away again
+            yield return d.Wait(1.2f);
             yield return d.Tap(d.BoosterButton, 0.45f);
-            yield return d.Wait(0.5f);
+            yield return d.Wait(0.3f);
             yield return d.Drag(1, 7, 0, 0.5f);
-            yield return End(d, 0.4f);
+            yield return End(d, 0.2f);
         }
 
         // ---- the scoring page ---------------------------------------------------------------------
