@@ -47,6 +47,12 @@ public interface TournamentPlatform
     /// <summary>The final score with the replay of the match; a platform that keeps no replays takes the score alone.</summary>
     void ReportFinalScore(int score, Replay.MatchReplay replay) => ReportFinalScore(score);
 
+    /// <summary>
+    /// Where the platform asks for the replay of the round so far when the player leaves during a match; the
+    /// source answers null when it has no round of that match.
+    /// </summary>
+    void SetReplaySoFar(Func<Replay.MatchReplay> source) { }
+
     /// <summary>lower + trunc(v * (upper - lower)) with v in [0, 1) from the match's shared sequence.</summary>
     int RandomRange(int lower, int upper);
 }

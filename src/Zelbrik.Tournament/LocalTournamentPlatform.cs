@@ -310,8 +310,42 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
     /// <summary>The final score with the match's replay: the replay is verified now and stored with the result.</summary>
     public void ReportFinalScore(int score, MatchReplay replay) => Report(score, replay);
 
+    Func<MatchReplay> _replaySoFar;
+
+    public void SetReplaySoFar(Func<MatchReplay> source) => _replaySoFar = source;
+
     /// <summary>The verdict on the replay of the last recorded match; null when it came without one.</summary>
     public ReplayVerdict LastVerdict { get; private set; }
+
+    // The replay of the match being left, verified; what is verified is what is stored.
+    (byte[] Bytes, ReplayVerdict Verdict) ReplayOfLeftMatch()
+    {
+        MatchReplay replay;
+        try
+        {
+            replay = _replaySoFar?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Arena: the replay of match {_current.Id} could not be taken ({e.Message})");
+            return (null, null);
+        }
+        if (replay == null || replay.MatchNumber != _current.Id)
+        {
+            Log.Warning($"Arena: match {_current.Id} was left without a replay of it");
+            return (null, null);
+        }
+        var bytes = ReplayJson.Write(replay);
+        var verdict = ReplayVerifier.Verify(bytes);
+        if (verdict.Verified && verdict.Score == LiveScore)
+            Log.Info($"Arena: the replay of left match {_current.Id} verifies: score {verdict.Score}, {bytes.Length} bytes");
+        else if (verdict.Verified)
+            Log.Error($"Arena: the replay of left match {_current.Id} verifies to {verdict.Score}, but its live score was {LiveScore}; this is a fault of the game");
+        else
+            Log.Error($"Arena: the replay of left match {_current.Id} does not verify ({verdict.Reason}" +
+                      (verdict.ActionIndex >= 0 ? $", at move {verdict.ActionIndex}" : "") + "); this is a fault of the game");
+        return (bytes, verdict);
+    }
 
     void Report(int score, MatchReplay replay)
     {
@@ -670,7 +704,8 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
         {
             // The badge stays: the last frame (and a screenshot of it) still shows the match.
             Results.FlushLiveScore();
-            Results.Abandon(_current.Id);
+            var (replay, verdict) = ReplayOfLeftMatch();
+            Results.Abandon(_current.Id, replay, verdict?.Verified, verdict?.ToString());
             _current = null;
             _random = null;
         }

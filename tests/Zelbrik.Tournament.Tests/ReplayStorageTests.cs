@@ -121,6 +121,43 @@ public class ReplayStorageTests
         Assert.StartsWith("Replay check failed", f.Platform.ResultsReplayMark);
     }
 
+    // The player leaves at 9.5 s through the quit confirmation: the clock stops there and the round ends.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]     // the game's replay is of another match: the row keeps no replay rather than a wrong one
+    public void AMatchLeftDuringItsRoundIsRecordedAsAbandonedWithItsReplayAndVerdict(bool ofThisMatch)
+    {
+        using var data = new TempDir();
+        long id;
+        using (var f = new ArenaFixture(new TournamentOptions { TournamentId = "standard" }, data))
+        {
+            f.Launch();
+            f.Backend.Step();
+            id = f.Platform.CurrentMatch.Id;
+            var left = RowOfSquaresReplay(180);
+            long at = 9 * MatchReplay.TimePerSecond + MatchReplay.TimePerSecond / 2;
+            left.Moves.Add(ReplayAction.PauseAt(at, ReplayPauseKind.Other));
+            (left.EndReason, left.EndTime, left.MatchNumber) = (ReplayEndReason.Ended, at, ofThisMatch ? id : id + 1);
+            f.Platform.SetReplaySoFar(() => left);
+            f.Platform.UpdateLiveScore(180);
+            f.App.Quit();
+        }
+        using var next = new ArenaFixture(null, data);
+        var r = next.Platform.Results.Find(id);
+        Assert.Equal((MatchStatus.Abandoned, 180, (int?)null), (r.Status, r.LastLiveScore, r.FinalScore));
+        if (ofThisMatch)
+        {
+            Assert.Equal((true, (bool?)true, "verified score 180"), (r.HasReplay, r.ReplayVerified, r.ReplayNote));
+            var stored = ReplayJson.Read(next.Platform.Results.LoadReplay(id));
+            Assert.Equal((ReplayEndReason.Ended, 180), (stored.EndReason, ReplayVerifier.Verify(ReplayJson.Write(stored)).Score));
+        }
+        else
+        {
+            Assert.Equal((false, (bool?)null), (r.HasReplay, r.ReplayVerified));
+            Assert.Null(next.Platform.Results.LoadReplay(id));
+        }
+    }
+
     [Fact]
     public void TheResultsAndTheReplaysListOpenRecordedMatchesInTheWatch()
     {

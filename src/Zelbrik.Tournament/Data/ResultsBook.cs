@@ -298,9 +298,16 @@ public sealed class ResultsBook : IDisposable
         return bytes;
     }
 
-    /// <summary>Records a match that will never get its final score, keeping its last live score.</summary>
-    public MatchRecord Abandon(long id) =>
-        Close(id, r => r with { FinishedAt = _utcNow(), Status = MatchStatus.Abandoned });
+    /// <summary>
+    /// Records a match that will never get its final score, keeping its last live score, with the replay of the
+    /// round so far and its verdict in the same write when there is one.
+    /// </summary>
+    public MatchRecord Abandon(long id, byte[] replay = null, bool? replayVerified = null, string replayNote = null) =>
+        Close(id, r => r with
+        {
+            FinishedAt = _utcNow(), Status = MatchStatus.Abandoned,
+            HasReplay = replay != null, ReplayVerified = replayVerified, ReplayNote = replayNote,
+        }, replay);
 
     MatchRecord Close(long id, Func<MatchRecord, MatchRecord> change, byte[] replay = null, Online.OutboxItem outbox = null, string server = null)
     {

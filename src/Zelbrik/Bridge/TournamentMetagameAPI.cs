@@ -29,6 +29,7 @@ public sealed class TournamentMetagameAPI : MetagameAPI
         {
             OnMatchAnnounced = info => Recorder?.MatchAnnounced(info),
         };
+        _platform.SetReplaySoFar(() => Recorder?.Leave());
         _platform.Launch(_tournamentGameController);
     }
 

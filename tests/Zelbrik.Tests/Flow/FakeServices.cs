@@ -76,6 +76,10 @@ namespace Zelbrik.Tests.Flow
         public void ReportFinalScore(int score) => FinalScores.Add(score);
         public int RandomRange(int lower, int upper) => lower;
 
+        /// <summary>What the bridge answers when the platform asks for the replay of a match being left.</summary>
+        public Func<Zelbrik.Rules.Replay.MatchReplay> ReplaySoFar;
+        public void SetReplaySoFar(Func<Zelbrik.Rules.Replay.MatchReplay> source) => ReplaySoFar = source;
+
         public void BeginMatch(Dictionary<string, string> parameters = null) =>
             Delegate.OnMatchWillBegin(new MatchInfo("t", 1, parameters ?? new Dictionary<string, string>()));
 

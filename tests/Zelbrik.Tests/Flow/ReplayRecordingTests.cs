@@ -125,6 +125,48 @@ namespace Zelbrik.Tests.Flow
             Assert.Equal(Seed, verdict.Replay.Seed);
         }
 
+        // Leaving through the quit confirmation while the clock runs; the platform may ask for the replay before
+        // or after the game has heard that the app is quitting.
+        [Theory]
+        [InlineData(false, false)]
+        [InlineData(true, false)]
+        [InlineData(false, true)]
+        public void ARoundLeftThroughTheQuitConfirmationVerifiesToItsScoreSoFar(bool askedFirst, bool pausedBefore)
+        {
+            Start();
+            Place(5);
+            if (pausedBefore)
+            {
+                _rig.HudView.ClickPause();
+                Run(1f);
+                _rig.PauseView.ClickClose();
+                Run(2f);
+                Place(2);
+            }
+            Run(0.3f);
+            _rig.PressBack();
+            Run(0.7f);
+            Assert.True(_rig.IsOpen(ViewEnum.Quit));
+            long leftAt = _rig.Clock.ClockTime;
+            MatchReplay replay = null;
+            if (askedFirst)
+            {
+                replay = _rig.Platform.ReplaySoFar();
+            }
+            _rig.QuitView.ClickQuit();
+            Assert.True(_rig.App.IsQuitting);
+            replay ??= _rig.Platform.ReplaySoFar();
+
+            Assert.Empty(_rig.Platform.FinalScores);
+            Assert.Equal(_rig.Platform.LiveScores.Last(), replay.Score);
+            Assert.True(replay.Score > 0);
+            Assert.Equal((ReplayEndReason.Ended, leftAt), (replay.EndReason, replay.EndTime));
+            Assert.True(leftAt > 4 * MatchReplay.TimePerSecond);
+            var verdict = ReplayVerifier.Verify(ReplayJson.Write(replay));
+            Assert.True(verdict.Verified, verdict.Reason + " at move " + verdict.ActionIndex);
+            Assert.Equal(replay.Score, verdict.Score);
+        }
+
         [Fact]
         public void ARoundPlayedToItsTimeoutVerifies()
         {

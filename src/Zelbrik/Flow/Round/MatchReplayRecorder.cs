@@ -24,6 +24,7 @@ namespace Zelbrik.Flow.Round
         private MatchInfo _match;
         private bool _checkpointPending;
         private bool _endsOutOfBounds;
+        private bool _paused;
 
         /// <summary>Subscribes to the round's start before the clock does, so the colours are seeded before the first deal.</summary>
         public MatchReplayRecorder(GameplayCoordinator coordinator, Board board, FeedPieceProvider feed,
@@ -79,6 +80,33 @@ namespace Zelbrik.Flow.Round
             return _recorder.Finish(score);
         }
 
+        /// <summary>
+        /// The replay of the round the player is leaving, with its score so far: a round still running ends at the
+        /// match-clock time of leaving, the clock stopped there as leaving the foreground stops it. Null when no
+        /// round was recorded.
+        /// </summary>
+        public MatchReplay Leave()
+        {
+            ResolveCheckpoint();
+            if (_recorder.Replay == null)
+            {
+                return null;
+            }
+
+            if (!_recorder.IsEnded)
+            {
+                long t = Time;
+                if (!_paused)
+                {
+                    _recorder.Pause(t, ReplayPauseKind.Other);
+                }
+
+                _recorder.End(ReplayEndReason.Ended, t);
+            }
+
+            return _recorder.Finish(_roundModel.Score);
+        }
+
         private long Time => _clock?.ClockTime ?? 0;
 
         private void HandleGameStarted()
@@ -89,6 +117,7 @@ namespace Zelbrik.Flow.Round
             _match = null;
             _checkpointPending = false;
             _endsOutOfBounds = false;
+            _paused = false;
             _recorder.Begin(_build, match?.TournamentId ?? "dev", match?.MatchId, match?.MatchNumber ?? 0,
                 match?.Seed ?? 0, colorSeed, match?.GameParameters ?? new Dictionary<string, string>());
         }
@@ -131,11 +160,13 @@ namespace Zelbrik.Flow.Round
         private void HandleClockStopped(long time, bool byPlayer)
         {
             ResolveCheckpoint();
+            _paused = true;
             _recorder.Pause(time, byPlayer ? ReplayPauseKind.Player : ReplayPauseKind.Other);
         }
 
         private void HandleClockResumed(long time)
         {
+            _paused = false;
             _recorder.Resume(time);
         }
 
