@@ -1,3 +1,4 @@
+using Zelbrik.Rules;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
@@ -7,7 +8,6 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Npgsql;
-using Zelbrik.Server.Catalog;
 using Zelbrik.Server.Security;
 
 namespace Zelbrik.LoadGen;
@@ -48,8 +48,8 @@ public static class Program
                 var rng = new Random(int.Parse(k, CultureInfo.InvariantCulture));
                 for (int i = 0; i < int.Parse(k, CultureInfo.InvariantCulture); i++)
                 {
-                    string code = new(Enumerable.Range(0, MatchSeeds.CodeLength).Select(_ => MatchSeeds.CodeAlphabet[rng.Next(MatchSeeds.CodeAlphabet.Length)]).ToArray());
-                    Console.WriteLine($"{code} {MatchSeeds.FromCode(code)}");
+                    string code = new(Enumerable.Range(0, SeedCodes.CodeLength).Select(_ => SeedCodes.CodeAlphabet[rng.Next(SeedCodes.CodeAlphabet.Length)]).ToArray());
+                    Console.WriteLine($"{code} {SeedCodes.CodeSeed(code)}");
                 }
                 return 0;
             }
@@ -114,7 +114,7 @@ sealed class LoadRun
         {
             string code = Path.GetFileNameWithoutExtension(file);
             var replay = JsonNode.Parse(File.ReadAllBytes(file))!.AsObject();
-            if (replay["seed"]!.GetValue<long>() != MatchSeeds.FromCode(code))
+            if (replay["seed"]!.GetValue<long>() != SeedCodes.CodeSeed(code))
                 throw new InvalidOperationException($"{file}: its seed is not the seed of code {code}");
             _replays.Add((code, replay, replay["score"]!.GetValue<int>()));
         }

@@ -1,3 +1,4 @@
+using Zelbrik.Rules;
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
@@ -59,13 +60,13 @@ public sealed class MatchTests
         var dailyA = await ada.StartMatchAsync("daily");
         var dailyB = await bob.StartMatchAsync("daily");
         Assert.Equal(dailyA.Seed, dailyB.Seed);
-        Assert.Equal(MatchSeeds.Daily(DateTime.UtcNow, "daily"), dailyA.Seed);
+        Assert.Equal(SeedCodes.DailySeed(DateTime.UtcNow, "daily"), dailyA.Seed);
         Assert.Equal("1", dailyA.Parameters["max_pause"]);
 
         var friendA = await ada.StartMatchAsync("friend", "abc-def");
         var friendB = await bob.StartMatchAsync("friend", "ABCDEF");
         Assert.Equal(friendA.Seed, friendB.Seed);
-        Assert.Equal(MatchSeeds.FromCode("ABCDEF"), friendA.Seed);
+        Assert.Equal(SeedCodes.CodeSeed("ABCDEF"), friendA.Seed);
 
         foreach (var (body, status) in new (object, HttpStatusCode)[]
                  {

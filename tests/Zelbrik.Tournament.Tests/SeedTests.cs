@@ -1,3 +1,4 @@
+using Zelbrik.Rules;
 using Zelbrik.Tournament.Data;
 
 

@@ -1,3 +1,4 @@
+using Zelbrik.Rules;
 using System.Text.Json;
 using Npgsql;
 using NpgsqlTypes;
@@ -94,20 +95,20 @@ public static class Endpoints
         switch (tournament.Seed)
         {
             case "daily":
-                seed = MatchSeeds.Daily(settings.Clock.GetUtcNow().UtcDateTime, tournament.Id);
+                seed = SeedCodes.DailySeed(settings.Clock.GetUtcNow().UtcDateTime, tournament.Id);
                 break;
             case "code":
                 if (json.Value.TryGetProperty("code", out var given))
                 {
-                    if (given.ValueKind != JsonValueKind.String || !MatchSeeds.TryNormalizeCode(given.GetString(), out code))
-                        return Http.Error(400, $"\"code\" must be {MatchSeeds.CodeLength} characters of {MatchSeeds.CodeAlphabet}");
+                    if (given.ValueKind != JsonValueKind.String || !SeedCodes.TryNormalizeCode(given.GetString(), out code))
+                        return Http.Error(400, $"\"code\" must be {SeedCodes.CodeLength} characters of {SeedCodes.CodeAlphabet}");
                 }
                 else
-                    code = MatchSeeds.NewCode();
-                seed = MatchSeeds.FromCode(code);
+                    code = SeedCodes.NewCode();
+                seed = SeedCodes.CodeSeed(code);
                 break;
             default:
-                seed = MatchSeeds.Fresh();
+                seed = SeedCodes.NewSeed();
                 break;
         }
 

@@ -1,3 +1,4 @@
+using Zelbrik.Rules;
 using System.Numerics;
 using Zelbrik.Engine.Components;
 using Zelbrik.Engine.Core;

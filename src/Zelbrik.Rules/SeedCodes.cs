@@ -1,10 +1,12 @@
 using System.Globalization;
 using System.Text;
-using Zelbrik.Rules;
 
-namespace Zelbrik.Tournament.Data;
+namespace Zelbrik.Rules;
 
-/// <summary>Match seeds: daily seeds from the date, friend seeds from short codes, fresh seeds for the rest.</summary>
+/// <summary>
+/// Match seeds: daily seeds from the date, friend seeds from short codes, fresh seeds for the rest. The local
+/// platform and the server both deal from these, so a daily or friend match is the same wherever it is played.
+/// </summary>
 /// <remarks>
 /// Seeds are folded into 0 .. 2^31 - 1 so every seed the platform prints can be given back on the command line.
 /// </remarks>
@@ -48,7 +50,7 @@ public static class SeedCodes
     public static bool TryNormalizeCode(string input, out string code)
     {
         code = null;
-        if (string.IsNullOrWhiteSpace(input))
+        if (string.IsNullOrWhiteSpace(input) || input.Length > 32)
             return false;
         var sb = new StringBuilder(CodeLength);
         foreach (char raw in input)
