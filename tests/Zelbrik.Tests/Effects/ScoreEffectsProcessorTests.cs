@@ -63,6 +63,7 @@ internal sealed class FakeHud : HUDMediator
     public event Action<int> OnCheatBoosterUpdate = delegate { };
     public void IncrementScore(int score) => Score += score;
     public void ResetScore() => Score = 0;
+    public void ResetForNewMatch() => Score = 0;
     public void SetInteractionEnabled(bool value) { }
     public void SetRemainingSeconds(int seconds) { }
     public void SetThreeSquareBoostCompletion(int percent) { }

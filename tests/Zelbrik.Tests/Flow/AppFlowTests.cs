@@ -219,6 +219,20 @@ namespace Zelbrik.Tests.Flow
         }
 
         [Fact]
+        public void The_next_match_resets_the_HUD_right_as_it_opens_before_it_fades_in()
+        {
+            ToGameOver(120);
+            _rig.GameOverView.ClickSubmit();
+            _rig.Seconds(20f);
+            _rig.Journal.Clear();
+            _rig.Platform.BeginMatch();
+            var e = _rig.Journal.Entries;
+            int open = e.IndexOf("HUD.Open");
+            Assert.True(open >= 0, string.Join(", ", e));
+            Assert.Equal("HUD.ResetForNewMatch(" + _rig.Config.MatchTime + ")", e[open + 1]);
+        }
+
+        [Fact]
         public void Leaving_the_platform_closes_loading_and_then_opens_the_main_menu()
         {
             ToPlatform();

@@ -199,6 +199,7 @@ namespace Zelbrik.Tests.Flow
         public void SetScore(int score) { Score = score; Note("SetScore(" + score + ")"); }
         public void SetInteractionEnabled(bool value) { InteractionEnabled = value; Note("SetInteractionEnabled(" + value + ")"); }
         public void SetRemainingSeconds(int seconds) { Seconds = seconds; Note("SetRemainingSeconds(" + seconds + ")"); }
+        public void ResetForNewMatch(int seconds) { Score = 0; BoostPercent = 0; Seconds = seconds; Note("ResetForNewMatch(" + seconds + ")"); }
         public void SetThreeSquareBoostCompletion(int percent) { BoostPercent = percent; Note("SetThreeSquareBoostCompletion(" + percent + ")"); }
         public void SetPauseInteractable(bool isInteractable) { PauseInteractable = isInteractable; Note("SetPauseInteractable(" + isInteractable + ")"); }
         public void UpdateThreeSquareBoostVisibility(bool isVisible) { BoosterVisible = isVisible; Note("UpdateThreeSquareBoostVisibility(" + isVisible + ")"); }

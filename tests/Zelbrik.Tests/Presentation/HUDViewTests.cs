@@ -51,6 +51,61 @@ public class HUDViewTests
         Assert.Equal($"{last / 60:00}:{last % 60:00}", hud.View.RemainingSeconds.Text);
     }
 
+    [Theory]
+    // a new match's clock wears the colour of its own time, not the urgent red the last match ended in
+    [InlineData(90, TimeColorType.casual)]
+    [InlineData(62, TimeColorType.casual)]
+    [InlineData(60, TimeColorType.alerted)]
+    [InlineData(45, TimeColorType.alerted)]
+    [InlineData(30, TimeColorType.urgent)]
+    public void A_new_match_clock_starts_in_the_colour_of_its_time(int matchSeconds, TimeColorType expected)
+    {
+        var hud = new Hud();
+        foreach (int s in new[] { 180, 60, 30, 10 }) hud.View.SetRemainingSeconds(s);
+        Assert.Equal(hud.Theme.GetColor(TimeColorType.urgent), hud.View.RemainingSeconds.Color);
+
+        hud.View.ResetForNewMatch(matchSeconds);
+        Assert.Equal(hud.Theme.GetColor(expected), hud.View.RemainingSeconds.Color);
+        hud.View.SetRemainingSeconds(matchSeconds - 1);  // within the match the kept-colour rule holds again
+        Assert.Equal(hud.Theme.GetColor(expected), hud.View.RemainingSeconds.Color);
+        hud.Backend.AdvanceSeconds(1f);
+        Assert.Equal(1f, hud.View.Clock.LocalScale.X, 3);
+    }
+
+    [Fact]
+    public void The_second_match_fades_in_with_score_booster_and_clock_of_its_own()
+    {
+        var hud = new Hud();
+        var view = hud.View;
+        view.Open(null);
+        hud.Backend.AdvanceSeconds(0.5f);
+        // the first match ends: points counted, booster full, the clock red at 10 s
+        view.SetScore(740);
+        view.SetThreeSquareBoostCompletion(100);
+        foreach (int s in new[] { 60, 30, 10 }) view.SetRemainingSeconds(s);
+        hud.Backend.AdvanceSeconds(2f);
+        Assert.Equal(740, view.ScoreHUDView.ShownScore);
+        view.Close(null);
+        hud.Backend.AdvanceSeconds(0.5f);
+
+        // Play again: the HUD opens and is reset before its first frame, as the match start does
+        view.Open(null);
+        view.ResetForNewMatch(90);
+        hud.Backend.Step();
+        Assert.True(view.CanvasGroup.Alpha < 1f, "the HUD is still fading in");
+        Assert.Equal("0", hud.Score);
+        Assert.Equal(1f, hud.Booster.GrayImage.FillAmount, 3);
+        Assert.Equal(0, hud.Booster.PreviousPercent);
+        Assert.False(hud.Booster.ThreeSquareBoostButton.Interactable);
+        Assert.Equal("01:30", view.RemainingSeconds.Text);
+        Assert.Equal(hud.Theme.GetColor(TimeColorType.casual), view.RemainingSeconds.Color);
+
+        // and nothing of the last match comes back while it fades in
+        hud.Backend.AdvanceSeconds(1f);
+        Assert.Equal("0", hud.Score);
+        Assert.Equal(hud.Booster.InitialPosition.WorldPosition, hud.Booster.GlowLine.WorldPosition);
+    }
+
     [Fact]
     public void ScoreCountsUpExceptForSmallSteps()
     {

@@ -158,6 +158,8 @@ namespace Zelbrik.Flow.Mediators
             _viewDirector.Close(ViewEnum.Loading, null);
             _viewDirector.Open(ViewEnum.Gameplay, DoStartGame);
             _viewDirector.Open<HUDMediator>(ViewEnum.HUD, null);
+            // before its first frame: the fade-in must not show the last match's score, booster or clock
+            _hudMediator.ResetForNewMatch();
         }
 
         private void DoStartGame()

@@ -88,6 +88,12 @@ namespace Zelbrik.Flow.Mediators
             _view.SetScore(0);
         }
 
+        public void ResetForNewMatch()
+        {
+            _score = 0;
+            _view.ResetForNewMatch(_configFactory.MatchTime);
+        }
+
         public void SetInteractionEnabled(bool value) => _view.SetInteractionEnabled(value);
 
         public void SetRemainingSeconds(int seconds) => _view.SetRemainingSeconds(seconds);

@@ -46,6 +46,9 @@ namespace Zelbrik.Flow.Mediators
 
         void IncrementScore(int score);
         void ResetScore();
+
+        /// <summary>Score 0, booster empty and the clock at the match time, before the HUD shows for a new match.</summary>
+        void ResetForNewMatch();
         void SetInteractionEnabled(bool value);
         void SetRemainingSeconds(int seconds);
         void SetThreeSquareBoostCompletion(int percent);

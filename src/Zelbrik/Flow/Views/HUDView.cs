@@ -19,6 +19,12 @@ namespace Zelbrik.Flow.Views
         void SetInteractionEnabled(bool value);
         void SetRemainingSeconds(int seconds);
 
+        /// <summary>
+        /// A new match's HUD: score 0, booster empty, the clock at these seconds in the colour they call for
+        /// (not the colour the last match left it in).
+        /// </summary>
+        void ResetForNewMatch(int seconds);
+
         /// <summary>0 to 100.</summary>
         void SetThreeSquareBoostCompletion(int percent);
 

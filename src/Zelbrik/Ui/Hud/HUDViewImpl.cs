@@ -150,6 +150,22 @@ public class HUDViewImpl : AbstractPlatformView, HUDView
         if (seconds > 0 && seconds <= PulseFromSeconds) Pulse();
     }
 
+    public void ResetForNewMatch(int seconds)
+    {
+        SetScore(0);
+        ThreeSquareBoost?.ResetCompletion();
+        if (RemainingSeconds == null) return;
+        _pulse?.Kill();
+        _pulse = null;
+        if (Clock != null) Clock.LocalScale = Vector3.One;
+        RemainingSeconds.Color = Theme.GetColor(ColorTypeFor(seconds));
+        SetRemainingSeconds(seconds);
+    }
+
+    // the colour a clock starting at these seconds wears until its next colour moment
+    private TimeColorType ColorTypeFor(int seconds) =>
+        seconds <= 30 ? TimeColorType.urgent : seconds <= 60 ? TimeColorType.alerted : TimeColorType.casual;
+
     private void Pulse()
     {
         if (Clock == null) return;

@@ -84,6 +84,20 @@ public class PlatformThreeSquareBoost : Component
         _previousPercent = percent;
     }
 
+    /// <summary>Empty at once, nothing left moving: how the widget starts a new match.</summary>
+    public void ResetCompletion()
+    {
+        SetCompletion(0);
+        if (_celebration != null)
+        {
+            StopRoutine(_celebration);
+            _celebration = null;
+        }
+        if (GlowLine == null) return;
+        Tweens.Kill(GlowLine);
+        if (InitialPosition != null) GlowLine.WorldPosition = InitialPosition.WorldPosition;
+    }
+
     private IEnumerator Celebrate()
     {
         yield return new WaitForSeconds(1f);

@@ -42,6 +42,8 @@ public class ScoreHUDViewImpl : Component, ScoreHUDView
     {
         if (_currentScore == 0)
         {
+            // a count still running from the last match must not carry on over the 0
+            StopAllRoutines();
             Animator.SetLabel(AmountLabel, "0");
             ShownScore = 0;
             return;
