@@ -10,6 +10,7 @@ using Zelbrik.Startup;
 using Zelbrik.Ui.GameOver;
 using Zelbrik.Ui.Gameplay;
 using Zelbrik.Ui.Menus;
+using Zelbrik.Flow.Autoplay;
 
 namespace Zelbrik.Desktop.Bench;
 
@@ -163,7 +164,7 @@ public sealed class BenchDriver
             misses = 0;
             var view = (PlatformPieceView)feed.GetPieceAt(slot);
             var shape = view.Piece.PieceConfiguration;
-            var target = ending ? Ender(board, shape) : Choose(board, shape);
+            var target = ending ? Ender(board, shape) : MovePlanner.LowestKeepingRound(board, shape);
             if (target == null) target = Ender(board, shape);
             if (target == null) break;
             string moment = _rowsFilled ? RowsFill : Drag;
@@ -243,22 +244,6 @@ public sealed class BenchDriver
         Frame(Drop);
     }
 
-    // The lowest place; with complete rows at the bottom, the highest place whose slide keeps the round going.
-    private static Location2D Choose(Board board, PieceConfiguration shape)
-    {
-        shape.FindMaxIndices(out _, out int maxRow);
-        Location2D lowest = null, sliding = null;
-        for (int r = 0; r < 10; r++)
-            for (int c = 0; c < 8; c++)
-            {
-                var l = new Location2D(c, r);
-                if (!board.IsValid(l, shape)) continue;
-                int slide = Math.Max(0, maxRow + r + 2 - 10 + 1);
-                if (slide == 0 && lowest == null) lowest = l;
-                if (slide > 0 && slide <= board.CompletedRowsAtBottom) sliding = l;
-            }
-        return sliding ?? lowest;
-    }
 
     // The highest place: its slide pushes an incomplete row off and ends the round.
     private static Location2D Ender(Board board, PieceConfiguration shape)

@@ -139,23 +139,20 @@ public static class ReplayJson
                 throw new ReplayFormatException("unexpected data after the replay object");
             return replay;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             throw Malformed(e);
         }
-        catch (ArgumentException e)
-        {
-            // Invalid UTF-8 inside a string surfaces here.
-            throw new ReplayFormatException("malformed text: " + e.Message, e);
-        }
-        catch (InvalidOperationException e)
-        {
-            throw new ReplayFormatException("malformed JSON: " + e.Message, e);
-        }
     }
 
-    static ReplayFormatException Malformed(JsonException e) =>
-        new($"malformed JSON (line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}): {FirstSentence(e.Message)}", e);
+    // What the reader throws on bad input, as the one exception callers get; invalid UTF-8 inside a string
+    // surfaces as an ArgumentException.
+    static ReplayFormatException Malformed(Exception e) => e switch
+    {
+        JsonException j => new($"malformed JSON (line {(j.LineNumber ?? 0) + 1}, byte {(j.BytePositionInLine ?? 0) + 1}): {FirstSentence(j.Message)}", j),
+        ArgumentException => new("malformed text: " + e.Message, e),
+        _ => new("malformed JSON: " + e.Message, e),
+    };
 
     static string FirstSentence(string message)
     {
@@ -204,17 +201,9 @@ public static class ReplayJson
                 throw new ReplayFormatException("missing field 'version'");
             return version.Value;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             throw Malformed(e);
-        }
-        catch (ArgumentException e)
-        {
-            throw new ReplayFormatException("malformed text: " + e.Message, e);
-        }
-        catch (InvalidOperationException e)
-        {
-            throw new ReplayFormatException("malformed JSON: " + e.Message, e);
         }
     }
 

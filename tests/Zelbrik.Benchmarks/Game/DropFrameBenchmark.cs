@@ -8,6 +8,7 @@ using Zelbrik.Rules;
 using Zelbrik.Startup;
 using Zelbrik.Ui.Gameplay;
 using Zelbrik.Ui.Menus;
+using Zelbrik.Flow.Autoplay;
 
 namespace Zelbrik.Benchmarks.Game;
 
@@ -65,7 +66,7 @@ public class DropFrameBenchmark
         piece = Interactable(gameplay.FeedViewImpl);
         var board = _game.Scene.Runner.Factory.Board;
         var shape = piece.Piece.PieceConfiguration;
-        var target = Lowest(board, shape) ?? throw new InvalidOperationException("the board is full");
+        var target = MovePlanner.LowestKeepingRound(board, shape) ?? throw new InvalidOperationException("the board is full");
         var from = new Vector2(piece.Node.WorldPosition.X, piece.Node.WorldPosition.Y);
         _backend.PointerDown(from);
         _backend.Step();
@@ -85,22 +86,6 @@ public class DropFrameBenchmark
         _backend.Step();
     }
 
-    // The lowest place; with complete rows at the bottom, the highest place whose slide keeps the round going.
-    private static Location2D Lowest(Board board, PieceConfiguration shape)
-    {
-        shape.FindMaxIndices(out _, out int maxRow);
-        Location2D lowest = null, sliding = null;
-        for (int r = 0; r < 10; r++)
-            for (int c = 0; c < 8; c++)
-            {
-                var l = new Location2D(c, r);
-                if (!board.IsValid(l, shape)) continue;
-                int slide = Math.Max(0, maxRow + r + 2 - 10 + 1);
-                if (slide == 0 && lowest == null) lowest = l;
-                if (slide > 0 && slide <= board.CompletedRowsAtBottom) sliding = l;
-            }
-        return sliding ?? lowest;
-    }
 
     private void Until(Func<bool> done)
     {

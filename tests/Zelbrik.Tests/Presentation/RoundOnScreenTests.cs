@@ -69,13 +69,13 @@ public class RoundOnScreenTests
         Assert.True(slides > 0, "no slide happened");
     }
 
-    [Fact]
-    public void A_piece_taken_to_a_cell_in_one_move_shows_its_hint_there_once_it_arrives()
+    // A round of the real rules on the real gameplay screen and mediator, a second after its first deal.
+    private static (PresentationRig Rig, GameplayMediatorImpl Mediator) StartRound(int seed)
     {
         var config = new PlatformHardcodedConfigFactory();
         config.Apply(RemoteGameConfig.CreateFromGameParams(new Dictionary<string, string>()));
         var board = new BoardImpl(new BoardConfig(8, 10, 2));
-        var random = new SeededRandom(3);
+        var random = new SeededRandom(seed);
         var generator = new PieceGeneratorFactoryImpl(PlatformHardcodedConfigFactory.defaultGeneratorConfig, random).Create();
         var feed = new FeedPieceProviderImpl(3, generator, random);
         var model = new RoundModelImpl(config);
@@ -86,6 +86,13 @@ public class RoundOnScreenTests
         mediator.StartGame();
         coordinator.StartGenerating();
         rig.Backend.AdvanceSeconds(1f);
+        return (rig, mediator);
+    }
+
+    [Fact]
+    public void A_piece_taken_to_a_cell_in_one_move_shows_its_hint_there_once_it_arrives()
+    {
+        var (rig, mediator) = StartRound(3);
         mediator.IsFeedInteractable = true;
 
         var view = (PlatformPieceView)rig.Feed.GetPieceAt(0);
@@ -105,20 +112,7 @@ public class RoundOnScreenTests
     [Fact]
     public void Pieces_put_back_while_the_feed_is_locked_stay_out_of_reach_until_it_unlocks()
     {
-        var config = new PlatformHardcodedConfigFactory();
-        config.Apply(RemoteGameConfig.CreateFromGameParams(new Dictionary<string, string>()));
-        var board = new BoardImpl(new BoardConfig(8, 10, 2));
-        var random = new SeededRandom(5);
-        var generator = new PieceGeneratorFactoryImpl(PlatformHardcodedConfigFactory.defaultGeneratorConfig, random).Create();
-        var feed = new FeedPieceProviderImpl(3, generator, random);
-        var model = new RoundModelImpl(config);
-        var coordinator = new GameplayCoordinatorImpl(board, feed, 2, model);
-        var rig = new PresentationRig(wireView: true, detector: coordinator);
-        var mediator = new GameplayMediatorImpl(rig.View, coordinator, new FakeLocalization(), new FakeAudio(), new QuietLifecycle());
-        model.StartNewRound();
-        mediator.StartGame();
-        coordinator.StartGenerating();
-        rig.Backend.AdvanceSeconds(1f);
+        var (rig, mediator) = StartRound(5);
 
         // the opening countdown: the feed is locked, and the app leaves the foreground (pieces go home)
         mediator.IsFeedInteractable = false;

@@ -50,6 +50,26 @@ namespace Zelbrik.Flow.Autoplay
         }
 
         /// <summary>The best placement of any present piece, or null when no piece can go anywhere.</summary>
+        /// <summary>
+        /// The lowest place for the shape; with complete rows at the bottom, the highest place whose slide keeps
+        /// the round going. Null when the shape fits nowhere. The benchmarks place pieces by this.
+        /// </summary>
+        public static Location2D LowestKeepingRound(Board board, PieceConfiguration shape)
+        {
+            shape.FindMaxIndices(out _, out int maxRow);
+            Location2D lowest = null, sliding = null;
+            for (int r = 0; r < 10; r++)
+                for (int c = 0; c < 8; c++)
+                {
+                    var l = new Location2D(c, r);
+                    if (!board.IsValid(l, shape)) continue;
+                    int slide = Math.Max(0, maxRow + r + 2 - 10 + 1);
+                    if (slide == 0 && lowest == null) lowest = l;
+                    if (slide > 0 && slide <= board.CompletedRowsAtBottom) sliding = l;
+                }
+            return sliding ?? lowest;
+        }
+
         public PlannedMove? Choose(BoardImpl board, Func<int, Piece> pieceAt, int slots = 3)
         {
             PlannedMove? best = null;
