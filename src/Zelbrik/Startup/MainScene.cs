@@ -35,6 +35,8 @@ namespace Zelbrik.Startup
         public PlatformVisualTheme VisualTheme;
         public ScreenTheme ScreenTheme;
         public PlatformStorage Storage;
+        /// <summary>The first scene's icons, which the main scene's screens share; null: their own.</summary>
+        public Icons Icons;
     }
 
     /// <summary>
@@ -167,7 +169,7 @@ namespace Zelbrik.Startup
             _audioFactory.AudioTheme.StartSynthesisWhen(() => _app.Time.UnscaledTime >= holdUntil
                 || _mainMenuView is { CanvasGroup.Alpha: >= 1f } && _mainMenuView.Node.ActiveInHierarchy);
             _texts = new PlatformLocalizationServiceFactory(_settings.AssetsDir);
-            _screens = new ScreenContext(_app, _data.ScreenTheme, _settings.AssetsDir, _texts.Create());
+            _screens = new ScreenContext(_app, _data.ScreenTheme, _settings.AssetsDir, _texts.Create(), _data.Icons);
             Views = new PlatformViewCreatorFromExistingViewsFactory();
         }
 
