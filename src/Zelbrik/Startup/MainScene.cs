@@ -126,7 +126,9 @@ namespace Zelbrik.Startup
             (ViewEnum.HUD, () => HUDViewBuilder.Build(_app, ViewContainer, _data.VisualTheme, _settings.Dev, _screens.Texts)),
         };
 
-        private const int ScreensPerStep = 9;
+        // The whole build takes about one frame: cut into more steps, each would draw a frame of the wait
+        // animation that nobody sees, and the menu would show later.
+        private const int ScreensPerStep = 16;
 
         /// <summary>One step of the build; true when the scene is complete.</summary>
         public bool Step()
@@ -135,7 +137,6 @@ namespace Zelbrik.Startup
             {
                 BuildServices();
                 _step++;
-                return false;
             }
             var screens = Screens();
             if (_built < screens.Length)
@@ -147,7 +148,7 @@ namespace Zelbrik.Startup
                     ((Component)view).Node.SetActive(false);
                     Views.Add(id, view);
                 }
-                return false;
+                if (_built < screens.Length) return false;
             }
             PlatformIPhoneXFixer.Attach(_app.Root, MainContainer, FindByName(_gameplayView.Node, "RowClearParticles"));
             BuildRunner();
