@@ -20,6 +20,7 @@ public static class BareWindow
         Draw(0);
         Mark(StartupProbe.FirstFrameMark);
         Mark(StartupProbe.CpuMark + StartupProbe.CpuMs().ToString("F1", CultureInfo.InvariantCulture));
+        if (BenchMode.Trace) StartupProbe.TraceThreads();
         if (idleSeconds > 0)
         {
             Paced(1.0);
