@@ -88,10 +88,11 @@ public class BoardView : Component
     public void PositionPieceOnBoard(PlatformPieceView pieceView, Location2D location)
     {
         if (pieceView == null || pieceView.Node.IsDestroyed || location == null) return;
-        var point = _boardMathHelper.FindLocalCoordinateOnBoard(location, pieceView.Piece.PieceConfiguration);
+        float x = 0f, y = 0f;
+        _boardMathHelper.FindLocalCoordinateOnBoard(location, pieceView.Piece.PieceConfiguration, ref x, ref y);
         var node = pieceView.Node;
         node.SetParent(AddedPieces, false);
-        node.LocalPosition = new Vector3(point.x, point.y, 0f);
+        node.LocalPosition = new Vector3(x, y, 0f);
         pieceView.ScaleElementsToNormalSize();
         pieceView.Interactable = false;
         if (pieceView.CanvasGroup != null) pieceView.CanvasGroup.Alpha = 1f;
