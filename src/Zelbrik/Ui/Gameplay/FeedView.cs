@@ -203,10 +203,12 @@ public class FeedViewImpl : Component, FeedView
     }
 
     private bool _showing;
+    // one piece of a set shows per frame
+    private int _shownFrame = -1;
 
     protected override void Update()
     {
-        if (!_showing) return;
+        if (!_showing || App.Time.FrameCount == _shownFrame) return;
         if (_pendingNext < 0)
         {
             if (!AnySlotHeld()) DealPendingSet();
@@ -237,6 +239,7 @@ public class FeedViewImpl : Component, FeedView
         {
             var view = _feedPlatformPieceViews[_pendingNext++];
             if (view == null) continue;
+            _shownFrame = App != null ? App.Time.FrameCount : -1;
             view.Interactable = false;
             view.FadeIn();
             view.EnableWhenShown = _pendingEnable;
