@@ -34,6 +34,7 @@ public static class BareWindow
         {
             for (int i = 1; i < 60; i++) Draw(i);
         }
+        if (BenchMode.Trace) { Console.Error.WriteLine("bare: " + MemoryTrace.Line()); MemoryTrace.TopMappings(); }
         Mark(StartupProbe.RssMark + BenchDriver.ReadPeakResidentKb());
         Raylib.CloseWindow();
         return 0;

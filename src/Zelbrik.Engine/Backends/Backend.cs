@@ -34,6 +34,8 @@ public interface Backend
     (int handle, int width, int height, int frames) LoadAnimatedTexture(string path);
     /// <summary>Frees a texture's memory; its handle is not drawn again.</summary>
     void DestroyTexture(int handle) { }
+    /// <summary>Replaces a texture's pixels: rgba rows top to bottom, of the size it was made with.</summary>
+    void UpdateTexture(int handle, byte[] rgba) { }
     /// <summary>Handle 0 when the file cannot be read.</summary>
     int LoadFont(string path);
     int CreateAudioClip(float[] interleaved, int channels, int sampleRate);

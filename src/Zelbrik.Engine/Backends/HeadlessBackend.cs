@@ -315,6 +315,11 @@ public sealed class HeadlessBackend : Backend
 
     public void DestroyTexture(int handle) => DestroyedTextures.Add(handle);
 
+    /// <summary>How many times each texture's pixels were replaced.</summary>
+    public Dictionary<int, int> TextureUpdates { get; } = new();
+
+    public void UpdateTexture(int handle, byte[] rgba) => TextureUpdates[handle] = TextureUpdates.GetValueOrDefault(handle) + 1;
+
     public int CreateAudioClip(float[] interleaved, int channels, int sampleRate)
     {
         int id = _nextClip++;
