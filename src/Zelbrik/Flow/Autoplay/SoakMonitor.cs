@@ -60,7 +60,7 @@ namespace Zelbrik.Flow.Autoplay
         public void Record(int match, Counts now, List<string> faults)
         {
             if (_previous.HasValue && !_previous.Value.Equals(now))
-                faults.Add(string.Create(CultureInfo.InvariantCulture, $"after match {match}: {now}; after match {LastSampledMatch}: {_previous.Value}"));
+                faults.Add(string.Create(CultureInfo.InvariantCulture, $"live objects changed between matches: after match {match}: {now}; after match {LastSampledMatch}: {_previous.Value}"));
             _previous = now;
             LastSampledMatch = match;
             _samples++;
