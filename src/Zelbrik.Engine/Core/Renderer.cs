@@ -327,8 +327,7 @@ internal sealed class Renderer
 
     public void DrawLabel(Label label, float groupAlpha)
     {
-        var text = label.Text;
-        if (string.IsNullOrEmpty(text)) return;
+        if (string.IsNullOrEmpty(label.DrawnText)) return;
         var tint = label.Color;
         tint.A *= groupAlpha;
         if (tint.A <= 0.001f) return;
