@@ -307,6 +307,14 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
         return _textures.Count - 1;
     }
 
+    public void UpdateTexture(int handle, byte[] rgba)
+    {
+        if (handle <= 0 || handle >= _textures.Count || _textures[handle].Id == 0) return;
+        var tex = _textures[handle];
+        if (rgba == null || rgba.Length < tex.Width * tex.Height * 4) return;
+        fixed (byte* p = rgba) Raylib.UpdateTexture(tex, p);
+    }
+
     public void DestroyTexture(int handle)
     {
         if (handle <= 0 || handle >= _textures.Count || _textures[handle].Id == 0) return;
@@ -331,6 +339,7 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
         for (int i = 1; i < _textures.Count; i++)
             if (_textures[i].Id != 0) Raylib.UnloadTexture(_textures[i]);
         _textures.Clear();
+        UnloadLayers();
         UnloadFonts();
         Raylib.CloseWindow();
     }

@@ -1,6 +1,7 @@
 extern alias client;
 using System.Net;
 using System.Net.Sockets;
+using System.Text;
 using Zelbrik.Rules.Replay;
 using Zelbrik.Tests.Replay;
 using client::Zelbrik.Tournament.Data;
@@ -104,6 +105,34 @@ public sealed class ClientTests : IDisposable
         book.Dispose();
         link.Dispose();
         await host.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task A_replay_over_the_servers_limit_gets_the_servers_refusal_and_stays_in_the_local_results()
+    {
+        await using var host = await ServerHost.StartAsync(_cluster);
+        string url = host.Http.BaseAddress!.ToString().TrimEnd('/');
+        var book = ResultsBook.Open(_dir, () => DateTime.UtcNow);
+        var link = new ServerLink(_dir, url, "Ada");
+        link.Attach(new BookStore(book, url));
+        string refusal = null;
+        link.OnRefused += (_, reason) => refusal = reason;
+        var match = await link.StartMatchAsync("standard", null);
+
+        // Several times the limit, so the server answers long before the body could be sent.
+        byte[] bytes = Encoding.UTF8.GetBytes("{\"moves\": [" + string.Join(",", Enumerable.Repeat("{}", 2_000_000)) + "]}");
+        var local = book.Begin("standard", match.Seed, null);
+        book.Finish(local.Id, 1234, bytes, true, null, new OutboxItem(match.Id, "standard", local.Id, bytes, 0, DateTime.MinValue), url);
+        await TickUntil(link, () => refusal != null || link.Status == LinkStatus.Offline);
+
+        Assert.Equal(LinkStatus.Online, link.Status);
+        Assert.Contains("larger than", refusal);
+        Assert.Empty(book.Outbox(url));
+        var kept = book.Find(local.Id);
+        Assert.Equal(1234, kept.FinalScore);
+        Assert.Equal(bytes.Length, book.LoadReplay(local.Id).Length);
+        book.Dispose();
+        link.Dispose();
     }
 
     static async Task TickUntil(ServerLink link, Func<bool> done)

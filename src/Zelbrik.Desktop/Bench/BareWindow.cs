@@ -20,6 +20,7 @@ public static class BareWindow
         Draw(0);
         Mark(StartupProbe.FirstFrameMark);
         Mark(StartupProbe.CpuMark + StartupProbe.CpuMs().ToString("F1", CultureInfo.InvariantCulture));
+        if (BenchMode.Trace) StartupProbe.TraceThreads();
         if (idleSeconds > 0)
         {
             Paced(1.0);
@@ -33,6 +34,7 @@ public static class BareWindow
         {
             for (int i = 1; i < 60; i++) Draw(i);
         }
+        if (BenchMode.Trace) { Console.Error.WriteLine("bare: " + MemoryTrace.Line()); MemoryTrace.TopMappings(); }
         Mark(StartupProbe.RssMark + BenchDriver.ReadPeakResidentKb());
         Raylib.CloseWindow();
         return 0;

@@ -34,16 +34,26 @@ public static class FirstLaunch
         try
         {
             backend = new BenchBackend(new RaylibBackend(fontsToPrepare: Program.FontPath));
+            if (BenchMode.Trace) Console.Error.WriteLine("window: " + MemoryTrace.Line());
             var app = new App(backend);
             app.DefaultFont = app.LoadFont(Program.FontPath);
+            if (BenchMode.Trace) Console.Error.WriteLine("font: " + MemoryTrace.Line());
             var game = Program.StartGame(app, options, dataDir, parameters);
+            if (BenchMode.Trace) Console.Error.WriteLine("started: " + MemoryTrace.Line());
             var player = AutoplayHost.Attach(app, game, options, TextWriter.Null);
             long limit = 60L * 60 * 20;     // twenty minutes of game time: stuck
+            long lastPeak = 0;
             for (long frame = 0; !app.IsQuitting && frame < limit; frame++)
             {
                 app.RunFrame();
+                long peak = BenchMode.Trace ? BenchDriver.ReadPeakResidentKb() : 0;
+                if (BenchMode.Trace && peak - lastPeak >= 2048)
+                {
+                    lastPeak = peak;
+                    Console.Error.WriteLine($"frame {frame}: peak up: {MemoryTrace.Line()} " + string.Join(",", OpenViews(game)));
+                }
                 if (BenchMode.Trace && frame % 120 == 0)
-                    Console.Error.WriteLine($"frame {frame}: rss {Environment.WorkingSet / 1048576.0:F0} MB, peak {BenchDriver.ReadPeakResidentKb() / 1024.0:F0} MB, managed {GC.GetTotalMemory(false) / 1048576.0:F0} MB, "
+                    Console.Error.WriteLine($"frame {frame}: {MemoryTrace.Line()} "
                         + (player.PlatformScreen?.Invoke() ?? "") + " " + string.Join(",", OpenViews(game)));
             }
             if (!app.IsQuitting || player.ExitCode != 0)
@@ -51,6 +61,8 @@ public static class FirstLaunch
                 Console.Error.WriteLine($"first launch: the match did not end cleanly (exit code {player.ExitCode})");
                 return 1;
             }
+            if (BenchMode.Trace) Console.Error.WriteLine("end: " + MemoryTrace.Line());
+            if (BenchMode.Trace) MemoryTrace.TopMappings();
             Console.Out.WriteLine(StartupProbe.RssMark + BenchDriver.ReadPeakResidentKb());
             Console.Out.Flush();
             return 0;

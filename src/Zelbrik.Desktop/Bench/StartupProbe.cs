@@ -104,6 +104,8 @@ public static class StartupProbe
 
         protected override void Update()
         {
+            if (BenchMode.Trace && !_usableSeen)
+                T($"frame {App.Time.FrameCount}: cpu {CpuMs():F1} ms, {ThreadGroups()}");
             if (_usableSeen || !Game.IsRunning) return;
             var views = Game.Scene.Views;
             if (views.MainMenuView is not MainMenuViewImpl menu || !menu.Node.ActiveInHierarchy) return;
@@ -140,6 +142,11 @@ public static class StartupProbe
             yield return WaitForEndOfFrame.Instance;
             Mark(UsableMark);
             Mark(CpuMark + CpuMs().ToString("F1", CultureInfo.InvariantCulture));
+            if (BenchMode.Trace)
+            {
+                TraceThreads();
+                Console.Error.WriteLine($"  collections: gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}; allocated {GC.GetTotalAllocatedBytes() / 1048576.0:F1} MB");
+            }
             if (IdleSeconds > 0)
             {
                 // Let what the menu set off at its start settle, then watch it at rest.
@@ -152,6 +159,44 @@ public static class StartupProbe
             }
             App.Quit();
         }
+    }
+
+    // CPU so far of the main thread, the GL driver's threads and the rest, in ms.
+    private static string ThreadGroups()
+    {
+        double main = 0, driver = 0, rest = 0;
+        foreach (var (name, id, ms) in Threads())
+        {
+            if (id == Environment.ProcessId.ToString(CultureInfo.InvariantCulture)) main += ms;
+            else if (name.StartsWith("llvmpipe", StringComparison.Ordinal)) driver += ms;
+            else rest += ms;
+        }
+        return $"main {main:F1}, driver {driver:F1}, other {rest:F1}";
+    }
+
+    private static List<(string name, string id, double ms)> Threads()
+    {
+        var rows = new List<(string, string, double)>();
+        try
+        {
+            foreach (var dir in Directory.GetDirectories("/proc/self/task"))
+            {
+                string name = File.ReadAllText(Path.Combine(dir, "comm")).Trim();
+                string run = File.ReadAllText(Path.Combine(dir, "schedstat")).Split(' ')[0];
+                rows.Add((name, Path.GetFileName(dir), long.Parse(run, CultureInfo.InvariantCulture) / 1e6));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        return rows;
+    }
+
+    // CPU per thread so far (the scheduler's run time), busiest first.
+    public static void TraceThreads()
+    {
+        var rows = Threads();
+        foreach (var (name, id, ms) in rows.OrderByDescending(r => r.ms))
+            if (ms >= 0.5) Console.Error.WriteLine($"  thread {name + " " + id,-24} {ms,8:F1} ms");
+        Console.Error.WriteLine($"  threads {rows.Count}, total {rows.Sum(r => r.ms):F1} ms");
     }
 
     private static Node Find(Node node, string name)

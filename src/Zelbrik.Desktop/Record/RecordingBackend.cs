@@ -96,6 +96,7 @@ public sealed unsafe class RecordingBackend : Backend, DemoPointer
     public (int handle, int width, int height) LoadTexture(string path) => _inner.LoadTexture(path);
     public (int handle, int width, int height, int frames) LoadAnimatedTexture(string path) => _inner.LoadAnimatedTexture(path);
     public void DestroyTexture(int handle) => _inner.DestroyTexture(handle);
+    public void UpdateTexture(int handle, byte[] rgba) => _inner.UpdateTexture(handle, rgba);
     public int LoadFont(string path) => _inner.LoadFont(path);
     public int CreateAudioClip(float[] interleaved, int channels, int sampleRate) => _inner.CreateAudioClip(interleaved, channels, sampleRate);
     public int PlayVoice(int clip, float gain, bool loop) => 0;

@@ -357,6 +357,18 @@ public sealed class App
         return new Texture(name ?? "texture", Backend.CreateTexture(width, height, rgba), width, height);
     }
 
+    /// <summary>Replaces the pixels of a texture made here (rgba rows top to bottom, its own size).</summary>
+    public void UpdateTexture(Texture texture, byte[] rgba)
+    {
+        if (texture == null || texture == _white || texture.Handle == 0) return;
+        if (rgba == null || rgba.Length < texture.Width * texture.Height * 4)
+        {
+            Log.Error("Texture \"" + texture.Name + "\": pixel data smaller than the texture; not updated");
+            return;
+        }
+        Backend.UpdateTexture(texture.Handle, rgba);
+    }
+
     /// <summary>Frees a texture made or loaded here (the white one stays); it must not be drawn again.</summary>
     public void DestroyTexture(Texture texture)
     {

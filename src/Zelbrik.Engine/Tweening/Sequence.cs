@@ -35,6 +35,7 @@ public sealed class Sequence : Tween
     public new Sequence OnComplete(Action action) { base.OnComplete(action); return this; }
     public new Sequence OnUpdate(Action action) { base.OnUpdate(action); return this; }
     public new Sequence OnKill(Action action) { base.OnKill(action); return this; }
+    public new Sequence PlayAgain() { base.PlayAgain(); return this; }
 
     private bool CanEdit(Tween t)
     {
@@ -148,6 +149,13 @@ public sealed class Sequence : Tween
         _lastLoop = -1;
         _lastQ = 0;
         ResetEntries();
+    }
+
+    internal override void ResetToNew()
+    {
+        base.ResetToNew();
+        for (int i = 0; i < _entries.Count; i++)
+            _entries[i].Tween?.ResetToNew();
     }
 
     private void ResetEntries()

@@ -17,6 +17,10 @@ public class Tween
     internal double _duration;
     internal double _time;
     internal bool _started, _completed, _completeFired, _killed, _playing = true, _autoKill = true;
+    // in the manager's list (a killed tween stays listed until the manager's next compaction)
+    internal bool _listed;
+    // counts PlayAgain calls, so a kill whose completion callback played the tween again leaves it alive
+    internal int _plays;
 
     public Tween SetEase(Ease ease) { _ease = ease; return this; }
     public Tween SetDelay(float seconds) { _delay = Math.Max(0f, seconds); return this; }
@@ -52,7 +56,9 @@ public class Tween
         {
             if (!_completed) SeekTo(FullDuration, false);
             _completed = true;
+            int plays = _plays;
             FireComplete();
+            if (plays != _plays) return; // played again from its completion
         }
         _killed = true;
         Invoke(_onKill, "OnKill");
@@ -83,6 +89,42 @@ public class Tween
     }
 
     internal virtual void OnRestart() { }
+
+    /// <summary>
+    /// Plays the tween again from its beginning as if it had just been made: it waits its delay, reads its start
+    /// values again when it starts, and fires its callbacks again. A tween that has finished or was killed goes
+    /// back into its app's tweens. An owner can so keep one tween or sequence and play it any number of times
+    /// without allocating. A tween nested in a sequence plays only with its sequence.
+    /// </summary>
+    public Tween PlayAgain()
+    {
+        if (_parent != null)
+        {
+            Log.Error("A tween nested in a sequence plays only with its sequence");
+            return this;
+        }
+        _plays++;
+        ResetToNew();
+        if (!_listed)
+        {
+            var manager = _manager ?? App.Current?.Tweens;
+            if (manager == null) Log.Error("Tween played without an app: it will not play");
+            else manager.Add(this);
+        }
+        return this;
+    }
+
+    /// <summary>Back to the state of a tween just made (settings and callbacks kept).</summary>
+    internal virtual void ResetToNew()
+    {
+        _started = false;
+        _completed = false;
+        _completeFired = false;
+        _killed = false;
+        _playing = true;
+        _time = 0;
+        OnRestart();
+    }
 
     /// <summary>Reads the start values.</summary>
     internal virtual void Startup() { }
@@ -227,12 +269,56 @@ internal struct ColorOps : ValueOps<Color>
 }
 
 /// <summary>A tween of one value read by a getter and written by a setter.</summary>
-internal sealed class ValueTween<T, TOps> : Tween where T : struct where TOps : struct, ValueOps<T>
+public abstract class ValueTween<T> : Tween where T : struct
+{
+    internal T _start;
+    internal T _end;
+
+    /// <summary>The value it ends at; may be changed before it plays again, or while it plays.</summary>
+    public T EndValue
+    {
+        get => _end;
+        set => _end = value;
+    }
+
+    /// <summary>The value read when it started.</summary>
+    public T StartValue => _start;
+
+    // the same settings as on any tween, typed so that an owner can keep the tween they configure
+    public new ValueTween<T> SetEase(Ease ease) { base.SetEase(ease); return this; }
+    public new ValueTween<T> SetDelay(float seconds) { base.SetDelay(seconds); return this; }
+    public new ValueTween<T> SetLoops(int loops, LoopType type = LoopType.Restart) { base.SetLoops(loops, type); return this; }
+    public new ValueTween<T> SetUpdate(bool unscaledTime) { base.SetUpdate(unscaledTime); return this; }
+    public new ValueTween<T> SetTarget(object target) { base.SetTarget(target); return this; }
+    public new ValueTween<T> SetAutoKill(bool autoKill) { base.SetAutoKill(autoKill); return this; }
+    public new ValueTween<T> OnComplete(Action action) { base.OnComplete(action); return this; }
+    public new ValueTween<T> OnUpdate(Action action) { base.OnUpdate(action); return this; }
+    public new ValueTween<T> OnKill(Action action) { base.OnKill(action); return this; }
+    public new ValueTween<T> PlayAgain() { base.PlayAgain(); return this; }
+
+    public ValueTween<T> SetEndValue(T end)
+    {
+        _end = end;
+        return this;
+    }
+
+    /// <summary>Sets the length of one loop; not for a tween already placed in a sequence.</summary>
+    public ValueTween<T> SetDuration(float seconds)
+    {
+        if (_parent != null)
+        {
+            Log.Error("The duration of a tween in a sequence is fixed when it is placed");
+            return this;
+        }
+        _duration = Math.Max(0f, seconds);
+        return this;
+    }
+}
+
+internal sealed class ValueTween<T, TOps> : ValueTween<T> where T : struct where TOps : struct, ValueOps<T>
 {
     private readonly Func<T> _getter;
     private readonly Action<T> _setter;
-    private T _start;
-    private readonly T _end;
 
     public ValueTween(Func<T> getter, Action<T> setter, T end, float duration)
     {

@@ -22,6 +22,7 @@ public sealed class TweenManager
     internal void Add(Tween t)
     {
         t._manager = this;
+        t._listed = true;
         _tweens.Add(t);
     }
 
@@ -34,7 +35,8 @@ public sealed class TweenManager
             if (t._killed || t._parent != null) continue;
             if (t.TargetIsDead()) { t.MarkKilledByManager(); continue; }
             bool done = t.Advance(t._unscaled ? unscaledDelta : scaledDelta);
-            if (done && !t._killed && t._autoKill) t.MarkKilledByManager();
+            // a completion callback may have played it again
+            if (done && !t._killed && t._completed && t._autoKill) t.MarkKilledByManager();
         }
         Compact();
     }
@@ -46,6 +48,7 @@ public sealed class TweenManager
         {
             var t = _tweens[i];
             if (!t._killed && t._parent == null) _tweens[w++] = t;
+            else t._listed = false;
         }
         if (w < _tweens.Count) _tweens.RemoveRange(w, _tweens.Count - w);
     }

@@ -128,6 +128,12 @@ public sealed class MatchReplay
 
     public List<ReplayCheckpoint> Checkpoints { get; set; } = new();
 
+    /// <summary>
+    /// Played with a development build's debug controls (the booster filled by hand): the moves do not re-play,
+    /// so the round is no result. Known only to the game that recorded it; never written to the file.
+    /// </summary>
+    public bool DevelopmentRound { get; set; }
+
     /// <summary>A deep copy, for changing one thing while keeping the original.</summary>
     public MatchReplay Clone()
     {

@@ -33,12 +33,26 @@ public sealed record SubmissionAnswer(int Score, int Best, long? Rank, long? Pla
 /// <summary>The tournament server's API as the game uses it; every call signs with the player's key where needed.</summary>
 public sealed class ServerClient : IDisposable
 {
+    /// <summary>
+    /// A body larger than this is sent only once the server asks for it ("Expect: 100-continue"): a server that
+    /// refuses it unread (too large, say) then answers before any of it is sent, where sending it regardless
+    /// would end in a connection closed mid-send and no answer at all.
+    /// </summary>
+    internal const int ExpectContinueAbove = 4 * 1024;
+
+    /// <summary>How long to wait for the go-ahead before sending the body anyway (a proxy may never give one).</summary>
+    static readonly TimeSpan ContinueWait = TimeSpan.FromSeconds(3);
+
     readonly HttpClient _http;
+    readonly TimeSpan _timeout;
 
     public ServerClient(string baseUrl, TimeSpan? timeout = null)
     {
         BaseUrl = baseUrl.TrimEnd('/');
-        _http = new HttpClient { BaseAddress = new Uri(BaseUrl + "/"), Timeout = timeout ?? TimeSpan.FromSeconds(5) };
+        _timeout = timeout ?? TimeSpan.FromSeconds(5);
+        var handler = new SocketsHttpHandler { Expect100ContinueTimeout = ContinueWait };
+        // Each request has its own deadline (see SendAsync), longer when it waits for the go-ahead.
+        _http = new HttpClient(handler) { BaseAddress = new Uri(BaseUrl + "/"), Timeout = Timeout.InfiniteTimeSpan };
     }
 
     public string BaseUrl { get; }
@@ -152,6 +166,8 @@ public sealed class ServerClient : IDisposable
         {
             request.Content = new ByteArrayContent(body);
             request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+            if (body.Length > ExpectContinueAbove)
+                request.Headers.ExpectContinue = true;
         }
         if (signed)
         {
@@ -159,16 +175,18 @@ public sealed class ServerClient : IDisposable
             foreach (var (name, value) in RequestSignature.Headers(identity.Player, identity.Key, method.Method, path, body ?? Array.Empty<byte>()))
                 request.Headers.TryAddWithoutValidation(name, value);
         }
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        deadline.CancelAfter(request.Headers.ExpectContinue == true ? _timeout + ContinueWait : _timeout);
         HttpResponseMessage response;
         try
         {
-            response = await _http.SendAsync(request, ct);
+            response = await _http.SendAsync(request, deadline.Token);
         }
         catch (HttpRequestException e)
         {
             throw new ServerUnavailableException($"{BaseUrl} cannot be reached ({e.Message})", e);
         }
-        catch (TaskCanceledException e) when (!ct.IsCancellationRequested)
+        catch (OperationCanceledException e) when (!ct.IsCancellationRequested)
         {
             throw new ServerUnavailableException($"{BaseUrl} did not answer in time", e);
         }
@@ -177,11 +195,15 @@ public sealed class ServerClient : IDisposable
             string text;
             try
             {
-                text = await response.Content.ReadAsStringAsync(ct);
+                text = await response.Content.ReadAsStringAsync(deadline.Token);
             }
             catch (HttpRequestException e)
             {
                 throw new ServerUnavailableException($"{BaseUrl} broke off its answer ({e.Message})", e);
+            }
+            catch (OperationCanceledException e) when (!ct.IsCancellationRequested)
+            {
+                throw new ServerUnavailableException($"{BaseUrl} did not finish its answer in time", e);
             }
             int status = (int)response.StatusCode;
             if (status >= 500 || response.StatusCode == HttpStatusCode.TooManyRequests)

@@ -24,7 +24,7 @@ namespace Zelbrik.Startup
 
         public event Action<int> OnFinalScore = _ => { };
 
-        /// <summary>The replay of the last reported match and its verdict; null before the first.</summary>
+        /// <summary>The replay of the last reported match and its verdict; null before the first (the verdict also for a development round).</summary>
         public MatchReplay LastReplay { get; private set; }
         public ReplayVerdict LastVerdict { get; private set; }
 
@@ -50,6 +50,14 @@ namespace Zelbrik.Startup
         public void ReportFinalScore(int score, MatchReplay replay)
         {
             LastReplay = replay;
+            if (replay.DevelopmentRound)
+            {
+                LastVerdict = null;
+                Log.Info("Replay: a development round (the booster was filled by the debug control): not a result, not verified");
+                ReportFinalScore(score);
+                return;
+            }
+
             LastVerdict = ReplayVerifier.Verify(replay);
             if (LastVerdict.Verified)
                 Log.Info("Replay: verified score " + LastVerdict.Score.ToString(System.Globalization.CultureInfo.InvariantCulture));

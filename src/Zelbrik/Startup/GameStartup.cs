@@ -42,7 +42,7 @@ namespace Zelbrik.Startup
 
             var preloader = firstScene.AddComponent<PlatformPreloader>();
             preloader.WaitView = wait;
-            var data = new LoadedData { ScreenTheme = screenTheme };
+            var data = new LoadedData { ScreenTheme = screenTheme, Icons = screens.Icons };
             // Loaded after the first frame is on screen, so the wait animation shows at once.
             preloader.LoadSettings = arrived => preloader.StartRoutine(AfterFirstFrame(() =>
             {

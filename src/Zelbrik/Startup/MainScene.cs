@@ -35,6 +35,8 @@ namespace Zelbrik.Startup
         public PlatformVisualTheme VisualTheme;
         public ScreenTheme ScreenTheme;
         public PlatformStorage Storage;
+        /// <summary>The first scene's icons, which the main scene's screens share; null: their own.</summary>
+        public Icons Icons;
     }
 
     /// <summary>
@@ -87,6 +89,9 @@ namespace Zelbrik.Startup
 
         /// <summary>The themes and settings the scene was built with.</summary>
         public LoadedData Data => _data;
+
+        /// <summary>What the screens were built with (theme, icons, texts); the replay watch builds the round's screens with it too.</summary>
+        public ScreenContext ScreenContext => _screens;
         public TournamentPlatform Platform { get; private set; }
         public Node MainContainer { get; private set; }
         public Node ViewContainer { get; private set; }
@@ -124,7 +129,9 @@ namespace Zelbrik.Startup
             (ViewEnum.HUD, () => HUDViewBuilder.Build(_app, ViewContainer, _data.VisualTheme, _settings.Dev, _screens.Texts)),
         };
 
-        private const int ScreensPerStep = 9;
+        // The whole build takes about one frame: cut into more steps, each would draw a frame of the wait
+        // animation that nobody sees, and the menu would show later.
+        private const int ScreensPerStep = 16;
 
         /// <summary>One step of the build; true when the scene is complete.</summary>
         public bool Step()
@@ -133,7 +140,6 @@ namespace Zelbrik.Startup
             {
                 BuildServices();
                 _step++;
-                return false;
             }
             var screens = Screens();
             if (_built < screens.Length)
@@ -145,7 +151,7 @@ namespace Zelbrik.Startup
                     ((Component)view).Node.SetActive(false);
                     Views.Add(id, view);
                 }
-                return false;
+                if (_built < screens.Length) return false;
             }
             PlatformIPhoneXFixer.Attach(_app.Root, MainContainer, FindByName(_gameplayView.Node, "RowClearParticles"));
             BuildRunner();
@@ -167,7 +173,7 @@ namespace Zelbrik.Startup
             _audioFactory.AudioTheme.StartSynthesisWhen(() => _app.Time.UnscaledTime >= holdUntil
                 || _mainMenuView is { CanvasGroup.Alpha: >= 1f } && _mainMenuView.Node.ActiveInHierarchy);
             _texts = new PlatformLocalizationServiceFactory(_settings.AssetsDir);
-            _screens = new ScreenContext(_app, _data.ScreenTheme, _settings.AssetsDir, _texts.Create());
+            _screens = new ScreenContext(_app, _data.ScreenTheme, _settings.AssetsDir, _texts.Create(), _data.Icons);
             Views = new PlatformViewCreatorFromExistingViewsFactory();
         }
 

@@ -109,8 +109,33 @@ public class ScoreEffectTests
         Assert.False(label.Node.IsDestroyed);
 
         _rig.Seconds(0.3f);
-        Assert.True(label.Node.IsDestroyed);
+        Assert.False(label.Node.ActiveInHierarchy);     // put away for the next score
         Assert.Equal(1, increments);
+    }
+
+    [Fact]
+    public void A_label_that_has_flown_comes_back_clean_for_the_next_score()
+    {
+        var reports = new List<int>();
+        _effects.ShowPlacementScoreEffect(20, new Location2D(0, 0), EffectsRig.Shape(0, 0), () => reports.Add(20));
+        var first = LastLabel();
+        _rig.Seconds(1.2f);
+        Assert.Equal(1, _score.FreeLabelCount);
+
+        _effects.ShowRowsClearedScoreEffect(300, () => reports.Add(300));
+        var again = LastLabel();
+        Assert.Same(first, again);
+        Assert.True(again.Node.ActiveInHierarchy);
+        Assert.Equal("+300", again.Text);
+        Assert.Equal((1f, _score.BadgeColor), (again.Color.A, again.Node.GetComponent<Image>().Color));
+        var expected = _rig.Math.FindLocalCoordinateOnBoard(new Location2D(4, -1), EffectsRig.Shape(0, 0));
+        Assert.Equal(expected.x, again.Node.LocalPosition.X, 3);
+        Assert.Equal(expected.y, again.Node.LocalPosition.Y, 3);
+        _rig.Seconds(_score.TimeDelay);
+        Assert.Equal(_score.ScaleUpFactor.X, again.Node.LocalScale.X, 2);   // it pops again
+        _rig.Seconds(1.2f);
+        Assert.Equal(new[] { 20, 300 }, reports);
+        Assert.False(again.Node.ActiveInHierarchy);
     }
 
     [Fact]

@@ -152,9 +152,11 @@ public class BoardHintTests
         {
             rig.Board.SlideBy(1, false, null);
             rig.Backend.AdvanceSeconds(rig.Theme.SlideDuration + 0.1f);
-            Assert.Equal(i < 4, !piece.Node.IsDestroyed);
+            // gone from the board: back in the pool, off screen
+            Assert.Equal(i < 4, piece.Node.IsDescendantOf(rig.Board.AddedPieces) && piece.Node.ActiveInHierarchy);
         }
         Assert.Empty(rig.Board.PositionedPieces);
+        Assert.Equal(1, rig.Factory.Pool.FreeViews);
     }
 
     [Fact]
@@ -185,7 +187,7 @@ public class BoardHintTests
         piece.Node.LocalScale = PlatformPieceView.FeedScale;
         rig.Board.PositionPieceOnBoard(piece, new Location2D(4, 2));
         rig.Backend.Step();
-        Assert.Null(piece.Node.Find(ClickHelper.NodeName));
+        Assert.False(piece.Node.Find(ClickHelper.NodeName)?.ActiveInHierarchy ?? false);
         Assert.False(piece.Interactable);
         Assert.Equal(Vector3.One, piece.Node.LocalScale);
         foreach (var (local, block) in piece.PieceBlockViews)

@@ -92,6 +92,44 @@ public class PieceViewTests
     }
 
     [Fact]
+    public void AReleasedPieceViewComesBackCleanAsTheNextPiece()
+    {
+        var rig = new PresentationRig();
+        var first = rig.NewPieceView(PresentationRig.Shape(0, 0, 1, 0, 0, 1), color: 1);
+        rig.Factory.AddClickHelper(first, 200, 200);
+        rig.Backend.Step();
+        rig.Board.PositionPieceOnBoard(first, new Location2D(2, 3));
+        first.CanvasGroup.Alpha = 0.3f;
+        first.ScaleToFeedSize(null);
+        rig.Backend.Step(2);
+        rig.Factory.ReleasePieceView(first);
+        Assert.Equal((1, 3), (rig.Factory.Pool.FreeViews, rig.Factory.Pool.FreeBlocks));
+
+        var next = rig.NewPieceView(PresentationRig.Shape(0, 0), feedIndex: 2, color: 4);
+        Assert.Same(first, next);
+        Assert.Null(next.Node.Parent);
+        Assert.Equal((Vector3.One, 1f), (next.Node.LocalScale, next.CanvasGroup.Alpha));
+        Assert.False(next.Interactable);
+        var block = Assert.Single(next.PieceBlockViews).Value;
+        var blockNode = ((Component)block).Node;
+        Assert.Same(next.Node.Find("0,0"), blockNode);
+        Assert.Equal(rig.Theme.PieceInsideColors[4], blockNode.GetComponent<Image>().Color);
+        Assert.Equal("block", blockNode.GetComponent<Image>().Texture.Name);
+        // a single block: 8 outline pieces, none left over from the L it was part of
+        int lines = 0;
+        for (int i = 0; i < blockNode.ChildCount; i++) if (blockNode.GetChild(i).GetComponent<PlatformOutlineImage>() != null) lines++;
+        Assert.Equal(8, lines);
+        rig.Backend.AdvanceSeconds(0.5f);
+        Assert.Equal(Vector3.One, next.Node.LocalScale);        // the old shrink does not come back
+
+        rig.Factory.AddClickHelper(next, 200, 200);
+        rig.Backend.Step();
+        Assert.True(next.Interactable);
+        Assert.True(next.Node.Find(ClickHelper.NodeName).ActiveInHierarchy);
+        Assert.Equal(2, next.Node.ChildCount);                 // the block and the touch area
+    }
+
+    [Fact]
     public void ScalingBackToNormalStopsTheShrinkAndItsCompletion()
     {
         var rig = new PresentationRig();

@@ -198,5 +198,35 @@ namespace Zelbrik.Tests.Startup
             Assert.True(round.Hud.ThreeSquareBoost.PreviousPercent >= 100);
             Assert.All(Enumerable.Range(0, 3), i => Assert.False(((PlatformPieceView)round.Gameplay.FeedViewImpl.GetPieceAt(i)).Interactor.IsDragged));
         }
-    }
+    
+        [Theory]
+        [InlineData(true)]
+        [InlineData(false)]
+        public void A_round_whose_booster_the_debug_control_filled_is_a_development_round_and_any_other_verifies(bool debugFill)
+        {
+            using var app = new StartedApp();
+            var platform = (DevTournamentPlatform)app.Game.Scene.Platform;
+            var hud = (HUDViewImpl)app.Game.Scene.Views.HUDView;
+            var gameplay = app.Game.Scene.Views.GameplayView;
+            app.Game.Scene.Runner.Services.Storage.IsTutorialSeen = true;
+            app.Backend.AdvanceSeconds(1f);
+            app.Backend.TapNode(FindByName(app.App.Root, "StartButton"));
+            Assert.True(app.Backend.RunUntil(() => gameplay.FeedViewImpl.GetPieceAt(0) is PlatformPieceView p && p.Interactable, 20f));
+            if (debugFill)
+            {
+                hud.HandleCheatBooster(100);
+                app.Backend.Step();
+                app.Backend.PressKey(Key.B);
+            }
+
+            Assert.True(app.Backend.RunUntil(() => platform.LastReplay != null, 400f), "the round was not reported");
+            Assert.Equal(debugFill, platform.LastReplay.DevelopmentRound);
+            Assert.Equal(debugFill, platform.LastReplay.Moves.Any(m => m.Kind == Zelbrik.Rules.Replay.ReplayActionKind.Booster));
+            if (debugFill)
+                Assert.Null(platform.LastVerdict);
+            else
+                Assert.True(platform.LastVerdict.Verified, platform.LastVerdict.Reason);
+            Assert.DoesNotContain(app.Host.Log.Lines, l => l.Level == LogLevel.Error);
+        }
+}
 }

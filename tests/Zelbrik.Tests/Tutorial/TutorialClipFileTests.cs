@@ -29,8 +29,6 @@ public class TutorialClipFileTests
         var gif = GifDecoder.Decode(File.ReadAllBytes(path));
         Assert.True(gif.Loops);
         Assert.InRange(gif.Delays.Sum() / 100f, 3f, 6.5f);
-        // One sprite sheet of the frames fits the texture size every driver takes.
-        Assert.InRange(gif.Height * gif.Frames.Count, 1, 16384);
         // The loop closes: the end fades back towards the first frame.
         Assert.True(MeanError(gif.Frames[^1], gif.Frames[0]) < MeanError(gif.Frames[^5], gif.Frames[0]) / 2);
         var recipe = TutorialClips.All.Single(c => c.FileName == clip);
@@ -78,8 +76,7 @@ public class TutorialClipFileTests
         Assert.Equal(1, seen[32]);     // 0.55 s
         Assert.Equal(2, seen[50]);     // 0.85 s
         Assert.Equal(0, seen[62]);     // 1.05 s: round again
-        // Frame 0 is the top of the sheet; the UV's y runs up.
-        Assert.Equal(2f / 3f, player.Target.UV.Y, 3);
+        Assert.Equal(new Rect(0, 0, 1, 1), player.Target.UV);
     }
 
     [Theory]
@@ -97,31 +94,20 @@ public class TutorialClipFileTests
     }
 
     [Fact]
-    public void AClipIsSharedWhileShownAndFreedWhenNoPlayerShowsIt()
+    public void AClipIsOneFrameSizedTextureFreedWhenItsPlayerStopsShowingIt()
     {
         string dir = Directory.CreateTempSubdirectory("clips").FullName;
         GifEncoder.Write(Path.Combine(dir, "a.gif"), 2, 2, new[] { new byte[16], new byte[16] }, 10);
         GifEncoder.Write(Path.Combine(dir, "b.gif"), 2, 2, new[] { new byte[16] }, 10);
         var (backend, player) = Player(dir, "a.gif");
-        var other = new Node("Other", player.App.Root);
-        var second = other.AddComponent<GifPlayer>();
-        second.Target = new Node("Frame", other).AddComponent<Image>();
-        second.AssetsRoot = dir;
-        second.Path = "a.gif";
         player.Init();
-        int before = backend.TexturesCreated;
-        second.Init();
         var a = player.Target.Texture;
-        Assert.Same(a, second.Target.Texture);
-        Assert.Equal(before, backend.TexturesCreated);
+        Assert.Equal((2, 2), (a.Width, a.Height));
 
         player.Path = "b.gif";
         player.Init();
-        Assert.DoesNotContain(a.Handle, backend.DestroyedTextures);    // the second player still shows it
-        var b = player.Target.Texture;
-
-        second.Enabled = false;
         Assert.Contains(a.Handle, backend.DestroyedTextures);
+        var b = player.Target.Texture;
         player.Node.SetActive(false);
         Assert.Contains(b.Handle, backend.DestroyedTextures);
 
@@ -131,5 +117,43 @@ public class TutorialClipFileTests
         Assert.True(player.Target.Node.ActiveSelf);
         Assert.NotSame(b, player.Target.Texture);     // shown again: loaded again
         Assert.True(player.IsPlaying);
+    }
+
+    [Fact]
+    public void FramesAreDecodedIntoTheTextureWhenDueAndFromTheStartAfterALoop()
+    {
+        string dir = Directory.CreateTempSubdirectory("clips").FullName;
+        var frames = Enumerable.Range(0, 3).Select(i => Enumerable.Range(0, 16).Select(k => (byte)(k % 4 == 3 ? 255 : i * 90 + k)).ToArray()).ToList();
+        GifEncoder.Write(Path.Combine(dir, "c.gif"), 2, 2, frames, new[] { 10, 10, 10 });
+        var (backend, player) = Player(dir, "c.gif");
+        player.Init();
+        var texture = player.Target.Texture;
+        backend.Step(40);
+        // 0.66 s: frames 1 and 2, then 0, 1, 2 again and 0; each change is one upload to the one texture
+        Assert.Same(texture, player.Target.Texture);
+        Assert.Equal(6, backend.TextureUpdates[texture.Handle]);
+        var reader = new GifFrameReader(File.ReadAllBytes(Path.Combine(dir, "c.gif")));
+        for (int round = 0; round < 2; round++, reader.Rewind())
+            for (int n = 0; n < 3; n++)
+            {
+                Assert.True(reader.Next());
+                Assert.Equal(frames[n], reader.Canvas);
+            }
+    }
+
+    [Fact]
+    public void AClipDamagedAfterItsFirstFrameHoldsTheLastGoodFrameAndSaysSoOnce()
+    {
+        string dir = Directory.CreateTempSubdirectory("clips").FullName;
+        var rnd = new Random(5);
+        var frames = Enumerable.Range(0, 3).Select(_ => Enumerable.Range(0, 32 * 32 * 4).Select(k => (byte)(k % 4 == 3 ? 255 : rnd.Next(256))).ToArray()).ToList();
+        var data = GifEncoder.Encode(32, 32, frames, new[] { 10, 10, 10 });
+        File.WriteAllBytes(Path.Combine(dir, "c.gif"), data.AsSpan(0, data.Length - 300).ToArray());
+        var (backend, player) = Player(dir, "c.gif");
+        using var log = Log.Capture();
+        player.Init();
+        backend.Step(60);
+        Assert.True(player.Target.Node.ActiveSelf);
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("damaged"));
     }
 }

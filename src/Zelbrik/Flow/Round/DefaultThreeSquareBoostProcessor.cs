@@ -42,6 +42,9 @@ namespace Zelbrik.Flow.Round
         /// <summary>The full booster was used: the feed has just become three single squares.</summary>
         public event Action OnBoosterUsed;
 
+        /// <summary>The debug control filled the booster: from now on this round's booster is not earned by play.</summary>
+        public event Action OnDebugFill;
+
         /// <summary>Progress in percent, 0 to 100, truncated toward zero in single precision.</summary>
         internal static int CompletionPercent(int score, int lastBoostUsedThreshold, int featureUnlock)
         {
@@ -116,6 +119,12 @@ namespace Zelbrik.Flow.Round
 
         private void HandleBoosterCheat(int delta)
         {
+            if (!_configFactory.FeatureToggle || _isRoundOver)
+            {
+                return;
+            }
+
+            OnDebugFill?.Invoke();
             _cheatScore = Points.Add(_cheatScore, delta);
             UpdateCompletionRate(Points.Add(_lastScore, delta));
         }

@@ -25,6 +25,7 @@ namespace Zelbrik.Flow.Round
         private bool _checkpointPending;
         private bool _endsOutOfBounds;
         private bool _paused;
+        private bool _developmentRound;
 
         /// <summary>Subscribes to the round's start before the clock does, so the colours are seeded before the first deal.</summary>
         public MatchReplayRecorder(GameplayCoordinator coordinator, Board board, FeedPieceProvider feed,
@@ -47,6 +48,9 @@ namespace Zelbrik.Flow.Round
         /// <summary>The replay of the round being played or last played; null before the first round.</summary>
         public MatchReplay Current => _recorder.Replay;
 
+        /// <summary>The debug controls changed this round: its replay is marked as a development round.</summary>
+        public bool IsDevelopmentRound => _developmentRound;
+
         /// <summary>The round has ended and its replay is complete but for the score.</summary>
         public bool IsEnded => _recorder.IsEnded;
 
@@ -57,6 +61,7 @@ namespace Zelbrik.Flow.Round
             _clock.OnClockResumed += HandleClockResumed;
             _clock.OnTimeUp += HandleTimeUp;
             booster.OnBoosterUsed += HandleBoosterUsed;
+            booster.OnDebugFill += () => _developmentRound = true;
         }
 
         /// <summary>What the platform announced for the next match (tournament, seed, parameters as received).</summary>
@@ -77,7 +82,13 @@ namespace Zelbrik.Flow.Round
                 _recorder.End(ReplayEndReason.Ended, Time);
             }
 
-            return _recorder.Finish(score);
+            return Marked(_recorder.Finish(score));
+        }
+
+        private MatchReplay Marked(MatchReplay replay)
+        {
+            replay.DevelopmentRound = _developmentRound;
+            return replay;
         }
 
         /// <summary>
@@ -104,7 +115,7 @@ namespace Zelbrik.Flow.Round
                 _recorder.End(ReplayEndReason.Ended, t);
             }
 
-            return _recorder.Finish(_roundModel.Score);
+            return Marked(_recorder.Finish(_roundModel.Score));
         }
 
         private long Time => _clock?.ClockTime ?? 0;
@@ -118,6 +129,7 @@ namespace Zelbrik.Flow.Round
             _checkpointPending = false;
             _endsOutOfBounds = false;
             _paused = false;
+            _developmentRound = false;
             _recorder.Begin(_build, match?.TournamentId ?? "dev", match?.MatchId, match?.MatchNumber ?? 0,
                 match?.Seed ?? 0, colorSeed, match?.GameParameters ?? new Dictionary<string, string>());
         }

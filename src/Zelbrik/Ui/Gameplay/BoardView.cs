@@ -15,7 +15,7 @@ public class PositionedPieceView
         Row = row;
     }
 
-    public PlatformPieceView PieceView { get; }
+    public PlatformPieceView PieceView { get; internal set; }
     public int Row { get; set; }
 }
 
@@ -36,6 +36,7 @@ public class BoardView : Component
     private FilledRowVisualCoordinator _filledRowVisualCoordinator;
     private OutlineRenderer _outlineRenderer;
     private List<PositionedPieceView> _rowForPieceViews = new();
+    private readonly Stack<PositionedPieceView> _freeEntries = new();
     private readonly Location2D _scratchTarget = new(0, 0);
 
     public Node AddedPieces { get; set; }
@@ -87,17 +88,19 @@ public class BoardView : Component
     public void PositionPieceOnBoard(PlatformPieceView pieceView, Location2D location)
     {
         if (pieceView == null || pieceView.Node.IsDestroyed || location == null) return;
-        var point = _boardMathHelper.FindLocalCoordinateOnBoard(location, pieceView.Piece.PieceConfiguration);
+        float x = 0f, y = 0f;
+        _boardMathHelper.FindLocalCoordinateOnBoard(location, pieceView.Piece.PieceConfiguration, ref x, ref y);
         var node = pieceView.Node;
         node.SetParent(AddedPieces, false);
-        node.LocalPosition = new Vector3(point.x, point.y, 0f);
+        node.LocalPosition = new Vector3(x, y, 0f);
         pieceView.ScaleElementsToNormalSize();
         pieceView.Interactable = false;
         if (pieceView.CanvasGroup != null) pieceView.CanvasGroup.Alpha = 1f;
         pieceView.UpdateBoardPieceBlocks(location);
-        node.Find(ClickHelper.NodeName)?.Destroy();
+        if (pieceView.ClickHelper != null) pieceView.ClickHelper.RemoveTouchArea();
+        else node.Find(ClickHelper.NodeName)?.Destroy();
         _outlineRenderer?.RenderOutlines(location, pieceView);
-        _rowForPieceViews.Add(new PositionedPieceView(pieceView, location.Row));
+        _rowForPieceViews.Add(NewEntry(pieceView, location.Row));
         BackgroundView.HideAllPlacementHints();
         node.LocalScale = Vector3.One;
     }
@@ -209,9 +212,30 @@ public class BoardView : Component
             var entry = _rowForPieceViews[i];
             if (entry.Row >= LowestKeptRow) continue;
             _rowForPieceViews.RemoveAt(i);
-            if (!entry.PieceView.Node.IsDestroyed) entry.PieceView.Node.Destroy();
+            Release(entry);
         }
         onComplete?.Invoke();
+    }
+
+    private PositionedPieceView NewEntry(PlatformPieceView view, int row)
+    {
+        if (_freeEntries.Count == 0) return new PositionedPieceView(view, row);
+        var entry = _freeEntries.Pop();
+        entry.PieceView = view;
+        entry.Row = row;
+        return entry;
+    }
+
+    // a piece that left the board goes back to the pool with its blocks
+    private void Release(PositionedPieceView entry)
+    {
+        var view = entry.PieceView;
+        entry.PieceView = null;
+        _freeEntries.Push(entry);
+        if (view == null || view.Node.IsDestroyed) return;
+        _outlineRenderer?.Forget(view);
+        if (_gameplayAssetFactory != null) _gameplayAssetFactory.ReleasePieceView(view);
+        else view.Node.Destroy();
     }
 
     private static void MoveChildrenDown(Node layer, float amount, float duration)
@@ -226,6 +250,13 @@ public class BoardView : Component
 
     public void ClearBoard()
     {
+        _outlineRenderer?.Clear();
+        for (int i = _rowForPieceViews.Count - 1; i >= 0; i--)
+        {
+            var view = _rowForPieceViews[i].PieceView;
+            if (view != null && !view.Node.IsDestroyed && view.Node.Parent == AddedPieces) Release(_rowForPieceViews[i]);
+        }
+        _rowForPieceViews.Clear();
         DestroyChildren(AddedPieces);
         DestroyChildren(FilledRows);
         ClearAllHints();

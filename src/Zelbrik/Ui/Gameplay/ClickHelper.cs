@@ -13,12 +13,27 @@ public class ClickHelper : Component
     private float _width;
     private float _height;
     private Image _image;
+    private bool _removed;
 
     public void Setup(Node targetParent, float clickHelperWidth, float clickHelperHeight)
     {
         _targetParent = targetParent;
         _width = clickHelperWidth;
         _height = clickHelperHeight;
+        _removed = false;
+        // set up again on a reused piece: the touch area is back and takes the new size
+        if (_image != null && !_image.Node.IsDestroyed)
+        {
+            _image.Node.Size = new Vector2(_width, _height);
+            _image.Node.SetActive(true);
+        }
+    }
+
+    /// <summary>Takes the touch area away (a placed piece); setting up again brings it back.</summary>
+    public void RemoveTouchArea()
+    {
+        _removed = true;
+        if (_image != null && !_image.Node.IsDestroyed) _image.Node.SetActive(false);
     }
 
     /// <summary>The touch-area image, once the component has started.</summary>
@@ -39,7 +54,7 @@ public class ClickHelper : Component
 
     protected override void OnEnable()
     {
-        if (_image != null && !_image.Node.IsDestroyed) _image.Node.SetActive(true);
+        if (!_removed && _image != null && !_image.Node.IsDestroyed) _image.Node.SetActive(true);
     }
 
     protected override void OnDisable()

@@ -93,8 +93,18 @@ public class FeedViewImpl : Component, FeedView
         for (int i = Node.ChildCount - 1; i >= 0; i--)
         {
             // a child's teardown can take siblings with it
-            if (i < Node.ChildCount) Node.GetChild(i).Destroy();
+            if (i >= Node.ChildCount) continue;
+            var child = Node.GetChild(i);
+            var view = child.GetComponent<PlatformPieceView>();
+            if (view != null) Release(view);
+            else child.Destroy();
         }
+    }
+
+    private void Release(PlatformPieceView view)
+    {
+        if (GameplayAssetFactory != null) GameplayAssetFactory.ReleasePieceView(view);
+        else view.Node.Destroy();
     }
 
     public bool IsFeedInteractable
@@ -142,21 +152,106 @@ public class FeedViewImpl : Component, FeedView
         if (interactor != null)
         {
             interactor.PieceCarrierNode = _pieceCarrierNode;
-            interactor.OnDragStarted += _ =>
+            // a reused view keeps the handlers it was given; they read its current piece
+            if (view.WiredFeed != this)
             {
-                OnFeedPieceGrabbed(piece.FeedIndex);
-                view.ScaleToNormalSize();
-            };
-            interactor.OnDragged += _ => OnFeedPieceViewMoved(view);
-            interactor.OnDragFinished += _ => OnPieceMovedFromFeedEnded(piece.FeedIndex, view);
-            interactor.OnDragCancelled += _ => OnFeedPieceDragCancelled(piece.FeedIndex);
+                view.WiredFeed?.Unwire(view);
+                view.WiredFeed = this;
+                view.FeedGrabbed ??= _ =>
+                {
+                    view.WiredFeed?.OnFeedPieceGrabbed(FeedIndexOf(view));
+                    view.ScaleToNormalSize();
+                };
+                view.FeedDragged ??= _ => view.WiredFeed?.OnFeedPieceViewMoved(view);
+                view.FeedDropped ??= _ => view.WiredFeed?.OnPieceMovedFromFeedEnded(FeedIndexOf(view), view);
+                view.FeedCancelled ??= _ => view.WiredFeed?.OnFeedPieceDragCancelled(FeedIndexOf(view));
+                interactor.OnDragStarted += view.FeedGrabbed;
+                interactor.OnDragged += view.FeedDragged;
+                interactor.OnDragFinished += view.FeedDropped;
+                interactor.OnDragCancelled += view.FeedCancelled;
+            }
         }
         view.Interactable = false;
     }
 
+    private static int FeedIndexOf(PlatformPieceView view) => view.Piece?.FeedIndex ?? -1;
+
+    private void Unwire(PlatformPieceView view)
+    {
+        var interactor = view.Interactor;
+        view.WiredFeed = null;
+        if (interactor == null) return;
+        interactor.OnDragStarted -= view.FeedGrabbed;
+        interactor.OnDragged -= view.FeedDragged;
+        interactor.OnDragFinished -= view.FeedDropped;
+        interactor.OnDragCancelled -= view.FeedCancelled;
+    }
+
+    // a new set waiting to be shown: dealt once no slot is held, then one piece a frame
+    private readonly List<Piece> _pendingSet = new(3);
+    private bool _pendingEnable;
+    private int _pendingNext = -1;
+
     public void ShowFeedPieces(List<Piece> pieces, bool enableAfterShow)
     {
-        StartRoutine(ShowFeedPiecesRoutine(pieces, enableAfterShow));
+        _pendingSet.Clear();
+        if (pieces != null) _pendingSet.AddRange(pieces);
+        _pendingEnable = enableAfterShow;
+        _pendingNext = -1;
+        _showing = true;
+        if (!AnySlotHeld()) DealPendingSet();
+    }
+
+    private bool _showing;
+    // one piece of a set shows per frame
+    private int _shownFrame = -1;
+
+    protected override void Update()
+    {
+        if (!_showing || App.Time.FrameCount == _shownFrame) return;
+        if (_pendingNext < 0)
+        {
+            if (!AnySlotHeld()) DealPendingSet();
+            return;
+        }
+        ShowNextOfSet();
+    }
+
+    protected override void OnDisable()
+    {
+        _showing = false;
+        _pendingSet.Clear();
+    }
+
+    private void DealPendingSet()
+    {
+        ClearFeed();
+        for (int i = 0; i < _pendingSet.Count; i++) AddPieceView(_pendingSet[i]);
+        _pendingSet.Clear();
+        _pendingNext = 0;
+        ShowNextOfSet();
+    }
+
+    // shows the next piece of the dealt set (empty slots are passed over in the same frame)
+    private void ShowNextOfSet()
+    {
+        while (_pendingNext < _feedPlatformPieceViews.Length)
+        {
+            var view = _feedPlatformPieceViews[_pendingNext++];
+            if (view == null) continue;
+            _shownFrame = App != null ? App.Time.FrameCount : -1;
+            view.Interactable = false;
+            view.FadeIn();
+            view.EnableWhenShown = _pendingEnable;
+            view.FeedShown ??= () =>
+            {
+                if (view.EnableWhenShown && view.WiredFeed != null && !view.WiredFeed._locked) view.Interactable = true;
+            };
+            view.ScaleToFeedSize(view.FeedShown);
+            if (_pendingNext >= _feedPlatformPieceViews.Length) _showing = false;
+            return;
+        }
+        _showing = false;
     }
 
     private bool AnySlotHeld()
@@ -164,25 +259,6 @@ public class FeedViewImpl : Component, FeedView
         foreach (var view in _feedPlatformPieceViews)
             if (view != null) return true;
         return false;
-    }
-
-    private IEnumerator ShowFeedPiecesRoutine(List<Piece> pieces, bool enableAfterShow)
-    {
-        while (AnySlotHeld()) yield return WaitForEndOfFrame.Instance;
-        ClearFeed();
-        foreach (var piece in pieces) AddPieceView(piece);
-        for (int i = 0; i < _feedPlatformPieceViews.Length; i++)
-        {
-            var view = _feedPlatformPieceViews[i];
-            if (view == null) continue;
-            view.Interactable = false;
-            view.CanvasGroup?.TweenAlpha(1f, view.ShowDuration);
-            view.ScaleToFeedSize(() =>
-            {
-                if (enableAfterShow && !_locked) view.Interactable = true;
-            });
-            yield return null;
-        }
     }
 
     public void ShowPiece(Piece piece)
@@ -202,10 +278,10 @@ public class FeedViewImpl : Component, FeedView
         if (target == null)
         {
             // nothing in the slot to take the blocks over: drop the new view
-            converted.Node.Destroy();
+            Release(converted);
             return;
         }
-        target.UpdatePieceView(converted);
+        target.UpdatePieceView(converted, (GameplayAssetFactory as PlatformGameplayAssetFactory)?.Pool);
         Glow(target);
     }
 

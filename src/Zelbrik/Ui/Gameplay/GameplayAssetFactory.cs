@@ -18,4 +18,6 @@ public interface GameplayAssetFactory
     VisualTheme Theme { get; }
     OutlineRenderer CreateOutlineRenderer(float cellSize);
     SlidingRowBackgroundView CreateSlidingRowBackground(BoardConfig boardConfig);
+    /// <summary>A piece view that left the screen for good: kept for reuse, or destroyed.</summary>
+    void ReleasePieceView(PieceView view) => (view as Component)?.Node?.Destroy();
 }

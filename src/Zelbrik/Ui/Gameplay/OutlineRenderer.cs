@@ -16,5 +16,8 @@ namespace Zelbrik.Ui.Gameplay
 
         /// <summary>Renumbers the registry after the board moved down by <paramref name="rows"/>.</summary>
         void Slide(int rows);
+
+        /// <summary>Forgets the blocks of a piece that leaves the board.</summary>
+        void Forget(PieceView pieceView) { }
     }
 }

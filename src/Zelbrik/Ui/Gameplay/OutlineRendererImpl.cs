@@ -14,12 +14,17 @@ namespace Zelbrik.Ui.Gameplay
         private readonly Dictionary<int, List<PieceBlockView>> _rowToPieceBlockViews = new();
         private readonly float _fadeInDuration;
         private readonly float _nextBlockDuration;
+        private readonly PieceViewPool _pool;
+        // row lists dropped by a slide, kept for rows registered later
+        private readonly Stack<List<PieceBlockView>> _freeLists = new();
+        private readonly List<KeyValuePair<int, List<PieceBlockView>>> _slideScratch = new();
 
-        public OutlineRendererImpl(float cellSize, float fadeInDuration, float nextBlockDuration)
+        public OutlineRendererImpl(float cellSize, float fadeInDuration, float nextBlockDuration, PieceViewPool pool = null)
         {
             _cellSize = cellSize;
             _fadeInDuration = fadeInDuration;
             _nextBlockDuration = nextBlockDuration;
+            _pool = pool;
         }
 
         /// <summary>Blocks registered under a board row (empty list when none); for inspection.</summary>
@@ -40,7 +45,7 @@ namespace Zelbrik.Ui.Gameplay
                 int key = boardLocation.Row + entry.Key.Row;
                 if (!_rowToPieceBlockViews.TryGetValue(key, out var list))
                 {
-                    list = new List<PieceBlockView>();
+                    list = _freeLists.Count > 0 ? _freeLists.Pop() : new List<PieceBlockView>();
                     _rowToPieceBlockViews.Add(key, list);
                 }
                 list.Add(entry.Value);
@@ -52,13 +57,17 @@ namespace Zelbrik.Ui.Gameplay
         /// registering it: a piece in the feed or in the hand looks as it will once placed. Placing it later adds
         /// nothing twice.
         /// </summary>
-        public static void OutlinePiece(PieceView pieceView, float cellSize)
+        public static void OutlinePiece(PieceView pieceView, float cellSize, PieceViewPool pool = null)
         {
             if (pieceView?.PieceBlockViews == null || pieceView.Piece == null)
             {
                 return;
             }
-            var renderer = new OutlineRendererImpl(cellSize, 0f, 0f);
+            var renderer = _pieceOutliner;
+            if (renderer == null || renderer._cellSize != cellSize || renderer._pool != pool)
+            {
+                renderer = _pieceOutliner = new OutlineRendererImpl(cellSize, 0f, 0f, pool);
+            }
             float t = cellSize / ThicknessDivisor;
             foreach (var entry in pieceView.PieceBlockViews)
             {
@@ -78,8 +87,7 @@ namespace Zelbrik.Ui.Gameplay
                     {
                         continue;
                     }
-                    var created = CreateBottomOutline(block, t, l, true);
-                    RenderDelayed(_nextBlockDuration * block.BoardColumn, created);
+                    CreateBottomOutline(block, t, l, true, _nextBlockDuration * block.BoardColumn);
                 }
             }
             if (_rowToPieceBlockViews.TryGetValue(filledRow - 1, out var below))
@@ -90,29 +98,64 @@ namespace Zelbrik.Ui.Gameplay
                     {
                         continue;
                     }
-                    var created = CreateTopOutline(block, t, l, true);
-                    RenderDelayed(_nextBlockDuration * block.BoardColumn, created);
+                    CreateTopOutline(block, t, l, true, _nextBlockDuration * block.BoardColumn);
                 }
             }
         }
 
-        public void Clear() => _rowToPieceBlockViews.Clear();
+        public void Clear()
+        {
+            foreach (var entry in _rowToPieceBlockViews) Recycle(entry.Value);
+            _rowToPieceBlockViews.Clear();
+        }
 
         public void Slide(int rows)
         {
-            var moved = new Dictionary<int, List<PieceBlockView>>(_rowToPieceBlockViews.Count);
+            _slideScratch.Clear();
             foreach (var entry in _rowToPieceBlockViews)
             {
-                moved[entry.Key - rows] = entry.Value;
+                _slideScratch.Add(new KeyValuePair<int, List<PieceBlockView>>(entry.Key - rows, entry.Value));
             }
             _rowToPieceBlockViews.Clear();
-            foreach (var entry in moved)
+            foreach (var entry in _slideScratch)
             {
                 if (entry.Key >= 0)
                 {
                     _rowToPieceBlockViews.Add(entry.Key, entry.Value);
                 }
+                else
+                {
+                    Recycle(entry.Value);
+                }
             }
+            _slideScratch.Clear();
+        }
+
+        /// <summary>Forgets the blocks of a piece that leaves the board (its blocks may be reused elsewhere).</summary>
+        public void Forget(PieceView pieceView)
+        {
+            if (pieceView?.PieceBlockViews == null) return;
+            foreach (var entry in _rowToPieceBlockViews)
+            {
+                var list = entry.Value;
+                for (int i = list.Count - 1; i >= 0; i--)
+                {
+                    if (IsBlockOf(pieceView, list[i])) list.RemoveAt(i);
+                }
+            }
+        }
+
+        private static bool IsBlockOf(PieceView pieceView, PieceBlockView block)
+        {
+            foreach (var pair in pieceView.PieceBlockViews)
+                if (ReferenceEquals(pair.Value, block)) return true;
+            return false;
+        }
+
+        private void Recycle(List<PieceBlockView> list)
+        {
+            list.Clear();
+            _freeLists.Push(list);
         }
 
         public void RenderDelayed(float delay, List<OutlineImage> outlineImages)
@@ -162,19 +205,25 @@ namespace Zelbrik.Ui.Gameplay
             return true;
         }
 
-        private List<OutlineImage> CreateTopOutline(PieceBlockView block, float t, float l, bool startTransparent) => new()
+        // showIn >= 0: the new pieces fade in after that many seconds
+        private void CreateTopOutline(PieceBlockView block, float t, float l, bool startTransparent, float showIn = -1f)
         {
-            CreateOutline(OutlineEnum.Top, block, new Vector2(0.5f, 1f), l, t, startTransparent),
-            CreateOutline(OutlineEnum.TopRight, block, new Vector2(1f, 1f), t, t, startTransparent),
-            CreateOutline(OutlineEnum.TopLeft, block, new Vector2(0f, 1f), t, t, startTransparent),
-        };
+            Show(CreateOutline(OutlineEnum.Top, block, new Vector2(0.5f, 1f), l, t, startTransparent), showIn);
+            Show(CreateOutline(OutlineEnum.TopRight, block, new Vector2(1f, 1f), t, t, startTransparent), showIn);
+            Show(CreateOutline(OutlineEnum.TopLeft, block, new Vector2(0f, 1f), t, t, startTransparent), showIn);
+        }
 
-        private List<OutlineImage> CreateBottomOutline(PieceBlockView block, float t, float l, bool startTransparent) => new()
+        private void CreateBottomOutline(PieceBlockView block, float t, float l, bool startTransparent, float showIn = -1f)
         {
-            CreateOutline(OutlineEnum.Bottom, block, new Vector2(0.5f, 0f), l, t, startTransparent),
-            CreateOutline(OutlineEnum.BottomRight, block, new Vector2(1f, 0f), t, t, startTransparent),
-            CreateOutline(OutlineEnum.BottomLeft, block, new Vector2(0f, 0f), t, t, startTransparent),
-        };
+            Show(CreateOutline(OutlineEnum.Bottom, block, new Vector2(0.5f, 0f), l, t, startTransparent), showIn);
+            Show(CreateOutline(OutlineEnum.BottomRight, block, new Vector2(1f, 0f), t, t, startTransparent), showIn);
+            Show(CreateOutline(OutlineEnum.BottomLeft, block, new Vector2(0f, 0f), t, t, startTransparent), showIn);
+        }
+
+        private void Show(OutlineImage image, float delay)
+        {
+            if (image != null && delay >= 0f) image.ShowIn(delay, _fadeInDuration);
+        }
 
         private void CreateLeftOutline(PieceBlockView block, float t, float l)
         {
@@ -210,7 +259,9 @@ namespace Zelbrik.Ui.Gameplay
             }
         }
 
-        private static OutlineImage CreateOutline(OutlineEnum value, PieceBlockView block, Vector2 anchor, float width, float height, bool startTransparent)
+        private static OutlineRendererImpl _pieceOutliner;
+
+        private OutlineImage CreateOutline(OutlineEnum value, PieceBlockView block, Vector2 anchor, float width, float height, bool startTransparent)
         {
             if (block.HasOutline(value))
             {
@@ -221,7 +272,7 @@ namespace Zelbrik.Ui.Gameplay
             {
                 return null;
             }
-            var image = CreateOutlineImage(value, parent, startTransparent);
+            var image = CreateOutlineImage(value, parent, startTransparent, _pool);
             image.SetupTransform(anchor.X, anchor.Y, width, height);
             image.IsTop = value is OutlineEnum.TopRight or OutlineEnum.Top or OutlineEnum.TopLeft;
             image.IsBottom = value is OutlineEnum.BottomLeft or OutlineEnum.Bottom or OutlineEnum.BottomRight;
@@ -229,8 +280,8 @@ namespace Zelbrik.Ui.Gameplay
             return image;
         }
 
-        private static OutlineImage CreateOutlineImage(OutlineEnum value, Node parent, bool startTransparent) =>
-            OutlineImages.Create(OutlineNames[(int)value], parent, new Color(0f, 0f, 0f, startTransparent ? 0f : ShownAlpha));
+        private static OutlineImage CreateOutlineImage(OutlineEnum value, Node parent, bool startTransparent, PieceViewPool pool) =>
+            OutlineImages.Create(OutlineNames[(int)value], parent, new Color(0f, 0f, 0f, startTransparent ? 0f : ShownAlpha), pool);
 
         private static bool IsMissing(PieceBlockView block) => block == null || OutlineImages.NodeOf(block) == null;
 

@@ -24,37 +24,84 @@ public class PlatformGameplayAssetFactory : GameplayAssetFactory
 
     public TimeUtil TimeUtil { get; }
     public PlatformVisualTheme VisualTheme { get; }
+    /// <summary>Piece views, blocks and outline pieces kept for reuse.</summary>
+    public PieceViewPool Pool { get; } = new();
     public float CellSize { get; set; }
     public VisualTheme Theme => VisualTheme;
 
+    /// <summary>A piece view without a parent: one from the pool when there is one, else a new one.</summary>
     public PieceView CreatePieceView(Piece piece)
     {
-        var node = new Node("piece_view");
-        var view = node.AddComponent<PlatformPieceView>();
+        var view = Pool.TakeView();
+        Node node;
+        if (view != null)
+        {
+            node = view.Node;
+            node.SetParent(null, false);
+            node.LocalPosition = Vector3.Zero;
+        }
+        else
+        {
+            node = new Node("piece_view");
+            view = node.AddComponent<PlatformPieceView>();
+        }
         view.Piece = piece;
         view.CellSize = CellSize;
-        view.PieceBlockViews = CreatePieceBlockViews(node, piece.PieceConfiguration, piece.ColorIndex);
+        view.PieceBlockViews = CreatePieceBlockViews(node, piece.PieceConfiguration, piece.ColorIndex, view.PieceBlockViews);
         view.AddCanvasGroup();
         view.ShowDuration = PieceShowDuration;
-        OutlineRendererImpl.OutlinePiece(view, CellSize);
+        OutlineRendererImpl.OutlinePiece(view, CellSize, Pool);
         return view;
     }
 
-    private Dictionary<Location2D, PieceBlockView> CreatePieceBlockViews(Node parent, PieceConfiguration configuration, int colorIndex)
+    /// <summary>Puts a piece view that left the screen back into the pool.</summary>
+    public void ReleasePieceView(PieceView view)
     {
-        var map = new Dictionary<Location2D, PieceBlockView>();
+        if (view is PlatformPieceView platform) Pool.Release(platform);
+        else (view as Component)?.Node?.Destroy();
+    }
+
+    private static string[,] _blockNames;
+
+    private static string BlockName(int column, int row)
+    {
+        if (column < 0 || row < 0 || column >= 8 || row >= 8) return string.Format("{0},{1}", column, row);
+        _blockNames ??= new string[8, 8];
+        return _blockNames[column, row] ??= string.Format("{0},{1}", column, row);
+    }
+
+    private Dictionary<Location2D, PieceBlockView> CreatePieceBlockViews(Node parent, PieceConfiguration configuration, int colorIndex,
+        Dictionary<Location2D, PieceBlockView> map = null)
+    {
+        if (map == null) map = new Dictionary<Location2D, PieceBlockView>();
+        else map.Clear();
         configuration.FindMaxIndices(out int maxColumn, out int maxRow);
         float cs = CellSize;
         float offsetX = cs * maxColumn / 2f, offsetY = cs * maxRow / 2f;
         var colors = VisualTheme.PieceInsideColors;
         var color = colors.Count == 0 ? Color.White : colors[Math.Clamp(colorIndex, 0, colors.Count - 1)];
-        foreach (var location in configuration.Locations)
+        var locations = configuration.Locations;
+        for (int i = 0; i < locations.Count; i++)
         {
-            var node = new Node(string.Format("{0},{1}", location.Column, location.Row));
-            var image = node.AddComponent<Image>();
+            var location = locations[i];
+            var block = Pool.TakeBlock();
+            Node node;
+            Image image;
+            if (block != null)
+            {
+                node = block.Node;
+                node.Name = BlockName(location.Column, location.Row);
+                image = block.Image;
+            }
+            else
+            {
+                node = new Node(BlockName(location.Column, location.Row));
+                image = node.AddComponent<Image>();
+                block = node.AddComponent<PlatformPieceBlockView>();
+            }
             image.Texture = VisualTheme.BlockTexture(OpenSidesOf(configuration, location));
             image.Color = color;
-            var block = node.AddComponent<PlatformPieceBlockView>();
+            block.BoardColumn = 0;
             node.SetParent(parent, false);
             node.Size = new Vector2(cs, cs);
             node.LocalPosition = new Vector3(cs * location.Column - offsetX, cs * location.Row - offsetY, 0f);
@@ -117,8 +164,10 @@ public class PlatformGameplayAssetFactory : GameplayAssetFactory
         var glyphs = VisualTheme.BlockGlyphs;
         if (glyphs == null || glyphs.Count == 0) return;
         float size = cellSize * VisualTheme.BlockGlyphFraction;
-        var node = new Node(GlyphNodeName, block) { Size = new Vector2(size, size) };
-        var image = node.AddComponent<Image>();
+        // a pooled block keeps its glyph
+        var node = block.Find(GlyphNodeName) ?? new Node(GlyphNodeName, block);
+        node.Size = new Vector2(size, size);
+        var image = node.GetComponent<Image>() ?? node.AddComponent<Image>();
         image.Texture = glyphs[((colorIndex % glyphs.Count) + glyphs.Count) % glyphs.Count];
         image.Color = VisualTheme.BlockGlyphColor;
         image.RaycastTarget = false;
@@ -220,11 +269,13 @@ public class PlatformGameplayAssetFactory : GameplayAssetFactory
             Log.Error("AddClickHelper needs a PlatformPieceView.");
             return;
         }
-        var interactor = view.Node.AddComponent<PieceInteractor>();
+        // a pooled view has both already
+        var interactor = view.Interactor ?? view.Node.AddComponent<PieceInteractor>();
         view.Interactor = interactor;
+        interactor.Enabled = true;              // as a new one starts
         interactor.CellSize = CellSize;
         interactor.TimeUtil = TimeUtil;
-        var clickHelper = view.Node.AddComponent<ClickHelper>();
+        var clickHelper = view.ClickHelper ?? view.Node.AddComponent<ClickHelper>();
         clickHelper.Setup(view.Node, clickHelperWidth, clickHelperHeight);
         view.ClickHelper = clickHelper;
     }
@@ -289,5 +340,5 @@ public class PlatformGameplayAssetFactory : GameplayAssetFactory
     }
 
     public OutlineRenderer CreateOutlineRenderer(float cellSize)
-        => new OutlineRendererImpl(cellSize, VisualTheme.FilledRowFadeInDuration, VisualTheme.FilledRowNextBlockDuration);
+        => new OutlineRendererImpl(cellSize, VisualTheme.FilledRowFadeInDuration, VisualTheme.FilledRowNextBlockDuration, Pool);
 }

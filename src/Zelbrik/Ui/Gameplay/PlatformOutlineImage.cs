@@ -9,6 +9,8 @@ namespace Zelbrik.Ui.Gameplay;
 public class PlatformOutlineImage : Component, OutlineImage
 {
     private Image _image;
+    private ValueTween<float> _show;
+    private PieceViewPool _pool;
 
     public bool IsTop { get; set; }
     public bool IsBottom { get; set; }
@@ -19,10 +21,23 @@ public class PlatformOutlineImage : Component, OutlineImage
     protected override void Awake() => _ = Image;
 
     /// <summary>A new line piece under <paramref name="parent"/>: scale 1, position zero, not a touch target.</summary>
-    public static PlatformOutlineImage Create(Node parent, string name, Color color)
+    public static PlatformOutlineImage Create(Node parent, string name, Color color, PieceViewPool pool = null)
     {
-        var node = new Node(name, parent);
-        var outline = node.AddComponent<PlatformOutlineImage>();
+        var outline = pool?.TakeOutline();
+        Node node;
+        if (outline != null)
+        {
+            node = outline.Node;
+            node.Name = name;
+            node.SetParent(parent, false);
+        }
+        else
+        {
+            node = new Node(name, parent);
+            outline = node.AddComponent<PlatformOutlineImage>();
+            outline._pool = pool;
+        }
+        outline.IsTop = outline.IsBottom = false;
         outline.Image.Color = color;
         outline.Image.RaycastTarget = false;
         node.LocalScale = Vector3.One;
@@ -40,7 +55,16 @@ public class PlatformOutlineImage : Component, OutlineImage
         Node.AnchoredPosition = Vector2.Zero;
     }
 
-    public void ShowIn(float delay, float duration) => Image.TweenAlpha(0.5f, duration).SetDelay(delay);
+    public void ShowIn(float delay, float duration)
+    {
+        // one fade kept per line piece and played again
+        if (_show == null) _show = Image.TweenAlpha(0.5f, duration).SetDelay(delay);
+        else _show.SetDuration(duration).SetDelay(delay).PlayAgain();
+    }
 
-    public void DestroyOutline() => Node.Destroy();
+    public void DestroyOutline()
+    {
+        if (_pool != null) _pool.ReleaseOutline(this);
+        else Node.Destroy();
+    }
 }

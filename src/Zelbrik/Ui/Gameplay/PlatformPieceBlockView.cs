@@ -23,4 +23,15 @@ public class PlatformPieceBlockView : Component, PieceBlockView
     public bool HasOutline(OutlineEnum outlineEnum) => _outlines.ContainsKey(outlineEnum);
 
     public OutlineImage GetOutline(OutlineEnum outlineEnum) => _outlines.TryGetValue(outlineEnum, out var o) ? o : null;
+
+    /// <summary>Every outline piece goes back to the pool (or is destroyed when it came from none).</summary>
+    internal void ReleaseOutlines(PieceViewPool pool)
+    {
+        foreach (var pair in _outlines)
+        {
+            if (pair.Value is PlatformOutlineImage line) line.DestroyOutline();
+            else (pair.Value as Component)?.Node?.Destroy();
+        }
+        _outlines.Clear();
+    }
 }

@@ -15,8 +15,11 @@ public class PlatformPieceView : Component, PieceView
 
     private PieceInteractor _interactor;
     private CanvasGroup _canvasGroup;
-    private Tween _scaleToNormalTween;
-    private Tween _scaleToFeedTween;
+    private ValueTween<Vector3> _scaleToNormalTween;
+    private ValueTween<Vector3> _scaleToFeedTween;
+    // the scale and fade tweens are kept and played again
+    private ValueTween<Vector3> _scaleTween;
+    private ValueTween<float> _showTween;
 
     public Piece Piece { get; set; }
     public ClickHelper ClickHelper { get; set; }
@@ -52,24 +55,34 @@ public class PlatformPieceView : Component, PieceView
         if (_canvasGroup != null) _canvasGroup.Alpha = 0f;
     }
 
-    public void Show()
+    public void Show() => FadeIn();
+
+    /// <summary>Fades the piece in over <see cref="ShowDuration"/> from whatever alpha it has.</summary>
+    public void FadeIn()
     {
-        _canvasGroup?.TweenAlpha(1f, ShowDuration);
+        if (_canvasGroup == null) return;
+        if (_showTween == null || _showTween.Target != _canvasGroup) _showTween = _canvasGroup.TweenAlpha(1f, ShowDuration);
+        else _showTween.SetDuration(ShowDuration).PlayAgain();
     }
 
     public void ScaleToNormalSize()
     {
-        _scaleToFeedTween?.Kill();
         _scaleToFeedTween = null;
-        _scaleToNormalTween = Node.TweenScale(Vector3.One, SCALE_DURATION);
+        _scaleToNormalTween = ScaleTo(Vector3.One, null);
     }
 
     public void ScaleToFeedSize(Action onComplete)
     {
-        _scaleToNormalTween?.Kill();
         _scaleToNormalTween = null;
-        _scaleToFeedTween = Node.TweenScale(FeedScale, SCALE_DURATION);
-        if (onComplete != null) _scaleToFeedTween.OnComplete(onComplete);
+        _scaleToFeedTween = ScaleTo(FeedScale, onComplete);
+    }
+
+    private ValueTween<Vector3> ScaleTo(Vector3 end, Action onComplete)
+    {
+        if (_scaleTween == null) _scaleTween = Node.TweenScale(end, SCALE_DURATION);
+        else _scaleTween.SetEndValue(end).PlayAgain();
+        _scaleTween.OnComplete(onComplete);
+        return _scaleTween;
     }
 
     public void ScaleToFeedSizeImmediate() => Node.LocalScale = FeedScale;
@@ -99,17 +112,24 @@ public class PlatformPieceView : Component, PieceView
     }
 
     /// <summary>Takes over the blocks of a newly built view; keeps this view's place, interactor and touch area.</summary>
-    public void UpdatePieceView(PlatformPieceView converted)
+    public void UpdatePieceView(PlatformPieceView converted, PieceViewPool pool = null)
     {
+        if (pool != null)
+        {
+            foreach (var pair in PieceBlockViews)
+                if (pair.Value is PlatformPieceBlockView block) pool.ReleaseBlock(block);
+        }
         for (int i = Node.ChildCount - 1; i >= 0; i--)
         {
             var child = Node.GetChild(i);
             if (!child.Name.Contains("click")) child.Destroy();
         }
         var from = converted.Node;
-        while (from.ChildCount > 0)
+        // the new view's own touch area (a reused view has one) stays with it
+        for (int i = from.ChildCount - 1; i >= 0; i--)
         {
-            var child = from.GetChild(from.ChildCount - 1);
+            var child = from.GetChild(i);
+            if (child.Name == ClickHelper.NodeName) continue;
             var position = child.LocalPosition;
             var scale = child.LocalScale;
             child.SetParent(Node, false);
@@ -117,11 +137,35 @@ public class PlatformPieceView : Component, PieceView
             child.LocalScale = scale;
         }
         Piece = converted.Piece;
+        var old = PieceBlockViews;
         PieceBlockViews = converted.PieceBlockViews;
-        from.Destroy();
+        old.Clear();
+        converted.PieceBlockViews = old;
+        if (pool != null) pool.Release(converted);
+        else from.Destroy();
         Hide();
-        _canvasGroup?.TweenAlpha(1f, ShowDuration);
+        FadeIn();
     }
 
     public void ResetInteractor() => _interactor?.ResetInteractor();
+
+    // the feed's handlers on this view's interactor, kept with a pooled view
+    internal FeedViewImpl WiredFeed;
+    internal Action<PieceInteractor> FeedGrabbed, FeedDragged, FeedDropped, FeedCancelled;
+    // what the feed does when the view has shrunk into its slot
+    internal Action FeedShown;
+    internal bool EnableWhenShown;
+
+    /// <summary>Back to the state of a view just made, before it waits in a pool.</summary>
+    internal void ResetForPool()
+    {
+        _scaleToNormalTween = null;
+        _scaleToFeedTween = null;
+        _interactor?.ResetInteractor();
+        Interactable = false;
+        Piece = null;
+        if (_canvasGroup != null) _canvasGroup.Alpha = 1f;
+        Node.LocalScale = Vector3.One;
+        Node.LocalRotation = 0f;
+    }
 }

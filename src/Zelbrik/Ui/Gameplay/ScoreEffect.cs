@@ -41,6 +41,14 @@ namespace Zelbrik.Ui.Gameplay
         public Color BadgeColor = Color.Clear;
 
         private BoardMathHelper _boardMathHelper;
+        // labels that have flown, kept with their animation for the next score
+        private readonly Stack<ScoreLabel> _freeLabels = new();
+        private readonly Location2D _spot = new(0, 0);
+        private ValueTween<float> _glow;
+        private Action _stopBurst;
+
+        /// <summary>Labels waiting for reuse, for inspection.</summary>
+        public int FreeLabelCount => _freeLabels.Count;
 
         public void Setup(BoardMathHelper boardMathHelper) => _boardMathHelper = boardMathHelper;
 
@@ -57,21 +65,25 @@ namespace Zelbrik.Ui.Gameplay
         public void ShowForBlockPlacement(int score, Location2D location, PieceConfiguration pieceConfiguration, Action onComplete)
         {
             var label = CreateText(score);
-            PositionLabel(label, location, pieceConfiguration);
+            PositionLabel(label.Text, location, pieceConfiguration);
             AnimateScore(label, onComplete);
         }
 
         public void ShowForRowCompleteAndMultirow(List<int> rows, int score, Action onComplete)
         {
             var label = CreateText(score);
-            PositionLabel(label, new Location2D(RowLabelColumn, AverageRowRoundedUp(rows)), OneBlock);
+            _spot.Column = RowLabelColumn;
+            _spot.Row = AverageRowRoundedUp(rows);
+            PositionLabel(label.Text, _spot, OneBlock);
             AnimateScore(label, onComplete);
         }
 
         public void ShowForRowsCleared(int score, Action onComplete)
         {
             var label = CreateText(score);
-            PositionLabel(label, new Location2D(ClearedLabelColumn, ClearedLabelRow), OneBlock);
+            _spot.Column = ClearedLabelColumn;
+            _spot.Row = ClearedLabelRow;
+            PositionLabel(label.Text, _spot, OneBlock);
             AnimateScore(label, onComplete);
         }
 
@@ -79,9 +91,15 @@ namespace Zelbrik.Ui.Gameplay
         {
             if (RowCleared != null)
             {
-                RowCleared.TweenAlpha(1f, GlowDuration)
-                    .SetLoops(2, LoopType.Yoyo)
-                    .OnComplete(() => RowClearedEffect?.Stop());
+                _stopBurst ??= () => RowClearedEffect?.Stop();
+                if (_glow == null || _glow.Target != RowCleared)
+                {
+                    _glow = RowCleared.TweenAlpha(1f, GlowDuration).SetLoops(2, LoopType.Yoyo).OnComplete(_stopBurst);
+                }
+                else
+                {
+                    _glow.PlayAgain();
+                }
             }
             RowClearedEffect?.Play();
         }
@@ -113,12 +131,72 @@ namespace Zelbrik.Ui.Gameplay
             return (int)Math.Ceiling(sum / rows.Count);
         }
 
-        private Label CreateText(int score)
+        /// <summary>One "+N" label with its badge and its animation, built once and played for each score it shows.</summary>
+        private sealed class ScoreLabel
         {
+            public Label Text;
+            public Image Badge;
+            public Sequence Animation;
+            public ValueTween<Vector3> PopUp;
+            public ValueTween<Vector3> Fly;
+            public Action OnComplete;
+            public bool Reported;
+            public bool Free;
+            // the settings the animation was built with
+            public float BuiltTimeDelay;
+            public Vector3 BuiltScaleUp;
+        }
+
+        private ScoreLabel TakeLabel()
+        {
+            while (_freeLabels.Count > 0)
+            {
+                var free = _freeLabels.Pop();
+                if (free.Text.IsDestroyed || free.Text.Node == null || free.Text.Node.IsDestroyed) continue;
+                if ((free.Badge != null) != (BadgeColor.A > 0f))
+                {
+                    free.Text.Node.Destroy();
+                    continue;
+                }
+                free.Free = false;
+                free.Text.Node.SetActive(true);
+                return free;
+            }
             var node = new Node("score label", Node);
+            var made = new ScoreLabel();
             // the badge is added first so that it draws beneath the text
-            var badge = BadgeColor.A > 0f ? node.AddComponent<Image>() : null;
-            var label = node.AddComponent<Label>();
+            made.Badge = BadgeColor.A > 0f ? node.AddComponent<Image>() : null;
+            made.Text = node.AddComponent<Label>();
+            return made;
+        }
+
+        private void PutAway(ScoreLabel label)
+        {
+            if (label.Free) return;
+            label.Free = true;
+            label.OnComplete = null;
+            var node = label.Text.Node;
+            if (node == null || node.IsDestroyed) return;
+            node.SetActive(false);
+            _freeLabels.Push(label);
+        }
+
+        private static string[] _scoreTexts;
+
+        // "+N" for the scores seen before; texts for small scores are made once
+        private static string PlusText(int score)
+        {
+            if (score < 0 || score >= 4096) return "+" + Zelbrik.Services.ScoreFormatter.Format(score);
+            _scoreTexts ??= new string[4096];
+            return _scoreTexts[score] ??= "+" + Zelbrik.Services.ScoreFormatter.Format(score);
+        }
+
+        private ScoreLabel CreateText(int score)
+        {
+            var pooled = TakeLabel();
+            var node = pooled.Text.Node;
+            var badge = pooled.Badge;
+            var label = pooled.Text;
             if (ReferenceText != null)
             {
                 var reference = ReferenceText.Node;
@@ -133,7 +211,7 @@ namespace Zelbrik.Ui.Gameplay
                 label.CharacterSpacing = ReferenceText.CharacterSpacing;
             }
             label.RaycastTarget = false;
-            label.Text = "+" + Zelbrik.Services.ScoreFormatter.Format(score);
+            label.Text = PlusText(score);
             label.FontSize = CalculateSizeFor(score);
             if (badge != null)
             {
@@ -143,49 +221,68 @@ namespace Zelbrik.Ui.Gameplay
                 node.SizeDelta = new Vector2(label.PreferredSize.X + height * 0.6f, height);
                 badge.CornerRadius = height / 2f;
             }
-            return label;
+            return pooled;
         }
 
         private void PositionLabel(Label label, Location2D location, PieceConfiguration configuration)
         {
             var node = label.Node;
             node.SetParent(TargetParent ?? Node, false);
-            var point = _boardMathHelper?.FindLocalCoordinateOnBoard(location, configuration);
-            node.LocalPosition = point == null ? Vector3.Zero : new Vector3(point.x, point.y, 0f);
+            // drawn over the labels before it, as a new one would be
+            node.SetAsLastSibling();
+            float x = 0f, y = 0f;
+            _boardMathHelper?.FindLocalCoordinateOnBoard(location, configuration, ref x, ref y);
+            node.LocalPosition = new Vector3(x, y, 0f);
             node.LocalScale = Vector3.One;
         }
 
-        private void AnimateScore(Label label, Action onComplete)
+        private void AnimateScore(ScoreLabel pooled, Action onComplete)
         {
-            var node = label.Node;
-            bool reported = false;
+            var node = pooled.Text.Node;
+            pooled.OnComplete = onComplete;
+            pooled.Reported = false;
+            var target = TargetPosition != null ? TargetPosition.WorldPosition : node.WorldPosition;
+            if (pooled.Animation != null && pooled.BuiltTimeDelay == TimeDelay && pooled.BuiltScaleUp == ScaleUpFactor)
+            {
+                pooled.Fly.EndValue = target;
+                pooled.Animation.PlayAgain();
+                return;
+            }
+            pooled.Animation?.Kill();
+            var label = pooled.Text;
             void Report()
             {
-                if (reported)
+                if (pooled.Reported)
                 {
                     return;
                 }
-                reported = true;
-                onComplete?.Invoke();
+                pooled.Reported = true;
+                var done = pooled.OnComplete;
+                pooled.OnComplete = null;
+                done?.Invoke();
             }
 
-            var target = TargetPosition != null ? TargetPosition.WorldPosition : node.WorldPosition;
             var sequence = Tweens.Sequence();
-            sequence.Append(node.TweenScale(ScaleUpFactor, TimeDelay));
+            pooled.PopUp = node.TweenScale(ScaleUpFactor, TimeDelay);
+            sequence.Append(pooled.PopUp);
             sequence.Append(node.TweenScale(Vector3.One, TimeDelay));
-            sequence.Append(node.TweenWorldPosition(target, MoveDuration).SetEase(Ease.InOutCubic).OnComplete(() =>
+            pooled.Fly = node.TweenWorldPosition(target, MoveDuration).SetEase(Ease.InOutCubic).OnComplete(() =>
             {
                 // A label that ends before its fade has reported still owes the score.
                 Report();
-                node.Destroy();
-            }));
+                PutAway(pooled);
+            });
+            sequence.Append(pooled.Fly);
             sequence.Insert(FadeAt, label.TweenAlpha(0f, FadeDuration).OnComplete(Report));
-            var badge = node.GetComponent<Image>();
+            var badge = pooled.Badge;
             if (badge != null)
             {
                 sequence.Insert(FadeAt, badge.TweenAlpha(0f, FadeDuration));
             }
             sequence.SetTarget(node);
+            pooled.Animation = sequence;
+            pooled.BuiltTimeDelay = TimeDelay;
+            pooled.BuiltScaleUp = ScaleUpFactor;
         }
     }
 }

@@ -13,40 +13,45 @@ namespace Zelbrik.Ui.Kit
         }
     }
 
-    /// <summary>The game's own icons, painted once per app and cached.</summary>
+    /// <summary>
+    /// The game's own icons, made once per app and cached. The shipped assets hold them already painted in the
+    /// shipped theme's colours (<see cref="SheetFile"/>); other colours, or a missing or damaged sheet, paint
+    /// them on the spot, pixel for pixel the same.
+    /// </summary>
     public sealed class Icons
     {
-        private const int Size = 128;
-        private readonly App _app;
-        private readonly IconColors _colors;
-        private readonly Dictionary<string, Texture> _cache = new Dictionary<string, Texture>();
+        public const int Size = 128;
+        /// <summary>The pre-painted icons, under the assets folder.</summary>
+        public static readonly string SheetFile = Path.Combine("icons", "painted.bin");
 
-        private static readonly string[] Known =
+        /// <summary>Every icon the game paints (what the sheet holds).</summary>
+        public static readonly string[] Names =
         {
             "music", "music_muted", "sound", "sound_muted", "pause", "close", "play", "star", "badge", "gear",
-            "question", "check", "clock", "glow", "swoosh",
+            "question", "check", "clock", "glow", "swoosh", "chart",
         };
 
-        // Painting is pure arithmetic: every icon is painted on a worker thread from the start, and only
-        // uploaded on the main thread when first asked for.
-        private readonly Dictionary<string, Task<IconPainter>> _painting = new Dictionary<string, Task<IconPainter>>();
+        private readonly App _app;
+        private readonly IconColors _colors;
+        private readonly string _sheetPath;
+        private readonly Dictionary<string, Texture> _cache = new Dictionary<string, Texture>();
+        private Dictionary<string, byte[]> _sheet;
 
-        public Icons(App app, IconColors colors)
+        /// <param name="assetsRoot">Where the pre-painted sheet is looked for; null paints every icon.</param>
+        public Icons(App app, IconColors colors, string assetsRoot = null)
         {
             _app = app;
             _colors = colors;
-            foreach (var name in Known)
-            {
-                string n = name;
-                _painting[n] = Task.Run(() => Painted(n, colors));
-            }
+            _sheetPath = assetsRoot == null ? null : Path.Combine(assetsRoot, SheetFile);
         }
 
         public Texture Get(string name)
         {
             if (_cache.TryGetValue(name, out var t)) return t;
-            var painter = _painting.Remove(name, out var task) ? task.GetAwaiter().GetResult() : Painted(name, _colors);
-            t = painter.ToTexture(_app, "icon_" + name);
+            _sheet ??= IconSheet.Read(_sheetPath, _colors, Size) ?? new Dictionary<string, byte[]>();
+            t = _sheet.Remove(name, out var pixels)
+                ? _app.CreateTexture("icon_" + name, Size, Size, pixels)
+                : Painted(name, _colors).ToTexture(_app, "icon_" + name);
             _cache[name] = t;
             return t;
         }

@@ -12,12 +12,13 @@ namespace Zelbrik.Ui.Kit;
 /// <summary>What every screen builder needs: the app, the screens' theme, the icons, the texts and where the assets are.</summary>
 public sealed class ScreenContext
 {
-    public ScreenContext(App app, ScreenTheme theme, string assetsRoot, LocalizationService texts = null)
+    /// <param name="icons">Icons already made for this app and theme (shared between scenes), or null for new ones.</param>
+    public ScreenContext(App app, ScreenTheme theme, string assetsRoot, LocalizationService texts = null, Icons icons = null)
     {
         App = app;
         Theme = theme;
         Texts = texts;
-        Icons = new Icons(app, IconColors.From(theme));
+        Icons = icons ?? new Icons(app, IconColors.From(theme), assetsRoot);
         AssetsRoot = assetsRoot;
     }
 

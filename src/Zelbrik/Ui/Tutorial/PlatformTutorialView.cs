@@ -138,21 +138,23 @@ namespace Zelbrik.Ui.Tutorial
     }
 
     /// <summary>
-    /// Plays an animated picture (a sprite sheet of frames) in a loop, each frame for as long as the file
-    /// says. When the file is missing or unreadable it shows its placeholder children instead and logs one
-    /// line. A file is loaded once per app and shared by every player showing it; it is freed when the
-    /// last of them is disabled or shows another file, so a clip takes memory only while on screen.
+    /// Plays an animated picture in a loop, each frame for as long as the file says. The file stays
+    /// compressed: frames are decoded one at a time, when due, into one texture of the frame's size, so a
+    /// clip costs its file and a frame or two of pixels. When the file is missing or unreadable it shows
+    /// its placeholder children instead and logs one line. The texture is freed when the player is
+    /// disabled or shows another file, so a clip takes memory only while on screen.
     /// </summary>
     public class GifPlayer : Component
     {
         private sealed class LoadedClip
         {
-            public AnimatedTexture Clip;
+            public GifFrameReader Reader;
+            public Texture Texture;
             public float[] Ends;    // running end time of each frame, seconds
-            public int Users;       // players holding it
+            public bool Damaged;    // a later frame could not be read: the one before it is held
         }
 
-        private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<App, Dictionary<string, LoadedClip>> Loaded = new();
+        private static readonly Rect WholeTexture = new Rect(0, 0, 1, 1);
 
         public string Path;
         public bool AutoPlay;
@@ -165,17 +167,18 @@ namespace Zelbrik.Ui.Tutorial
 
         private LoadedClip _loaded;
         private string _loadedPath;
+        private bool _missing;
         private bool _playing;
         private float _time;
         private int _frame = -1;
 
         public bool IsPlaying => _playing;
         public int Frame => _frame;
-        public int FrameCount => _loaded?.Clip.FrameCount ?? 0;
+        public int FrameCount => _loaded?.Ends.Length ?? 0;
         /// <summary>Seconds one pass of the loop takes (0 without a clip).</summary>
         public float LoopSeconds => _loaded != null ? _loaded.Ends[^1] : 0f;
 
-        /// <summary>Loads the file (once per path) and starts it when automatic playback is on.</summary>
+        /// <summary>Loads the file (when it is not the one loaded) and starts it when automatic playback is on.</summary>
         public void Init()
         {
             if (_loadedPath != Path || (_loaded == null && Path != null && !_missing))
@@ -191,10 +194,7 @@ namespace Zelbrik.Ui.Tutorial
             if (AutoPlay) Play();
         }
 
-        private bool _missing;
-        private string _loadedFull;
-
-        /// <summary>Lets go of the clip; the last player to let go frees it.</summary>
+        /// <summary>Lets go of the clip and frees its texture.</summary>
         private void Release()
         {
             var held = _loaded;
@@ -203,10 +203,8 @@ namespace Zelbrik.Ui.Tutorial
             _missing = false;
             _frame = -1;
             if (held == null || App == null) return;
-            if (--held.Users > 0) return;
-            if (Loaded.TryGetValue(App, out var cache)) cache.Remove(_loadedFull);
-            if (Target != null && Target.Texture == held.Clip.Texture) Target.Node.SetActive(false);
-            App.DestroyTexture(held.Clip.Texture);
+            if (Target != null && Target.Texture == held.Texture) Target.Node.SetActive(false);
+            App.DestroyTexture(held.Texture);
         }
 
         protected override void OnDisable()
@@ -220,38 +218,42 @@ namespace Zelbrik.Ui.Tutorial
         private LoadedClip Load(string path)
         {
             string full = AssetsRoot != null && path != null ? System.IO.Path.Combine(AssetsRoot, path) : path;
-            _loadedFull = full;
             if (full == null) return null;
-            var cache = Loaded.GetOrCreateValue(App);
-            if (cache.TryGetValue(full, out var known))
-            {
-                if (known != null) known.Users++;
-                return known;
-            }
-            LoadedClip loaded = null;
             if (!File.Exists(full))
             {
                 Log.Warning("Tutorial clip not found, showing its placeholder: " + full);
+                return null;
             }
-            else
+            GifFrameReader reader = null;
+            float[] delays = Array.Empty<float>();
+            try
             {
-                var clip = App.LoadAnimatedTexture(full);
-                if (clip.Texture == App.WhiteTexture) Log.Warning("Tutorial clip could not be read, showing its placeholder: " + full);
-                else loaded = new LoadedClip { Clip = clip, Ends = FrameEnds(full, clip), Users = 1 };
+                byte[] data = File.ReadAllBytes(full);
+                var info = GifInfo.Parse(data);
+                delays = GifDecoder.ReadFrameDelays(data, info.FrameDelay > 0f ? info.FrameDelay : FrameSeconds);
+                reader = new GifFrameReader(data);
+                if (!reader.Next()) reader = null;
             }
-            cache[full] = loaded;
-            return loaded;
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                reader = null;
+            }
+            if (reader == null || delays.Length == 0)
+            {
+                Log.Warning("Tutorial clip could not be read, showing its placeholder: " + full);
+                return null;
+            }
+            var texture = App.CreateTexture(System.IO.Path.GetFileNameWithoutExtension(full), reader.Width, reader.Height, reader.Canvas);
+            return new LoadedClip { Reader = reader, Texture = texture, Ends = FrameEnds(delays) };
         }
 
-        private float[] FrameEnds(string full, AnimatedTexture clip)
+        private static float[] FrameEnds(float[] delays)
         {
-            float fallback = clip.FrameDelay > 0f ? clip.FrameDelay : FrameSeconds;
-            var delays = Zelbrik.Ui.Tutorial.GifDecoder.ReadFrameDelays(full, fallback);
-            var ends = new float[clip.FrameCount];
+            var ends = new float[delays.Length];
             float t = 0f;
             for (int i = 0; i < ends.Length; i++)
             {
-                float d = i < delays.Length ? delays[i] : fallback;
+                float d = delays[i];
                 // Browsers show very short delays as 0.1 s; so do we.
                 t += d < 0.02f ? 0.1f : d;
                 ends[i] = t;
@@ -296,9 +298,27 @@ namespace Zelbrik.Ui.Tutorial
             if (Placeholder != null) Placeholder.SetActive(!hasClip);
             if (Target != null) Target.Node.SetActive(hasClip);
             if (!hasClip) return;
-            Target.Texture = _loaded.Clip.Texture;
-            // Frames are stacked top to bottom in the sheet; the UV's y runs up.
-            Target.UV = _loaded.Clip.FrameUV(f);
+            Target.Texture = _loaded.Texture;
+            Target.UV = WholeTexture;
+            Decode(_loaded, f);
+        }
+
+        // Brings the clip's picture to frame f: on from the frame shown, or from the start after a loop.
+        private void Decode(LoadedClip clip, int f)
+        {
+            var reader = clip.Reader;
+            if (reader.Index == f) return;
+            if (f < reader.Index) reader.Rewind();
+            try
+            {
+                while (reader.Index < f && reader.Next()) { }
+            }
+            catch (InvalidDataException e)
+            {
+                if (!clip.Damaged) Log.Warning("Tutorial clip " + _loadedPath + " is damaged at frame " + (reader.Index + 1) + " (" + e.Message + "); holding the frame before it");
+                clip.Damaged = true;
+            }
+            App.UpdateTexture(clip.Texture, reader.Canvas);
         }
     }
 }
