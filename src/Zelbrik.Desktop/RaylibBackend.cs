@@ -352,6 +352,7 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
         for (int i = 1; i < _textures.Count; i++)
             if (_textures[i].Id != 0) Raylib.UnloadTexture(_textures[i]);
         _textures.Clear();
+        UnloadLayers();
         UnloadFonts();
         Raylib.CloseWindow();
     }
