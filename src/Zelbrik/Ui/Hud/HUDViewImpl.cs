@@ -162,6 +162,7 @@ public class HUDViewImpl : AbstractPlatformView, HUDView
         _pulse = null;
         if (Clock != null) Clock.LocalScale = Vector3.One;
         RemainingSeconds.Color = Theme.GetColor(ColorTypeFor(seconds));
+        RemainingTimeFormatter.Prepare(seconds);
         SetRemainingSeconds(seconds);
     }
 
