@@ -174,9 +174,13 @@ public class BoardView : Component
         BackgroundView.HideSliderWarning();
     }
 
+    // the coordinator reads the map within Show
+    private readonly Dictionary<int, FilledRowVisual> _filledRowsScratch = new();
+
     public void ShowFilledRows(List<int> filledRows, Action<int> onRowStarted, Action<int> onRowEnded, Action onAllComplete)
     {
-        var map = new Dictionary<int, FilledRowVisual>();
+        var map = _filledRowsScratch;
+        map.Clear();
         foreach (int row in filledRows)
             map[row] = _gameplayAssetFactory.CreateFilledRowVisual(_boardMathHelper, row, _boardConfig.Width, FilledRows);
         _filledRowVisualCoordinator.Show(map, row =>
@@ -184,6 +188,7 @@ public class BoardView : Component
             _outlineRenderer?.UpdatePieceBlocksOutline(row);
             onRowStarted?.Invoke(row);
         }, onRowEnded, onAllComplete);
+        map.Clear();
     }
 
     public void SlideBy(int rows, bool isGameOver, Action onComplete)
@@ -258,6 +263,15 @@ public class BoardView : Component
         }
         _rowForPieceViews.Clear();
         DestroyChildren(AddedPieces);
+        // filled-row visuals go back to their pool with their bars
+        if (FilledRows != null)
+        {
+            for (int i = FilledRows.ChildCount - 1; i >= 0; i--)
+            {
+                if (i >= FilledRows.ChildCount) continue;
+                FilledRows.GetChild(i).GetComponent<FilledRowVisualImpl>()?.Destroy();
+            }
+        }
         DestroyChildren(FilledRows);
         ClearAllHints();
         CompletedRowsAtBottom = 0;

@@ -23,6 +23,38 @@ namespace Zelbrik.Ui.Gameplay
         // still be running when the next piece lands, so its points are taken when its move is scored.
         private readonly Queue<int> _pendingRowCompleteDeltas = new();
 
+        // points on their way to the HUD, one per label; reused once delivered
+        private sealed class Delivery
+        {
+            public int Points;
+            public bool Pending;
+            public Action Deliver;
+        }
+
+        private readonly Stack<Delivery> _freeDeliveries = new();
+
+        private Action DeliverLater(int points)
+        {
+            var delivery = _freeDeliveries.Count > 0 ? _freeDeliveries.Pop() : null;
+            if (delivery == null)
+            {
+                delivery = new Delivery();
+                var made = delivery;
+                made.Deliver = () =>
+                {
+                    // delivered once, however often it is called
+                    if (!made.Pending) return;
+                    made.Pending = false;
+                    int n = made.Points;
+                    _freeDeliveries.Push(made);
+                    _hudMediator.IncrementScore(n);
+                };
+            }
+            delivery.Points = points;
+            delivery.Pending = true;
+            return delivery.Deliver;
+        }
+
         public ScoreEffectsProcessor(GameplayObserver observer, HUDMediator hudMediator, GameplayMediator gameplayMediator, TimeUtil timeUtil)
         {
             _observer = observer;
@@ -59,7 +91,7 @@ namespace Zelbrik.Ui.Gameplay
             int delta = Delta(d => d.Placement);
             if (delta != 0)
             {
-                _gameplayMediator.ShowPlacementScoreEffect(delta, location, piece.PieceConfiguration, () => _hudMediator.IncrementScore(delta));
+                _gameplayMediator.ShowPlacementScoreEffect(delta, location, piece.PieceConfiguration, DeliverLater(delta));
             }
         }
 
@@ -70,7 +102,7 @@ namespace Zelbrik.Ui.Gameplay
                 return;
             }
             int delta = _pendingRowCompleteDeltas.Dequeue();
-            _gameplayMediator.ShowRowCompleteAndMultipleRowScoreEffect(rows, delta, () => _hudMediator.IncrementScore(delta));
+            _gameplayMediator.ShowRowCompleteAndMultipleRowScoreEffect(rows, delta, DeliverLater(delta));
         }
 
         private void HandleSlideStarted()
@@ -89,7 +121,7 @@ namespace Zelbrik.Ui.Gameplay
             int delta = Delta(d => d.RowsCleared);
             if (delta != 0)
             {
-                _gameplayMediator.ShowRowClearedScoreEffect(delta, () => _hudMediator.IncrementScore(delta));
+                _gameplayMediator.ShowRowClearedScoreEffect(delta, DeliverLater(delta));
             }
         }
 
