@@ -207,7 +207,9 @@ public class BoardView : Component
         MoveChildrenDown(AddedPieces, amount, duration);
         MoveChildrenDown(FilledRows, amount, duration);
         BackgroundView.SlideBackground(rows, amount, duration, isGameOver);
-        yield return new WaitForSeconds(duration);
+        _slideWait ??= new WaitForSeconds(duration);
+        _slideWait.Seconds = duration;
+        yield return _slideWait;
         _filledRowVisualCoordinator.SlideAnimationOver();
         _filledRowVisualCoordinator.SlideBoard(rows);
         _outlineRenderer?.Slide(rows);
@@ -243,13 +245,17 @@ public class BoardView : Component
         else view.Node.Destroy();
     }
 
+    private WaitForSeconds _slideWait;
+
     private static void MoveChildrenDown(Node layer, float amount, float duration)
     {
         if (layer == null) return;
         for (int i = 0; i < layer.ChildCount; i++)
         {
             var child = layer.GetChild(i);
-            child.TweenLocalMoveY(child.LocalPosition.Y - amount, duration);
+            float end = child.LocalPosition.Y - amount;
+            var mover = child.GetComponent<SlideMover>() ?? child.AddComponent<SlideMover>();
+            mover.MoveTo(end, duration);
         }
     }
 
@@ -291,4 +297,17 @@ public class BoardView : Component
     }
 
     public void ResetBoardBackground() => BackgroundView.ResetBackgroundCells();
+}
+
+/// <summary>The move of one board layer child in a slide, kept with the child for its next slide.</summary>
+public sealed class SlideMover : Component
+{
+    private ValueTween<float> _move;
+
+    public void MoveTo(float y, float duration)
+    {
+        // a move still running keeps going beside the new one, as separate moves would
+        if (_move == null || _move.IsPlaying || _move.Target != Node) _move = Node.TweenLocalMoveY(y, duration);
+        else _move.SetEndValue(y).SetDuration(duration).PlayAgain();
+    }
 }
