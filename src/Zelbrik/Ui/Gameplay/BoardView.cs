@@ -38,6 +38,7 @@ public class BoardView : Component
     private List<PositionedPieceView> _rowForPieceViews = new();
     private readonly Stack<PositionedPieceView> _freeEntries = new();
     private readonly Location2D _scratchTarget = new(0, 0);
+    private readonly Location2D _dropTarget = new(0, 0);
 
     public Node AddedPieces { get; set; }
     public Node FilledRows { get; set; }
@@ -151,6 +152,19 @@ public class BoardView : Component
             if (c >= 0 && r >= 0 && c < _boardConfig.Width && r < _boardConfig.Height) return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// Where a piece let go now would go, as <see cref="FindLocationForPieceView"/>, in one location this view
+    /// reuses for every drop: it holds until the next drop, so whoever keeps it copies it.
+    /// </summary>
+    public Location2D FindDropLocation(PieceView pieceView)
+    {
+        var cell = FindTargetWithoutAllocating(pieceView);
+        if (cell == null) return FindLocationForPieceView(pieceView);
+        _dropTarget.Column = cell.Column;
+        _dropTarget.Row = cell.Row;
+        return _dropTarget;
     }
 
     // Runs on every drag move: reuses one location instead of making new values each time.

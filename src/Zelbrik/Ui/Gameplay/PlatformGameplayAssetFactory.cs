@@ -73,7 +73,7 @@ public class PlatformGameplayAssetFactory : GameplayAssetFactory
     private Dictionary<Location2D, PieceBlockView> CreatePieceBlockViews(Node parent, PieceConfiguration configuration, int colorIndex,
         Dictionary<Location2D, PieceBlockView> map = null)
     {
-        if (map == null) map = new Dictionary<Location2D, PieceBlockView>();
+        if (map == null) map = new Dictionary<Location2D, PieceBlockView>(9);
         else map.Clear();
         configuration.FindMaxIndices(out int maxColumn, out int maxRow);
         float cs = CellSize;

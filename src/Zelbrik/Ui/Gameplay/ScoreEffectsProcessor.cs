@@ -26,30 +26,32 @@ namespace Zelbrik.Ui.Gameplay
         // points on their way to the HUD, one per label; reused once delivered
         private sealed class Delivery
         {
+            private readonly ScoreEffectsProcessor _owner;
             public int Points;
             public bool Pending;
-            public Action Deliver;
+            public readonly Action Deliver;
+
+            public Delivery(ScoreEffectsProcessor owner)
+            {
+                _owner = owner;
+                Deliver = Run;
+            }
+
+            private void Run()
+            {
+                // delivered once, however often it is called
+                if (!Pending) return;
+                Pending = false;
+                _owner._freeDeliveries.Push(this);
+                _owner._hudMediator.IncrementScore(Points);
+            }
         }
 
         private readonly Stack<Delivery> _freeDeliveries = new();
 
         private Action DeliverLater(int points)
         {
-            var delivery = _freeDeliveries.Count > 0 ? _freeDeliveries.Pop() : null;
-            if (delivery == null)
-            {
-                delivery = new Delivery();
-                var made = delivery;
-                made.Deliver = () =>
-                {
-                    // delivered once, however often it is called
-                    if (!made.Pending) return;
-                    made.Pending = false;
-                    int n = made.Points;
-                    _freeDeliveries.Push(made);
-                    _hudMediator.IncrementScore(n);
-                };
-            }
+            var delivery = _freeDeliveries.Count > 0 ? _freeDeliveries.Pop() : new Delivery(this);
             delivery.Points = points;
             delivery.Pending = true;
             return delivery.Deliver;
@@ -91,7 +93,8 @@ namespace Zelbrik.Ui.Gameplay
             int delta = Delta(d => d.Placement);
             if (delta != 0)
             {
-                _gameplayMediator.ShowPlacementScoreEffect(delta, location, piece.PieceConfiguration, DeliverLater(delta));
+                var deliver = DeliverLater(delta);
+                _gameplayMediator.ShowPlacementScoreEffect(delta, location, piece.PieceConfiguration, deliver);
             }
         }
 
