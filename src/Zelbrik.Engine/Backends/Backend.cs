@@ -55,6 +55,16 @@ public interface Backend
     int CreateAudioClip(Audio.ClipSamples samples) => CreateAudioClip(samples.MainAsFloat(), samples.Channels, samples.SampleRate);
     /// <summary>Gain (0 to 1) of one of the extra layers of a playing clip.</summary>
     void SetVoiceLayerGain(int voice, int layer, float gain) { }
+
+    // Offscreen layers of the window's size: drawn into once, then drawn as one picture.
+    /// <summary>A transparent layer; 0 where the backend has none (the engine then draws directly).</summary>
+    int CreateLayer(int width, int height) => 0;
+    /// <summary>Draws until <see cref="EndLayer"/> go into the layer, cleared first, its alpha kept premultiplied.</summary>
+    void BeginLayer(int layer) { }
+    void EndLayer() { }
+    /// <summary>Draws the layer over the whole window at an opacity.</summary>
+    void DrawLayer(int layer, float alpha) { }
+    void DestroyLayer(int layer) { }
 }
 
 public enum BackendEventKind { PointerDown, PointerMove, PointerUp, Key, Text, Focus, Unfocus, Resize, CloseRequested }
