@@ -140,6 +140,7 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
         if (ScreenshotPath != null && !ScreenshotWritten && _app != null && _app.IsQuitting) WriteScreenshot();
         Raylib.EndDrawing();
         if (++FramesPresented == 1) OnFirstFramePresented?.Invoke();
+        if (FramesPresented == LaterBandsAfterFrames) RasteriseLaterBands();
     }
 
     private void WriteScreenshot()
@@ -213,7 +214,7 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
     public Vector2 MeasureText(EngineFont font, string text, float sizePx, float spacingPx)
     {
         if (string.IsNullOrEmpty(text) || sizePx <= 0) return new Vector2(0, Math.Max(0, sizePx));
-        RlFont f = FontFor(font, sizePx);
+        RlFont f = FontFor(font, sizePx, measuring: true);
         return Raylib.MeasureTextEx(f, text, sizePx, spacingPx);
     }
 
