@@ -12,17 +12,31 @@ public sealed unsafe partial class RaylibBackend
     // Text stays crisp at every size: each font is rasterised in a few size bands, each band with
     // mipmaps and trilinear filtering, and a size is drawn from the smallest band at least as large.
     // Bands are rasterised ahead on worker threads (or the first time a size needs them) and uploaded on first use.
+    // The largest band's glyph sizes are ready at once (text is measured at canvas sizes), its atlas only once
+    // text is drawn that large or a moment after start.
     private static readonly int[] BandSizes = { 32, 80, 176 };
     private static readonly int[] BandPadding = { 4, 6, 8 };
     private const int FirstBand = 1;
+    private const int FirstLaterBand = 2;
+    /// <summary>Frames presented before the atlases nobody has drawn from yet are rasterised.</summary>
+    private const int LaterBandsAfterFrames = 90;
 
     private sealed class FontEntry
     {
         public string Name;
         public byte[] Ttf;
         public Task<Atlas>[] Prepared;                   // rasterised ahead on worker threads, or null
+        public Task<Glyphs>[] Measured;                  // later bands: their glyphs, waiting for the atlas
+        public readonly RlFont[] Metrics = new RlFont[BandSizes.Length];   // measuring only: no texture
         public readonly RlFont[] Bands = new RlFont[BandSizes.Length];
         public readonly bool[] Tried = new bool[BandSizes.Length];
+    }
+
+    /// <summary>The glyphs of one band and their sizes, enough to measure text.</summary>
+    private sealed class Glyphs
+    {
+        public GlyphInfo* Info;
+        public Rectangle* Recs;
     }
 
     /// <summary>One band rasterised on the CPU, waiting for its upload.</summary>
@@ -35,7 +49,7 @@ public sealed unsafe partial class RaylibBackend
     }
 
     private readonly List<FontEntry> _fonts = new() { null };    // handle = index; 0: raylib's own font
-    private readonly Dictionary<string, (byte[] ttf, Task<Atlas>[] bands)> _preparedFonts = new();
+    private readonly Dictionary<string, (byte[] ttf, Task<Atlas>[] bands, Task<Glyphs>[] glyphs)> _preparedFonts = new();
 
     private static readonly int[] Codepoints = BuildCodepoints();
 
@@ -70,12 +84,14 @@ public sealed unsafe partial class RaylibBackend
         }
         if (FontCheck.Problem(ttf) != null) return;     // never handed to the native rasteriser; LoadFont reports it
         var bands = new Task<Atlas>[BandSizes.Length];
+        var glyphs = new Task<Glyphs>[BandSizes.Length];
         for (int i = 0; i < bands.Length; i++)
         {
             int band = i;
-            bands[i] = Task.Run(() => Rasterise(ttf, band));
+            if (band < FirstLaterBand) bands[i] = Task.Run(() => Rasterise(ttf, band));
+            else glyphs[i] = Task.Run(() => LoadGlyphs(ttf, band));
         }
-        lock (_preparedFonts) _preparedFonts[full] = (ttf, bands);
+        lock (_preparedFonts) _preparedFonts[full] = (ttf, bands, glyphs);
     }
 
     public int LoadFont(string path)
@@ -90,6 +106,7 @@ public sealed unsafe partial class RaylibBackend
                 {
                     entry.Ttf = prepared.ttf;
                     entry.Prepared = prepared.bands;
+                    entry.Measured = prepared.glyphs;
                 }
             }
             if (entry.Ttf == null)
@@ -122,7 +139,7 @@ public sealed unsafe partial class RaylibBackend
     // Counts the atlases uploaded: text drawn before one came may look different now.
     private static int AtlasUploads;
 
-    internal RlFont FontFor(EngineFont font, float sizePx)
+    internal RlFont FontFor(EngineFont font, float sizePx, bool measuring = false)
     {
         int handle = font?.Handle ?? 0;
         if (handle <= 0 || handle >= _fonts.Count) return Raylib.GetFontDefault();
@@ -130,6 +147,7 @@ public sealed unsafe partial class RaylibBackend
         int band = BandSizes.Length - 1;
         for (int i = 0; i < BandSizes.Length; i++)
             if (sizePx <= BandSizes[i] * BandReach) { band = i; break; }
+        if (measuring && !entry.Tried[band] && MetricsOf(entry, band) is { Glyphs: not null } metrics) return metrics;
         RlFont f = Band(entry, band);
         if (f.Texture.Id != 0) return f;
         f = Band(entry, FirstBand);
@@ -139,15 +157,57 @@ public sealed unsafe partial class RaylibBackend
     // A band also serves sizes slightly above its own; beyond that the next band is sharper.
     private const float BandReach = 1.15f;
 
+    // The band's glyph sizes without its atlas, where they were loaded apart; default otherwise.
+    private static RlFont MetricsOf(FontEntry entry, int band)
+    {
+        if (entry.Metrics[band].Glyphs != null) return entry.Metrics[band];
+        Task<Glyphs> pending = entry.Measured?[band];
+        if (pending == null) return default;
+        Glyphs g = pending.Result;
+        if (g == null) return default;
+        // raylib measures nothing with a font without a texture: the 1x1 white one stands in, never drawn.
+        var stand = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        entry.Metrics[band] = new RlFont
+        {
+            BaseSize = BandSizes[band], GlyphCount = Codepoints.Length, GlyphPadding = BandPadding[band], Recs = g.Recs, Glyphs = g.Info,
+            Texture = stand,
+        };
+        return entry.Metrics[band];
+    }
+
+    // The atlases of later bands nobody has drawn from yet, rasterised now on worker threads.
+    private void RasteriseLaterBands()
+    {
+        foreach (var entry in _fonts)
+            for (int band = FirstLaterBand; entry?.Measured != null && band < BandSizes.Length; band++)
+                StartAtlas(entry, band);
+    }
+
+    private static void StartAtlas(FontEntry entry, int band)
+    {
+        Task<Glyphs> glyphs = entry.Measured?[band];
+        if (glyphs == null || entry.Prepared[band] != null || entry.Tried[band]) return;
+        int size = BandSizes[band], padding = BandPadding[band];
+        entry.Prepared[band] = glyphs.ContinueWith(t => t.Result == null ? null : BuildAtlas(t.Result.Info, size, padding),
+            TaskScheduler.Default);
+    }
+
     private static RlFont Band(FontEntry entry, int band)
     {
         if (entry.Tried[band]) return entry.Bands[band];
+        StartAtlas(entry, band);
         Task<Atlas> pending = entry.Prepared?[band];
         // Still rasterising: the first band stands in until it is done.
         if (pending != null && !pending.IsCompleted && band != FirstBand) return default;
         entry.Tried[band] = true;
         Atlas atlas = pending?.Result ?? Rasterise(entry.Ttf, band);
         if (entry.Prepared != null) entry.Prepared[band] = null;
+        if (entry.Metrics[band].Recs != null)
+        {
+            // The atlas took over the glyphs; only the sizes measured so far go.
+            Raylib.MemFree(entry.Metrics[band].Recs);
+            entry.Metrics[band] = default;
+        }
         if (atlas == null)
         {
             Log.Error($"{entry.Name} is not a font that can be read");
@@ -169,12 +229,31 @@ public sealed unsafe partial class RaylibBackend
     // CPU only (no graphics calls), so it may run on any thread.
     private static Atlas Rasterise(byte[] ttf, int band)
     {
-        int size = BandSizes[band], padding = BandPadding[band], n = Codepoints.Length;
-        GlyphInfo* glyphs;
+        GlyphInfo* glyphs = LoadGlyphInfo(ttf, band);
+        return glyphs == null ? null : BuildAtlas(glyphs, BandSizes[band], BandPadding[band]);
+    }
+
+    private static GlyphInfo* LoadGlyphInfo(byte[] ttf, int band)
+    {
         fixed (byte* data = ttf)
         fixed (int* cps = Codepoints)
-            glyphs = Raylib.LoadFontData(data, ttf.Length, size, cps, n, FontType.Default);
+            return Raylib.LoadFontData(data, ttf.Length, BandSizes[band], cps, Codepoints.Length, FontType.Default);
+    }
+
+    // The glyphs with the sizes the atlas will give them (each glyph's picture), for measuring.
+    private static Glyphs LoadGlyphs(byte[] ttf, int band)
+    {
+        GlyphInfo* glyphs = LoadGlyphInfo(ttf, band);
         if (glyphs == null) return null;
+        int n = Codepoints.Length;
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(n * sizeof(Rectangle)));
+        for (int i = 0; i < n; i++) recs[i] = new Rectangle(0, 0, glyphs[i].Image.Width, glyphs[i].Image.Height);
+        return new Glyphs { Info = glyphs, Recs = recs };
+    }
+
+    private static Atlas BuildAtlas(GlyphInfo* glyphs, int size, int padding)
+    {
+        int n = Codepoints.Length;
         Rectangle* recs;
         Image image = Raylib.GenImageFontAtlas(glyphs, &recs, n, size, padding, 0);
         // Mipmaps made here rather than by the driver, whose first mipmap pass costs a tenth of a second.
@@ -188,7 +267,15 @@ public sealed unsafe partial class RaylibBackend
         {
             if (entry == null) continue;
             for (int i = 0; i < entry.Bands.Length; i++)
+            {
                 if (entry.Bands[i].Texture.Id != 0) Raylib.UnloadFont(entry.Bands[i]);
+                // Measured but never drawn from, and no atlas on the way that still reads the glyphs.
+                else if (entry.Metrics[i].Glyphs != null && entry.Prepared?[i] == null)
+                {
+                    Raylib.UnloadFontData(entry.Metrics[i].Glyphs, Codepoints.Length);
+                    Raylib.MemFree(entry.Metrics[i].Recs);
+                }
+            }
         }
         _fonts.Clear();
     }

@@ -144,6 +144,7 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
         Raylib.EndDrawing();
         _pictureLost = false;
         if (++FramesPresented == 1) OnFirstFramePresented?.Invoke();
+        if (FramesPresented == LaterBandsAfterFrames) RasteriseLaterBands();
     }
 
     // ---- keeping the picture between frames ------------------------------------------------------
@@ -294,7 +295,7 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
     public Vector2 MeasureText(EngineFont font, string text, float sizePx, float spacingPx)
     {
         if (string.IsNullOrEmpty(text) || sizePx <= 0) return new Vector2(0, Math.Max(0, sizePx));
-        RlFont f = FontFor(font, sizePx);
+        RlFont f = FontFor(font, sizePx, measuring: true);
         return Raylib.MeasureTextEx(f, text, sizePx, spacingPx);
     }
 
@@ -420,6 +421,7 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
         for (int i = 1; i < _textures.Count; i++)
             if (_textures[i].Id != 0) Raylib.UnloadTexture(_textures[i]);
         _textures.Clear();
+        UnloadLayers();
         UnloadFonts();
         Raylib.CloseWindow();
     }

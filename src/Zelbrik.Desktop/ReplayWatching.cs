@@ -16,7 +16,7 @@ public static class ReplayWatching
         if (!game.IsRunning || factory == null || scene.Data == null)
             return false;
         ReplayWatch.Open(app, replay, scene.Data.VisualTheme, scene.Data.ScreenTheme, factory.AudioPlayer,
-            factory.LocalizationService, onClosed);
+            factory.LocalizationService, onClosed, scene.ScreenContext);
         return true;
     }
 

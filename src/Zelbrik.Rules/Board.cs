@@ -45,6 +45,13 @@ namespace Zelbrik.Rules
             Action<BoardStateChanceResult> successCallback, Action failCallback);
 
         List<Location2D> GetEmptyCellsInRows(int rows);
+
+        /// <summary>The same cells into a list the caller keeps (cleared first). The locations may be shared: read them only.</summary>
+        void GetEmptyCellsInRows(int rows, List<Location2D> into)
+        {
+            into.Clear();
+            into.AddRange(GetEmptyCellsInRows(rows));
+        }
         void Clear();
         bool CanFitWithoutGameOver(Piece piece);
         bool IsValid(Location2D offset, PieceConfiguration pieceConfiguration);

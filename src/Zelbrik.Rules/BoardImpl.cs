@@ -145,6 +145,33 @@ namespace Zelbrik.Rules
             return cells;
         }
 
+        // one location per cell, handed out by the list-filling query
+        private Location2D[,] _cellLocations;
+
+        public void GetEmptyCellsInRows(int rows, List<Location2D> into)
+        {
+            into.Clear();
+            if (rows <= 0 || rows > H)
+            {
+                rows = H - _slide;
+            }
+
+            rows = Math.Min(rows, Rows);
+            _cellLocations ??= new Location2D[W, Rows];
+            for (int row = 0; row < rows; row++)
+            {
+                for (int column = 0; column < W; column++)
+                {
+                    if (_boardContents[column, row]) continue;
+                    var cell = _cellLocations[column, row] ??= new Location2D(column, row);
+                    // a reader that moved it gets it back in place
+                    cell.Column = column;
+                    cell.Row = row;
+                    into.Add(cell);
+                }
+            }
+        }
+
         public void Clear()
         {
             // The whole model, overflow included; between placements the rows above the safe rows are empty anyway.

@@ -6,6 +6,13 @@ namespace Zelbrik.Rules
         List<Location2D> GetDangerousLocations();
         List<Location2D> GetDangerousLocations(int rowsFromButtom);
         List<Location2D> GetFirstDangerousLocations();
+
+        /// <summary>The same as GetDangerousLocations(rowsFromButtom), into a list the caller keeps (cleared first); read the locations only.</summary>
+        void GetDangerousLocations(int rowsFromButtom, List<Location2D> into)
+        {
+            into.Clear();
+            into.AddRange(GetDangerousLocations(rowsFromButtom));
+        }
     }
 
     public interface GameplayCoordinator : DangerousLocationsDetector
@@ -142,6 +149,11 @@ namespace Zelbrik.Rules
         public List<Location2D> GetDangerousLocations(int rowsFromButtom)
         {
             return _board.GetEmptyCellsInRows(rowsFromButtom);
+        }
+
+        public void GetDangerousLocations(int rowsFromButtom, List<Location2D> into)
+        {
+            _board.GetEmptyCellsInRows(rowsFromButtom, into);
         }
 
         public List<Location2D> GetFirstDangerousLocations()

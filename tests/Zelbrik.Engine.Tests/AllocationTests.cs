@@ -13,7 +13,16 @@ public class AllocationTests
     {
         private readonly WaitForSeconds _wait = new(0.1f);
         protected override void Start() => StartRoutine(Loop());
-        protected override void Update() => Node.LocalRotation += 1;
+        private readonly char[] _count = new char[6];
+        private int _frame;
+        public Label Counter;
+        protected override void Update()
+        {
+            Node.LocalRotation += 1;
+            // a number that changes every frame, its length too
+            (++_frame % 1200).TryFormat(_count, out int n);
+            Counter?.SetText(_count.AsSpan(0, n));
+        }
         private IEnumerator Loop()
         {
             while (true)
@@ -42,7 +51,7 @@ public class AllocationTests
             label.Text = "n" + i + "\nline";
             if (i % 10 == 0) cell.TweenScale(0.9f, 0.5f).SetLoops(-1, LoopType.Yoyo);
         }
-        panel.AddComponent<Spinner>();
+        panel.AddComponent<Spinner>().Counter = new Node("counter", panel).AddComponent<Label>();
         panel.AddComponent<Button>();
         var fx = new Node("fx", t.Root).AddComponent<ParticleEmitter>();
         fx.Rate = 30;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections;
 using Zelbrik.Engine.Backends;
 using Zelbrik.Engine.Components;
@@ -33,6 +34,72 @@ public class ClipAndFadeTests
             yield return WaitForEndOfFrame.Instance;
             Log.Add("opening@" + App.Time.FrameCount);
         }
+    }
+
+    [Fact]
+    public void A_group_flattened_while_fading_is_drawn_once_into_a_layer_and_the_layer_faded()
+    {
+        var t = new TestApp();
+        t.Backend.SupportsLayers = true;
+        var node = new Node("view", t.Root);
+        node.Stretch();
+        var group = node.AddComponent<CanvasGroup>();
+        group.FlattenWhileFading = true;
+        t.Box("a", Vector2.Zero, new Vector2(100, 100), node);
+        var label = new Node("text", node).AddComponent<Label>();
+        label.Text = "hello";
+        group.Alpha = 0f;
+        group.TweenAlpha(1, 0.3f);
+
+        var frames = new List<(int direct, int intoLayer, float? layerAlpha)>();
+        for (int i = 0; i < 22; i++)
+        {
+            t.Backend.Step();
+            var d = t.Backend.Draws;
+            var layer = d.Where(r => r.TextureName == "layer").Select(r => (float?)r.Tint.A).SingleOrDefault();
+            frames.Add((d.Count(r => r.Layer == 0 && r.TextureName != "layer"), d.Count(r => r.Layer != 0), layer));
+        }
+        // The first frames of the fade settle directly; then the box and the text go into the layer once.
+        int first = frames.FindIndex(f => f.layerAlpha != null);
+        Assert.True(first > 0 && frames.Take(first).All(f => f.direct == 2 && f.intoLayer == 0), string.Join(" ", frames));
+        Assert.Equal((0, 2), (frames[first].direct, frames[first].intoLayer));
+        int last = frames.FindLastIndex(f => f.layerAlpha != null);
+        Assert.True(last - first > 5);
+        for (int i = first + 1; i <= last; i++)
+        {
+            Assert.Equal((0, 0), (frames[i].direct, frames[i].intoLayer));
+            Assert.True(frames[i].layerAlpha > frames[i - 1].layerAlpha && frames[i].layerAlpha < 1f);
+        }
+        // Faded in: drawn directly again, the layer freed.
+        Assert.Equal((2, 0, (float?)null), frames[^1]);
+        Assert.Equal(0, t.Backend.LiveLayers);
+
+        // A fade broken off and begun again draws the layer afresh (what it shows may have changed).
+        group.TweenAlpha(0.5f, 0.1f);
+        t.Backend.Step(10);
+        node.SetActive(false);
+        t.Backend.Step();
+        node.SetActive(true);
+        t.Backend.Step(CanvasGroup.SettlingFrames + 1);
+        Assert.Equal(2, t.Backend.Draws.Count(r => r.Layer != 0));
+        Assert.Equal(1, t.Backend.LiveLayers);
+        node.Destroy();
+        t.Backend.Step();
+        Assert.Equal(0, t.Backend.LiveLayers);
+    }
+
+    [Fact]
+    public void Without_layers_a_flattened_group_fades_as_any_other()
+    {
+        var t = new TestApp();
+        var node = new Node("view", t.Root);
+        var group = node.AddComponent<CanvasGroup>();
+        group.FlattenWhileFading = true;
+        t.Box("a", Vector2.Zero, new Vector2(100, 100), node);
+        group.Alpha = 0.5f;
+        t.Backend.Step(5);
+        var box = Assert.Single(t.Backend.Draws);
+        Assert.Equal(0.5f, box.Tint.A, 3);
     }
 
     [Fact]

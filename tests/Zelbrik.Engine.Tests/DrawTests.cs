@@ -147,6 +147,36 @@ public class DrawTests
     }
 
     [Fact]
+    public void Text_set_from_characters_reads_back_measures_and_leaves_the_last_drawn_text_alone()
+    {
+        var t = new TestApp();
+        var label = new Node("count", t.Root) { SizeDelta = new(400, 100) }.AddComponent<Label>();
+        label.FontSize = 20;
+        string[] steps = { "7", "98", "99", "1,000", "1,001", "12", "abc" };
+        foreach (var text in steps)
+        {
+            if (text == "abc") label.Text = text;
+            else label.SetText(text.AsSpan());
+            t.Backend.Step();
+            var drawn = t.Backend.Draws.Single(d => d.Kind == DrawKind.Text);
+            Assert.Equal(text, drawn.Text);
+            Assert.Equal(text, label.Text);
+            Assert.Equal(new Vector2(0.55f * 20 * text.Length, 20), label.PreferredSize);
+
+            // the next value, set after the frame was drawn (a count runs at the end of the frame)
+            string next = new('5', text.Length);
+            label.SetText(next.AsSpan());
+            Assert.Equal(text, drawn.Text);
+            Assert.Equal(next, label.Text);
+            label.SetText(text.AsSpan());
+        }
+        label.SetText(ReadOnlySpan<char>.Empty);
+        t.Backend.Step();
+        Assert.Equal("", label.Text);
+        Assert.Empty(t.Backend.Draws.Where(d => d.Kind == DrawKind.Text));
+    }
+
+    [Fact]
     public void Particles_burst_fall_and_expire()
     {
         var t = new TestApp();

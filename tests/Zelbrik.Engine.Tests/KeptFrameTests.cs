@@ -174,4 +174,24 @@ public class KeptFrameTests
             .Select(d => (d.TextureName, d.Bounds, d.Tint)).ToList();
         Assert.Equal(touching, kept);
     }
+
+    [Fact]
+    public void A_group_fading_through_its_layer_draws_whole_frames_until_it_is_done()
+    {
+        var s = new Scene();
+        s.B.SupportsLayers = true;
+        var group = s.Group.GetComponent<CanvasGroup>();
+        group.FlattenWhileFading = true;
+        group.Alpha = 0.4f;
+        s.B.Step(4);
+        Assert.False(s.B.LastFrameKept);
+        Assert.Contains(s.B.Draws, d => d.TextureName == "layer");
+
+        group.Alpha = 1f;
+        s.B.Step();
+        Assert.NotNull(s.B.FindText("12"));
+        s.B.Step();
+        Assert.True(s.B.LastFrameKept);
+        Assert.Empty(s.B.Draws);
+    }
 }

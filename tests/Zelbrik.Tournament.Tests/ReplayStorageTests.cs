@@ -202,7 +202,10 @@ public class ReplayStorageTests
         };
         for (int i = 5; i <= 16; i++)
             records.Add(Finished(i, "standard", i));
+        // Left during the round: listed among the last when its replay verifies, never as a tournament's best.
+        records.Add(new(17, "standard", 1, null, T0, T0, null, 9000, MatchStatus.Abandoned, true, true, null));
+        records.Add(new(18, "standard", 1, null, T0, T0, null, 9000, MatchStatus.Abandoned, true, false, null));
         var picked = Zelbrik.Tournament.Ui.ReplaysPage.Pick(records, catalog);
-        Assert.Equal(new long[] { 1, 2, 16, 15, 14, 13, 12, 11, 10, 9, 8, 7 }, picked.Select(r => r.Id));
+        Assert.Equal(new long[] { 1, 2, 17, 16, 15, 14, 13, 12, 11, 10, 9, 8 }, picked.Select(r => r.Id));
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Zelbrik.Engine.Backends;
 using Zelbrik.Engine.Components;
 using Zelbrik.Engine.Core;
@@ -25,6 +26,10 @@ public struct FrameSample
     public long Bytes;          // allocated on the main thread during the frame
     public int Match;           // 1 for the first match after start, 0 outside a match
     public int Quads, Labels, Clips, TextureSwitches;
+    public FramePhases Phases;  // where the frame went, phase by phase
+    public int Placement;       // placements made before this frame, over the whole run
+    public long CpuMicros;      // this thread's CPU time over the frame (traced runs only)
+    public int Preempted;       // times the thread was switched out against its will (traced runs only)
 
     public readonly long OwnTicks => FrameTicks - PresentTicks - FlushTicks;
 }
@@ -272,15 +277,42 @@ public sealed class BenchDriver
         for (int i = 0; i < frames; i++) Frame(null);
     }
 
+    [StructLayout(LayoutKind.Sequential)]
+    private struct RUsage
+    {
+        public long UserSec, UserMicros, SysSec, SysMicros;
+        public long MaxRss, IxRss, IdRss, IsRss, MinFlt, MajFlt, NSwap, InBlock, OuBlock, MsgSnd, MsgRcv, NSignals, NVcsw, NIvcsw;
+    }
+
+    [DllImport("libc", SetLastError = false)]
+    private static extern int getrusage(int who, out RUsage usage);
+
+    private static bool ThreadUsage(out long cpuMicros, out long preempted)
+    {
+        cpuMicros = preempted = 0;
+        if (!BenchMode.Trace || !OperatingSystem.IsLinux()) return false;
+        if (getrusage(1, out var u) != 0) return false;     // RUSAGE_THREAD
+        cpuMicros = (u.UserSec + u.SysSec) * 1_000_000 + u.UserMicros + u.SysMicros;
+        preempted = u.NIvcsw;
+        return true;
+    }
+
     private void Frame(string moment)
     {
+        long cpu0 = 0, inv0 = 0;
+        bool usage = moment != null && ThreadUsage(out cpu0, out inv0);
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         _app.RunFrame();
         long ticks = Stopwatch.GetTimestamp() - t0;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         if (moment == null) return;
-        var sample = new FrameSample { FrameTicks = ticks, Bytes = bytes, Match = _match };
+        var sample = new FrameSample { FrameTicks = ticks, Bytes = bytes, Match = _match, Phases = _app.LastPhases, Placement = Placements };
+        if (usage && ThreadUsage(out long cpu1, out long inv1))
+        {
+            sample.CpuMicros = cpu1 - cpu0;
+            sample.Preempted = (int)(inv1 - inv0);
+        }
         if (_window != null)
         {
             sample.PresentTicks = _window.LastPresentTicks;

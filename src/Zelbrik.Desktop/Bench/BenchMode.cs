@@ -32,6 +32,9 @@ public static class BenchMode
     /// <summary>ZELBRIK_BENCH_TRACE=1: details on stderr (start-up phases, each placement, allocating frames, memory).</summary>
     public static readonly bool Trace = Environment.GetEnvironmentVariable("ZELBRIK_BENCH_TRACE") == "1";
 
+    /// <summary>ZELBRIK_BENCH_FRAMES_ONLY=1: windowed, only the frames are measured (start-up, idle and first launch left out).</summary>
+    public static readonly bool FramesOnly = Environment.GetEnvironmentVariable("ZELBRIK_BENCH_FRAMES_ONLY") == "1";
+
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     /// <summary>The child programs the benchmark starts; true when args named one (it has then run).</summary>
@@ -75,8 +78,8 @@ public static class BenchMode
             Out($"Zelbrik benchmark ({(options.Headless ? "headless" : "windowed")}; {Environment.ProcessorCount} cores, "
                 + $"{System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}, {(native ? "native build compiled ahead" : "compiled at run time")})");
             Out("");
-            if (!options.Headless) Startup(root, fig);
-            else
+            if (!options.Headless) { if (!FramesOnly) Startup(root, fig); }
+            else if (!FramesOnly)
             {
                 var head = Trials(root, new[] { StartupSwitch, "DIR", "--headless" }, StartupRuns, false);
                 Out($"Start-up headless, median of {StartupRuns}: first frame {head.First:F0} ms, main menu usable {head.Usable:F0} ms");
@@ -224,6 +227,7 @@ public static class BenchMode
                     var idx = Enumerable.Range(0, s.Count).Where(i => s[i].Bytes > 0 && s[i].Match != 1).Take(60).Select(i => i + ":" + s[i].Bytes);
                     Console.Error.WriteLine(name + ": " + string.Join(" ", idx));
                 }
+            if (Trace) TracePhases(driver);
             if (Trace)
             {
                 var info = GC.GetGCMemoryInfo();
@@ -236,6 +240,39 @@ public static class BenchMode
         {
             (window?.Inner as IDisposable)?.Dispose();
         }
+    }
+
+    /// <summary>Mean time per phase of each moment, and the slowest gameplay frames phase by phase (stderr).</summary>
+    private static void TracePhases(BenchDriver driver)
+    {
+        static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+        static string Row(in FrameSample x) => string.Format(Inv,
+            "input {0:F3} updates {1:F3} routines {2:F3} tweens {3:F3} audio {4:F3} begin {5:F3} draw {6:F3} end-of-frame {7:F3} | quads {8} switches {9} clips {10} cpu {11:F3} preempted {12}",
+            Ms(x.Phases.Input), Ms(x.Phases.Updates), Ms(x.Phases.Routines), Ms(x.Phases.Tweens), Ms(x.Phases.Audio), Ms(x.Phases.Begin),
+            Ms(x.Phases.Draw - x.FlushTicks), Ms(x.Phases.EndOfFrame), x.Quads, x.TextureSwitches, x.Clips, x.CpuMicros / 1000.0, x.Preempted);
+        Console.Error.WriteLine("phases, mean ms (begin: the backend's start of the frame; draw: the renderer's walk and the backend's submitting, clip flushes left out;");
+        Console.Error.WriteLine("  cpu: the thread's CPU time over the whole frame, presenting included; preempted: times it was switched out against its will):");
+        foreach (var name in BenchDriver.MomentNames)
+            foreach (var (tag, pick) in new (string, Func<FrameSample, bool>)[] { ("cold", x => x.Match <= 1), ("warm", x => x.Match > 1) })
+            {
+                var s = driver.Samples[name].Where(pick).ToList();
+                if (s.Count == 0) continue;
+                long A(Func<FrameSample, long> f) => (long)s.Average(f);
+                var mean = new FrameSample
+                {
+                    FlushTicks = A(x => x.FlushTicks),
+                    Phases = new FramePhases(A(x => x.Phases.Input), A(x => x.Phases.Updates), A(x => x.Phases.Routines), A(x => x.Phases.Tweens),
+                        A(x => x.Phases.Audio), A(x => x.Phases.Begin), A(x => x.Phases.Draw), A(x => x.Phases.Present), A(x => x.Phases.EndOfFrame)),
+                    Quads = (int)A(x => x.Quads), TextureSwitches = (int)A(x => x.TextureSwitches), Clips = (int)A(x => x.Clips),
+                    CpuMicros = A(x => x.CpuMicros), Preempted = (int)Math.Round(s.Average(x => x.Preempted)),
+                };
+                Console.Error.WriteLine($"  {name,-20} {tag} {Row(mean)}");
+            }
+        var all = BenchDriver.GameplayMoments.SelectMany(m => driver.Samples[m]).ToList();
+        Console.Error.WriteLine($"gameplay frames switched out against their will: {all.Count(x => x.Preempted > 0)} of {all.Count}");
+        Console.Error.WriteLine("slowest gameplay frames (own ms; match, placements before):");
+        foreach (var (m, x) in BenchDriver.GameplayMoments.SelectMany(m => driver.Samples[m].Select(x => (m, x))).OrderByDescending(p => p.x.OwnTicks).Take(30))
+            Console.Error.WriteLine(string.Format(Inv, "  {0,7:F3} {1,-20} m{2} #{3,-4} {4}", Ms(x.OwnTicks), m, x.Match, x.Placement, Row(x)));
     }
 
     private struct Trial

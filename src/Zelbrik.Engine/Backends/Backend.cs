@@ -65,6 +65,16 @@ public interface Backend
     void BeginKeptFrame() { }
     /// <summary>Sets a rectangle (screen pixels, y up) to a colour, replacing what is there, inside the scissor in force.</summary>
     void ClearRect(Rect screenRect, Color color) { }
+
+    // Offscreen layers of the window's size: drawn into once, then drawn as one picture.
+    /// <summary>A transparent layer; 0 where the backend has none (the engine then draws directly).</summary>
+    int CreateLayer(int width, int height) => 0;
+    /// <summary>Draws until <see cref="EndLayer"/> go into the layer, cleared first, its alpha kept premultiplied.</summary>
+    void BeginLayer(int layer) { }
+    void EndLayer() { }
+    /// <summary>Draws the layer over the whole window at an opacity.</summary>
+    void DrawLayer(int layer, float alpha) { }
+    void DestroyLayer(int layer) { }
 }
 
 public enum BackendEventKind { PointerDown, PointerMove, PointerUp, Key, Text, Focus, Unfocus, Resize, CloseRequested }

@@ -18,6 +18,8 @@ public struct DrawRecord
     public Rect Clip;
     public bool Clipped;
     public float SizePx;
+    /// <summary>The layer it was drawn into; 0: the window.</summary>
+    public int Layer;
 }
 
 /// <summary>A sound started on the headless backend.</summary>
@@ -87,6 +89,11 @@ public sealed class HeadlessBackend : Backend
     public bool RecordSounds { get; set; } = true;
     /// <summary>Whether a voice can be heard (false: the machine has no audio device).</summary>
     public bool HasAudioDevice { get; set; } = true;
+
+    /// <summary>Offscreen layers are made (off: the engine draws everything directly, as without them).</summary>
+    public bool SupportsLayers { get; set; }
+    /// <summary>Layers made and not destroyed.</summary>
+    public int LiveLayers => _liveLayers.Count;
 
     public IReadOnlyList<DrawRecord> Draws => _draws;
     public IReadOnlyList<SoundRecord> Sounds => _sounds;
@@ -234,8 +241,32 @@ public sealed class HeadlessBackend : Backend
         _building.Add(r);
     }
 
+    private readonly HashSet<int> _liveLayers = new();
+    private int _nextLayer = 1, _intoLayer;
+
+    public int CreateLayer(int width, int height)
+    {
+        if (!SupportsLayers) return 0;
+        _liveLayers.Add(_nextLayer);
+        return _nextLayer++;
+    }
+
+    public void BeginLayer(int layer) => _intoLayer = layer;
+    public void EndLayer() => _intoLayer = 0;
+    public void DestroyLayer(int layer) => _liveLayers.Remove(layer);
+
+    public void DrawLayer(int layer, float alpha)
+    {
+        if (!RecordDraws) return;
+        _building.Add(new DrawRecord
+        {
+            Kind = DrawKind.Quad, TextureName = "layer", Bounds = new Rect(0, 0, _screen.X, _screen.Y), Tint = new Color(1, 1, 1, alpha),
+        });
+    }
+
     private void AddClip(ref DrawRecord r)
     {
+        r.Layer = _intoLayer;
         if (_scissors.Count == 0) return;
         r.Clipped = true;
         r.Clip = _scissors[^1];

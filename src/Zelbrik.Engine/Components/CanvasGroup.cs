@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zelbrik.Engine.Core;
 
 namespace Zelbrik.Engine.Components;
@@ -13,4 +14,25 @@ public sealed class CanvasGroup : Component
     public bool BlocksRaycasts { get; set; } = true;
     /// <summary>False disables the buttons below.</summary>
     public bool Interactable { get; set; } = true;
+
+    /// <summary>
+    /// While the alpha is between 0 and 1, the subtree is drawn once into a layer at full opacity and the
+    /// layer is faded as a whole: one picture a frame instead of every part. What moves or changes inside
+    /// shows once the fade is over. For a full-screen subtree that fades in or out.
+    /// </summary>
+    public bool FlattenWhileFading { get; set; }
+
+    internal const int SettlingFrames = 2;
+    internal int FadingFrames, FadingSeen = -1;
+    internal int Layer;
+    internal Vector2 LayerSize;
+    internal int LayerFrame = -1;
+
+    internal void ReleaseLayer()
+    {
+        if (Layer != 0) App?.Backend.DestroyLayer(Layer);
+        Layer = 0;
+    }
+
+    protected override void OnDestroy() => ReleaseLayer();
 }

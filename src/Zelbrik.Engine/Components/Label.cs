@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Zelbrik.Engine.Backends;
 using Zelbrik.Engine.Core;
 
@@ -20,7 +21,51 @@ public class Label : Graphic
     internal Font _measuredFont;
     internal Vector2 _preferred;
 
-    public string Text { get => _text; set { value ??= ""; if (!ReferenceEquals(_text, value) && _text != value) { _text = value; _measureDirty = true; } } }
+    public string Text
+    {
+        get => _textOwned ? _textCopy ??= new string(_text) : _text;
+        set
+        {
+            value ??= "";
+            if (ReferenceEquals(_text, value) || _text == value) return;
+            _text = value;
+            _textOwned = false;
+            _textCopy = null;
+            _measureDirty = true;
+        }
+    }
+
+    // Texts set from characters live in strings of the label's own, two per length used in turn, so the one
+    // drawn last frame is never the one written now; they are handed out only as copies.
+    private const int MaxOwnedLength = 32;
+    private string[] _owned;
+    private bool _textOwned;
+    private string _textCopy;
+
+    /// <summary>
+    /// Sets the text from characters without making a string each time (a number that changes every frame).
+    /// Reads back through <see cref="Text"/> as usual.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> chars)
+    {
+        if (chars.SequenceEqual(_text.AsSpan())) return;
+        if (chars.Length == 0 || chars.Length > MaxOwnedLength)
+        {
+            Text = chars.ToString();
+            return;
+        }
+        _owned ??= new string[2 * (MaxOwnedLength + 1)];
+        int slot = 2 * chars.Length;
+        if (ReferenceEquals(_owned[slot], _text)) slot++;
+        var target = _owned[slot] ??= new string('\0', chars.Length);
+        chars.CopyTo(MemoryMarshal.CreateSpan(ref MemoryMarshal.GetReference(target.AsSpan()), target.Length));
+        _text = target;
+        _textOwned = true;
+        _textCopy = null;
+        _measureDirty = true;
+    }
+
+    internal string DrawnText => _text;
     public Font Font { get => _font; set { if (_font != value) { _font = value; _measureDirty = true; } } }
     /// <summary>Canvas units.</summary>
     public float FontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = value; _measureDirty = true; } } }

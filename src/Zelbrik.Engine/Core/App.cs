@@ -143,8 +143,13 @@ public sealed class App
 
     // ---------------------------------------------------------------- frame loop
 
+    /// <summary>Stopwatch ticks the last frame spent in each phase of the loop.</summary>
+    public FramePhases LastPhases => _phases;
+    private FramePhases _phases;
+
     public void RunFrame()
     {
+        long t0 = Stopwatch.GetTimestamp();
         Current = this;
         if (Backend is HeadlessBackend headless) headless.AdvanceFrame();
         double now = Backend.RealTime;
@@ -200,19 +205,29 @@ public sealed class App
             }
         }
 
+        long t1 = Stopwatch.GetTimestamp();
         RunUpdates();
+        long t2 = Stopwatch.GetTimestamp();
         Routines.RunFramePhase();
+        long t3 = Stopwatch.GetTimestamp();
         Tweens.Step(Time.DeltaTimeExact, Time.UnscaledDeltaTimeExact);
+        long t4 = Stopwatch.GetTimestamp();
         Audio.Update();
         Backend.UpdateAudio();
 
+        long t5 = Stopwatch.GetTimestamp();
         _renderer.BeginFrame(ClearColor);
+        long t6 = Stopwatch.GetTimestamp();
         _renderer.Draw(Root);
         Focus.Draw(_renderer);
+        // on a kept frame the backend's begin and the drawing happen here
         _renderer.EndFrame();
+        long t7 = Stopwatch.GetTimestamp();
         Backend.EndFrame();
+        long t8 = Stopwatch.GetTimestamp();
 
         Routines.RunEndOfFramePhase();
+        _phases = new FramePhases(t1 - t0, t2 - t1, t3 - t2, t4 - t3, t5 - t4, t6 - t5, t7 - t6, t8 - t7, Stopwatch.GetTimestamp() - t8);
     }
 
     private void DropBackendInput()
@@ -527,3 +542,6 @@ public sealed class App
         return t;
     }
 }
+
+/// <summary>Stopwatch ticks of one frame's phases, in the order the loop runs them.</summary>
+public readonly record struct FramePhases(long Input, long Updates, long Routines, long Tweens, long Audio, long Begin, long Draw, long Present, long EndOfFrame);

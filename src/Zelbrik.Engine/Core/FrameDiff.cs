@@ -10,9 +10,12 @@ namespace Zelbrik.Engine.Core;
 /// </summary>
 internal sealed class FrameDiff
 {
+    internal enum Op : byte { Quad, Text, BeginLayer, EndLayer, DrawLayer }
+
     internal struct Call
     {
-        public bool IsText;
+        public Op Kind;
+        public int Layer;
         public Texture Texture;
         public int TextureVersion;
         public Rect Source;
@@ -29,8 +32,9 @@ internal sealed class FrameDiff
 
         public readonly bool SameAs(in Call o)
         {
-            if (IsText != o.IsText || Tint != o.Tint || Clipped != o.Clipped || (Clipped && Clip != o.Clip)) return false;
-            if (IsText)
+            if (Kind != o.Kind || Tint != o.Tint || Clipped != o.Clipped || (Clipped && Clip != o.Clip)) return false;
+            if (Kind >= Op.BeginLayer) return Layer == o.Layer;
+            if (Kind == Op.Text)
                 return ReferenceEquals(Font, o.Font) && Position == o.Position && Size == o.Size && Spacing == o.Spacing
                        && (ReferenceEquals(Text, o.Text) || string.Equals(Text, o.Text, StringComparison.Ordinal));
             return ReferenceEquals(Texture, o.Texture) && TextureVersion == o.TextureVersion && Source == o.Source
@@ -57,10 +61,17 @@ internal sealed class FrameDiff
     /// <summary>True when the last frame was drawn whole.</summary>
     public bool LastWasFull { get; private set; }
 
-    public void Begin() => _count = 0;
+    public void Begin()
+    {
+        _count = 0;
+        _layered = false;
+    }
 
     /// <summary>The next frame is drawn whole (its backend did not keep the picture).</summary>
     public void Forget() => _lastValid = false;
+
+    // A frame that draws into or from an offscreen layer is drawn whole.
+    private bool _layered;
 
     public ref Call Add()
     {
@@ -73,7 +84,8 @@ internal sealed class FrameDiff
         var screen = b.ScreenSize;
         var full = new Rect(0, 0, screen.X, screen.Y);
         _regions.Clear();
-        bool whole = !_lastValid || screen != _lastScreen || clear != _lastClear || !FindRegions(full);
+        for (int i = 0; i < _count && !_layered; i++) _layered = _calls[i].Kind >= Op.BeginLayer;
+        bool whole = _layered || !_lastValid || screen != _lastScreen || clear != _lastClear || !FindRegions(full);
         LastWasFull = whole;
         if (whole)
         {
@@ -157,7 +169,7 @@ internal sealed class FrameDiff
         {
             ref Call c = ref _calls[i];
             if (!c.Bounds.Overlaps(region)) continue;
-            if (c.IsText || c.Tint.A < 1f || (c.Texture != null && !c.Texture.Opaque)) return false;
+            if (c.Kind != Op.Quad || c.Tint.A < 1f || (c.Texture != null && !c.Texture.Opaque)) return false;
             if (c.Clipped && !Contains(c.Clip, region)) return false;
             var d = c.Dest;
             bool upright = d.BottomLeft.X == d.TopLeft.X && d.BottomRight.X == d.TopRight.X
@@ -185,8 +197,14 @@ internal sealed class FrameDiff
                 clipped = c.Clipped;
                 clip = c.Clip;
             }
-            if (c.IsText) b.DrawText(c.Font, c.Text, c.Position, c.Size, c.Spacing, c.Tint);
-            else b.DrawQuad(c.Texture, c.Source, c.Dest, c.Tint);
+            switch (c.Kind)
+            {
+                case Op.Quad: b.DrawQuad(c.Texture, c.Source, c.Dest, c.Tint); break;
+                case Op.Text: b.DrawText(c.Font, c.Text, c.Position, c.Size, c.Spacing, c.Tint); break;
+                case Op.BeginLayer: b.BeginLayer(c.Layer); break;
+                case Op.EndLayer: b.EndLayer(); break;
+                case Op.DrawLayer: b.DrawLayer(c.Layer, c.Tint.A); break;
+            }
         }
         if (clipped) b.PopScissor();
     }

@@ -51,7 +51,7 @@ internal sealed class Renderer
     {
         if (!_collect) { B.DrawQuad(tex, source, dest, tint); return; }
         ref var c = ref _diff.Add();
-        c.IsText = false;
+        c.Kind = FrameDiff.Op.Quad;
         c.Texture = tex;
         c.TextureVersion = tex?.Version ?? 0;
         c.Source = source;
@@ -67,7 +67,7 @@ internal sealed class Renderer
     {
         if (!_collect) { B.DrawText(font, text, topLeft, sizePx, spacingPx, tint); return; }
         ref var c = ref _diff.Add();
-        c.IsText = true;
+        c.Kind = FrameDiff.Op.Text;
         c.Texture = null;
         c.Font = font;
         c.Text = text;
@@ -76,6 +76,24 @@ internal sealed class Renderer
         c.Spacing = spacingPx;
         c.Tint = tint;
         SetClip(ref c, bounds);
+    }
+
+    private void EmitLayer(FrameDiff.Op op, int layer, float alpha)
+    {
+        if (!_collect)
+        {
+            if (op == FrameDiff.Op.BeginLayer) B.BeginLayer(layer);
+            else if (op == FrameDiff.Op.EndLayer) B.EndLayer();
+            else B.DrawLayer(layer, alpha);
+            return;
+        }
+        ref var c = ref _diff.Add();
+        c = default;
+        c.Kind = op;
+        c.Layer = layer;
+        c.Tint = new Color(1, 1, 1, alpha);
+        var size = _app.ScreenSize;
+        c.Bounds = new Rect(0, 0, size.X, size.Y);
     }
 
     private void SetClip(ref FrameDiff.Call c, Rect bounds)
@@ -97,12 +115,28 @@ internal sealed class Renderer
         if (!n.ActiveSelf || n.IsDestroyed) return;
         var comps = n._components;
         Mask mask = null;
+        CanvasGroup flatten = null;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (!c.IsActiveAndEnabled) continue;
-            if (c is CanvasGroup g) alpha *= g.Alpha;
+            if (c is CanvasGroup g)
+            {
+                // Into its own layer the subtree is drawn at full opacity; the layer carries the alpha.
+                if (n != _layerRoot) alpha *= g.Alpha;
+                if (g.FlattenWhileFading) flatten = g;
+            }
             else if (c is Mask m) mask = m;
+        }
+        if (flatten != null && _layerRoot == null)
+        {
+            bool fading = flatten.Alpha > 0.001f && flatten.Alpha < 1f && alpha > 0.001f;
+            // The first frames of a fade are drawn directly: what was just shown still settles (stacks lay out).
+            int frame = _app.Time.FrameCount;
+            flatten.FadingFrames = !fading ? 0 : flatten.FadingSeen == frame - 1 ? flatten.FadingFrames + 1 : 1;
+            if (fading) flatten.FadingSeen = frame;
+            if (flatten.FadingFrames > CanvasGroup.SettlingFrames && mask == null && !HasClip && DrawFlattened(n, flatten, alpha)) return;
+            flatten.ReleaseLayer();
         }
         if (alpha <= 0.001f) return;
         bool pushed = false;
@@ -133,6 +167,30 @@ internal sealed class Renderer
             _clipDepth--;
             if (!_collect) B.PopScissor();
         }
+    }
+
+    private Node _layerRoot;
+
+    // The subtree into the group's layer (once, while the fade goes on frame after frame), then the layer.
+    private bool DrawFlattened(Node n, CanvasGroup group, float alpha)
+    {
+        var size = _app.ScreenSize;
+        int frame = _app.Time.FrameCount;
+        if (group.Layer != 0 && (group.LayerSize != size || group.LayerFrame != frame - 1)) group.ReleaseLayer();
+        if (group.Layer == 0)
+        {
+            group.Layer = B.CreateLayer((int)size.X, (int)size.Y);
+            if (group.Layer == 0) return false;
+            group.LayerSize = size;
+            EmitLayer(FrameDiff.Op.BeginLayer, group.Layer, 1f);
+            _layerRoot = n;
+            DrawNode(n, 1f);
+            _layerRoot = null;
+            EmitLayer(FrameDiff.Op.EndLayer, group.Layer, 1f);
+        }
+        group.LayerFrame = frame;
+        EmitLayer(FrameDiff.Op.DrawLayer, group.Layer, alpha);
+        return true;
     }
 
     // ---------------------------------------------------------------- hit testing
@@ -355,8 +413,7 @@ internal sealed class Renderer
 
     public void DrawLabel(Label label, float groupAlpha)
     {
-        var text = label.Text;
-        if (string.IsNullOrEmpty(text)) return;
+        if (string.IsNullOrEmpty(label.DrawnText)) return;
         var tint = label.Color;
         tint.A *= groupAlpha;
         if (tint.A <= 0.001f) return;

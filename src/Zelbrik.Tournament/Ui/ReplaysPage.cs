@@ -7,7 +7,10 @@ using Zelbrik.Tournament.Data;
 
 namespace Zelbrik.Tournament.Ui;
 
-/// <summary>The recorded matches worth watching: the best of each tournament, then the last ten; tap one to watch it.</summary>
+/// <summary>
+/// The recorded matches worth watching: the best of each tournament, then the last ten (a match left during its
+/// round among them when its replay verifies); tap one to watch it.
+/// </summary>
 internal sealed class ReplaysPage
 {
     public const int RecentCount = 10;
@@ -80,7 +83,7 @@ internal sealed class ReplaysPage
         for (int i = records.Count - 1; i >= 0 && added < recent; i--)
         {
             var r = records[i];
-            if (!r.HasReplay || r.Status != MatchStatus.Finished)
+            if (!Watchable(r))
                 continue;
             added++;
             if (!list.Exists(x => x.Id == r.Id))
@@ -88,6 +91,10 @@ internal sealed class ReplaysPage
         }
         return list;
     }
+
+    // A left match's replay runs to where the player left; one that does not verify is not shown as play.
+    static bool Watchable(MatchRecord r) =>
+        r.HasReplay && (r.Status == MatchStatus.Finished || (r.Status == MatchStatus.Abandoned && r.ReplayVerified == true));
 
     public void Show(ResultsBook results, TournamentCatalog catalog)
     {
@@ -108,7 +115,7 @@ internal sealed class ReplaysPage
                 continue;
             var r = Shown[i];
             string name = catalog.Find(r.TournamentId)?.Name ?? r.TournamentId;
-            row.Title.Text = i < bests ? name + " · best" : name;
+            row.Title.Text = i < bests ? name + " · best" : r.Status == MatchStatus.Abandoned ? name + " · left" : name;
             row.When.Text = r.StartedAt.ToLocalTime().ToString("MMM d, HH:mm", CultureInfo.InvariantCulture) + " · match " + r.Id.ToString(CultureInfo.InvariantCulture);
             row.Score.Text = ArenaUi.Thousands(r.ShownScore);
             row.Score.Color = i < bests ? ArenaUi.Gold : ArenaUi.Ink;

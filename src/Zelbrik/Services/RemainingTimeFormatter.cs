@@ -9,8 +9,10 @@ public static class RemainingTimeFormatter
     {
         // a negative remainder is shown as the end of the count-down rather than as "-1:-1"
         if (totalSeconds < 0) totalSeconds = 0;
-        int minutes = (int)Math.Floor(totalSeconds / 60.0) % 60;
-        int seconds = totalSeconds % 60;
-        return minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + seconds.ToString("00", CultureInfo.InvariantCulture);
+        // the clock shows minutes modulo an hour: one text per second of the hour, made once
+        int key = totalSeconds % 3600;
+        return Texts[key] ??= (key / 60).ToString("00", CultureInfo.InvariantCulture) + ":" + (key % 60).ToString("00", CultureInfo.InvariantCulture);
     }
+
+    private static readonly string[] Texts = new string[3600];
 }

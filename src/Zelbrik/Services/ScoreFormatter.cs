@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zelbrik.Engine.Components;
 
 namespace Zelbrik.Services;
 
@@ -6,4 +7,13 @@ namespace Zelbrik.Services;
 public static class ScoreFormatter
 {
     public static string Format(int score) => score.ToString("N0", CultureInfo.InvariantCulture);
+
+    /// <summary>The same text into a label without making a string (a count that changes every frame).</summary>
+    public static void FormatInto(Label label, int score)
+    {
+        if (label == null) return;
+        Span<char> chars = stackalloc char[16];
+        if (score.TryFormat(chars, out int n, "N0", CultureInfo.InvariantCulture)) label.SetText(chars[..n]);
+        else label.Text = Format(score);
+    }
 }

@@ -89,6 +89,9 @@ namespace Zelbrik.Startup
 
         /// <summary>The themes and settings the scene was built with.</summary>
         public LoadedData Data => _data;
+
+        /// <summary>What the screens were built with (theme, icons, texts); the replay watch builds the round's screens with it too.</summary>
+        public ScreenContext ScreenContext => _screens;
         public TournamentPlatform Platform { get; private set; }
         public Node MainContainer { get; private set; }
         public Node ViewContainer { get; private set; }

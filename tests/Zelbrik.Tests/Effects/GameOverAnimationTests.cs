@@ -113,8 +113,43 @@ public class GameOverAnimationTests
 
         _rig.Seconds(_rig.Theme.DelayForFadeoutForGameOver + _rig.Theme.SlideDurationForGameOver + 0.1f);
         Assert.Equal("", IconRows());
-        Assert.Equal(0, _player.Node.ChildCount);
+        Assert.Equal(0, ShownChildren());
         Assert.Equal(-1, _player.CurrentTopRow);
+    }
+
+    private int ShownChildren()
+    {
+        int n = 0;
+        for (int i = 0; i < _player.Node.ChildCount; i++) if (_player.Node.GetChild(i).ActiveSelf) n++;
+        return n;
+    }
+
+    [Fact]
+    public void An_icon_shown_again_after_a_game_over_starts_clear_at_full_size_and_blinks_anew()
+    {
+        float period = _rig.Theme.DangerLocationBlinkPeriod;
+        _player.ShowDangerLocations(Rows(0, 1));
+        _player.ShowGameOverAnimation();
+        _rig.Seconds(_rig.Theme.DelayForFadeoutForGameOver + _rig.Theme.SlideDurationForGameOver / 3f);    // mid-growth
+        _player.HideDangerousLocations();
+        _rig.Seconds(2f);
+
+        _player.ShowDangerLocations(Cells((3, 0)));
+        var icon = _player.IconAt(3, 0);
+        float x = 0, y = 0;
+        _rig.Math.FindLocalCoordinateOnBoard(3, 0, ref x, ref y);
+        Assert.True(icon.Node.ActiveSelf);
+        Assert.Equal(Vector3.One, icon.Node.LocalScale);
+        Assert.Equal(new Vector3(x, y, 0), icon.Node.LocalPosition);
+        Assert.Equal(0f, icon.Color.A);
+        Assert.Equal("0", IconRows());
+
+        _rig.Seconds(period / 2);
+        Assert.True(icon.Color.A > 0.9f);
+        Assert.Equal(Vector3.One, icon.Node.LocalScale);
+        _player.HideDangerousLocations();
+        Assert.False(icon.Node.ActiveSelf);
+        Assert.Equal(0, ShownChildren());
     }
 
     [Fact]

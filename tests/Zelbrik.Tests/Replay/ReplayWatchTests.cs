@@ -49,6 +49,56 @@ public class ReplayWatchTests
         Assert.Null(ReplayWatch.Current);
     }
 
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(60f)]
+    [InlineData(144f)]
+    public void AtOnceTheWatchKeepsTheRecordedTimeAndEndsOnTheRoundsOwnTimeIsUpScreen(float fps)
+    {
+        var replay = Fixture();
+        Assert.Equal(ReplayEndReason.TimeUp, replay.EndReason);
+        // what the match clock ran: its length, plus the parts of a second given back at each resume
+        long ran = replay.EndTime, before = 0;
+        foreach (var m in replay.Moves)
+        {
+            if (m.Kind == ReplayActionKind.Resume) ran += before - m.Time;
+            before = m.Time;
+        }
+
+        var host = new TestHost(frameSeconds: 1f / fps, configure: b => { b.RecordDraws = false; b.HasAudioDevice = false; });
+        var app = host.App;
+        app.RethrowExceptions = true;
+        var watch = ReplayWatch.Open(app, replay, PlatformVisualTheme.CreateDefault(app), new ScreenTheme(), null, null, null);
+        var timeIsUp = watch.Node.Find("TimeIsUpView");
+        var status = watch.Node.Find("ReplayControls/StatusBox/Status").GetComponent<Zelbrik.Engine.Components.Label>();
+        double started = -1, reachedEnd = -1, upFrom = -1, upUntil = -1, endedAt = -1;
+        bool statusSaidTimeUp = false;
+        host.Backend.RunUntil(() =>
+        {
+            double now = app.Time.UnscaledTime;
+            if (started < 0 && watch.ClockTime > 0) started = now - app.Time.UnscaledDeltaTime;
+            if (reachedEnd < 0 && watch.ClockTime >= replay.EndTime) reachedEnd = now;
+            bool up = timeIsUp.ActiveSelf && timeIsUp.GetComponent<Zelbrik.Engine.Components.CanvasGroup>().Alpha >= 1f;
+            if (up && upFrom < 0) upFrom = now;
+            if (up) upUntil = now;
+            if (endedAt < 0 && watch.Demo.IsGameOver) endedAt = now;
+            statusSaidTimeUp |= status.Text.Contains("time", StringComparison.OrdinalIgnoreCase);
+            return watch.IsFinished;
+        }, 400f);
+
+        Assert.True(watch.IsFinished);
+        // one frame either side, whatever the frame rate
+        Assert.InRange(reachedEnd - started, ran / 1e6 - 1.5 / fps, ran / 1e6 + 1.5 / fps);
+        Assert.True(upFrom >= reachedEnd && upFrom - reachedEnd < 0.5, $"the time-is-up screen came up {upFrom - reachedEnd:F2} s after the end");
+        Assert.InRange(upUntil - upFrom, 1.9, 2.3);
+        Assert.True(endedAt >= upUntil, "the round ended before its time-is-up screen went");
+        Assert.False(statusSaidTimeUp, "a notice stood in for the time-is-up screen");
+        // the clock's last notice, as the player saw it 10 s before the end
+        Assert.Equal(Zelbrik.Services.LocalizationKeys.KEY_GAMEPLAY_TEN_SECONDS_LEFT, watch.Demo.Gameplay.TimeNotice.Text);
+        Assert.Equal(replay.Score, watch.Score);
+        watch.Close();
+    }
+
     [Fact]
     public void PauseStopsThePlaybackAndSpeedsChangeTheTimeScale()
     {

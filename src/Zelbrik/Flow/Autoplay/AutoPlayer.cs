@@ -381,6 +381,14 @@ namespace Zelbrik.Flow.Autoplay
                     $"keyboard: {Reports.Count} matches, {Placements} placements, {BoosterUses} boosters, {Pauses} pauses, {KeyMisses} buttons out of reach, {App.InjectedPointerCount} pointer events"));
             }
 
+            // The monkey's and the soak's summaries name their faults; any other run says here why it fails.
+            bool named = IsMonkey || (_options.SoakChecks && _options.Matches >= SoakMonitor.HeapBaselineMatch);
+            if (Faults.Count > 0 && !named)
+            {
+                _options.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"autoplay: FAILED after {Reports.Count} matches: {string.Join("; ", Faults)}"));
+            }
+
             _options.Out.Flush();
             ExitCode = Faults.Count == 0 ? 0 : 1;
             App.Quit();

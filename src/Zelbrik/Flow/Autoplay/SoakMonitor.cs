@@ -6,8 +6,8 @@ using Zelbrik.Services;
 namespace Zelbrik.Flow.Autoplay
 {
     /// <summary>
-    /// Long-run checks after each match, at the same quiet moment (the results page, settled): live nodes,
-    /// running tweens, routines and timers must come back to what they were after the previous match, and
+    /// Long-run checks after each match, at the same quiet moment (the results page, settled): the nodes in
+    /// the scene (pools keep what they hold outside it, so a pool filling up is not counted), running tweens, routines and timers must come back to what they were after the previous match, and
     /// the managed heap after the last match must stay within 10 % of that after the tenth.
     /// </summary>
     public sealed class SoakMonitor
@@ -50,17 +50,24 @@ namespace Zelbrik.Flow.Autoplay
         /// <summary>Takes the counts after match <paramref name="match"/>; a change since the last one is a fault.</summary>
         public void Sample(int match, App app, PlatformTimeUtil timers, List<string> faults)
         {
-            var now = new Counts(app.LiveNodeCount, app.Tweens.ActiveCount, app.Routines.Count, timers?.RunningTimerCount ?? 0);
+            var now = new Counts(CountScene(app.Root), app.Tweens.ActiveCount, app.Routines.Count, timers?.RunningTimerCount ?? 0);
             Record(match, now, faults);
             if (match == HeapBaselineMatch) HeapAtBaseline = MeasureHeap();
             if (match >= HeapBaselineMatch) HeapAtLast = -1;   // measured again at the end
+        }
+
+        private static int CountScene(Node node)
+        {
+            int count = 1;
+            for (int i = 0; i < node.ChildCount; i++) count += CountScene(node.GetChild(i));
+            return count;
         }
 
         /// <summary>Compares a sample with the one before (the counting itself, apart from the app).</summary>
         public void Record(int match, Counts now, List<string> faults)
         {
             if (_previous.HasValue && !_previous.Value.Equals(now))
-                faults.Add(string.Create(CultureInfo.InvariantCulture, $"after match {match}: {now}; after match {LastSampledMatch}: {_previous.Value}"));
+                faults.Add(string.Create(CultureInfo.InvariantCulture, $"live objects changed between matches: after match {match}: {now}; after match {LastSampledMatch}: {_previous.Value}"));
             _previous = now;
             LastSampledMatch = match;
             _samples++;

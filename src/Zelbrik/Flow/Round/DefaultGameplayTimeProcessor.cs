@@ -268,9 +268,12 @@ namespace Zelbrik.Flow.Round
             });
         }
 
-        private void ShowTimeNotice(int remainingSeconds)
+        private void ShowTimeNotice(int remainingSeconds) => ShowTimeNotice(_gameplayMediator, remainingSeconds);
+
+        /// <summary>What the round shows and plays as its clock reaches a second: the notices, the last beeps, the end.</summary>
+        public static void ShowTimeNotice(GameplayMediator gameplayMediator, int remainingSeconds)
         {
-            if (_gameplayMediator == null)
+            if (gameplayMediator == null)
             {
                 return;
             }
@@ -278,22 +281,22 @@ namespace Zelbrik.Flow.Round
             switch (remainingSeconds)
             {
                 case 120:
-                    _gameplayMediator.ShowTwoMinutesLeft();
+                    gameplayMediator.ShowTwoMinutesLeft();
                     break;
                 case 60:
-                    _gameplayMediator.ShowOneMinuteLeft();
+                    gameplayMediator.ShowOneMinuteLeft();
                     break;
                 case 30:
-                    _gameplayMediator.ShowThirtySecondsLeft();
+                    gameplayMediator.ShowThirtySecondsLeft();
                     break;
                 case 10:
-                    _gameplayMediator.ShowTenSecondsLeft();
+                    gameplayMediator.ShowTenSecondsLeft();
                     break;
                 case >= 1 and <= 5:
-                    _gameplayMediator.AlertBeepFewSecondsLeft();
+                    gameplayMediator.AlertBeepFewSecondsLeft();
                     break;
                 case 0:
-                    _gameplayMediator.AlertTimeExpired();
+                    gameplayMediator.AlertTimeExpired();
                     break;
             }
         }

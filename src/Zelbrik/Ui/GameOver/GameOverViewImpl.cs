@@ -204,7 +204,7 @@ namespace Zelbrik.Ui.GameOver
                         yield break;
                     }
                     int shown = (int)((1f - (end - now) / duration) * to);
-                    label.Text = Zelbrik.Services.ScoreFormatter.Format(shown);
+                    Zelbrik.Services.ScoreFormatter.FormatInto(label, shown);
                     yield return WaitForEndOfFrame.Instance;
                 }
             }

@@ -25,7 +25,8 @@ public class BackgroundCellViewImpl : Component, BackgroundCellView
 {
     private Color _regularColor;
     private Image _image;
-    private Tween _colorTween;
+    // kept and played again, so hovering makes no garbage
+    private ValueTween<Color> _colorTween;
 
     protected override void Start()
     {
@@ -58,7 +59,8 @@ public class BackgroundCellViewImpl : Component, BackgroundCellView
         if (_image == null) return;
         ResetColor();
         if (duration < 0.05f) _image.Color = color;
-        else _colorTween = _image.TweenColor(color, duration);
+        else if (_colorTween == null) _colorTween = _image.TweenColor(color, duration);
+        else _colorTween.SetEndValue(color).SetDuration(duration).PlayAgain();
     }
 
     public void HideHint()
@@ -70,7 +72,6 @@ public class BackgroundCellViewImpl : Component, BackgroundCellView
     private void ResetColor()
     {
         _colorTween?.Kill();
-        _colorTween = null;
         _image.Color = _regularColor;
         IsNotFitTinted = false;
         if (Mark != null && Mark.Node.ActiveSelf) Mark.Node.SetActive(false);
@@ -79,15 +80,19 @@ public class BackgroundCellViewImpl : Component, BackgroundCellView
 
 public class SlidingBackgroundCellViewImpl : BackgroundCellViewImpl, SlidingBackgroundCellView
 {
-    private Tween _loop;
-    private Tween _firstMove;
+    // made on the first warning and played again on later ones
+    private ValueTween<float> _firstMove, _up, _down;
+    private Sequence _loop;
+    private Node _tweenedArrow;
+    private Action _startLoop;
+    private bool _firstMoving, _looping;
 
     public Image Arrow { get; set; }
     public Color WarningArrowColor { get; set; }
     public Color DefaultArrowColor { get; set; }
 
     /// <summary>The arrow is moving (its first move or its loop is running).</summary>
-    public bool IsArrowMoving => _firstMove != null || _loop != null;
+    public bool IsArrowMoving => _firstMoving || _looping;
 
     public void PlayDangerZoneAnimation(bool isGameEnder)
     {
@@ -96,15 +101,30 @@ public class SlidingBackgroundCellViewImpl : BackgroundCellViewImpl, SlidingBack
         Arrow.Color = isGameEnder ? WarningArrowColor : DefaultArrowColor;
         if (IsArrowMoving) return;
         var arrow = Arrow.Node;
-        _firstMove = arrow.TweenLocalMoveY(-size, 0.4f).SetEase(Ease.InSine).OnComplete(() =>
+        if (_tweenedArrow != arrow)
         {
-            _firstMove = null;
-            _loop = Tweens.Sequence()
-                .Append(arrow.TweenLocalMoveY(size, 0.8f).SetEase(Ease.OutSine))
-                .Append(arrow.TweenLocalMoveY(-size, 0.8f).SetEase(Ease.InSine))
-                .SetLoops(-1)
-                .SetTarget(arrow);
-        });
+            _tweenedArrow = arrow;
+            _startLoop ??= StartLoop;
+            _firstMove = arrow.TweenLocalMoveY(-size, 0.4f).SetEase(Ease.InSine).OnComplete(_startLoop);
+            _up = arrow.TweenLocalMoveY(size, 0.8f).SetEase(Ease.OutSine);
+            _down = arrow.TweenLocalMoveY(-size, 0.8f).SetEase(Ease.InSine);
+            _loop = Tweens.Sequence().Append(_up).Append(_down).SetLoops(-1).SetTarget(arrow);
+            _loop.Kill();
+        }
+        else
+        {
+            _firstMove.SetEndValue(-size).PlayAgain();
+            _up.EndValue = size;
+            _down.EndValue = -size;
+        }
+        _firstMoving = true;
+    }
+
+    private void StartLoop()
+    {
+        _firstMoving = false;
+        _looping = true;
+        _loop.PlayAgain();
     }
 
     public void StopDangerZoneAnimation()
@@ -112,9 +132,8 @@ public class SlidingBackgroundCellViewImpl : BackgroundCellViewImpl, SlidingBack
         if (Arrow == null) return;
         Arrow.Color = DefaultArrowColor;
         _firstMove?.Kill();
-        _firstMove = null;
         _loop?.Kill();
-        _loop = null;
+        _firstMoving = _looping = false;
         Arrow.Node.LocalPosition = System.Numerics.Vector3.Zero;
     }
 }

@@ -179,7 +179,8 @@ public class BackgroundView : Component
             ShowSliderAreaWarning(isGameEnder);
             if (isGameEnder && _dangerousLocationsDetector != null)
             {
-                var locations = _dangerousLocationsDetector.GetDangerousLocations(slideAmount);
+                var locations = _dangerLocations;
+                _dangerousLocationsDetector.GetDangerousLocations(slideAmount, locations);
                 _gameplayEffectsView?.ShowDangerLocations(locations);
             }
         }
@@ -187,6 +188,8 @@ public class BackgroundView : Component
     }
 
     private bool _previousFits = true;
+    // filled again on every hover that shows danger
+    private readonly List<Location2D> _dangerLocations = new();
 
     private void RememberTarget(Location2D targetLocation)
     {

@@ -20,6 +20,9 @@ namespace Zelbrik.Ui.Gameplay
         private BoardMathHelper _boardMathHelper;
         private Image[,] _images = new Image[0, 0];
         private Tween[,] _sequences = new Tween[0, 0];
+        // every cell's icon and blink, made the first time the cell shows danger and kept hidden between showings
+        private Image[,] _pooledIcons = new Image[0, 0];
+        private ValueTween<float>[,] _pooledBlinks = new ValueTween<float>[0, 0];
         private int _currentTopRow = -1;
         private float _animationStartTime = -1f;
         private BoardConfig _boardConfig;
@@ -42,8 +45,11 @@ namespace Zelbrik.Ui.Gameplay
             _audioPlayer = audioPlayer;
             _areDangerCellsAnimating = false;
             int rows = Math.Max(0, boardConfig.Height - boardConfig.Slide);
+            DestroyPool();
             _images = new Image[boardConfig.Width, rows];
             _sequences = new Tween[boardConfig.Width, rows];
+            _pooledIcons = new Image[boardConfig.Width, rows];
+            _pooledBlinks = new ValueTween<float>[boardConfig.Width, rows];
             _topRow = boardConfig.Height - boardConfig.Slide - 1;
         }
 
@@ -76,9 +82,11 @@ namespace Zelbrik.Ui.Gameplay
                 {
                     continue;
                 }
-                var icon = CreateAndPositionIcon(location);
+                var icon = ShowIcon(location);
                 _images[column, row] = icon;
-                var blink = Blink(icon, Theme.DangerLocationBlinkPeriod);
+                var blink = _pooledBlinks[column, row];
+                if (blink == null) _pooledBlinks[column, row] = blink = Blink(icon, Theme.DangerLocationBlinkPeriod);
+                else blink.SetDuration(Theme.DangerLocationBlinkPeriod).PlayAgain();
                 blink.Goto(skip, true);
                 _sequences[column, row] = blink;
                 if (row > _currentTopRow)
@@ -190,7 +198,7 @@ namespace Zelbrik.Ui.Gameplay
         /// One blink period: up to opaque over the first half, back to clear over the second, each half on the
         /// default out-quad curve; loops forever. One phase tween, so a jump into it lands on the same curve.
         /// </summary>
-        private static Tween Blink(Image icon, float period)
+        private static ValueTween<float> Blink(Image icon, float period)
         {
             return Tweens.To(() => 0f, phase => icon.Color = Color.White.WithAlpha(BlinkAlpha(phase)), 1f, period)
                 .SetEase(Ease.Linear)
@@ -236,7 +244,9 @@ namespace Zelbrik.Ui.Gameplay
             {
                 if (!icon.Node.IsDestroyed)
                 {
-                    icon.Node.Destroy();
+                    // its game-over growth too, so nothing goes on playing on a hidden icon
+                    Tweens.Kill(icon);
+                    icon.Node.SetActive(false);
                 }
                 _images[column, row] = null;
             }
@@ -246,6 +256,36 @@ namespace Zelbrik.Ui.Gameplay
                 blink.Kill();
                 _sequences[column, row] = null;
             }
+        }
+
+        /// <summary>The cell's icon, made once, shown from clear at full size.</summary>
+        private Image ShowIcon(Location2D location)
+        {
+            var icon = _pooledIcons[location.Column, location.Row];
+            if (icon == null || icon.Node.IsDestroyed)
+            {
+                icon = CreateAndPositionIcon(location);
+                _pooledIcons[location.Column, location.Row] = icon;
+                _pooledBlinks[location.Column, location.Row] = null;
+                return icon;
+            }
+            var node = icon.Node;
+            float x = 0f, y = 0f;
+            _boardMathHelper?.FindLocalCoordinateOnBoard(location, ref x, ref y);
+            node.LocalPosition = new Vector3(x, y, 0f);
+            node.LocalScale = Vector3.One;
+            icon.Color = Color.White.WithAlpha(0f);
+            node.SetActive(true);
+            return icon;
+        }
+
+        private void DestroyPool()
+        {
+            foreach (var icon in _pooledIcons)
+            {
+                if (icon != null && !icon.Node.IsDestroyed) icon.Node.Destroy();
+            }
+            foreach (var blink in _pooledBlinks) blink?.Kill();
         }
 
         private Image CreateAndPositionIcon(Location2D location)

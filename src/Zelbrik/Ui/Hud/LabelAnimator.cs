@@ -46,5 +46,5 @@ public class LabelAnimator : Component
         if (label != null) label.Text = amount;
     }
 
-    private void SetLabel(Label label, int amount) => SetLabel(label, Zelbrik.Services.ScoreFormatter.Format(amount));
+    private static void SetLabel(Label label, int amount) => Zelbrik.Services.ScoreFormatter.FormatInto(label, amount);
 }

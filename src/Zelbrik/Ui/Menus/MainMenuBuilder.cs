@@ -14,6 +14,8 @@ public static class MainMenuBuilder
     {
         var theme = ui.Theme;
         var view = ui.ViewRoot<MainMenuViewImpl>("MainMenuView", out var root);
+        // The menu fades in and out as one picture.
+        view.CanvasGroup.FlattenWhileFading = true;
         Widgets.Background(root, ui.App, theme);
         ui.FloatingBlocks(root, 14, 20240501);
 

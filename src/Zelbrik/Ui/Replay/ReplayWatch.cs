@@ -5,9 +5,11 @@ using Zelbrik.Engine.Components;
 using Zelbrik.Engine.Core;
 using Zelbrik.Engine.Kit;
 using Zelbrik.Engine.Tweening;
+using Zelbrik.Flow.Round;
 using Zelbrik.Rules;
 using Zelbrik.Rules.Replay;
 using Zelbrik.Services;
+using Zelbrik.Ui.GameOver;
 using Zelbrik.Ui.Gameplay;
 using Zelbrik.Ui.Kit;
 using Zelbrik.Ui.Theme;
@@ -27,12 +29,18 @@ namespace Zelbrik.Ui.Replay
         private const float MinCarrySeconds = 0.14f;
         private const long LateMicroseconds = 400_000;
         private static readonly float[] Speeds = { 1f, 2f, 4f };
+        // as long as the round's own time-is-up screen stays up
+        private const float TimeIsUpSeconds = 2f;
 
         private MatchReplay _replay;
         private ReplayVerdict _verdict;
         private TutorialDemo _demo;
         private Action _onClosed;
         private ScreenTheme _screens;
+        private ScreenContext _ui;
+        private PlatformTimeIsUpView _timeIsUp;
+        // the last second whose notice was shown, counting down as the match clock did
+        private int _noticedSeconds;
         private LocalizationService _texts;
 
         // without a text table (tests) a text reads as its key
@@ -44,6 +52,7 @@ namespace Zelbrik.Ui.Replay
         private long _clockLimit;
         // Where the playback should be by the time passed; on a slow machine it runs ahead of the moves shown.
         private long _target;
+        private double _fraction;
         private int _shownSeconds = -1;
         private Node _controls;
         private readonly Dictionary<float, Image> _speedFaces = new();
@@ -70,8 +79,9 @@ namespace Zelbrik.Ui.Replay
         public TutorialDemo Demo => _demo;
 
         /// <summary>Opens a replay over everything; closing (the Menu button or Escape) destroys it and calls back.</summary>
+        /// <param name="ui">the game's screen context, for the screens the round showed (one of its own when null)</param>
         public static ReplayWatch Open(App app, MatchReplay replay, PlatformVisualTheme theme, ScreenTheme screens,
-            AudioPlayer audio, LocalizationService localization, Action onClosed)
+            AudioPlayer audio, LocalizationService localization, Action onClosed, ScreenContext ui = null)
         {
             Current?.Close();
             var host = new Node("ReplayWatch", app.Root);
@@ -82,6 +92,7 @@ namespace Zelbrik.Ui.Replay
             watch._onClosed = onClosed;
             watch._screens = screens ?? new ScreenTheme();
             watch._texts = localization;
+            watch._ui = ui ?? new ScreenContext(app, watch._screens, null, localization);
             if (!watch._verdict.Verified)
                 Log.Warning("Replay: watching a replay that does not verify: " + watch._verdict.Reason);
 
@@ -97,6 +108,10 @@ namespace Zelbrik.Ui.Replay
                 Localization = localization,
             });
             watch._demo = demo;
+            watch._noticedSeconds = demo.MatchConfig.MatchTime;
+            // The round's own time-is-up screen, over the board and under the watch's controls.
+            watch._timeIsUp = TimeIsUpBuilder.Build(watch._ui);
+            watch._timeIsUp.Node.SetParent(host, false);
             watch.BuildControls(app);
             Current = watch;
             app.Time.TimeScale = 1f;
@@ -142,7 +157,11 @@ namespace Zelbrik.Ui.Replay
             if (_closed || _demo == null) return;
             if (!_paused && !IsFinished)
             {
-                long delta = (long)(App.Time.DeltaTime * 1_000_000.0);
+                // whole microseconds, the fraction carried to the next frame: cut off every frame, it
+                // would make a fast frame rate play slower than a slow one
+                _fraction += App.Time.DeltaTime * 1_000_000.0;
+                long delta = (long)_fraction;
+                _fraction -= delta;
                 _target += delta;
                 _clock = Math.Min(Math.Max(_clock + delta, _target), Math.Max(_clock, _clockLimit));
             }
@@ -152,6 +171,12 @@ namespace Zelbrik.Ui.Replay
             {
                 _shownSeconds = seconds;
                 _demo.HudMediator.SetRemainingSeconds(seconds);
+                _demo.GameplayMediator.SetTimeLeft(seconds);
+                // every second the clock passed, as the round's clock announced it (a late frame may pass two)
+                while (_noticedSeconds > seconds)
+                {
+                    DefaultGameplayTimeProcessor.ShowTimeNotice(_demo.GameplayMediator, --_noticedSeconds);
+                }
             }
         }
 
@@ -220,8 +245,12 @@ namespace Zelbrik.Ui.Replay
             {
                 case ReplayEndReason.TimeUp:
                     yield return WaitForClock(_replay.EndTime);
-                    _demo.HudMediator.SetRemainingSeconds(0);
-                    yield return ShowStatus(T(LocalizationKeys.KEY_GAME_OVER_REASON_TIME), 1.2f);
+                    // what the player saw: the time-is-up screen for its time, then the round's end
+                    bool opened = false;
+                    _timeIsUp.Open(() => opened = true);
+                    while (!opened) yield return null;
+                    yield return new WaitForSeconds(TimeIsUpSeconds);
+                    _timeIsUp.Close(null);
                     d.Coordinator.EndGameDueToTimeout();
                     break;
                 case ReplayEndReason.Ended:
@@ -317,9 +346,10 @@ namespace Zelbrik.Ui.Replay
             var audio = _demo.Audio;
             var localization = _demo.Localization;
             var screens = _screens;
+            var ui = _ui;
             _onClosed = null;
             Close();
-            Open(app, replay, theme, screens, audio, localization, onClosed);
+            Open(app, replay, theme, screens, audio, localization, onClosed, ui);
         }
 
         private void HandleKey(Key key)
