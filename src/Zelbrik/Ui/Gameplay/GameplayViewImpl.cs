@@ -82,7 +82,7 @@ public class GameplayViewImpl : AbstractPlatformView, GameplayView
 
     private void HandlePieceDropped(int feedIndex, PieceView view)
     {
-        var location = BoardView.FindLocationForPieceView(view);
+        var location = BoardView.FindDropLocation(view);
         // a refusal answers within the request: its put-back is the one that shakes
         _droppedIndex = feedIndex;
         try { OnFeedPiecePlaceRequest(feedIndex, location); }
