@@ -158,6 +158,9 @@ public sealed unsafe partial class RaylibBackend
         file.Length >= 12 && (file[..4].SequenceEqual("\0\u0001\0\0"u8) || file[..4].SequenceEqual("OTTO"u8)
                               || file[..4].SequenceEqual("true"u8) || file[..4].SequenceEqual("ttcf"u8));
 
+    // Counts the atlases uploaded: text drawn before one came may look different now.
+    private static int AtlasUploads;
+
     internal RlFont FontFor(EngineFont font, float sizePx, bool measuring = false)
     {
         int handle = font?.Handle ?? 0;
@@ -234,6 +237,7 @@ public sealed unsafe partial class RaylibBackend
             Log.Error($"{entry.Name} is not a font that can be read");
             return default;
         }
+        AtlasUploads++;
         Texture2D tex = Raylib.LoadTextureFromImage(atlas.Image);
         Raylib.UnloadImage(atlas.Image);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);

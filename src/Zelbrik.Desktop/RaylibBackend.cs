@@ -78,6 +78,7 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
         {
             _width = w;
             _height = h;
+            _pictureLost = true;
             into.Add(new BackendEvent(BackendEventKind.Resize, new Vector2(w, h)));
         }
 
@@ -128,6 +129,7 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
     public void BeginFrame(Color clear)
     {
         Raylib.BeginDrawing();
+        CheckKept();
         Raylib.ClearBackground(ToRl(clear));
         _scissorDepth = 0;
     }
@@ -136,7 +138,9 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
     {
         while (_scissorDepth > 0) PopScissor();
         if (ScreenshotPath != null && !ScreenshotWritten && _app != null && _app.IsQuitting) WriteScreenshot();
+        MarkProbe();
         Raylib.EndDrawing();
+        _pictureLost = false;
         if (++FramesPresented == 1)
         {
             // What the first frame does not need waits for it: the fonts' rasterising, and the sound device
@@ -147,6 +151,83 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
         }
         if (FramesPresented == LaterBandsAfterFrames) RasteriseLaterBands();
     }
+
+    // ---- keeping the picture between frames ------------------------------------------------------
+    // A software renderer pays for every pixel it fills, and most of a screen at rest stays as it was. Where
+    // the frame buffer still holds the last picture after presenting, the engine redraws only what changed.
+    // Whether it does is seen, not assumed: for the first frames one corner pixel is set to a colour of its
+    // own before presenting and read back before the next frame draws; a frame buffer that was swapped for
+    // another (or cleared) shows a different colour, and every frame is then drawn whole.
+
+    private const int ProbeFrames = 4;
+    private int _probeMatches;
+    private bool _probeWritten, _probeFailed;
+    private (byte r, byte g, byte b) _probeColour;
+    private bool _keeps;
+    private bool _pictureLost = true;
+    private int _atlasesSeen;
+
+    /// <summary>False: every frame is drawn whole (the frame buffer is not trusted to keep its picture).</summary>
+    public bool AllowKeptFrames { get; set; } = true;
+
+    public bool KeepsFrame => _keeps && AllowKeptFrames && !_pictureLost && _atlasesSeen == AtlasUploads;
+
+    public void BeginKeptFrame()
+    {
+        Raylib.BeginDrawing();
+        CheckKept();
+        _scissorDepth = 0;
+    }
+
+    public void ClearRect(Rect screenRect, Color color)
+    {
+        if (_scissorDepth > 0) screenRect = screenRect.Intersect(_scissors[_scissorDepth - 1]);
+        ApplyScissor(screenRect);
+        Raylib.ClearBackground(ToRl(color));
+        if (_scissorDepth > 0) ApplyScissor(_scissors[_scissorDepth - 1]);
+        else Raylib.EndScissorMode();
+    }
+
+    // At the start of a frame, before anything is drawn: did the probe's pixel stay?
+    private void CheckKept()
+    {
+        _atlasesSeen = AtlasUploads;
+        if (!_probeWritten) return;
+        _probeWritten = false;
+        if (ReadCornerPixel() != _probeColour) { _probeFailed = true; return; }
+        if (++_probeMatches >= ProbeFrames) _keeps = true;
+    }
+
+    // Before presenting: one corner pixel in a colour of its own each time, so no older frame buffer shows it by chance.
+    private void MarkProbe()
+    {
+        if (_keeps || _probeFailed || !AllowKeptFrames) return;
+        int k = _probeMatches + 1;
+        _probeColour = ((byte)(17 * k), (byte)(29 * k), (byte)(41 * k));
+        _probeWritten = true;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginScissorMode(0, _height - 1, 1, 1);
+        Raylib.ClearBackground(new RlColor(_probeColour.r, _probeColour.g, _probeColour.b, (byte)255));
+        Raylib.EndScissorMode();
+    }
+
+    private (byte, byte, byte) ReadCornerPixel()
+    {
+        try
+        {
+            uint px = 0;
+            GlReadPixels(0, 0, 1, 1, 0x1908 /* RGBA */, 0x1401 /* unsigned byte */, &px);
+            return ((byte)px, (byte)(px >> 8), (byte)(px >> 16));
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _probeFailed = true;
+            return default;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glReadPixels")]
+    private static extern void GlReadPixels(int x, int y, int width, int height, uint format, uint type, void* pixels);
 
     private void WriteScreenshot()
     {
@@ -213,14 +294,27 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
         RlFont f = FontFor(font, sizePx);
         // Whole pixels keep the glyphs sharp.
         var pos = new Vector2(MathF.Round(topLeft.X), MathF.Round(_height - topLeft.Y));
-        Raylib.DrawTextEx(f, text, pos, sizePx, spacingPx, ToRl(tint));
+        fixed (byte* utf8 = Utf8(text)) Raylib.DrawTextEx(f, (sbyte*)utf8, pos, sizePx, spacingPx, ToRl(tint));
     }
 
     public Vector2 MeasureText(EngineFont font, string text, float sizePx, float spacingPx)
     {
         if (string.IsNullOrEmpty(text) || sizePx <= 0) return new Vector2(0, Math.Max(0, sizePx));
         RlFont f = FontFor(font, sizePx, measuring: true);
-        return Raylib.MeasureTextEx(f, text, sizePx, spacingPx);
+        fixed (byte* utf8 = Utf8(text)) return Raylib.MeasureTextEx(f, (sbyte*)utf8, sizePx, spacingPx);
+    }
+
+    // Texts go to raylib through one kept buffer instead of a native copy made and freed for every call.
+    private byte[] _utf8 = new byte[512];
+
+    /// <summary>The text as NUL-terminated UTF-8 in the kept buffer (valid until the next call).</summary>
+    private byte[] Utf8(string text)
+    {
+        int max = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (max > _utf8.Length) _utf8 = new byte[Math.Max(max, _utf8.Length * 2)];
+        int n = System.Text.Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[n] = 0;
+        return _utf8;
     }
 
     public void PushScissor(Rect screenRect)

@@ -259,12 +259,17 @@ namespace Zelbrik.Rules
             return false;
         }
 
+        // the cell being occupied, one location reused for every cell of every placement
+        private readonly Location2D _occupiedCell = new(0, 0);
+
         protected void PlacePiece(Location2D offset, PieceConfiguration piece, int color)
         {
             var cells = piece.Locations;
             for (int i = 0; i < cells.Count; i++)
             {
-                DoOccupy(new Location2D(offset.Column + cells[i].Column, offset.Row + cells[i].Row));
+                _occupiedCell.Column = offset.Column + cells[i].Column;
+                _occupiedCell.Row = offset.Row + cells[i].Row;
+                DoOccupy(_occupiedCell);
             }
         }
 

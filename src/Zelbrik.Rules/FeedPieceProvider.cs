@@ -9,6 +9,9 @@ namespace Zelbrik.Rules
         /// <summary>A new list of the present pieces in slot order.</summary>
         List<Piece> Pieces { get; }
 
+        /// <summary>How many pieces the feed holds (without making the list).</summary>
+        int PieceCount => Pieces.Count;
+
         Piece GetPiece(int index);
         void StartGenerating();
         void StopGenerating();
@@ -59,6 +62,22 @@ namespace Zelbrik.Rules
         public event Action<Piece> OnFeedUpdated;
         public event Action OnFeedGenerated;
         public event Action<Piece> OnSingleFeedPieceGenerated;
+
+        public int PieceCount
+        {
+            get
+            {
+                int n = 0;
+                foreach (var piece in _pieces)
+                {
+                    if (piece != null)
+                    {
+                        n++;
+                    }
+                }
+                return n;
+            }
+        }
 
         public List<Piece> Pieces
         {

@@ -56,6 +56,16 @@ public interface Backend
     /// <summary>Gain (0 to 1) of one of the extra layers of a playing clip.</summary>
     void SetVoiceLayerGain(int voice, int layer, float gain) { }
 
+    /// <summary>
+    /// True when the picture presented last is still in the frame buffer, every texture drawn as it was then:
+    /// a frame may then begin with <see cref="BeginKeptFrame"/> and redraw only what changed. Asked every frame.
+    /// </summary>
+    bool KeepsFrame => false;
+    /// <summary>Begins a frame on the last frame's picture, clearing nothing.</summary>
+    void BeginKeptFrame() { }
+    /// <summary>Sets a rectangle (screen pixels, y up) to a colour, replacing what is there, inside the scissor in force.</summary>
+    void ClearRect(Rect screenRect, Color color) { }
+
     // Offscreen layers of the window's size: drawn into once, then drawn as one picture.
     /// <summary>A transparent layer; 0 where the backend has none (the engine then draws directly).</summary>
     int CreateLayer(int width, int height) => 0;

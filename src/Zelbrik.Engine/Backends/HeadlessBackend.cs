@@ -192,6 +192,32 @@ public sealed class HeadlessBackend : Backend
     {
         _building.Clear();
         _scissors.Clear();
+        _clearing.Clear();
+        _keptBuilding = false;
+    }
+
+    /// <summary>
+    /// True: the picture counts as kept between frames, so the engine redraws only what changed; <see cref="Draws"/>
+    /// then holds only the calls of the redrawn rectangles (<see cref="Cleared"/>).
+    /// </summary>
+    public bool KeepsFrame { get; set; }
+    /// <summary>True when the last frame was drawn on the one before (not whole).</summary>
+    public bool LastFrameKept { get; private set; }
+    /// <summary>The rectangles the last frame cleared and redrew (empty when it was drawn whole).</summary>
+    public IReadOnlyList<Rect> Cleared => _cleared;
+    private List<Rect> _cleared = new(), _clearing = new();
+    private bool _keptBuilding;
+
+    public void BeginKeptFrame()
+    {
+        BeginFrame(Color.Clear);
+        _keptBuilding = true;
+    }
+
+    public void ClearRect(Rect screenRect, Color color)
+    {
+        if (_scissors.Count > 0) screenRect = screenRect.Intersect(_scissors[^1]);
+        _clearing.Add(screenRect);
     }
 
     public void DrawQuad(Texture texture, Rect source, in Quad dest, Color tint)
@@ -269,6 +295,8 @@ public sealed class HeadlessBackend : Backend
     public void EndFrame()
     {
         (_draws, _building) = (_building, _draws);
+        (_cleared, _clearing) = (_clearing, _cleared);
+        LastFrameKept = _keptBuilding;
     }
 
     /// <summary>The first text draw of the last frame containing the text, or null.</summary>

@@ -216,10 +216,12 @@ public sealed class App
         Backend.UpdateAudio();
 
         long t5 = Stopwatch.GetTimestamp();
-        Backend.BeginFrame(ClearColor);
+        _renderer.BeginFrame(ClearColor);
         long t6 = Stopwatch.GetTimestamp();
         _renderer.Draw(Root);
         Focus.Draw(_renderer);
+        // on a kept frame the backend's begin and the drawing happen here
+        _renderer.EndFrame();
         long t7 = Stopwatch.GetTimestamp();
         Backend.EndFrame();
         long t8 = Stopwatch.GetTimestamp();
@@ -328,6 +330,9 @@ public sealed class App
     /// The topmost active raycast target under a screen point, or null. Inside the rectangle of the top
     /// <see cref="InputScope"/> only that screen's own targets count.
     /// </summary>
+    /// <summary>What the last frame redrew, on a backend that keeps its frame.</summary>
+    internal FrameDiff FrameDiff => _renderer.Diff;
+
     public Node Raycast(Vector2 screen) => Input.Raycast(screen, _hitTest ??= _renderer.HitTest, Root);
 
     private Func<Node, Vector2, Node> _hitTest;
@@ -341,7 +346,7 @@ public sealed class App
             if (_white == null)
             {
                 var px = new byte[] { 255, 255, 255, 255 };
-                _white = new Texture("white", Backend.CreateTexture(1, 1, px), 1, 1);
+                _white = new Texture("white", Backend.CreateTexture(1, 1, px), 1, 1) { Opaque = true };
             }
             return _white;
         }
@@ -354,7 +359,7 @@ public sealed class App
             Log.Error("Texture \"" + name + "\": bad size or pixel data; using white");
             return WhiteTexture;
         }
-        return new Texture(name ?? "texture", Backend.CreateTexture(width, height, rgba), width, height);
+        return new Texture(name ?? "texture", Backend.CreateTexture(width, height, rgba), width, height) { Opaque = AllOpaque(rgba, width * height) };
     }
 
     /// <summary>Replaces the pixels of a texture made here (rgba rows top to bottom, its own size).</summary>
@@ -367,6 +372,17 @@ public sealed class App
             return;
         }
         Backend.UpdateTexture(texture.Handle, rgba);
+        texture.Version++;
+        texture.Opaque = false;
+    }
+
+    // Small pictures only: larger ones are not looked through and count as translucent.
+    private static bool AllOpaque(byte[] rgba, int pixels)
+    {
+        if (pixels > 1 << 16) return false;
+        for (int i = 3; i < pixels * 4; i += 4)
+            if (rgba[i] != 255) return false;
+        return true;
     }
 
     /// <summary>Frees a texture made or loaded here (the white one stays); it must not be drawn again.</summary>

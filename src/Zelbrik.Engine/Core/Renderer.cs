@@ -10,6 +10,10 @@ internal sealed class Renderer
     private readonly App _app;
     private readonly Rect[] _clipStack = new Rect[32];
     private int _clipDepth;
+    private readonly FrameDiff _diff = new();
+    // True: draw calls are collected and only what changed is redrawn at the end of the frame.
+    private bool _collect;
+    private Color _clear;
 
     public Renderer(App app) { _app = app; }
 
@@ -17,20 +21,103 @@ internal sealed class Renderer
     private bool HasClip => _clipDepth > 0;
     private Rect CurrentClip => _clipStack[_clipDepth - 1];
 
+    internal FrameDiff Diff => _diff;
+
+    public void BeginFrame(Color clear)
+    {
+        _clear = clear;
+        _collect = B.KeepsFrame;
+        if (_collect) _diff.Begin();
+        else
+        {
+            _diff.Forget();
+            B.BeginFrame(clear);
+        }
+    }
+
+    public void EndFrame()
+    {
+        if (_collect) _diff.End(B, _clear);
+    }
+
     public void Draw(Node root)
     {
         _clipDepth = 0;
         DrawNode(root, 1f);
-        while (_clipDepth > 0) { _clipDepth--; B.PopScissor(); }
+        while (_clipDepth > 0) { _clipDepth--; if (!_collect) B.PopScissor(); }
+    }
+
+    private void EmitQuad(Texture tex, Rect source, in Quad dest, Color tint)
+    {
+        if (!_collect) { B.DrawQuad(tex, source, dest, tint); return; }
+        ref var c = ref _diff.Add();
+        c.Kind = FrameDiff.Op.Quad;
+        c.Texture = tex;
+        c.TextureVersion = tex?.Version ?? 0;
+        c.Source = source;
+        c.Dest = dest;
+        c.Tint = tint;
+        c.Font = null;
+        c.Text = null;
+        SetClip(ref c, dest.Bounds);
+    }
+
+    /// <summary>bounds: screen pixels the text may cover.</summary>
+    private void EmitText(Font font, string text, Vector2 topLeft, float sizePx, float spacingPx, Color tint, Rect bounds)
+    {
+        if (!_collect) { B.DrawText(font, text, topLeft, sizePx, spacingPx, tint); return; }
+        ref var c = ref _diff.Add();
+        c.Kind = FrameDiff.Op.Text;
+        c.Texture = null;
+        c.Font = font;
+        c.Text = text;
+        c.Position = topLeft;
+        c.Size = sizePx;
+        c.Spacing = spacingPx;
+        c.Tint = tint;
+        SetClip(ref c, bounds);
+    }
+
+    private void EmitLayer(FrameDiff.Op op, int layer, float alpha)
+    {
+        if (!_collect)
+        {
+            if (op == FrameDiff.Op.BeginLayer) B.BeginLayer(layer);
+            else if (op == FrameDiff.Op.EndLayer) B.EndLayer();
+            else B.DrawLayer(layer, alpha);
+            return;
+        }
+        ref var c = ref _diff.Add();
+        c = default;
+        c.Kind = op;
+        c.Layer = layer;
+        c.Tint = new Color(1, 1, 1, alpha);
+        var size = _app.ScreenSize;
+        c.Bounds = new Rect(0, 0, size.X, size.Y);
+    }
+
+    private void SetClip(ref FrameDiff.Call c, Rect bounds)
+    {
+        c.Clipped = HasClip;
+        if (HasClip)
+        {
+            var clip = CurrentClip;
+            c.Clip = clip;
+            // the scissor reaches whole pixels
+            bounds = bounds.Intersect(Rect.MinMax(clip.X - 1, clip.Y - 1, clip.XMax + 1, clip.YMax + 1));
+        }
+        else c.Clip = default;
+        c.Bounds = bounds;
     }
 
     private void DrawNode(Node n, float alpha)
     {
         if (!n.ActiveSelf || n.IsDestroyed) return;
         var comps = n._components;
+        int kinds = n._drawKinds;
         Mask mask = null;
         CanvasGroup flatten = null;
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; (kinds & (Node.GroupKind | Node.MaskKind)) != 0 && i < comps.Count; i++)
         {
             var c = comps[i];
             if (!c.IsActiveAndEnabled) continue;
@@ -62,13 +149,12 @@ internal sealed class Renderer
             if (_clipDepth < _clipStack.Length)
             {
                 _clipStack[_clipDepth++] = r;
-                B.PushScissor(r);
+                if (!_collect) B.PushScissor(r);
                 pushed = true;
             }
         }
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; (kinds & Node.GraphicKind) != 0 && i < comps.Count; i++)
         {
-            if (i >= comps.Count) break;
             var c = comps[i];
             if (c is not Graphic gr || !c.IsActiveAndEnabled) continue;
             if (mask != null && !mask.ShowMaskGraphic && gr is Image) continue;
@@ -79,7 +165,7 @@ internal sealed class Renderer
         if (pushed)
         {
             _clipDepth--;
-            B.PopScissor();
+            if (!_collect) B.PopScissor();
         }
     }
 
@@ -96,14 +182,14 @@ internal sealed class Renderer
             group.Layer = B.CreateLayer((int)size.X, (int)size.Y);
             if (group.Layer == 0) return false;
             group.LayerSize = size;
-            B.BeginLayer(group.Layer);
+            EmitLayer(FrameDiff.Op.BeginLayer, group.Layer, 1f);
             _layerRoot = n;
             DrawNode(n, 1f);
             _layerRoot = null;
-            B.EndLayer();
+            EmitLayer(FrameDiff.Op.EndLayer, group.Layer, 1f);
         }
         group.LayerFrame = frame;
-        B.DrawLayer(group.Layer, alpha);
+        EmitLayer(FrameDiff.Op.DrawLayer, group.Layer, alpha);
         return true;
     }
 
@@ -113,7 +199,8 @@ internal sealed class Renderer
     {
         if (!n.ActiveSelf || n.IsDestroyed) return null;
         var comps = n._components;
-        for (int i = 0; i < comps.Count; i++)
+        int kinds = n._drawKinds;
+        for (int i = 0; (kinds & (Node.GroupKind | Node.MaskKind)) != 0 && i < comps.Count; i++)
         {
             var c = comps[i];
             if (!c.IsActiveAndEnabled) continue;
@@ -126,7 +213,7 @@ internal sealed class Renderer
             var hit = HitTest(children[i], p);
             if (hit != null) return hit;
         }
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; (kinds & Node.GraphicKind) != 0 && i < comps.Count; i++)
         {
             if (comps[i] is Graphic gr && gr.IsActiveAndEnabled && gr.IsRaycastTarget && n.ContainsWorldPoint(p)) return n;
         }
@@ -155,7 +242,7 @@ internal sealed class Renderer
         if (Culled(q)) return;
         int h = tex != null ? tex.Height : 1;
         var src = new Rect(texelsYUp.X, h - texelsYUp.YMax, texelsYUp.Width, texelsYUp.Height);
-        B.DrawQuad(tex, src, q, tint);
+        EmitQuad(tex, src, q, tint);
     }
 
     public void DrawImage(Image img, float groupAlpha)
@@ -182,7 +269,7 @@ internal sealed class Renderer
         Vector4 border = default; // texels: left, bottom, right, top
         Vector4 borderUnits = default;
         if (img.CornerRadius > 0 && (img.FillMethod == ImageFillMethod.None || fill >= 1f)
-            && _app.RoundedShape(rect.Width, rect.Height, img.CornerRadius, ScreenScale(m)) is Texture shape)
+            && RoundedShapeOf(img, rect, m) is Texture shape)
         {
             // One quad from a picture of this very shape, in place of nine slices.
             SubmitClipped(shape, m, rect, new Rect(0, 0, shape.Width, shape.Height), rect, tint);
@@ -236,6 +323,19 @@ internal sealed class Renderer
         }
 
         DrawRegion(tex, m, rect, texels, border, borderUnits, clip, tint);
+    }
+
+    // The picture of an image's rounded shape, looked up again only when its size, corner or scale changed.
+    private Texture RoundedShapeOf(Image img, Rect rect, in Matrix3x2 m)
+    {
+        float scale = ScreenScale(m);
+        if (img._shapeKnown && img._shapeSize == rect.Size && img._shapeRadius == img.CornerRadius && img._shapeScale == scale) return img._shape;
+        img._shape = _app.RoundedShape(rect.Width, rect.Height, img.CornerRadius, scale);
+        img._shapeSize = rect.Size;
+        img._shapeRadius = img.CornerRadius;
+        img._shapeScale = scale;
+        img._shapeKnown = true;
+        return img._shape;
     }
 
     private static float ScreenScale(in Matrix3x2 m) => MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
@@ -312,7 +412,7 @@ internal sealed class Renderer
                 var q = new Quad(Vector2.Transform(centre, m), Vector2.Transform(w0, m), Vector2.Transform(w1, m), Vector2.Transform(w1, m));
                 if (Culled(q)) continue;
                 int h = tex.Height;
-                B.DrawQuad(tex, new Rect(texels.X, h - texels.YMax, texels.Width, texels.Height), q, tint);
+                EmitQuad(tex, new Rect(texels.X, h - texels.YMax, texels.Width, texels.Height), q, tint);
             }
         }
     }
@@ -364,22 +464,26 @@ internal sealed class Renderer
             };
             float y = top - i * advance;
             var tl = Vector2.Transform(new Vector2(x, y), m);
-            if (HasClip)
+            Rect b = default;
+            if (HasClip || _collect)
             {
                 var br = Vector2.Transform(new Vector2(x + w, y - size), m);
-                var b = Rect.MinMax(MathF.Min(tl.X, br.X), MathF.Min(tl.Y, br.Y), MathF.Max(tl.X, br.X), MathF.Max(tl.Y, br.Y));
-                if (!b.Overlaps(CurrentClip)) continue;
+                b = Rect.MinMax(MathF.Min(tl.X, br.X), MathF.Min(tl.Y, br.Y), MathF.Max(tl.X, br.X), MathF.Max(tl.Y, br.Y));
+                if (HasClip && !b.Overlaps(CurrentClip)) continue;
+                // glyphs reach a little past the measured box (padding, whole-pixel placement)
+                float grow = sizePx * 0.25f + 2f;
+                b = Rect.MinMax(b.X - grow, b.Y - grow, b.XMax + grow, b.YMax + grow);
             }
             if (label._tabX.Count == line.Length && n == 1)
             {
                 for (int c = 0; c < line.Length; c++)
                 {
                     var at = Vector2.Transform(new Vector2(x + label._tabX[c], y), m);
-                    B.DrawText(font, Label.CharString(line[c]), at, sizePx, spacingPx, tint);
+                    EmitText(font, Label.CharString(line[c]), at, sizePx, spacingPx, tint, b);
                 }
                 continue;
             }
-            B.DrawText(font, line, tl, sizePx, spacingPx, tint);
+            EmitText(font, line, tl, sizePx, spacingPx, tint, b);
         }
     }
 
@@ -400,7 +504,7 @@ internal sealed class Renderer
             Vector2.Transform(localPos + ax + ay, m),
             Vector2.Transform(localPos - ax + ay, m));
         if (Culled(q)) return;
-        B.DrawQuad(tex, new Rect(0, 0, tex.Width, tex.Height), q, color);
+        EmitQuad(tex, new Rect(0, 0, tex.Width, tex.Height), q, color);
     }
 
     /// <summary>A nine-sliced picture over a screen rect, its corners drawn cornerPx wide (the keyboard focus ring).</summary>

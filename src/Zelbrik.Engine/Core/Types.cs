@@ -158,6 +158,11 @@ public sealed class Texture
     /// <summary>Nine-slice border in texture pixels (left, bottom, right, top) used when an image gives none.</summary>
     public System.Numerics.Vector4 DefaultBorder { get; set; }
 
+    /// <summary>Counts the updates of the pixels, so a frame drawn from them can tell it is out of date.</summary>
+    internal int Version;
+    /// <summary>True when every pixel is known to be opaque.</summary>
+    internal bool Opaque;
+
     public override string ToString() => Name;
 }
 

@@ -11,8 +11,19 @@ public sealed class ReplayRecorder
     /// <summary>Placements between two checkpoints.</summary>
     public const int DefaultCheckpointEvery = 10;
 
+    /// <summary>
+    /// Moves a round is given room for when it begins: their records are made then, so that recording a move
+    /// during play makes nothing new until a round has more moves than this.
+    /// </summary>
+    public const int ReservedMoves = 384;
+
     readonly int _checkpointEvery;
     int _placements;
+    // records made at the start of the round, handed out one per move
+    ReplayAction[] _spareMoves = System.Array.Empty<ReplayAction>();
+    int _spareMoveCount;
+    ReplayCheckpoint[] _spareCheckpoints = System.Array.Empty<ReplayCheckpoint>();
+    int _spareCheckpointCount;
 
     public ReplayRecorder(int checkpointEvery = DefaultCheckpointEvery)
     {
@@ -40,8 +51,30 @@ public sealed class ReplayRecorder
                 ? new Dictionary<string, string>(parametersAsReceived)
                 : new Dictionary<string, string>(),
         };
+        Replay.Moves = new List<ReplayAction>(ReservedMoves);
+        int checkpoints = ReservedMoves / _checkpointEvery + 1;
+        Replay.Checkpoints = new List<ReplayCheckpoint>(checkpoints);
+        _spareMoves = new ReplayAction[ReservedMoves];
+        for (int i = 0; i < _spareMoves.Length; i++) _spareMoves[i] = new ReplayAction();
+        _spareMoveCount = _spareMoves.Length;
+        _spareCheckpoints = new ReplayCheckpoint[checkpoints];
+        for (int i = 0; i < _spareCheckpoints.Length; i++) _spareCheckpoints[i] = new ReplayCheckpoint();
+        _spareCheckpointCount = _spareCheckpoints.Length;
         _placements = 0;
         IsEnded = false;
+    }
+
+    // a record of the round's reserve (each is used once), or a new one when the reserve is spent
+    ReplayAction NewMove(ReplayActionKind kind, long time)
+    {
+        var move = _spareMoveCount > 0 ? _spareMoves[--_spareMoveCount] : new ReplayAction();
+        move.Kind = kind;
+        move.Time = time;
+        move.Slot = 0;
+        move.Column = 0;
+        move.Row = 0;
+        move.PauseKind = default;
+        return move;
     }
 
     /// <summary>Records a placement; true when a checkpoint is due now (see <see cref="Checkpoint"/>).</summary>
@@ -49,7 +82,11 @@ public sealed class ReplayRecorder
     {
         if (!IsRecording)
             return false;
-        Replay.Moves.Add(ReplayAction.Place(time, slot, column, row));
+        var move = NewMove(ReplayActionKind.Place, time);
+        move.Slot = slot;
+        move.Column = column;
+        move.Row = row;
+        Replay.Moves.Add(move);
         _placements++;
         return _placements % _checkpointEvery == 0;
     }
@@ -59,25 +96,33 @@ public sealed class ReplayRecorder
     {
         if (!IsRecording || Replay.Moves.Count == 0)
             return;
-        Replay.Checkpoints.Add(new ReplayCheckpoint { Move = Replay.Moves.Count - 1, Score = score, Hash = hash });
+        var checkpoint = _spareCheckpointCount > 0 ? _spareCheckpoints[--_spareCheckpointCount] : new ReplayCheckpoint();
+        checkpoint.Move = Replay.Moves.Count - 1;
+        checkpoint.Score = score;
+        checkpoint.Hash = hash;
+        Replay.Checkpoints.Add(checkpoint);
     }
 
     public void Booster(long time)
     {
         if (IsRecording)
-            Replay.Moves.Add(ReplayAction.UseBooster(time));
+            Replay.Moves.Add(NewMove(ReplayActionKind.Booster, time));
     }
 
     public void Pause(long time, ReplayPauseKind kind)
     {
         if (IsRecording)
-            Replay.Moves.Add(ReplayAction.PauseAt(time, kind));
+        {
+            var move = NewMove(ReplayActionKind.Pause, time);
+            move.PauseKind = kind;
+            Replay.Moves.Add(move);
+        }
     }
 
     public void Resume(long time)
     {
         if (IsRecording)
-            Replay.Moves.Add(ReplayAction.ResumeAt(time));
+            Replay.Moves.Add(NewMove(ReplayActionKind.Resume, time));
     }
 
     /// <summary>The round is over; later moves are not recorded.</summary>

@@ -16,7 +16,8 @@ namespace Zelbrik.Benchmarks.Game;
 /// The drop frame: the headless frame in which a held piece is let go over the board and placed (the
 /// placement, its scoring, the settle and whatever it sets off starting). Before each drop, outside the
 /// measurement, the previous drop plays out and the next piece is picked up and carried to the lowest place
-/// it fits. The Allocated column is what one drop frame allocates.
+/// it fits. The Allocated column is what one drop frame allocates. A whole first match is played before the
+/// measured one, as a player's first match fills the pools that later placements reuse.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, warmupCount: 3, iterationCount: 12, invocationCount: 1)]
@@ -48,6 +49,30 @@ public class DropFrameBenchmark
         _game.Scene.Runner.Services.Storage.IsTutorialSeen = true;
         menu.HandleStartClicked();
         Until(() => Interactable(_views.GameplayView.FeedViewImpl) != null);
+        PlayTheMatchOut();
+        Until(() => menu.Node.ActiveInHierarchy && menu.CanvasGroup.Alpha >= 1f);
+        menu.HandleStartClicked();
+        Until(() => Interactable(_views.GameplayView.FeedViewImpl) != null);
+    }
+
+    // the warm-up match: drops chosen by the planner until the round is over
+    private void PlayTheMatchOut()
+    {
+        var planner = new MovePlanner(new BoardConfig(8, 10, 2));
+        var feed = _views.GameplayView.FeedViewImpl;
+        for (int drop = 0; drop < 1000; drop++)
+        {
+            PlatformPieceView piece = null;
+            for (int i = 0; i < 600 && (piece = Interactable(feed)) == null; i++) _backend.Step();
+            if (piece == null) break;
+            var board = (BoardImpl)_game.Scene.Runner.Factory.Board;
+            var move = planner.Choose(board, slot => feed.GetPieceAt(slot) is PlatformPieceView { Interactable: true } v && v.Piece != null ? v.Piece : null);
+            if (move == null) break;
+            piece = (PlatformPieceView)feed.GetPieceAt(move.Value.FeedIndex);
+            Carry(piece, new Location2D(move.Value.Column, move.Value.Row));
+            _backend.PointerUp(_release);
+            _backend.Step(30);
+        }
     }
 
     [GlobalCleanup]
@@ -67,6 +92,13 @@ public class DropFrameBenchmark
         var board = _game.Scene.Runner.Factory.Board;
         var shape = piece.Piece.PieceConfiguration;
         var target = MovePlanner.LowestKeepingRound(board, shape) ?? throw new InvalidOperationException("the board is full");
+        Carry(piece, target);
+    }
+
+    private void Carry(PlatformPieceView piece, Location2D target)
+    {
+        var gameplay = _views.GameplayView;
+        var shape = piece.Piece.PieceConfiguration;
         var from = new Vector2(piece.Node.WorldPosition.X, piece.Node.WorldPosition.Y);
         _backend.PointerDown(from);
         _backend.Step();

@@ -183,7 +183,42 @@ public class FilledRowTests
         var bar = visual.CompleteBlock.Node;
         visual.Destroy();
         _rig.Frames();
-        Assert.True(bar.IsDestroyed);
+        // off the board with its bar, kept for the next filled row
+        Assert.False(bar.IsDescendantOf(_rig.Board) || visual.Node.IsDescendantOf(_rig.Board));
+        Assert.Equal(1, _rig.Factory.FreeRowVisuals);
+    }
+
+    [Fact]
+    public void A_visual_taken_again_is_clean_sits_on_its_new_row_and_lights_up_again()
+    {
+        float n = _rig.Theme.FilledRowNextBlockDuration;
+        float f = _rig.Theme.FilledRowFadeInDuration;
+        var first = (FilledRowVisualImpl)_rig.Factory.CreateFilledRowVisual(_rig.Math, 4, 8, _rig.Board);
+        _rig.Frames();
+        first.Show(_rig.Theme, true, false, () => { });
+        _rig.Seconds(2f);
+        first.Destroy();
+
+        var again = (FilledRowVisualImpl)_rig.Factory.CreateFilledRowVisual(_rig.Math, 1, 8, _rig.Board);
+        Assert.Same(first, again);
+        _rig.Frames();
+        Assert.All(again.Blocks, b => Assert.True(b.Enabled && b.Material.GetFloat("_Alpha") == 0f && b.Node.ChildCount == 0));
+        Assert.False(again.CompleteBlock.Enabled);
+        Assert.False(again.RowMarks.ActiveSelf);
+        Assert.Equal((0, 0), (again.TopOutlineCount, again.BottomOutlineCount));
+        for (int c = 0; c < 8; c++)
+        {
+            float x = 0, y = 0;
+            _rig.Math.FindLocalCoordinateOnBoard(c, 1, ref x, ref y);
+            Assert.Equal(new System.Numerics.Vector3(x, y, 0f), again.Blocks[c].Node.LocalPosition);
+        }
+
+        float doneAt = -1, t0 = _rig.Now;
+        again.Show(_rig.Theme, false, true, () => doneAt = _rig.Now - t0);
+        _rig.Seconds(2f);
+        Assert.InRange(doneAt, 7 * n + f - Frame, 7 * n + f + 2 * Frame);
+        Assert.Equal((0, 8), (again.TopOutlineCount, again.BottomOutlineCount));
+        Assert.True(again.CompleteBlock.Enabled && again.RowMarks.ActiveSelf);
     }
 
     // Stacked bars stay countable: a mark between every two cells, a line on both edges, a sweeping band.

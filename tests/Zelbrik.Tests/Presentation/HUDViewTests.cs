@@ -349,11 +349,15 @@ public class HudClockTests
     public void The_clock_beats_in_the_last_ten_seconds(int seconds, bool beats)
     {
         var (backend, _, view) = Build();
-        view.SetRemainingSeconds(seconds);
-        float widest = 1f;
-        for (int i = 0; i < 30; i++) { backend.Step(); widest = MathF.Max(widest, view.Clock.LocalScale.X); }
-        Assert.Equal(beats, widest > 1.1f);
-        Assert.Equal(1f, view.Clock.LocalScale.X, 3);
+        // and the next second beats again
+        for (int beat = 0; beat < 2; beat++)
+        {
+            view.SetRemainingSeconds(seconds);
+            float widest = 1f;
+            for (int i = 0; i < 30; i++) { backend.Step(); widest = MathF.Max(widest, view.Clock.LocalScale.X); }
+            Assert.Equal(beats, widest > 1.1f);
+            Assert.Equal(1f, view.Clock.LocalScale.X, 3);
+        }
     }
 
     [Fact]

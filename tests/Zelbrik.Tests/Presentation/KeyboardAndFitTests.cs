@@ -350,6 +350,33 @@ public class ClearCalloutTests
     }
 
     [Fact]
+    public void A_call_out_shown_again_plays_as_the_first_time_even_over_itself()
+    {
+        var (rig, callout) = Rig();
+        var group = callout.Node.GetComponent<CanvasGroup>();
+        (int, float, float) Play()
+        {
+            rig.View.ShowRowCompleteAndMultipleRowScoreEffect(new List<int> { 0, 1 }, 300, null);
+            int frames = 0;
+            float widest = 0f, brightest = 0f;
+            while (callout.IsShowing && frames < 600)
+            {
+                rig.Backend.Step();
+                frames++;
+                widest = MathF.Max(widest, callout.Node.LocalScale.X);
+                brightest = MathF.Max(brightest, group.Alpha);
+            }
+            return (frames, widest, brightest);
+        }
+        var first = Play();
+        Assert.Equal(first, Play());
+        rig.View.ShowRowCompleteAndMultipleRowScoreEffect(new List<int> { 0, 1 }, 300, null);
+        rig.Backend.Step(10);
+        Assert.Equal(first, Play());
+        Assert.Equal((0f, 1f), (group.Alpha, callout.Node.LocalScale.X));
+    }
+
+    [Fact]
     public void With_reduced_motion_the_call_out_shows_without_popping()
     {
         var (rig, callout) = Rig();

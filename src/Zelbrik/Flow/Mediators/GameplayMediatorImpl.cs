@@ -16,6 +16,11 @@ namespace Zelbrik.Flow.Mediators
         private bool _isFirstSetShown;
         private bool _isGameplayOn;
         private int _beepsPlayed;
+        // the placement being answered (the coordinator answers within the request) and its two answers, made once
+        private int _requestIndex;
+        private Location2D _requestLocation;
+        private readonly Action _onRequestPlaced;
+        private readonly Action _onRequestRefused;
 
         public event Action OnSlideStarted = () => { };
         public event Action OnSlideCompleted = () => { };
@@ -28,6 +33,8 @@ namespace Zelbrik.Flow.Mediators
             _gameplayCoordinator = gameplayCoordinator;
             _appLifecycleObserver = appLifecycleObserver;
             _isGameplayOn = false;
+            _onRequestPlaced = HandleRequestPlaced;
+            _onRequestRefused = HandleRequestRefused;
 
             _view.OnFeedPiecePlaceRequest += HandleFeedPiecePlaceRequest;
             _view.OnFeedPieceGrabbed += HandleFeedPieceGrabbed;
@@ -105,18 +112,25 @@ namespace Zelbrik.Flow.Mediators
                 return;
             }
 
-            _gameplayCoordinator.PlacePiece(index, location,
-                () =>
-                {
-                    PlayEffect(AudioEnum.TileSettle);
-                    _view.PiecePlacedOnBoard(index, location);
-                    _view.CompletedRowsAtBottom = _gameplayCoordinator.CompletedRowsAtBottom;
-                },
-                () =>
-                {
-                    PlayEffect(AudioEnum.TileNotFit);
-                    _view.PutBackPieceToFeed(index);
-                });
+            _requestIndex = index;
+            _requestLocation = location;
+            _gameplayCoordinator.PlacePiece(index, location, _onRequestPlaced, _onRequestRefused);
+        }
+
+        private void HandleRequestPlaced()
+        {
+            int index = _requestIndex;
+            var location = _requestLocation;
+            PlayEffect(AudioEnum.TileSettle);
+            _view.PiecePlacedOnBoard(index, location);
+            _view.CompletedRowsAtBottom = _gameplayCoordinator.CompletedRowsAtBottom;
+        }
+
+        private void HandleRequestRefused()
+        {
+            int index = _requestIndex;
+            PlayEffect(AudioEnum.TileNotFit);
+            _view.PutBackPieceToFeed(index);
         }
 
         private void HandleFeedPieceGrabbed(int feedIndex) => PlayEffect(AudioEnum.GrabTile);

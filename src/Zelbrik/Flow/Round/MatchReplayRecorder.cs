@@ -153,7 +153,7 @@ namespace Zelbrik.Flow.Round
                 ResolveCheckpoint();
                 _recorder.End(ReplayEndReason.OutOfBounds, t);
             }
-            else if (_feed.Pieces.Count > 0)
+            else if (_feed.PieceCount > 0)
             {
                 // No new deal follows this placement.
                 ResolveCheckpoint();

@@ -24,7 +24,11 @@ public class BackgroundView : Component
     private GameplayEffectsView _gameplayEffectsView;
     private int _totalSlide;
     private bool _rendered;
-    private Tween _slideTween;
+    private ValueTween<float> _slideTween;
+    // the kept slide of the checkerboard strip and what its end does
+    private ValueTween<float> _keptSlide;
+    private Action _onKeptSlideDone;
+    private int _keptSlideRows, _keptSlideBefore;
 
     public Node RegularBackgroundCellsParent { get; set; }
     public Node SlidingRowsBackgroundCellsParent { get; set; }
@@ -132,18 +136,51 @@ public class BackgroundView : Component
         var layer = RegularBackgroundCellsParent;
         int before = _totalSlide;
         int strip = 2 * _boardConfig.Height;
-        _slideTween = layer.TweenLocalMoveY(layer.LocalPosition.Y - amount, duration).OnComplete(() =>
+        float end = layer.LocalPosition.Y - amount;
+        if (_keptSlide != null && !_keptSlide.IsPlaying && _keptSlide.Target == layer)
         {
-            _slideTween = null;
-            for (int a = 0; a < rows; a++)
+            _keptSlideRows = rows;
+            _keptSlideBefore = before;
+            _slideTween = _keptSlide;
+            _keptSlide.SetEndValue(end).SetDuration(duration).PlayAgain();
+        }
+        else if (_keptSlide == null || _keptSlide.Target != layer)
+        {
+            _keptSlideRows = rows;
+            _keptSlideBefore = before;
+            _onKeptSlideDone ??= () =>
             {
-                int index = Mod(before + a, strip);
-                for (int c = 0; c < _boardConfig.Width; c++)
-                    PositionBackgroundCell(_backgroundCellViews[c, index], c, a + strip - rows, layer, -layer.LocalPosition.Y);
-            }
-        });
+                if (_slideTween == _keptSlide) _slideTween = null;
+                WrapRows(_keptSlideRows, _keptSlideBefore);
+            };
+            _slideTween = _keptSlide = layer.TweenLocalMoveY(end, duration).OnComplete(_onKeptSlideDone);
+        }
+        else
+        {
+            // a slide while the kept one still runs: a move of its own, as before
+            _slideTween = layer.TweenLocalMoveY(end, duration);
+            var own = _slideTween;
+            own.OnComplete(() =>
+            {
+                if (_slideTween == own) _slideTween = null;
+                WrapRows(rows, before);
+            });
+        }
         // rows are counted at once so hints shown during the slide already map to the slid board
         _totalSlide += rows;
+    }
+
+    // the rows that slid off the bottom of the strip go back to its top
+    private void WrapRows(int rows, int before)
+    {
+        var layer = RegularBackgroundCellsParent;
+        int strip = 2 * _boardConfig.Height;
+        for (int a = 0; a < rows; a++)
+        {
+            int index = Mod(before + a, strip);
+            for (int c = 0; c < _boardConfig.Width; c++)
+                PositionBackgroundCell(_backgroundCellViews[c, index], c, a + strip - rows, layer, -layer.LocalPosition.Y);
+        }
     }
 
     public void UpdateHints(PieceView pieceView, Location2D targetLocation, int completedRowsAtBottom, bool fits = true)

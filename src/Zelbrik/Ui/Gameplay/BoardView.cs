@@ -38,6 +38,7 @@ public class BoardView : Component
     private List<PositionedPieceView> _rowForPieceViews = new();
     private readonly Stack<PositionedPieceView> _freeEntries = new();
     private readonly Location2D _scratchTarget = new(0, 0);
+    private readonly Location2D _dropTarget = new(0, 0);
 
     public Node AddedPieces { get; set; }
     public Node FilledRows { get; set; }
@@ -153,6 +154,19 @@ public class BoardView : Component
         return false;
     }
 
+    /// <summary>
+    /// Where a piece let go now would go, as <see cref="FindLocationForPieceView"/>, in one location this view
+    /// reuses for every drop: it holds until the next drop, so whoever keeps it copies it.
+    /// </summary>
+    public Location2D FindDropLocation(PieceView pieceView)
+    {
+        var cell = FindTargetWithoutAllocating(pieceView);
+        if (cell == null) return FindLocationForPieceView(pieceView);
+        _dropTarget.Column = cell.Column;
+        _dropTarget.Row = cell.Row;
+        return _dropTarget;
+    }
+
     // Runs on every drag move: reuses one location instead of making new values each time.
     private Location2D FindTargetWithoutAllocating(PieceView pieceView)
     {
@@ -174,9 +188,13 @@ public class BoardView : Component
         BackgroundView.HideSliderWarning();
     }
 
+    // the coordinator reads the map within Show
+    private readonly Dictionary<int, FilledRowVisual> _filledRowsScratch = new();
+
     public void ShowFilledRows(List<int> filledRows, Action<int> onRowStarted, Action<int> onRowEnded, Action onAllComplete)
     {
-        var map = new Dictionary<int, FilledRowVisual>();
+        var map = _filledRowsScratch;
+        map.Clear();
         foreach (int row in filledRows)
             map[row] = _gameplayAssetFactory.CreateFilledRowVisual(_boardMathHelper, row, _boardConfig.Width, FilledRows);
         _filledRowVisualCoordinator.Show(map, row =>
@@ -184,6 +202,7 @@ public class BoardView : Component
             _outlineRenderer?.UpdatePieceBlocksOutline(row);
             onRowStarted?.Invoke(row);
         }, onRowEnded, onAllComplete);
+        map.Clear();
     }
 
     public void SlideBy(int rows, bool isGameOver, Action onComplete)
@@ -202,7 +221,9 @@ public class BoardView : Component
         MoveChildrenDown(AddedPieces, amount, duration);
         MoveChildrenDown(FilledRows, amount, duration);
         BackgroundView.SlideBackground(rows, amount, duration, isGameOver);
-        yield return new WaitForSeconds(duration);
+        _slideWait ??= new WaitForSeconds(duration);
+        _slideWait.Seconds = duration;
+        yield return _slideWait;
         _filledRowVisualCoordinator.SlideAnimationOver();
         _filledRowVisualCoordinator.SlideBoard(rows);
         _outlineRenderer?.Slide(rows);
@@ -238,13 +259,17 @@ public class BoardView : Component
         else view.Node.Destroy();
     }
 
+    private WaitForSeconds _slideWait;
+
     private static void MoveChildrenDown(Node layer, float amount, float duration)
     {
         if (layer == null) return;
         for (int i = 0; i < layer.ChildCount; i++)
         {
             var child = layer.GetChild(i);
-            child.TweenLocalMoveY(child.LocalPosition.Y - amount, duration);
+            float end = child.LocalPosition.Y - amount;
+            var mover = child.GetComponent<SlideMover>() ?? child.AddComponent<SlideMover>();
+            mover.MoveTo(end, duration);
         }
     }
 
@@ -258,6 +283,15 @@ public class BoardView : Component
         }
         _rowForPieceViews.Clear();
         DestroyChildren(AddedPieces);
+        // filled-row visuals go back to their pool with their bars
+        if (FilledRows != null)
+        {
+            for (int i = FilledRows.ChildCount - 1; i >= 0; i--)
+            {
+                if (i >= FilledRows.ChildCount) continue;
+                FilledRows.GetChild(i).GetComponent<FilledRowVisualImpl>()?.Destroy();
+            }
+        }
         DestroyChildren(FilledRows);
         ClearAllHints();
         CompletedRowsAtBottom = 0;
@@ -277,4 +311,17 @@ public class BoardView : Component
     }
 
     public void ResetBoardBackground() => BackgroundView.ResetBackgroundCells();
+}
+
+/// <summary>The move of one board layer child in a slide, kept with the child for its next slide.</summary>
+public sealed class SlideMover : Component
+{
+    private ValueTween<float> _move;
+
+    public void MoveTo(float y, float duration)
+    {
+        // a move still running keeps going beside the new one, as separate moves would
+        if (_move == null || _move.IsPlaying || _move.Target != Node) _move = Node.TweenLocalMoveY(y, duration);
+        else _move.SetEndValue(y).SetDuration(duration).PlayAgain();
+    }
 }

@@ -17,6 +17,11 @@ public class ClearCallout : Component
     private Label _shadow;
     private CanvasGroup _group;
     private Sequence _sequence;
+    // one animation per strength and motion setting, built the first time it is needed and played again
+    private readonly Sequence[] _kept = new Sequence[8];
+    private Action _onDone;
+    private string _pushedTemplate;
+    private readonly string[] _pushedTexts = new string[16];
     private EffectsTheme _fx = EffectsTheme.Defaults();
 
     /// <summary>Texts by key (the game's localization); unset, the English texts.</summary>
@@ -62,10 +67,21 @@ public class ClearCallout : Component
     public void ShowPushedOff(int rows)
     {
         if (rows < 1) return;
-        string text = rows == 1
-            ? Text(LocalizationKeys.KEY_CALLOUT_PUSHED_ONE, "Row cleared!")
-            : string.Format(System.Globalization.CultureInfo.InvariantCulture, Text(LocalizationKeys.KEY_CALLOUT_PUSHED_MANY, "{0} rows cleared!"), rows);
+        string text = rows == 1 ? Text(LocalizationKeys.KEY_CALLOUT_PUSHED_ONE, "Row cleared!") : PushedText(rows);
         Show(text, rows);
+    }
+
+    // "N rows cleared!" made once per count while the language stays
+    private string PushedText(int rows)
+    {
+        var template = Text(LocalizationKeys.KEY_CALLOUT_PUSHED_MANY, "{0} rows cleared!");
+        if (!ReferenceEquals(template, _pushedTemplate))
+        {
+            _pushedTemplate = template;
+            Array.Clear(_pushedTexts);
+        }
+        if (rows >= _pushedTexts.Length) return string.Format(System.Globalization.CultureInfo.InvariantCulture, template, rows);
+        return _pushedTexts[rows] ??= string.Format(System.Globalization.CultureInfo.InvariantCulture, template, rows);
     }
 
     private string Text(string key, string fallback)
@@ -86,17 +102,27 @@ public class ClearCallout : Component
         var node = Node;
         node.LocalScale = Vector3.One;
         float stay = _fx.CalloutSeconds + _fx.CalloutSecondsStep * (strength - 1);
-        var sequence = Tweens.Sequence();
-        if (App != null && App.ReducedMotion)
+        bool reduced = App != null && App.ReducedMotion;
+        if (reduced) _group.Alpha = 1f;
+        else
         {
-            _group.Alpha = 1f;
+            _group.Alpha = 0f;
+            node.LocalScale = new Vector3(0.4f, 0.4f, 1f);
+        }
+        int slot = strength - 1 + (reduced ? 4 : 0);
+        if (_kept[slot] != null)
+        {
+            _sequence = _kept[slot].PlayAgain();
+            return;
+        }
+        var sequence = Tweens.Sequence();
+        if (reduced)
+        {
             sequence.AppendInterval(stay);
             sequence.Append(_group.TweenAlpha(0f, 0.2f));
         }
         else
         {
-            _group.Alpha = 0f;
-            node.LocalScale = new Vector3(0.4f, 0.4f, 1f);
             sequence.Append(node.TweenScale(Vector3.One * (1f + 0.06f * strength), 0.28f).SetEase(Ease.OutBack));
             sequence.Insert(0f, _group.TweenAlpha(1f, 0.12f));
             sequence.Append(node.TweenScale(Vector3.One, 0.18f));
@@ -104,9 +130,11 @@ public class ClearCallout : Component
             sequence.Append(_group.TweenAlpha(0f, 0.25f));
             sequence.Insert(stay - 0.05f, node.TweenScale(new Vector3(1.15f, 1.15f, 1f), 0.3f));
         }
-        sequence.OnComplete(() => { _sequence = null; node.LocalScale = Vector3.One; });
+        _onDone ??= () => { _sequence = null; Node.LocalScale = Vector3.One; };
+        sequence.OnComplete(_onDone);
         sequence.SetTarget(node);
         _sequence = sequence;
+        _kept[slot] = sequence;
     }
 
     public void Hide()

@@ -11,6 +11,7 @@ namespace Zelbrik.Ui.Gameplay
         private readonly Dictionary<int, FilledRowVisual> _filledRowVisuals = new();
         private readonly List<FilledRowVisual> _fillRowVisualsToBeDestroyed = new();
         private readonly VisualTheme _visualTheme;
+        private readonly List<KeyValuePair<int, FilledRowVisual>> _kept = new();
 
         public FilledRowVisualCoordinatorImpl(TimeUtil timeUtil, VisualTheme visualTheme, int boardWidth)
         {
@@ -81,7 +82,8 @@ namespace Zelbrik.Ui.Gameplay
             {
                 newBottom.DestroyBottomOutline();
             }
-            var kept = new Dictionary<int, FilledRowVisual>(_filledRowVisuals.Count);
+            var kept = _kept;
+            kept.Clear();
             foreach (var entry in _filledRowVisuals)
             {
                 int row = entry.Key - rows;
@@ -91,7 +93,7 @@ namespace Zelbrik.Ui.Gameplay
                 }
                 else
                 {
-                    kept[row] = entry.Value;
+                    kept.Add(new KeyValuePair<int, FilledRowVisual>(row, entry.Value));
                 }
             }
             _filledRowVisuals.Clear();
@@ -99,6 +101,7 @@ namespace Zelbrik.Ui.Gameplay
             {
                 _filledRowVisuals.Add(entry.Key, entry.Value);
             }
+            kept.Clear();
         }
 
         public void Clear()

@@ -31,6 +31,19 @@ namespace Zelbrik.Ui.Gameplay
         private readonly List<OutlineImage> _bottomOutlineImages = new();
         private VisualTheme _visualTheme;
         private Routine _routine;
+        // kept for the next show of a pooled visual
+        private readonly List<ValueTween<float>> _fades = new();
+        private WaitForSeconds _step;
+        private WaitForSeconds _rest;
+
+        /// <summary>Where the outline pieces come from and go back to; and, with <see cref="Release"/>, this visual.</summary>
+        public PieceViewPool Pool { get; set; }
+
+        /// <summary>Takes a visual that has left the board back; unset, the visual is destroyed.</summary>
+        public Action<FilledRowVisualImpl> Release { get; set; }
+
+        /// <summary>The cell size it was built for (a pooled visual serves only boards of that size).</summary>
+        public float CellSize { get; set; }
 
         public bool TopOutlineFlag => _topOutline;
         public bool BottomOutlineFlag => _bottomOutline;
@@ -98,15 +111,19 @@ namespace Zelbrik.Ui.Gameplay
                 }
             }
 
-            var step = new WaitForSeconds(next);
-            foreach (var block in Blocks)
+            _step ??= new WaitForSeconds(next);
+            _step.Seconds = next;
+            var step = _step;
+            for (int i = 0; i < Blocks.Count; i++)
             {
-                block.Material?.TweenFloat(AlphaProperty, 1f, fade).SetTarget(block);
+                FadeIn(i, fade);
                 yield return step;
             }
             if (fade - next > 0f)
             {
-                yield return new WaitForSeconds(fade - next);
+                _rest ??= new WaitForSeconds(fade - next);
+                _rest.Seconds = fade - next;
+                yield return _rest;
             }
 
             foreach (var block in Blocks)
@@ -122,9 +139,25 @@ namespace Zelbrik.Ui.Gameplay
             onComplete?.Invoke();
         }
 
-        private static OutlineImage CreateHiddenOutline(string name, Color color, Node parent, Vector2 anchor, float width, float height)
+        private void FadeIn(int index, float fade)
         {
-            var outline = OutlineImages.Create(name, parent, color);
+            var block = Blocks[index];
+            if (block.Material == null) return;
+            while (_fades.Count <= index) _fades.Add(null);
+            var tween = _fades[index];
+            if (tween == null || tween.Target != block)
+            {
+                _fades[index] = block.Material.TweenFloat(AlphaProperty, 1f, fade).SetTarget(block);
+            }
+            else
+            {
+                tween.SetDuration(fade).PlayAgain();
+            }
+        }
+
+        private OutlineImage CreateHiddenOutline(string name, Color color, Node parent, Vector2 anchor, float width, float height)
+        {
+            var outline = OutlineImages.Create(name, parent, color, Pool);
             outline.SetupTransform(anchor.X, anchor.Y, width, height);
             return outline;
         }
@@ -149,10 +182,49 @@ namespace Zelbrik.Ui.Gameplay
 
         public void Destroy()
         {
-            if (Node != null && !Node.IsDestroyed)
+            if (Node == null || Node.IsDestroyed)
+            {
+                return;
+            }
+            if (Release == null)
             {
                 Node.Destroy();
+                return;
             }
+            StopAllRoutines();
+            _routine = null;
+            Node.KillTweens();
+            foreach (var block in Blocks)
+            {
+                var node = block.Node;
+                node.KillTweens();
+                // every line piece on the blocks goes back: the edges of this show and its left and right ends
+                for (int i = node.ChildCount - 1; i >= 0; i--)
+                {
+                    var line = node.GetChild(i).GetComponent<PlatformOutlineImage>();
+                    if (line != null) line.DestroyOutline();
+                    else node.GetChild(i).Destroy();
+                }
+            }
+            _topOutlineImages.Clear();
+            _bottomOutlineImages.Clear();
+            Release(this);
+        }
+
+        /// <summary>A pooled visual taken again: as a new one is before its first show.</summary>
+        public void ResetForReuse()
+        {
+            _topOutline = false;
+            _bottomOutline = false;
+            _visualTheme = null;
+            foreach (var block in Blocks)
+            {
+                block.Enabled = true;
+            }
+            var group = Node.GetComponent<CanvasGroup>();
+            if (group != null) group.Alpha = 1f;
+            RowMarks?.GetComponentInChildren<RowShimmer>(true)?.Restart();
+            HideAll();
         }
 
         protected override void OnDestroy()

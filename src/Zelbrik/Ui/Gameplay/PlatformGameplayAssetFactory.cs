@@ -73,7 +73,7 @@ public class PlatformGameplayAssetFactory : GameplayAssetFactory
     private Dictionary<Location2D, PieceBlockView> CreatePieceBlockViews(Node parent, PieceConfiguration configuration, int colorIndex,
         Dictionary<Location2D, PieceBlockView> map = null)
     {
-        if (map == null) map = new Dictionary<Location2D, PieceBlockView>();
+        if (map == null) map = new Dictionary<Location2D, PieceBlockView>(9);
         else map.Clear();
         configuration.FindMaxIndices(out int maxColumn, out int maxRow);
         float cs = CellSize;
@@ -280,8 +280,61 @@ public class PlatformGameplayAssetFactory : GameplayAssetFactory
         view.ClickHelper = clickHelper;
     }
 
+    private readonly Stack<FilledRowVisualImpl> _freeRowVisuals = new();
+    private Action<FilledRowVisualImpl> _releaseRowVisual;
+
+    /// <summary>Filled-row visuals waiting for reuse, for inspection.</summary>
+    public int FreeRowVisuals => _freeRowVisuals.Count;
+
+    private FilledRowVisualImpl TakeRowVisual(int boardWidth)
+    {
+        var store = Pool.Store;
+        while (_freeRowVisuals.Count > 0)
+        {
+            var visual = _freeRowVisuals.Pop();
+            var bar = visual.CompleteBlock?.Node;
+            if (visual.IsDestroyed || visual.Node.IsDestroyed || visual.Node.Parent != store || bar == null || bar.IsDestroyed) continue;
+            if (visual.Blocks.Count != boardWidth || visual.CellSize != CellSize) { visual.Node.Destroy(); continue; }
+            return visual;
+        }
+        return null;
+    }
+
+    private void ReleaseRowVisual(FilledRowVisualImpl visual)
+    {
+        var store = Pool.Store;
+        visual.Node.SetParent(store, false);
+        visual.CompleteBlock?.Node.SetParent(store, false);
+        _freeRowVisuals.Push(visual);
+    }
+
+    /// <summary>A filled-row visual for <paramref name="row"/> under <paramref name="parent"/>: a pooled one when there is one.</summary>
     public FilledRowVisual CreateFilledRowVisual(BoardMathHelper helper, int row, int boardWidth, Node parent)
     {
+        var reused = TakeRowVisual(boardWidth);
+        if (reused != null)
+        {
+            var bar = reused.CompleteBlock.Node;
+            bar.SetParent(parent, false);
+            bar.SetAsFirstSibling();
+            bar.LocalScale = Vector3.One;
+            float bx = 0, by = 0;
+            helper.FindLocalCoordinateOnBoard(0, row, ref bx, ref by);
+            bar.LocalPosition = new Vector3(0f, by, 0f);
+            var visualNode = reused.Node;
+            visualNode.SetParent(parent, false);
+            visualNode.LocalScale = Vector3.One;
+            visualNode.LocalPosition = Vector3.Zero;
+            for (int c = 0; c < reused.Blocks.Count; c++)
+            {
+                float cx = 0, cy = 0;
+                helper.FindLocalCoordinateOnBoard(c, row, ref cx, ref cy);
+                reused.Blocks[c].Node.LocalPosition = new Vector3(cx, cy, 0f);
+            }
+            reused.ResetForReuse();
+            return reused;
+        }
+
         float cs = CellSize;
         var node = new Node("Filled Row Visual");
         node.AddComponent<CanvasGroup>();
@@ -319,6 +372,9 @@ public class PlatformGameplayAssetFactory : GameplayAssetFactory
         PlaceBlocks(helper, row, blocks);
         visual.StartRoutine(PlaceBlocksAtEndOfFrame(helper, row, blocks));
         visual.HideAll();
+        visual.Pool = Pool;
+        visual.CellSize = cs;
+        visual.Release = _releaseRowVisual ??= ReleaseRowVisual;
         return visual;
     }
 

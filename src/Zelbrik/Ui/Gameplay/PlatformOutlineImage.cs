@@ -36,6 +36,12 @@ public class PlatformOutlineImage : Component, OutlineImage
             node = new Node(name, parent);
             outline = node.AddComponent<PlatformOutlineImage>();
             outline._pool = pool;
+            if (pool != null)
+            {
+                // a pooled piece is made with its fade, killed until a show plays it
+                outline._show = outline.Image.TweenAlpha(0.5f, 0f);
+                outline._show.Kill();
+            }
         }
         outline.IsTop = outline.IsBottom = false;
         outline.Image.Color = color;

@@ -7,7 +7,8 @@ namespace Zelbrik.Ui.Gameplay;
 /// <summary>One block image of a piece; its outline pieces are child images.</summary>
 public class PlatformPieceBlockView : Component, PieceBlockView
 {
-    private readonly Dictionary<OutlineEnum, OutlineImage> _outlines = new();
+    // room for every kind of outline piece, so a reused block never grows it
+    private readonly Dictionary<OutlineEnum, OutlineImage> _outlines = new(8);
     private Image _image;
 
     public int BoardColumn { get; set; }

@@ -26,7 +26,7 @@ public class PlatformPieceView : Component, PieceView
     public CanvasGroup CanvasGroup => _canvasGroup;
     public float ShowDuration { get; set; }
     public float CellSize { get; set; }
-    public Dictionary<Location2D, PieceBlockView> PieceBlockViews { get; set; } = new();
+    public Dictionary<Location2D, PieceBlockView> PieceBlockViews { get; set; } = new(9);
 
     public PieceInteractor Interactor
     {

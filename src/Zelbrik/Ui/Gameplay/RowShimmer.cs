@@ -16,6 +16,13 @@ public class RowShimmer : Component
         Place();
     }
 
+    /// <summary>The band goes back to the start of its sweep.</summary>
+    public void Restart()
+    {
+        _t = 0f;
+        Place();
+    }
+
     protected override void Update()
     {
         if (App.ReducedMotion)

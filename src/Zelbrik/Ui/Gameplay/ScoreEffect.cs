@@ -248,6 +248,11 @@ namespace Zelbrik.Ui.Gameplay
                 pooled.Animation.PlayAgain();
                 return;
             }
+            Build(pooled, node, target);
+        }
+
+        private void Build(ScoreLabel pooled, Node node, Vector3 target)
+        {
             pooled.Animation?.Kill();
             var label = pooled.Text;
             void Report()

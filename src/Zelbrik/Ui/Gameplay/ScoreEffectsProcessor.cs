@@ -23,6 +23,40 @@ namespace Zelbrik.Ui.Gameplay
         // still be running when the next piece lands, so its points are taken when its move is scored.
         private readonly Queue<int> _pendingRowCompleteDeltas = new();
 
+        // points on their way to the HUD, one per label; reused once delivered
+        private sealed class Delivery
+        {
+            private readonly ScoreEffectsProcessor _owner;
+            public int Points;
+            public bool Pending;
+            public readonly Action Deliver;
+
+            public Delivery(ScoreEffectsProcessor owner)
+            {
+                _owner = owner;
+                Deliver = Run;
+            }
+
+            private void Run()
+            {
+                // delivered once, however often it is called
+                if (!Pending) return;
+                Pending = false;
+                _owner._freeDeliveries.Push(this);
+                _owner._hudMediator.IncrementScore(Points);
+            }
+        }
+
+        private readonly Stack<Delivery> _freeDeliveries = new();
+
+        private Action DeliverLater(int points)
+        {
+            var delivery = _freeDeliveries.Count > 0 ? _freeDeliveries.Pop() : new Delivery(this);
+            delivery.Points = points;
+            delivery.Pending = true;
+            return delivery.Deliver;
+        }
+
         public ScoreEffectsProcessor(GameplayObserver observer, HUDMediator hudMediator, GameplayMediator gameplayMediator, TimeUtil timeUtil)
         {
             _observer = observer;
@@ -59,7 +93,8 @@ namespace Zelbrik.Ui.Gameplay
             int delta = Delta(d => d.Placement);
             if (delta != 0)
             {
-                _gameplayMediator.ShowPlacementScoreEffect(delta, location, piece.PieceConfiguration, () => _hudMediator.IncrementScore(delta));
+                var deliver = DeliverLater(delta);
+                _gameplayMediator.ShowPlacementScoreEffect(delta, location, piece.PieceConfiguration, deliver);
             }
         }
 
@@ -70,7 +105,7 @@ namespace Zelbrik.Ui.Gameplay
                 return;
             }
             int delta = _pendingRowCompleteDeltas.Dequeue();
-            _gameplayMediator.ShowRowCompleteAndMultipleRowScoreEffect(rows, delta, () => _hudMediator.IncrementScore(delta));
+            _gameplayMediator.ShowRowCompleteAndMultipleRowScoreEffect(rows, delta, DeliverLater(delta));
         }
 
         private void HandleSlideStarted()
@@ -89,7 +124,7 @@ namespace Zelbrik.Ui.Gameplay
             int delta = Delta(d => d.RowsCleared);
             if (delta != 0)
             {
-                _gameplayMediator.ShowRowClearedScoreEffect(delta, () => _hudMediator.IncrementScore(delta));
+                _gameplayMediator.ShowRowClearedScoreEffect(delta, DeliverLater(delta));
             }
         }
 

@@ -18,6 +18,8 @@ public class PlatformThreeSquareBoost : Component
     private int _previousPercent;
     private Routine _celebration;
     private bool _subscribed;
+    // the glow line's move to the new fill, kept and played again
+    private ValueTween<Vector3> _glowMove;
 
     public event Action OnButtonClicked = delegate { };
 
@@ -64,7 +66,8 @@ public class PlatformThreeSquareBoost : Component
             if (GlowLine != null)
             {
                 var target = GlowLine.LocalPosition + new Vector3((percent - _previousPercent) * UnitsPerPercent, 0f, 0f);
-                GlowLine.TweenLocalPosition(target, 0.2f);
+                if (_glowMove == null || _glowMove.Target != GlowLine) _glowMove = GlowLine.TweenLocalPosition(target, 0.2f);
+                else _glowMove.SetEndValue(target).PlayAgain();
             }
         }
         else
