@@ -57,8 +57,6 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("could not open a window (is there a desktop with OpenGL 3.3?)");
         foreach (string font in fontsToPrepare) PrepareFont(font);
-        // After the window, never beside it: the two together on separate threads can crash.
-        InitAudio();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         _width = Raylib.GetScreenWidth();
@@ -143,7 +141,14 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
         MarkProbe();
         Raylib.EndDrawing();
         _pictureLost = false;
-        if (++FramesPresented == 1) OnFirstFramePresented?.Invoke();
+        if (++FramesPresented == 1)
+        {
+            // What the first frame does not need waits for it: the fonts' rasterising, and the sound device
+            // (after the window, never beside it: the two together on separate threads can crash).
+            StartPreparedFonts();
+            InitAudio();
+            OnFirstFramePresented?.Invoke();
+        }
         if (FramesPresented == LaterBandsAfterFrames) RasteriseLaterBands();
     }
 
