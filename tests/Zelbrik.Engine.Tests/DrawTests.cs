@@ -37,6 +37,37 @@ public class DrawTests
     }
 
     [Fact]
+    public void Groups_masks_and_rounded_images_follow_changes_made_after_they_were_drawn()
+    {
+        var t = new TestApp();
+        var holder = new Node("holder", t.Root) { SizeDelta = new(100, 100) };
+        t.Box("child", Vector2.Zero, new(300, 300), holder);
+        var round = t.Box("round", new(300, 0), new(40, 40));
+        round.GetComponent<Image>().CornerRadius = 10;
+        t.Backend.Step();
+        Assert.All(Quads(t), q => Assert.False(q.Clipped));
+
+        var group = holder.AddComponent<CanvasGroup>();
+        group.Alpha = 0.5f;
+        var mask = holder.AddComponent<Mask>();
+        round.SizeDelta = new(80, 40);
+        t.Backend.Step();
+        var quads = Quads(t);
+        Assert.Equal(0.5f, quads[0].Tint.A, 4);
+        Assert.True(quads[0].Clipped);
+        Assert.Equal(100, quads[0].Clip.Width, 3);
+        Assert.Equal(80, quads[1].Bounds.Width, 3);
+
+        mask.DestroyComponent();
+        group.DestroyComponent();
+        t.Backend.Step();
+        quads = Quads(t);
+        Assert.False(quads[0].Clipped);
+        Assert.Equal(300, quads[0].Bounds.Width, 3);
+        Assert.Equal(1f, quads[0].Tint.A, 4);
+    }
+
+    [Fact]
     public void Masks_scissor_their_descendants_and_nested_masks_intersect()
     {
         var t = new TestApp();

@@ -69,11 +69,14 @@ public class InputTests
         var ra = a.AddComponent<Recorder>();
         var rb = b.AddComponent<Recorder>();
         Node pressTarget = null, lastHit = null;
-        ra.OnAny = e => { pressTarget = e.PressTarget; lastHit = e.HitTarget; };
+        var hits = new List<string>();
+        ra.OnAny = e => { pressTarget = e.PressTarget; lastHit = e.HitTarget; hits.Add(lastHit?.Name); };
 
         t.Backend.Drag(TestApp.Centre(-200, 0), TestApp.Centre(200, 0), 4);
 
         Assert.Equal(new[] { "down", "begin", "drag", "drag", "drag", "drag", "up", "end" }, ra.Events);
+        // what lies under the pointer at each move of the drag: nothing between the boxes, then b
+        Assert.Equal(new[] { "a", null, null, null, null, "b", "b", "b" }, hits);
         Assert.Empty(rb.Events);
         Assert.Same(a, pressTarget);
         Assert.Same(b, lastHit);

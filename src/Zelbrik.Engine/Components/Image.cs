@@ -24,5 +24,11 @@ public class Image : Graphic
 
     public override bool IsRaycastTarget => RaycastTarget;
 
+    // the renderer's last rounded-shape lookup and what it was for
+    internal Texture _shape;
+    internal Vector2 _shapeSize;
+    internal float _shapeRadius, _shapeScale;
+    internal bool _shapeKnown;
+
     internal override void Draw(Renderer r, float groupAlpha) => r.DrawImage(this, groupAlpha);
 }

@@ -22,8 +22,24 @@ public sealed class PointerEvent
     public Vector2 Delta;
     /// <summary>The node whose handler took the down.</summary>
     public Node PressTarget;
-    /// <summary>The raycast target under the pointer now.</summary>
-    public Node HitTarget;
+    /// <summary>The raycast target under the pointer now (while dragging, looked up when first asked for).</summary>
+    public Node HitTarget
+    {
+        get
+        {
+            if (_pendingHit != null)
+            {
+                var app = _pendingHit;
+                _pendingHit = null;
+                _hitTarget = app.Raycast(Position);
+            }
+            return _hitTarget;
+        }
+        set { _hitTarget = value; _pendingHit = null; }
+    }
+
+    private Node _hitTarget;
+    internal App _pendingHit;
 }
 
 /// <summary>Pointer and keys, dispatched once per frame.</summary>
@@ -183,8 +199,9 @@ public sealed partial class Input
         }
         else
         {
-            hit = _app.Raycast(pos);
-            Fill(pos, hit);
+            // Most drag handlers never ask what lies under the pointer: the hit test waits for the first that does.
+            Fill(pos, null);
+            _event._pendingHit = _app;
         }
         if (_dragHandler is DragHandler dh && Alive(_dragHandler))
         {
@@ -202,9 +219,20 @@ public sealed partial class Input
         bool enabled = Enabled;
         if (enabled && pos != _lastPosition) HandlePointerMove(pos);
         if (!_pressed) return;
-        var hit = _app.Raycast(pos);
-        Fill(pos, hit);
         var up = _upHandler; var endDrag = _endDragHandler; var click = _clickHandler;
+        // A click needs to know what the release landed on before any handler acts; without one the
+        // hit test waits until something asks.
+        Node hit = null;
+        if (enabled && click != null)
+        {
+            hit = _app.Raycast(pos);
+            Fill(pos, hit);
+        }
+        else
+        {
+            Fill(pos, null);
+            _event._pendingHit = _app;
+        }
         bool wasDragging = _dragging;
         CancelPress();
         _pressed = false;

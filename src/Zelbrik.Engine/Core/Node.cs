@@ -223,11 +223,30 @@ public sealed class Node
         if (_destroyed) { Log.Error("AddComponent on destroyed node \"" + _name + "\""); return component; }
         if (component.Node != null) throw new InvalidOperationException("The component already belongs to a node");
         _components.Add(component);
+        _drawKinds |= KindOf(component);
         component.Attach(this);
         return component;
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        _drawKinds = 0;
+        for (int i = 0; i < _components.Count; i++) _drawKinds |= KindOf(_components[i]);
+    }
+
+    // Which kinds of component the renderer and the hit test look at are on this node, so that they
+    // skip a node's components when none is there.
+    internal const byte GroupKind = 1, MaskKind = 2, GraphicKind = 4;
+    internal byte _drawKinds;
+
+    private static byte KindOf(Component c) => c switch
+    {
+        Components.CanvasGroup => GroupKind,
+        Components.Mask => MaskKind,
+        Components.Graphic => GraphicKind,
+        _ => 0,
+    };
 
     internal int ComponentCount => _components.Count;
     internal Component GetComponentAt(int i) => _components[i];

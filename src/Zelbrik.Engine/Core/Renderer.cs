@@ -114,9 +114,10 @@ internal sealed class Renderer
     {
         if (!n.ActiveSelf || n.IsDestroyed) return;
         var comps = n._components;
+        int kinds = n._drawKinds;
         Mask mask = null;
         CanvasGroup flatten = null;
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; (kinds & (Node.GroupKind | Node.MaskKind)) != 0 && i < comps.Count; i++)
         {
             var c = comps[i];
             if (!c.IsActiveAndEnabled) continue;
@@ -152,9 +153,8 @@ internal sealed class Renderer
                 pushed = true;
             }
         }
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; (kinds & Node.GraphicKind) != 0 && i < comps.Count; i++)
         {
-            if (i >= comps.Count) break;
             var c = comps[i];
             if (c is not Graphic gr || !c.IsActiveAndEnabled) continue;
             if (mask != null && !mask.ShowMaskGraphic && gr is Image) continue;
@@ -199,7 +199,8 @@ internal sealed class Renderer
     {
         if (!n.ActiveSelf || n.IsDestroyed) return null;
         var comps = n._components;
-        for (int i = 0; i < comps.Count; i++)
+        int kinds = n._drawKinds;
+        for (int i = 0; (kinds & (Node.GroupKind | Node.MaskKind)) != 0 && i < comps.Count; i++)
         {
             var c = comps[i];
             if (!c.IsActiveAndEnabled) continue;
@@ -212,7 +213,7 @@ internal sealed class Renderer
             var hit = HitTest(children[i], p);
             if (hit != null) return hit;
         }
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; (kinds & Node.GraphicKind) != 0 && i < comps.Count; i++)
         {
             if (comps[i] is Graphic gr && gr.IsActiveAndEnabled && gr.IsRaycastTarget && n.ContainsWorldPoint(p)) return n;
         }
@@ -268,7 +269,7 @@ internal sealed class Renderer
         Vector4 border = default; // texels: left, bottom, right, top
         Vector4 borderUnits = default;
         if (img.CornerRadius > 0 && (img.FillMethod == ImageFillMethod.None || fill >= 1f)
-            && _app.RoundedShape(rect.Width, rect.Height, img.CornerRadius, ScreenScale(m)) is Texture shape)
+            && RoundedShapeOf(img, rect, m) is Texture shape)
         {
             // One quad from a picture of this very shape, in place of nine slices.
             SubmitClipped(shape, m, rect, new Rect(0, 0, shape.Width, shape.Height), rect, tint);
@@ -322,6 +323,19 @@ internal sealed class Renderer
         }
 
         DrawRegion(tex, m, rect, texels, border, borderUnits, clip, tint);
+    }
+
+    // The picture of an image's rounded shape, looked up again only when its size, corner or scale changed.
+    private Texture RoundedShapeOf(Image img, Rect rect, in Matrix3x2 m)
+    {
+        float scale = ScreenScale(m);
+        if (img._shapeKnown && img._shapeSize == rect.Size && img._shapeRadius == img.CornerRadius && img._shapeScale == scale) return img._shape;
+        img._shape = _app.RoundedShape(rect.Width, rect.Height, img.CornerRadius, scale);
+        img._shapeSize = rect.Size;
+        img._shapeRadius = img.CornerRadius;
+        img._shapeScale = scale;
+        img._shapeKnown = true;
+        return img._shape;
     }
 
     private static float ScreenScale(in Matrix3x2 m) => MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
