@@ -157,13 +157,20 @@ namespace Zelbrik.Rules
             }
 
             rows = Math.Min(rows, Rows);
-            _cellLocations ??= new Location2D[W, Rows];
+            if (_cellLocations == null)
+            {
+                // all at once, so that a cell seen empty for the first time later makes nothing
+                _cellLocations = new Location2D[W, Rows];
+                for (int r = 0; r < Rows; r++)
+                    for (int c = 0; c < W; c++)
+                        _cellLocations[c, r] = new Location2D(c, r);
+            }
             for (int row = 0; row < rows; row++)
             {
                 for (int column = 0; column < W; column++)
                 {
                     if (_boardContents[column, row]) continue;
-                    var cell = _cellLocations[column, row] ??= new Location2D(column, row);
+                    var cell = _cellLocations[column, row];
                     // a reader that moved it gets it back in place
                     cell.Column = column;
                     cell.Row = row;

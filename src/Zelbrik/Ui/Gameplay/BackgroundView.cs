@@ -226,7 +226,7 @@ public class BackgroundView : Component
 
     private bool _previousFits = true;
     // filled again on every hover that shows danger
-    private readonly List<Location2D> _dangerLocations = new();
+    private readonly List<Location2D> _dangerLocations = new(128);
 
     private void RememberTarget(Location2D targetLocation)
     {
