@@ -51,6 +51,7 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
     {
         string problem = DisplayCheck.Problem();
         if (problem != null) throw new InvalidOperationException(problem + "; --headless runs without a window");
+        NativeHeap.Tune();
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.SetConfigFlags(ConfigFlags.AlwaysRunWindow | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
