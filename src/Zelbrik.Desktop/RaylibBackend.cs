@@ -57,8 +57,6 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("could not open a window (is there a desktop with OpenGL 3.3?)");
         foreach (string font in fontsToPrepare) PrepareFont(font);
-        // After the window, never beside it: the two together on separate threads can crash.
-        InitAudio();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         _width = Raylib.GetScreenWidth();
@@ -143,7 +141,14 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
         MarkProbe();
         Raylib.EndDrawing();
         _pictureLost = false;
-        if (++FramesPresented == 1) OnFirstFramePresented?.Invoke();
+        if (++FramesPresented == 1)
+        {
+            // What the first frame does not need waits for it: the fonts' rasterising, and the sound device
+            // (after the window, never beside it: the two together on separate threads can crash).
+            StartPreparedFonts();
+            InitAudio();
+            OnFirstFramePresented?.Invoke();
+        }
         if (FramesPresented == LaterBandsAfterFrames) RasteriseLaterBands();
     }
 
@@ -162,10 +167,7 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
     private bool _pictureLost = true;
     private int _atlasesSeen;
 
-    /// <summary>False: every frame is drawn whole (the frame buffer is not trusted to keep its picture).</summary>
-    public bool AllowKeptFrames { get; set; } = true;
-
-    public bool KeepsFrame => _keeps && AllowKeptFrames && !_pictureLost && _atlasesSeen == AtlasUploads;
+    public bool KeepsFrame => _keeps && !_pictureLost && _atlasesSeen == AtlasUploads;
 
     public void BeginKeptFrame()
     {
@@ -196,7 +198,7 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
     // Before presenting: one corner pixel in a colour of its own each time, so no older frame buffer shows it by chance.
     private void MarkProbe()
     {
-        if (_keeps || _probeFailed || !AllowKeptFrames) return;
+        if (_keeps || _probeFailed) return;
         int k = _probeMatches + 1;
         _probeColour = ((byte)(17 * k), (byte)(29 * k), (byte)(41 * k));
         _probeWritten = true;
@@ -289,14 +291,27 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
         RlFont f = FontFor(font, sizePx);
         // Whole pixels keep the glyphs sharp.
         var pos = new Vector2(MathF.Round(topLeft.X), MathF.Round(_height - topLeft.Y));
-        Raylib.DrawTextEx(f, text, pos, sizePx, spacingPx, ToRl(tint));
+        fixed (byte* utf8 = Utf8(text)) Raylib.DrawTextEx(f, (sbyte*)utf8, pos, sizePx, spacingPx, ToRl(tint));
     }
 
     public Vector2 MeasureText(EngineFont font, string text, float sizePx, float spacingPx)
     {
         if (string.IsNullOrEmpty(text) || sizePx <= 0) return new Vector2(0, Math.Max(0, sizePx));
         RlFont f = FontFor(font, sizePx, measuring: true);
-        return Raylib.MeasureTextEx(f, text, sizePx, spacingPx);
+        fixed (byte* utf8 = Utf8(text)) return Raylib.MeasureTextEx(f, (sbyte*)utf8, sizePx, spacingPx);
+    }
+
+    // Texts go to raylib through one kept buffer instead of a native copy made and freed for every call.
+    private byte[] _utf8 = new byte[512];
+
+    /// <summary>The text as NUL-terminated UTF-8 in the kept buffer (valid until the next call).</summary>
+    private byte[] Utf8(string text)
+    {
+        int max = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (max > _utf8.Length) _utf8 = new byte[Math.Max(max, _utf8.Length * 2)];
+        int n = System.Text.Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[n] = 0;
+        return _utf8;
     }
 
     public void PushScissor(Rect screenRect)

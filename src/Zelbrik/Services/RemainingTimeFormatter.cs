@@ -14,5 +14,11 @@ public static class RemainingTimeFormatter
         return Texts[key] ??= (key / 60).ToString("00", CultureInfo.InvariantCulture) + ":" + (key % 60).ToString("00", CultureInfo.InvariantCulture);
     }
 
+    /// <summary>Makes the texts of a count-down from this many seconds ahead, so that the running clock makes none.</summary>
+    public static void Prepare(int totalSeconds)
+    {
+        for (int s = Math.Min(Math.Max(totalSeconds, 0), Texts.Length - 1); s >= 0; s--) FormatRemainingTime(s);
+    }
+
     private static readonly string[] Texts = new string[3600];
 }

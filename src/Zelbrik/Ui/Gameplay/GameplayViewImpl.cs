@@ -21,6 +21,7 @@ public class GameplayViewImpl : AbstractPlatformView, GameplayView
     private GameplayAssetFactory _gameplayAssetFactory;
     private BoardConfig _config;
     private Sequence _timeNoticeSequence;
+    private Sequence _timeNoticeFlight;
 
     public FeedViewImpl FeedViewImpl { get; set; }
     public BoardView BoardView { get; set; }
@@ -104,20 +105,28 @@ public class GameplayViewImpl : AbstractPlatformView, GameplayView
         var node = TimeNotice.Node;
         var p = node.LocalPosition;
         node.LocalPosition = new Vector3(-NoticeOffsetX, p.Y, 0f);
-        var sequence = Tweens.Sequence();
+        Sequence sequence;
         if (App != null && App.ReducedMotion)
         {
+            sequence = Tweens.Sequence();
             // reduced motion: the notice stands still in place for as long as it would have stayed
             node.LocalPosition = new Vector3(0f, p.Y, 0f);
             sequence.AppendInterval(2.25f);
             sequence.AppendCallback(() => { node.LocalPosition = new Vector3(NoticeOffsetX, p.Y, 0f); });
         }
+        else if (_timeNoticeFlight != null && _timeNoticeFlight.Target == node)
+        {
+            // the same flight every time: played again rather than built again
+            sequence = _timeNoticeFlight.PlayAgain();
+        }
         else
         {
+            sequence = Tweens.Sequence();
             sequence.Insert(0f, node.TweenLocalMoveX(0f, 0.5f));
             sequence.Insert(0.5f, node.TweenScale(new Vector3(1.1f, 1.1f, 1.1f), 0.25f));
             sequence.Insert(0.75f, node.TweenScale(Vector3.One, 0.25f));
             sequence.Insert(2.25f, node.TweenLocalMoveX(NoticeOffsetX, 0.75f));
+            _timeNoticeFlight = sequence;
         }
         sequence.SetTarget(node);
         _timeNoticeSequence = sequence;

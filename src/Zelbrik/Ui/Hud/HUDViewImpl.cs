@@ -54,6 +54,9 @@ public class HUDViewImpl : AbstractPlatformView, HUDView
     public const float PulseScale = 1.16f;
     public const float PulseSeconds = 0.45f;
     private Tween _pulse;
+    // the two beats, kept and played again
+    private ValueTween<Vector3> _pulseScale;
+    private ValueTween<Color> _pulseColour;
     public ScoreHUDViewImpl ScoreHUDView { get; set; }
     public Mask ScoreMask { get; set; }
     public Image ScoreMaskImage { get; set; }
@@ -159,6 +162,7 @@ public class HUDViewImpl : AbstractPlatformView, HUDView
         _pulse = null;
         if (Clock != null) Clock.LocalScale = Vector3.One;
         RemainingSeconds.Color = Theme.GetColor(ColorTypeFor(seconds));
+        RemainingTimeFormatter.Prepare(seconds);
         SetRemainingSeconds(seconds);
     }
 
@@ -176,11 +180,16 @@ public class HUDViewImpl : AbstractPlatformView, HUDView
         {
             var colour = RemainingSeconds.Color;
             RemainingSeconds.Color = Color.White;
-            _pulse = RemainingSeconds.TweenColor(colour, PulseSeconds);
+            if (_pulseColour == null || _pulseColour.Target != RemainingSeconds) _pulseColour = RemainingSeconds.TweenColor(colour, PulseSeconds);
+            else _pulseColour.SetEndValue(colour).PlayAgain();
+            _pulse = _pulseColour;
             return;
         }
-        _pulse = Clock.TweenScale(new Vector3(PulseScale, PulseScale, 1f), PulseSeconds / 2f)
-            .SetEase(Ease.OutQuad).SetLoops(2, LoopType.Yoyo);
+        if (_pulseScale == null || _pulseScale.Target != Clock)
+            _pulseScale = Clock.TweenScale(new Vector3(PulseScale, PulseScale, 1f), PulseSeconds / 2f)
+                .SetEase(Ease.OutQuad).SetLoops(2, LoopType.Yoyo);
+        else _pulseScale.PlayAgain();
+        _pulse = _pulseScale;
     }
 
     public void SetThreeSquareBoostCompletion(int percent) => ThreeSquareBoost?.SetCompletion(percent);
