@@ -167,10 +167,7 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
     private bool _pictureLost = true;
     private int _atlasesSeen;
 
-    /// <summary>False: every frame is drawn whole (the frame buffer is not trusted to keep its picture).</summary>
-    public bool AllowKeptFrames { get; set; } = true;
-
-    public bool KeepsFrame => _keeps && AllowKeptFrames && !_pictureLost && _atlasesSeen == AtlasUploads;
+    public bool KeepsFrame => _keeps && !_pictureLost && _atlasesSeen == AtlasUploads;
 
     public void BeginKeptFrame()
     {
@@ -201,7 +198,7 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
     // Before presenting: one corner pixel in a colour of its own each time, so no older frame buffer shows it by chance.
     private void MarkProbe()
     {
-        if (_keeps || _probeFailed || !AllowKeptFrames) return;
+        if (_keeps || _probeFailed) return;
         int k = _probeMatches + 1;
         _probeColour = ((byte)(17 * k), (byte)(29 * k), (byte)(41 * k));
         _probeWritten = true;
