@@ -11,7 +11,8 @@ public sealed unsafe partial class RaylibBackend
 {
     // Text stays crisp at every size: each font is rasterised in a few size bands, each band with
     // mipmaps and trilinear filtering, and a size is drawn from the smallest band at least as large.
-    // Bands are rasterised ahead on worker threads (or the first time a size needs them) and uploaded on first use.
+    // Bands are rasterised ahead on worker threads from the first frame on (or the first time a size needs
+    // them) and uploaded on first use.
     // The largest band's glyph sizes are ready at once (text is measured at canvas sizes), its atlas only once
     // text is drawn that large or a moment after start.
     private static readonly int[] BandSizes = { 32, 80, 176 };
@@ -50,6 +51,26 @@ public sealed unsafe partial class RaylibBackend
 
     private readonly List<FontEntry> _fonts = new() { null };    // handle = index; 0: raylib's own font
     private readonly Dictionary<string, (byte[] ttf, Task<Atlas>[] bands, Task<Glyphs>[] glyphs)> _preparedFonts = new();
+    // Made ahead, started once the first frame is out so they do not compete with it on a machine of few cores.
+    private readonly List<Task> _afterFirstFrame = new();
+
+    private void StartPreparedFonts()
+    {
+        foreach (var task in _afterFirstFrame)
+            if (task.Status == TaskStatus.Created) task.Start();
+        _afterFirstFrame.Clear();
+    }
+
+    // A task made ahead, finished: one not started yet runs here and now.
+    private static T Finished<T>(Task<T> task)
+    {
+        if (task.Status == TaskStatus.Created)
+        {
+            try { task.RunSynchronously(); }
+            catch (InvalidOperationException) { }     // started meanwhile
+        }
+        return task.Result;
+    }
 
     private static readonly int[] Codepoints = BuildCodepoints();
 
@@ -64,8 +85,8 @@ public sealed unsafe partial class RaylibBackend
     }
 
     /// <summary>
-    /// Starts rasterising every size band of a font on worker threads, so that a later
-    /// <see cref="LoadFont"/> of the same file only uploads. Only once the window is open:
+    /// Readies every size band of a font to be rasterised on worker threads from the first frame on, so that
+    /// a later <see cref="LoadFont"/> of the same file only uploads. Only once the window is open:
     /// beside the window's own start the native side can crash.
     /// </summary>
     public void PrepareFont(string path)
@@ -88,9 +109,15 @@ public sealed unsafe partial class RaylibBackend
         for (int i = 0; i < bands.Length; i++)
         {
             int band = i;
-            if (band < FirstLaterBand) bands[i] = Task.Run(() => Rasterise(ttf, band));
-            else glyphs[i] = Task.Run(() => LoadGlyphs(ttf, band));
+            // A band shipped beside the font is read; one that is not is rasterised.
+            if (band < FirstLaterBand)
+                _afterFirstFrame.Add(bands[i] = new Task<Atlas>(() => ReadBandFile(full, ttf, band, atlas: true) ?? Rasterise(ttf, band)));
+            else
+                _afterFirstFrame.Add(glyphs[i] = new Task<Glyphs>(() => ReadBandFile(full, ttf, band, atlas: false) is Atlas read
+                    ? new Glyphs { Info = read.Glyphs, Recs = read.Recs }
+                    : LoadGlyphs(ttf, band)));
         }
+        if (FramesPresented > 0) StartPreparedFonts();
         lock (_preparedFonts) _preparedFonts[full] = (ttf, bands, glyphs);
     }
 
@@ -148,7 +175,8 @@ public sealed unsafe partial class RaylibBackend
         for (int i = 0; i < BandSizes.Length; i++)
             if (sizePx <= BandSizes[i] * BandReach) { band = i; break; }
         if (measuring && !entry.Tried[band] && MetricsOf(entry, band) is { Glyphs: not null } metrics) return metrics;
-        RlFont f = Band(entry, band);
+        // Text is measured with its own band, waited for if need be: a stand-in would lay it out otherwise.
+        RlFont f = Band(entry, band, wait: measuring);
         if (f.Texture.Id != 0) return f;
         f = Band(entry, FirstBand);
         return f.Texture.Id != 0 ? f : Raylib.GetFontDefault();
@@ -163,7 +191,7 @@ public sealed unsafe partial class RaylibBackend
         if (entry.Metrics[band].Glyphs != null) return entry.Metrics[band];
         Task<Glyphs> pending = entry.Measured?[band];
         if (pending == null) return default;
-        Glyphs g = pending.Result;
+        Glyphs g = Finished(pending);
         if (g == null) return default;
         // raylib measures nothing with a font without a texture: the 1x1 white one stands in, never drawn.
         var stand = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -185,26 +213,25 @@ public sealed unsafe partial class RaylibBackend
 
     private static void StartAtlas(FontEntry entry, int band)
     {
-        Task<Glyphs> glyphs = entry.Measured?[band];
-        if (glyphs == null || entry.Prepared[band] != null || entry.Tried[band]) return;
-        int size = BandSizes[band], padding = BandPadding[band];
-        entry.Prepared[band] = glyphs.ContinueWith(t => t.Result == null ? null : BuildAtlas(t.Result.Info, size, padding),
-            TaskScheduler.Default);
+        if (entry.Measured?[band] == null || entry.Prepared[band] != null || entry.Tried[band]) return;
+        byte[] ttf = entry.Ttf;
+        entry.Prepared[band] = Task.Run(() => Rasterise(ttf, band));
     }
 
-    private static RlFont Band(FontEntry entry, int band)
+    private static RlFont Band(FontEntry entry, int band, bool wait = false)
     {
         if (entry.Tried[band]) return entry.Bands[band];
         StartAtlas(entry, band);
         Task<Atlas> pending = entry.Prepared?[band];
         // Still rasterising: the first band stands in until it is done.
-        if (pending != null && !pending.IsCompleted && band != FirstBand) return default;
+        if (pending != null && !pending.IsCompleted && band != FirstBand && !wait) return default;
         entry.Tried[band] = true;
-        Atlas atlas = pending?.Result ?? Rasterise(entry.Ttf, band);
+        Atlas atlas = (pending == null ? null : Finished(pending)) ?? Rasterise(entry.Ttf, band);
         if (entry.Prepared != null) entry.Prepared[band] = null;
-        if (entry.Metrics[band].Recs != null)
+        if (entry.Metrics[band].Glyphs != null)
         {
-            // The atlas took over the glyphs; only the sizes measured so far go.
+            // The atlas brings its own glyphs: the ones measured with so far go.
+            Raylib.UnloadFontData(entry.Metrics[band].Glyphs, Codepoints.Length);
             Raylib.MemFree(entry.Metrics[band].Recs);
             entry.Metrics[band] = default;
         }
@@ -269,8 +296,8 @@ public sealed unsafe partial class RaylibBackend
             for (int i = 0; i < entry.Bands.Length; i++)
             {
                 if (entry.Bands[i].Texture.Id != 0) Raylib.UnloadFont(entry.Bands[i]);
-                // Measured but never drawn from, and no atlas on the way that still reads the glyphs.
-                else if (entry.Metrics[i].Glyphs != null && entry.Prepared?[i] == null)
+                // Measured but never drawn from.
+                else if (entry.Metrics[i].Glyphs != null)
                 {
                     Raylib.UnloadFontData(entry.Metrics[i].Glyphs, Codepoints.Length);
                     Raylib.MemFree(entry.Metrics[i].Recs);

@@ -58,8 +58,6 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("could not open a window (is there a desktop with OpenGL 3.3?)");
         foreach (string font in fontsToPrepare) PrepareFont(font);
-        // After the window, never beside it: the two together on separate threads can crash.
-        InitAudio();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         _width = Raylib.GetScreenWidth();
@@ -144,7 +142,14 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
         MarkProbe();
         Raylib.EndDrawing();
         _pictureLost = false;
-        if (++FramesPresented == 1) OnFirstFramePresented?.Invoke();
+        if (++FramesPresented == 1)
+        {
+            // What the first frame does not need waits for it: the fonts' rasterising, and the sound device
+            // (after the window, never beside it: the two together on separate threads can crash).
+            StartPreparedFonts();
+            InitAudio();
+            OnFirstFramePresented?.Invoke();
+        }
         if (FramesPresented == LaterBandsAfterFrames) RasteriseLaterBands();
     }
 
@@ -163,10 +168,7 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
     private bool _pictureLost = true;
     private int _atlasesSeen;
 
-    /// <summary>False: every frame is drawn whole (the frame buffer is not trusted to keep its picture).</summary>
-    public bool AllowKeptFrames { get; set; } = true;
-
-    public bool KeepsFrame => _keeps && AllowKeptFrames && !_pictureLost && _atlasesSeen == AtlasUploads;
+    public bool KeepsFrame => _keeps && !_pictureLost && _atlasesSeen == AtlasUploads;
 
     public void BeginKeptFrame()
     {
@@ -197,7 +199,7 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
     // Before presenting: one corner pixel in a colour of its own each time, so no older frame buffer shows it by chance.
     private void MarkProbe()
     {
-        if (_keeps || _probeFailed || !AllowKeptFrames) return;
+        if (_keeps || _probeFailed) return;
         int k = _probeMatches + 1;
         _probeColour = ((byte)(17 * k), (byte)(29 * k), (byte)(41 * k));
         _probeWritten = true;

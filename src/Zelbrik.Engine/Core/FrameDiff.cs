@@ -46,8 +46,8 @@ internal sealed class FrameDiff
     // Beyond this share of the screen one full redraw is cheaper than many pieces.
     private const float FullShare = 0.6f;
     private const int MaxRegions = 24;
-    // Regions this close are drawn as one.
-    private const float MergeGap = 8f;
+    // Two regions are drawn as one where that draws little more than the two apart.
+    private const float MergeSlack = 1.25f;
 
     private Call[] _calls = new Call[512], _last = new Call[512];
     private int _count, _lastCount;
@@ -143,24 +143,23 @@ internal sealed class FrameDiff
     {
         r = Snap(r).Intersect(screen);
         if (r.Width <= 0 || r.Height <= 0) return true;
-        // Merge with every region it meets, until it meets none.
+        // Merge with every region where that pays, until none is left to merge with.
         for (int i = 0; i < _regions.Count; i++)
         {
             var o = _regions[i];
-            if (r.X - MergeGap < o.XMax && r.XMax + MergeGap > o.X && r.Y - MergeGap < o.YMax && r.YMax + MergeGap > o.Y)
-            {
-                r = Rect.MinMax(MathF.Min(r.X, o.X), MathF.Min(r.Y, o.Y), MathF.Max(r.XMax, o.XMax), MathF.Max(r.YMax, o.YMax));
-                _regions.RemoveAt(i);
-                i = -1;
-            }
+            var u = Rect.MinMax(MathF.Min(r.X, o.X), MathF.Min(r.Y, o.Y), MathF.Max(r.XMax, o.XMax), MathF.Max(r.YMax, o.YMax));
+            if (u.Width * u.Height > MergeSlack * (r.Width * r.Height + o.Width * o.Height)) continue;
+            r = u;
+            _regions.RemoveAt(i);
+            i = -1;
         }
         _regions.Add(r);
         return _regions.Count <= MaxRegions;
     }
 
-    // Whole pixels, a pixel wider on every side for filtering and rounding.
+    // Out to whole pixels: a quad fills the pixels whose centres it covers.
     private static Rect Snap(Rect r) =>
-        Rect.MinMax(MathF.Floor(r.X) - 1, MathF.Floor(r.Y) - 1, MathF.Ceiling(r.XMax) + 1, MathF.Ceiling(r.YMax) + 1);
+        Rect.MinMax(MathF.Floor(r.X), MathF.Floor(r.Y), MathF.Ceiling(r.XMax), MathF.Ceiling(r.YMax));
 
     // True when the first call to touch the region paints all of it opaquely (a background), so it needs no clearing.
     private bool CoveredFirst(Rect region)

@@ -62,7 +62,14 @@ public sealed class ResultsBook : IDisposable
 
     public int RecoveredAbandoned { get; private set; }
 
-    public IReadOnlyList<MatchRecord> Records => _records;
+    public IReadOnlyList<MatchRecord> Records
+    {
+        get
+        {
+            ApplyPendingLive();
+            return _records;
+        }
+    }
 
     /// <summary>Opens dataDir/results.db, recovering matches left playing by a killed app as abandoned.</summary>
     public static ResultsBook Open(string dataDir, Func<DateTime> utcNow)
@@ -198,6 +205,7 @@ public sealed class ResultsBook : IDisposable
 
     public MatchRecord Find(long id)
     {
+        ApplyPendingLive();
         for (int i = _records.Count - 1; i >= 0; i--)
             if (_records[i].Id == id)
                 return _records[i];
@@ -220,10 +228,20 @@ public sealed class ResultsBook : IDisposable
         int index = IndexOf(id);
         if (index < 0 || _records[index].Status != MatchStatus.Playing)
             return;
-        if (_records[index].LastLiveScore != score)
-            _records[index] = _records[index] with { LastLiveScore = score };
+        // the record takes the score when it is read or written, not with every score of the round
+        if (_pendingLiveId >= 0 && _pendingLiveId != id)
+            ApplyPendingLive();
         _pendingLiveId = id;
         _pendingLiveScore = score;
+    }
+
+    void ApplyPendingLive()
+    {
+        if (_pendingLiveId < 0)
+            return;
+        int index = IndexOf(_pendingLiveId);
+        if (index >= 0 && _records[index].Status == MatchStatus.Playing && _records[index].LastLiveScore != _pendingLiveScore)
+            _records[index] = _records[index] with { LastLiveScore = _pendingLiveScore };
     }
 
     public bool HasPendingLiveScore => _pendingLiveId >= 0;
@@ -234,6 +252,7 @@ public sealed class ResultsBook : IDisposable
         Absorb();
         if (_pendingLiveId < 0)
             return;
+        ApplyPendingLive();
         long id = _pendingLiveId;
         int score = _pendingLiveScore;
         _pendingLiveId = -1;
@@ -316,7 +335,10 @@ public sealed class ResultsBook : IDisposable
         if (index < 0 || _records[index].Status != MatchStatus.Playing)
             return null;
         if (_pendingLiveId == id)
+        {
+            ApplyPendingLive();
             _pendingLiveId = -1;
+        }
         var record = change(_records[index]);
         _records[index] = record;
         if (replay != null)

@@ -55,6 +55,7 @@ internal sealed class ScoreBadge
         if (score == _shown)
             return;
         _shown = score;
-        _score.Text = ArenaUi.Thousands(score);
+        // a score that changes with every placement is written into the label's own text
+        Zelbrik.Services.ScoreFormatter.FormatInto(_score, score);
     }
 }

@@ -125,6 +125,33 @@ public class HUDViewTests
     }
 
     [Fact]
+    public void A_new_score_takes_the_count_over_and_the_older_count_still_ends_in_the_shown_score()
+    {
+        var hud = new Hud();
+        hud.View.SetScore(100);
+        hud.Backend.AdvanceSeconds(0.1f);
+        Assert.InRange(int.Parse(hud.Score), 1, 99);
+        hud.View.SetScore(400);                     // counts on from 100 at once
+        hud.Backend.Step();
+        Assert.InRange(int.Parse(hud.Score.Replace(",", "")), 100, 399);
+        Assert.Equal(0, hud.View.ScoreHUDView.ShownScore);
+        hud.Backend.AdvanceSeconds(0.22f);          // the first count's time is up, the second's not
+        Assert.Equal(100, hud.View.ScoreHUDView.ShownScore);
+        Assert.NotEqual("400", hud.Score);
+        hud.Backend.AdvanceSeconds(0.1f);
+        Assert.Equal("400", hud.Score);
+        Assert.Equal(400, hud.View.ScoreHUDView.ShownScore);
+
+        // and a count stopped by a 0 leaves nothing behind
+        hud.View.SetScore(700);
+        hud.Backend.AdvanceSeconds(0.1f);
+        hud.View.SetScore(0);
+        hud.Backend.AdvanceSeconds(0.5f);
+        Assert.Equal("0", hud.Score);
+        Assert.Equal(0, hud.View.ScoreHUDView.ShownScore);
+    }
+
+    [Fact]
     public void AHiddenHudStillShowsTheNewScore()
     {
         var hud = new Hud();

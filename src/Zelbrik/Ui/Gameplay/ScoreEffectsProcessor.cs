@@ -108,15 +108,18 @@ namespace Zelbrik.Ui.Gameplay
             _gameplayMediator.ShowRowCompleteAndMultipleRowScoreEffect(rows, delta, DeliverLater(delta));
         }
 
+        private Action<int> _onGlowDelayTick;
+
         private void HandleSlideStarted()
         {
-            _timeUtil.NotifyIn(GlowDelay, secondsLeft =>
+            _onGlowDelayTick ??= secondsLeft =>
             {
                 if (secondsLeft == 0 && Delta(d => d.RowsCleared) != 0)
                 {
                     _gameplayMediator.ShowRowClearIndicatorGlowEffect();
                 }
-            });
+            };
+            _timeUtil.NotifyIn(GlowDelay, _onGlowDelayTick);
         }
 
         private void HandleSlideCompleted()
