@@ -157,14 +157,7 @@ public class FeedViewImpl : Component, FeedView
             {
                 view.WiredFeed?.Unwire(view);
                 view.WiredFeed = this;
-                view.FeedGrabbed ??= _ =>
-                {
-                    view.WiredFeed?.OnFeedPieceGrabbed(FeedIndexOf(view));
-                    view.ScaleToNormalSize();
-                };
-                view.FeedDragged ??= _ => view.WiredFeed?.OnFeedPieceViewMoved(view);
-                view.FeedDropped ??= _ => view.WiredFeed?.OnPieceMovedFromFeedEnded(FeedIndexOf(view), view);
-                view.FeedCancelled ??= _ => view.WiredFeed?.OnFeedPieceDragCancelled(FeedIndexOf(view));
+                if (view.FeedGrabbed == null) MakeHandlers(view);
                 interactor.OnDragStarted += view.FeedGrabbed;
                 interactor.OnDragged += view.FeedDragged;
                 interactor.OnDragFinished += view.FeedDropped;
@@ -175,6 +168,24 @@ public class FeedViewImpl : Component, FeedView
     }
 
     private static int FeedIndexOf(PlatformPieceView view) => view.Piece?.FeedIndex ?? -1;
+
+    // Apart from the dealing, whose every call would otherwise make the closure's capture of the view.
+    private static void MakeHandlers(PlatformPieceView view)
+    {
+        view.FeedGrabbed = _ =>
+        {
+            view.WiredFeed?.OnFeedPieceGrabbed(FeedIndexOf(view));
+            view.ScaleToNormalSize();
+        };
+        view.FeedDragged = _ => view.WiredFeed?.OnFeedPieceViewMoved(view);
+        view.FeedDropped = _ => view.WiredFeed?.OnPieceMovedFromFeedEnded(FeedIndexOf(view), view);
+        view.FeedCancelled = _ => view.WiredFeed?.OnFeedPieceDragCancelled(FeedIndexOf(view));
+    }
+
+    private static Action MakeShownHandler(PlatformPieceView view) => () =>
+    {
+        if (view.EnableWhenShown && view.WiredFeed != null && !view.WiredFeed._locked) view.Interactable = true;
+    };
 
     private void Unwire(PlatformPieceView view)
     {
@@ -243,10 +254,7 @@ public class FeedViewImpl : Component, FeedView
             view.Interactable = false;
             view.FadeIn();
             view.EnableWhenShown = _pendingEnable;
-            view.FeedShown ??= () =>
-            {
-                if (view.EnableWhenShown && view.WiredFeed != null && !view.WiredFeed._locked) view.Interactable = true;
-            };
+            view.FeedShown ??= MakeShownHandler(view);
             view.ScaleToFeedSize(view.FeedShown);
             if (_pendingNext >= _feedPlatformPieceViews.Length) _showing = false;
             return;
