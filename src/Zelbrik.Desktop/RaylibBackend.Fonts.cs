@@ -109,8 +109,13 @@ public sealed unsafe partial class RaylibBackend
         for (int i = 0; i < bands.Length; i++)
         {
             int band = i;
-            if (band < FirstLaterBand) _afterFirstFrame.Add(bands[i] = new Task<Atlas>(() => Rasterise(ttf, band)));
-            else _afterFirstFrame.Add(glyphs[i] = new Task<Glyphs>(() => LoadGlyphs(ttf, band)));
+            // A band shipped beside the font is read; one that is not is rasterised.
+            if (band < FirstLaterBand)
+                _afterFirstFrame.Add(bands[i] = new Task<Atlas>(() => ReadBandFile(full, ttf, band, atlas: true) ?? Rasterise(ttf, band)));
+            else
+                _afterFirstFrame.Add(glyphs[i] = new Task<Glyphs>(() => ReadBandFile(full, ttf, band, atlas: false) is Atlas read
+                    ? new Glyphs { Info = read.Glyphs, Recs = read.Recs }
+                    : LoadGlyphs(ttf, band)));
         }
         if (FramesPresented > 0) StartPreparedFonts();
         lock (_preparedFonts) _preparedFonts[full] = (ttf, bands, glyphs);
@@ -208,12 +213,9 @@ public sealed unsafe partial class RaylibBackend
 
     private static void StartAtlas(FontEntry entry, int band)
     {
-        Task<Glyphs> glyphs = entry.Measured?[band];
-        if (glyphs == null || entry.Prepared[band] != null || entry.Tried[band]) return;
-        if (glyphs.Status == TaskStatus.Created) glyphs.Start();
-        int size = BandSizes[band], padding = BandPadding[band];
-        entry.Prepared[band] = glyphs.ContinueWith(t => t.Result == null ? null : BuildAtlas(t.Result.Info, size, padding),
-            TaskScheduler.Default);
+        if (entry.Measured?[band] == null || entry.Prepared[band] != null || entry.Tried[band]) return;
+        byte[] ttf = entry.Ttf;
+        entry.Prepared[band] = Task.Run(() => Rasterise(ttf, band));
     }
 
     private static RlFont Band(FontEntry entry, int band, bool wait = false)
@@ -226,9 +228,10 @@ public sealed unsafe partial class RaylibBackend
         entry.Tried[band] = true;
         Atlas atlas = (pending == null ? null : Finished(pending)) ?? Rasterise(entry.Ttf, band);
         if (entry.Prepared != null) entry.Prepared[band] = null;
-        if (entry.Metrics[band].Recs != null)
+        if (entry.Metrics[band].Glyphs != null)
         {
-            // The atlas took over the glyphs; only the sizes measured so far go.
+            // The atlas brings its own glyphs: the ones measured with so far go.
+            Raylib.UnloadFontData(entry.Metrics[band].Glyphs, Codepoints.Length);
             Raylib.MemFree(entry.Metrics[band].Recs);
             entry.Metrics[band] = default;
         }
@@ -293,8 +296,8 @@ public sealed unsafe partial class RaylibBackend
             for (int i = 0; i < entry.Bands.Length; i++)
             {
                 if (entry.Bands[i].Texture.Id != 0) Raylib.UnloadFont(entry.Bands[i]);
-                // Measured but never drawn from, and no atlas on the way that still reads the glyphs.
-                else if (entry.Metrics[i].Glyphs != null && entry.Prepared?[i] == null)
+                // Measured but never drawn from.
+                else if (entry.Metrics[i].Glyphs != null)
                 {
                     Raylib.UnloadFontData(entry.Metrics[i].Glyphs, Codepoints.Length);
                     Raylib.MemFree(entry.Metrics[i].Recs);

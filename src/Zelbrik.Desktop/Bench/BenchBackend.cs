@@ -58,6 +58,11 @@ public sealed class BenchBackend : Backend, BenchInput
     public BenchBackend(RaylibBackend inner) { _inner = inner; }
 
     public RaylibBackend Inner => _inner;
+    /// <summary>
+    /// Ticks of the last frame's start in raylib (BeginDrawing and the clear): none of the game's work, and
+    /// on the software renderer mostly a wait for the display server to take the frame before.
+    /// </summary>
+    public long LastBeginTicks { get; private set; }
     /// <summary>Stopwatch ticks spent in the last frame's present (raylib's EndDrawing).</summary>
     public long LastPresentTicks { get; private set; }
     /// <summary>Ticks of the last bare frame before its present, clip flushes left out: raylib's own share of submitting.</summary>
@@ -109,7 +114,9 @@ public sealed class BenchBackend : Backend, BenchInput
         _quads = _texts = _clips = _switches = 0;
         _flushTicks = 0;
         _lastTexture = -1;
+        long t0 = Stopwatch.GetTimestamp();
         _inner.BeginFrame(clear);
+        LastBeginTicks = Stopwatch.GetTimestamp() - t0;
     }
 
     public void DrawQuad(Texture texture, Rect source, in Quad dest, Color tint)

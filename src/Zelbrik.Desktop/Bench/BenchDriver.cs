@@ -21,6 +21,7 @@ public struct FrameSample
     public long FrameTicks;     // the whole of App.RunFrame
     public long PresentTicks;   // inside it, the backend's rasterising and presenting
     public long FlushTicks;     // and the rasterising raylib does early, at clip changes
+    public long BeginTicks;     // and raylib's start of the frame (windowed only)
     public long BareTicks;      // the bare raylib replay of the same draws (windowed only)
     public long BareSubmitTicks; // of which sending the draws, before presenting
     public long Bytes;          // allocated on the main thread during the frame
@@ -28,10 +29,10 @@ public struct FrameSample
     public int Quads, Labels, Clips, TextureSwitches;
     public FramePhases Phases;  // where the frame went, phase by phase
     public int Placement;       // placements made before this frame, over the whole run
-    public long CpuMicros;      // this thread's CPU time over the frame (traced runs only)
+    public long CpuNanos;       // this thread's CPU time over the frame (traced runs only)
     public int Preempted;       // times the thread was switched out against its will (traced runs only)
 
-    public readonly long OwnTicks => FrameTicks - PresentTicks - FlushTicks;
+    public readonly long OwnTicks => FrameTicks - PresentTicks - FlushTicks - BeginTicks;
 }
 
 /// <summary>
@@ -284,15 +285,22 @@ public sealed class BenchDriver
         public long MaxRss, IxRss, IdRss, IsRss, MinFlt, MajFlt, NSwap, InBlock, OuBlock, MsgSnd, MsgRcv, NSignals, NVcsw, NIvcsw;
     }
 
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec { public long Sec, Nanos; }
+
     [DllImport("libc", SetLastError = false)]
     private static extern int getrusage(int who, out RUsage usage);
 
-    private static bool ThreadUsage(out long cpuMicros, out long preempted)
+    [DllImport("libc", SetLastError = false)]
+    private static extern int clock_gettime(int clock, out TimeSpec time);
+
+    // This thread's CPU time (ns) and the times it was switched out against its will.
+    private static bool ThreadUsage(out long cpuNanos, out long preempted)
     {
-        cpuMicros = preempted = 0;
+        cpuNanos = preempted = 0;
         if (!BenchMode.Trace || !OperatingSystem.IsLinux()) return false;
-        if (getrusage(1, out var u) != 0) return false;     // RUSAGE_THREAD
-        cpuMicros = (u.UserSec + u.SysSec) * 1_000_000 + u.UserMicros + u.SysMicros;
+        if (getrusage(1, out var u) != 0 || clock_gettime(3, out var t) != 0) return false;     // RUSAGE_THREAD, CLOCK_THREAD_CPUTIME_ID
+        cpuNanos = t.Sec * 1_000_000_000 + t.Nanos;
         preempted = u.NIvcsw;
         return true;
     }
@@ -310,13 +318,14 @@ public sealed class BenchDriver
         var sample = new FrameSample { FrameTicks = ticks, Bytes = bytes, Match = _match, Phases = _app.LastPhases, Placement = Placements };
         if (usage && ThreadUsage(out long cpu1, out long inv1))
         {
-            sample.CpuMicros = cpu1 - cpu0;
+            sample.CpuNanos = cpu1 - cpu0;
             sample.Preempted = (int)(inv1 - inv0);
         }
         if (_window != null)
         {
             sample.PresentTicks = _window.LastPresentTicks;
             sample.FlushTicks = _window.LastFlushTicks;
+            sample.BeginTicks = _window.LastBeginTicks;
             sample.Quads = _window.LastQuads;
             sample.Labels = _window.LastTexts;
             sample.Clips = _window.LastClips;

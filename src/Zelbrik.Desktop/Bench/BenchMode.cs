@@ -169,7 +169,7 @@ public static class BenchMode
             driver.Run(dataDir, assetsDir);
             foreach (var p in driver.Problems) Out("! " + p);
 
-            Out($"Frames: every frame of {driver.Matches} matches ({driver.Placements} placements), nothing warmed up; the first match (cold) apart from the later ones (warm). ms; own = the frame but raylib's rasterising and presenting; bare = the same draws straight to raylib:");
+            Out($"Frames: every frame of {driver.Matches} matches ({driver.Placements} placements), nothing warmed up; the first match (cold) apart from the later ones (warm). ms; own = the frame but raylib's start of the frame, rasterising and presenting; bare = the same draws straight to raylib:");
             var header = window != null
                 ? string.Format(Inv, "  {0,-20} {1,-4} {2,6} {3,6} {4,6} {5,9} {6,9} {7,9} {8,10} {9,10} {10,9} {11,9} {12,7} {13,18}",
                     "moment", "", "frames", "quads", "labels", "own med", "own p99", "own max", "whole med", "whole p99", "bare med", "bare sub", "ratio", "B/frame; allocating")
@@ -249,7 +249,7 @@ public static class BenchMode
         static string Row(in FrameSample x) => string.Format(Inv,
             "input {0:F3} updates {1:F3} routines {2:F3} tweens {3:F3} audio {4:F3} begin {5:F3} draw {6:F3} end-of-frame {7:F3} | quads {8} switches {9} clips {10} cpu {11:F3} preempted {12}",
             Ms(x.Phases.Input), Ms(x.Phases.Updates), Ms(x.Phases.Routines), Ms(x.Phases.Tweens), Ms(x.Phases.Audio), Ms(x.Phases.Begin),
-            Ms(x.Phases.Draw - x.FlushTicks), Ms(x.Phases.EndOfFrame), x.Quads, x.TextureSwitches, x.Clips, x.CpuMicros / 1000.0, x.Preempted);
+            Ms(x.Phases.Draw - x.FlushTicks), Ms(x.Phases.EndOfFrame), x.Quads, x.TextureSwitches, x.Clips, x.CpuNanos / 1e6, x.Preempted);
         Console.Error.WriteLine("phases, mean ms (begin: the backend's start of the frame; draw: the renderer's walk and the backend's submitting, clip flushes left out;");
         Console.Error.WriteLine("  cpu: the thread's CPU time over the whole frame, presenting included; preempted: times it was switched out against its will):");
         foreach (var name in BenchDriver.MomentNames)
@@ -264,7 +264,7 @@ public static class BenchMode
                     Phases = new FramePhases(A(x => x.Phases.Input), A(x => x.Phases.Updates), A(x => x.Phases.Routines), A(x => x.Phases.Tweens),
                         A(x => x.Phases.Audio), A(x => x.Phases.Begin), A(x => x.Phases.Draw), A(x => x.Phases.Present), A(x => x.Phases.EndOfFrame)),
                     Quads = (int)A(x => x.Quads), TextureSwitches = (int)A(x => x.TextureSwitches), Clips = (int)A(x => x.Clips),
-                    CpuMicros = A(x => x.CpuMicros), Preempted = (int)Math.Round(s.Average(x => x.Preempted)),
+                    CpuNanos = A(x => x.CpuNanos), Preempted = (int)Math.Round(s.Average(x => x.Preempted)),
                 };
                 Console.Error.WriteLine($"  {name,-20} {tag} {Row(mean)}");
             }

@@ -36,6 +36,7 @@ public sealed class Node
         {
             _parent = parent;
             parent._children.Add(this);
+            parent._childCount++;
             _activeInHierarchy = parent._activeInHierarchy;
         }
         else
@@ -158,9 +159,9 @@ public sealed class Node
             worldScale = WorldScale;
             worldRot = WorldRotation;
         }
-        _parent?._children.Remove(this);
+        if (_parent != null && _parent._children.Remove(this)) _parent._childCount--;
         _parent = parent;
-        parent?._children.Add(this);
+        if (parent != null) { parent._children.Add(this); parent._childCount++; }
         MarkDirty();
         if (worldPositionStays)
         {
@@ -190,7 +191,7 @@ public sealed class Node
         // deactivate first so components see OnDisable, then tear the subtree down
         UpdateActiveInHierarchy(false);
         DestroyRecursive();
-        _parent?._children.Remove(this);
+        if (_parent != null && _parent._children.Remove(this)) _parent._childCount--;
         _parent = null;
         _app?.Tweens.KillDestroyed();
     }
@@ -223,7 +224,7 @@ public sealed class Node
         if (_destroyed) { Log.Error("AddComponent on destroyed node \"" + _name + "\""); return component; }
         if (component.Node != null) throw new InvalidOperationException("The component already belongs to a node");
         _components.Add(component);
-        _drawKinds |= KindOf(component);
+        KindsChanged();
         component.Attach(this);
         return component;
     }
@@ -231,14 +232,23 @@ public sealed class Node
     internal void RemoveComponent(Component c)
     {
         _components.Remove(c);
-        _drawKinds = 0;
-        for (int i = 0; i < _components.Count; i++) _drawKinds |= KindOf(_components[i]);
+        KindsChanged();
     }
 
-    // Which kinds of component the renderer and the hit test look at are on this node, so that they
-    // skip a node's components when none is there.
+    // What the renderer and the hit test look at, kept as components and children come and go: which
+    // kinds of component are here, the graphic when it is the node's only component, and how many
+    // children there are, so that the walk reads no more of a node than it needs.
     internal const byte GroupKind = 1, MaskKind = 2, GraphicKind = 4;
     internal byte _drawKinds;
+    internal Components.Graphic _soleGraphic;
+    internal int _childCount;
+
+    private void KindsChanged()
+    {
+        _drawKinds = 0;
+        for (int i = 0; i < _components.Count; i++) _drawKinds |= KindOf(_components[i]);
+        _soleGraphic = _components.Count == 1 ? _components[0] as Components.Graphic : null;
+    }
 
     private static byte KindOf(Component c) => c switch
     {

@@ -153,15 +153,25 @@ internal sealed class Renderer
                 pushed = true;
             }
         }
-        for (int i = 0; (kinds & Node.GraphicKind) != 0 && i < comps.Count; i++)
+        if (n._soleGraphic is Graphic sole)
         {
-            var c = comps[i];
-            if (c is not Graphic gr || !c.IsActiveAndEnabled) continue;
-            if (mask != null && !mask.ShowMaskGraphic && gr is Image) continue;
-            gr.Draw(this, alpha);
+            if (sole.IsActiveAndEnabled) sole.Draw(this, alpha);
         }
-        var children = n.Children;
-        for (int i = 0; i < children.Count; i++) DrawNode(children[i], alpha);
+        else
+        {
+            for (int i = 0; (kinds & Node.GraphicKind) != 0 && i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c is not Graphic gr || !c.IsActiveAndEnabled) continue;
+                if (mask != null && !mask.ShowMaskGraphic && gr is Image) continue;
+                gr.Draw(this, alpha);
+            }
+        }
+        if (n._childCount > 0)
+        {
+            var children = n.Children;
+            for (int i = 0; i < children.Count; i++) DrawNode(children[i], alpha);
+        }
         if (pushed)
         {
             _clipDepth--;
@@ -208,7 +218,7 @@ internal sealed class Renderer
             if (c is Mask && !n.ContainsWorldPoint(p)) return null;
         }
         var children = n.Children;
-        for (int i = children.Count - 1; i >= 0; i--)
+        for (int i = n._childCount > 0 ? children.Count - 1 : -1; i >= 0; i--)
         {
             var hit = HitTest(children[i], p);
             if (hit != null) return hit;

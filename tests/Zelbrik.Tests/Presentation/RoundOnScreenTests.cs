@@ -90,6 +90,23 @@ public class RoundOnScreenTests
     }
 
     [Fact]
+    public void The_countdown_paints_the_block_pictures_a_frame_at_a_time_and_play_then_paints_none()
+    {
+        var rig = new PresentationRig(wireView: true);
+        int before = rig.Backend.TexturesCreated;
+        rig.View.ShowInitialCountdown(() => { });
+        rig.Backend.Step();
+        Assert.InRange(rig.Backend.TexturesCreated - before, 1, 2);
+
+        rig.Backend.AdvanceSeconds(1f);
+        Assert.False(rig.Theme.PrepareNextBlockTexture());
+        int made = rig.Backend.TexturesCreated;
+        for (int i = 0; i <= (int)GameplayArt.OpenSides.All; i++)
+            Assert.NotNull(rig.Theme.BlockTexture((GameplayArt.OpenSides)i));
+        Assert.Equal(made, rig.Backend.TexturesCreated);
+    }
+
+    [Fact]
     public void A_piece_taken_to_a_cell_in_one_move_shows_its_hint_there_once_it_arrives()
     {
         var (rig, mediator) = StartRound(3);

@@ -145,8 +145,15 @@ public class GameplayViewImpl : AbstractPlatformView, GameplayView
 
     public void ShowInitialCountdown(Action onComplete)
     {
+        // While the countdown runs, the block pictures the pieces may need are painted, one a frame.
+        if (Theme != null && Node.ActiveInHierarchy) StartRoutine(PrepareBlockPictures());
         if (CountdownView != null) CountdownView.ShowCountdown(onComplete);
         else onComplete?.Invoke();
+    }
+
+    private System.Collections.IEnumerator PrepareBlockPictures()
+    {
+        while (Theme.PrepareNextBlockTexture()) yield return null;
     }
 
     public void SlideBy(int rows, bool isGameOver, Action onComplete)

@@ -114,6 +114,23 @@ public sealed class PlatformVisualTheme : VisualTheme
             _blockTextures[index] = GameplayArt.CreateBlockTexture(_app, _block.Size, _block.Radius, _block.Bevel, (GameplayArt.OpenSides)index);
         return _blockTextures[index] ?? PieceBlockTexture;
     }
+    /// <summary>
+    /// Paints one block picture not made yet (false once all are there), so that they can be made a frame at a
+    /// time before play rather than on the frame a piece first needs one.
+    /// </summary>
+    public bool PrepareNextBlockTexture()
+    {
+        if (_app == null) return false;
+        for (int i = 0; i < _blockTextures.Length; i++)
+        {
+            if (i == (int)GameplayArt.OpenSides.All && PieceBlockTexture != null) continue;
+            if (_blockTextures[i] != null) continue;
+            BlockTexture((GameplayArt.OpenSides)i);
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>Soft diagonal shine used by the feed glow.</summary>
     public Texture GlowTexture { get; set; }
     /// <summary>Corner radius of board cells as a fraction of the cell size.</summary>
