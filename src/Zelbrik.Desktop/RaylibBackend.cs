@@ -51,6 +51,7 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
     {
         string problem = DisplayCheck.Problem();
         if (problem != null) throw new InvalidOperationException(problem + "; --headless runs without a window");
+        NativeHeap.Tune();
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.SetConfigFlags(ConfigFlags.AlwaysRunWindow | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
@@ -143,11 +144,11 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
         _pictureLost = false;
         if (++FramesPresented == 1)
         {
+            OnFirstFramePresented?.Invoke();
             // What the first frame does not need waits for it: the fonts' rasterising, and the sound device
             // (after the window, never beside it: the two together on separate threads can crash).
             StartPreparedFonts();
             InitAudio();
-            OnFirstFramePresented?.Invoke();
         }
         if (FramesPresented == LaterBandsAfterFrames) RasteriseLaterBands();
     }

@@ -194,4 +194,19 @@ public class KeptFrameTests
         Assert.True(s.B.LastFrameKept);
         Assert.Empty(s.B.Draws);
     }
+
+    [Fact]
+    public void Many_scattered_changes_are_gathered_into_fewer_regions_that_still_cover_them()
+    {
+        var s = new Scene();
+        var dots = new List<Node>();
+        for (int i = 0; i < 40; i++) dots.Add(s.T.Box("dot" + i, new(-500 + (i % 8) * 140, -900 + (i / 8) * 400), new(10, 10)));
+        s.B.Step(2);
+        var before = dots.Select(d => d.WorldRect).ToList();
+        foreach (var d in dots) d.AnchoredPosition += new Vector2(2, 0);
+        s.B.Step();
+        Assert.True(s.B.LastFrameKept);
+        Assert.InRange(s.Regions.Count, 1, 24);
+        Assert.All(before.Concat(dots.Select(d => d.WorldRect)), r => Assert.True(s.Covered(r)));
+    }
 }

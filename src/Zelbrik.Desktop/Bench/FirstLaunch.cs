@@ -47,7 +47,7 @@ public static class FirstLaunch
             {
                 app.RunFrame();
                 long peak = BenchMode.Trace ? BenchDriver.ReadPeakResidentKb() : 0;
-                if (BenchMode.Trace && peak - lastPeak >= 2048)
+                if (BenchMode.Trace && peak - lastPeak >= 512)
                 {
                     lastPeak = peak;
                     Console.Error.WriteLine($"frame {frame}: peak up: {MemoryTrace.Line()} " + string.Join(",", OpenViews(game)));

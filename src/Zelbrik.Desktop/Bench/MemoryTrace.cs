@@ -20,7 +20,7 @@ public static class MemoryTrace
         double M(string k) => kb.TryGetValue(k, out long v) ? v / 1024.0 : 0;
         var gc = GC.GetGCMemoryInfo();
         var mi = NativeHeap.Info();
-        return $"rss {M("VmRSS"):F1} hwm {M("VmHWM"):F1} anon {M("RssAnon"):F1} file {M("RssFile"):F1} | malloc arena {mi.arena / 1048576.0:F1} mmap {mi.hblkhd / 1048576.0:F1} used {mi.uordblks / 1048576.0:F1} free {mi.fordblks / 1048576.0:F1} | gc heap {gc.HeapSizeBytes / 1048576.0:F1} committed {gc.TotalCommittedBytes / 1048576.0:F1}";
+        return $"rss {M("VmRSS"):F1} hwm {M("VmHWM"):F1} anon {M("RssAnon"):F1} file {M("RssFile"):F1} | malloc arena {mi.arena / 1048576.0:F1} mmap {mi.hblkhd / 1048576.0:F1} used {mi.uordblks / 1048576.0:F1} free {mi.fordblks / 1048576.0:F1} | gc heap {gc.HeapSizeBytes / 1048576.0:F1} committed {gc.TotalCommittedBytes / 1048576.0:F1} collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}";
     }
 
     /// <summary>The mappings holding most resident memory (stderr).</summary>

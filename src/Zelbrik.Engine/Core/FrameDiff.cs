@@ -121,7 +121,8 @@ internal sealed class FrameDiff
             for (int i = 0; i < n; i++)
             {
                 if (_calls[i].SameAs(_last[i])) continue;
-                if (!AddRegion(_calls[i].Bounds, screen) || !AddRegion(_last[i].Bounds, screen)) return false;
+                AddRegion(_calls[i].Bounds, screen);
+                AddRegion(_last[i].Bounds, screen);
             }
         }
         else
@@ -131,31 +132,49 @@ internal sealed class FrameDiff
             while (pre < n && pre < m && _calls[pre].SameAs(_last[pre])) pre++;
             int suf = 0;
             while (suf < n - pre && suf < m - pre && _calls[n - 1 - suf].SameAs(_last[m - 1 - suf])) suf++;
-            for (int i = pre; i < n - suf; i++) if (!AddRegion(_calls[i].Bounds, screen)) return false;
-            for (int i = pre; i < m - suf; i++) if (!AddRegion(_last[i].Bounds, screen)) return false;
+            for (int i = pre; i < n - suf; i++) AddRegion(_calls[i].Bounds, screen);
+            for (int i = pre; i < m - suf; i++) AddRegion(_last[i].Bounds, screen);
         }
         float area = 0;
         for (int i = 0; i < _regions.Count; i++) area += _regions[i].Width * _regions[i].Height;
         return area <= FullShare * screen.Width * screen.Height;
     }
 
-    private bool AddRegion(Rect r, Rect screen)
+    private void AddRegion(Rect r, Rect screen)
     {
         r = Snap(r).Intersect(screen);
-        if (r.Width <= 0 || r.Height <= 0) return true;
+        if (r.Width <= 0 || r.Height <= 0) return;
         // Merge with every region where that pays, until none is left to merge with.
         for (int i = 0; i < _regions.Count; i++)
         {
             var o = _regions[i];
-            var u = Rect.MinMax(MathF.Min(r.X, o.X), MathF.Min(r.Y, o.Y), MathF.Max(r.XMax, o.XMax), MathF.Max(r.YMax, o.YMax));
+            var u = Union(r, o);
             if (u.Width * u.Height > MergeSlack * (r.Width * r.Height + o.Width * o.Height)) continue;
             r = u;
             _regions.RemoveAt(i);
             i = -1;
         }
+        if (_regions.Count == MaxRegions)
+        {
+            // Too many pieces: into the one it grows least.
+            int best = 0;
+            float growth = float.MaxValue;
+            for (int i = 0; i < _regions.Count; i++)
+            {
+                var u = Union(r, _regions[i]);
+                float g = u.Width * u.Height - _regions[i].Width * _regions[i].Height;
+                if (g < growth) { growth = g; best = i; }
+            }
+            var merged = Union(r, _regions[best]);
+            _regions.RemoveAt(best);
+            AddRegion(merged, screen);
+            return;
+        }
         _regions.Add(r);
-        return _regions.Count <= MaxRegions;
     }
+
+    private static Rect Union(Rect a, Rect b) =>
+        Rect.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.XMax, b.XMax), MathF.Max(a.YMax, b.YMax));
 
     // Out to whole pixels: a quad fills the pixels whose centres it covers.
     private static Rect Snap(Rect r) =>
