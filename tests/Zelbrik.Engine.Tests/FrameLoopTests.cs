@@ -194,6 +194,30 @@ public class FrameLoopTests
     }
 
     [Fact]
+    public void A_routine_object_is_reused_only_once_it_has_ended_and_left_the_scheduler()
+    {
+        var t = new TestApp();
+        var owner = new Node("owner", t.Root).AddComponent<Plain>();
+        var other = new Node("other", t.Root).AddComponent<Plain>();
+        var marks = new List<string>();
+        IEnumerator Twice(string name) { marks.Add(name + "@" + t.App.Time.FrameCount); yield return null; marks.Add(name + "@" + t.App.Time.FrameCount); }
+
+        var first = owner.StartRoutine(Twice("a"));
+        Assert.NotSame(first, owner.StartRoutine(Twice("b"), first));   // still running
+        t.Backend.Step(2);
+        Assert.True(first.IsDone);
+        Assert.NotSame(first, other.StartRoutine(Twice("c"), first));   // another component's
+        var again = owner.StartRoutine(Twice("d"), first);
+        Assert.Same(first, again);
+        Assert.True(again.IsRunning);
+        again.Stop();
+        Assert.NotSame(first, owner.StartRoutine(Twice("e"), first));   // stopped, but not yet left the list
+        t.Backend.Step(2);
+
+        Assert.Equal(new[] { "a@0", "b@0", "a@1", "b@1", "c@2", "d@2", "e@2", "c@3", "e@3" }, marks);
+    }
+
+    [Fact]
     public void A_routine_may_destroy_its_own_node()
     {
         var t = new TestApp();

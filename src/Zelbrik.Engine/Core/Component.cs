@@ -132,7 +132,13 @@ public abstract class Component
 
     // ---------------------------------------------------------------- routines
 
-    public Routine StartRoutine(IEnumerator routine)
+    public Routine StartRoutine(IEnumerator routine) => StartRoutine(routine, null);
+
+    /// <summary>
+    /// Starts a routine in <paramref name="reuse"/> when that is one of this component's routines that has
+    /// ended and left the scheduler (after the phase it ended in); otherwise in a new one. Returns the one used.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine, Routine reuse)
     {
         if (routine == null) return null;
         var app = App;
@@ -141,7 +147,7 @@ public abstract class Component
             Log.Error("Routine not started: " + GetType().Name + " on \"" + (_node?.Name ?? "?") + "\" is inactive");
             return null;
         }
-        return app.Routines.Start(this, routine);
+        return app.Routines.Start(this, routine, reuse);
     }
 
     public void StopRoutine(Routine routine) => routine?.Stop();

@@ -45,7 +45,8 @@ public sealed class Routine
     internal enum WaitKind { Frame, Seconds, Realtime, EndOfFrame, Until, Routine }
 
     internal readonly Component Owner;
-    internal readonly IEnumerator Enumerator;
+    internal IEnumerator Enumerator;
+    internal bool Scheduled;   // still in the scheduler's list (a finished one leaves it when the phase ends)
     internal WaitKind Kind;
     internal int ResumeFrame;
     internal double ResumeTime;
@@ -64,6 +65,17 @@ public sealed class Routine
 
     public void Stop() => _done = true;
     internal void Finish() => _done = true;
+
+    internal void Restart(IEnumerator e)
+    {
+        Enumerator = e;
+        Kind = WaitKind.Frame;
+        ResumeFrame = 0;
+        ResumeTime = 0;
+        Condition = null;
+        WaitingOn = null;
+        _done = false;
+    }
 }
 
 /// <summary>Runs the routines of one app in the frame loop.</summary>
@@ -85,9 +97,16 @@ public sealed class RoutineScheduler
         }
     }
 
-    internal Routine Start(Component owner, IEnumerator e)
+    internal Routine Start(Component owner, IEnumerator e, Routine reuse = null)
     {
-        var r = new Routine(owner, e);
+        Routine r;
+        if (reuse != null && reuse.Owner == owner && reuse.IsDone && !reuse.Scheduled)
+        {
+            r = reuse;
+            r.Restart(e);
+        }
+        else r = new Routine(owner, e);
+        r.Scheduled = true;
         _routines.Add(r);
         Step(r);
         return r;
@@ -217,6 +236,7 @@ public sealed class RoutineScheduler
         {
             var r = _routines[i];
             if (!r.IsDone) _routines[w++] = r;
+            else r.Scheduled = false;
         }
         if (w < _routines.Count) _routines.RemoveRange(w, _routines.Count - w);
     }

@@ -13,8 +13,9 @@ public sealed class PlatformTimeUtil : Component, TimeUtil
     private const float ShortestTimer = 0.001f;
 
     private int _nextTimerIndex = FirstTimerId;
-    private readonly Dictionary<int, Routine> _eachSecondTickers = new();
-    private readonly Dictionary<int, Action<int>> _onEachSecondCallbacks = new();
+    private readonly Dictionary<int, Ticker> _eachSecondTickers = new();
+    // every ticker made so far; one whose routine has ended takes the next timer
+    private readonly List<Ticker> _tickers = new();
 
     public float SecondsFromAppStartFloat => App?.Time.Time ?? 0f;
 
@@ -33,49 +34,123 @@ public sealed class PlatformTimeUtil : Component, TimeUtil
         int id = _nextTimerIndex++;
         if (onTick == null) return id;  // an id and no ticker: nothing to call
 
-        _onEachSecondCallbacks[id] = onTick;
+        var ticker = FreeTicker();
+        ticker.Begin(id, seconds, onTick);
         // registered before the routine runs to its first wait, so the ticker sees itself as live
-        _eachSecondTickers[id] = null;
-        var routine = StartRoutine(StartTicking(id, seconds, onTick));
-        if (routine == null) Finish(id);   // the node is inactive: logged by the engine
-        else if (_eachSecondTickers.ContainsKey(id)) _eachSecondTickers[id] = routine;
+        _eachSecondTickers[id] = ticker;
+        ticker.Routine = StartRoutine(ticker, ticker.Routine);
+        if (ticker.Routine == null) Finish(id);   // the node is inactive: logged by the engine
         return id;
     }
 
     public void Delete(int id)
     {
-        if (_eachSecondTickers.TryGetValue(id, out var routine))
+        if (_eachSecondTickers.TryGetValue(id, out var ticker))
         {
-            if (routine != null) StopRoutine(routine);
+            if (ticker.Routine != null) StopRoutine(ticker.Routine);
             _eachSecondTickers.Remove(id);
+            ticker.OnTick = null;
         }
-        _onEachSecondCallbacks.Remove(id);
     }
 
-    private IEnumerator StartTicking(int id, float seconds, Action<int> onTick)
+    private Ticker FreeTicker()
     {
-        yield return WaitForEndOfFrame.Instance;
-        if (!_eachSecondTickers.ContainsKey(id)) yield break;
-        onTick(CeilToInt(seconds));
-        if (!_eachSecondTickers.ContainsKey(id)) yield break;
-
-        var wait = new WaitForSecondsRealtime(1f);
-        while (seconds > 0.0001f)
+        for (int i = 0; i < _tickers.Count; i++)
         {
-            wait.Seconds = Math.Min(seconds, 1f);
-            yield return wait;
-            seconds -= 1f;
-            if (seconds <= 0.0001f) Finish(id);   // the 0 call is the last: the timer is done before it runs
-            onTick(CeilToInt(Math.Max(seconds, 0f)));
-            if (!_eachSecondTickers.ContainsKey(id)) yield break;
+            var t = _tickers[i];
+            if (!t.Stepping && (t.Routine == null || t.Routine.IsDone) && !_eachSecondTickers.ContainsKey(t.Id)) return t;
         }
-        Finish(id);
+        var made = new Ticker(this);
+        _tickers.Add(made);
+        return made;
     }
 
-    private void Finish(int id)
+    private bool IsLive(Ticker t) => _eachSecondTickers.TryGetValue(t.Id, out var live) && live == t;
+
+    private void Finish(int id) => _eachSecondTickers.Remove(id);
+
+    /// <summary>
+    /// One timer as a routine: a call at the end of the frame it was set, then one per real-time second down to 0.
+    /// Kept and reused for later timers once its routine has ended.
+    /// </summary>
+    private sealed class Ticker : IEnumerator
     {
-        _eachSecondTickers.Remove(id);
-        _onEachSecondCallbacks.Remove(id);
+        private readonly PlatformTimeUtil _owner;
+        private readonly WaitForSecondsRealtime _wait = new(1f);
+        private int _state;
+        private float _seconds;
+        public int Id = -1;
+        public Action<int> OnTick;
+        public Routine Routine;
+        public bool Stepping;
+
+        public Ticker(PlatformTimeUtil owner) { _owner = owner; }
+
+        public object Current { get; private set; }
+
+        public void Begin(int id, float seconds, Action<int> onTick)
+        {
+            Id = id;
+            _seconds = seconds;
+            OnTick = onTick;
+            _state = 0;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            Stepping = true;
+            try { return Step(); }
+            finally { Stepping = false; }
+        }
+
+        private bool Step()
+        {
+            switch (_state)
+            {
+                case 0:
+                    _state = 1;
+                    Current = WaitForEndOfFrame.Instance;
+                    return true;
+                case 1:
+                    if (!_owner.IsLive(this)) return End();
+                    OnTick(CeilToInt(_seconds));
+                    if (!_owner.IsLive(this)) return End();
+                    return WaitOrEnd();
+                case 2:
+                    _seconds -= 1f;
+                    var onTick = OnTick;
+                    if (_seconds <= 0.0001f) _owner.Finish(Id);   // the 0 call is the last: the timer is done before it runs
+                    onTick(CeilToInt(Math.Max(_seconds, 0f)));
+                    if (!_owner.IsLive(this)) return End();
+                    return WaitOrEnd();
+                default:
+                    return false;
+            }
+        }
+
+        private bool WaitOrEnd()
+        {
+            if (_seconds > 0.0001f)
+            {
+                _wait.Seconds = Math.Min(_seconds, 1f);
+                Current = _wait;
+                _state = 2;
+                return true;
+            }
+            _owner.Finish(Id);
+            return End();
+        }
+
+        private bool End()
+        {
+            _state = 3;
+            Current = null;
+            if (!_owner.IsLive(this)) OnTick = null;
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     private static int CeilToInt(float v) => (int)MathF.Ceiling(v);

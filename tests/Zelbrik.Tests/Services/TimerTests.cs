@@ -115,6 +115,38 @@ public class TimerTests
     }
 
     [Fact]
+    public void Later_timers_tick_on_the_same_frames_and_allocate_nothing_once_warm()
+    {
+        var frames = new List<(int Value, int Frame)>();
+        int start = 0;
+        Action<int> onTick = v => frames.Add((v, _h.App.Time.FrameCount - start));
+        List<(int, int)> Run()
+        {
+            frames.Clear();
+            start = _h.App.Time.FrameCount;
+            _timer.NotifyIn(2.5f, onTick);
+            _timer.NotifyIn(0.3f, onTick);
+            _h.Seconds(3);
+            return frames.ToList();
+        }
+
+        var first = Run();
+        Run();
+        frames.Capacity = 16;
+        start = _h.App.Time.FrameCount;
+        frames.Clear();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _timer.NotifyIn(2.5f, onTick);
+        _timer.NotifyIn(0.3f, onTick);
+        _h.Seconds(3);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(first, frames);
+        Assert.Equal(new[] { 3, 1, 0, 2, 1, 0 }, first.Select(f => f.Item1));
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Seconds_from_app_start_is_the_frame_time()
     {
         Assert.Equal(_h.App.Time.Time, _timer.SecondsFromAppStartFloat);
