@@ -21,6 +21,11 @@ namespace Zelbrik.Flow.Mediators
         private Location2D _requestLocation;
         private readonly Action _onRequestPlaced;
         private readonly Action _onRequestRefused;
+        // a slide's two endings, and the answers to row fills still animating, made once
+        private readonly Action _onSlideEnded;
+        private readonly Action _onGameOverSlideEnded;
+        private readonly Stack<RowsFillEnd> _freeRowsFillEnds = new();
+        private static readonly Action<int> NoRowCall = _ => { };
 
         public event Action OnSlideStarted = () => { };
         public event Action OnSlideCompleted = () => { };
@@ -35,6 +40,8 @@ namespace Zelbrik.Flow.Mediators
             _isGameplayOn = false;
             _onRequestPlaced = HandleRequestPlaced;
             _onRequestRefused = HandleRequestRefused;
+            _onSlideEnded = () => EndSlide(false);
+            _onGameOverSlideEnded = () => EndSlide(true);
 
             _view.OnFeedPiecePlaceRequest += HandleFeedPiecePlaceRequest;
             _view.OnFeedPieceGrabbed += HandleFeedPieceGrabbed;
@@ -149,7 +156,43 @@ namespace Zelbrik.Flow.Mediators
         private void HandleRowsFilled(List<int> rows)
         {
             PlayEffect(AudioEnum.RowCompleted, rows.Count - 1);
-            _view.ShowFilledRows(rows, _ => { }, _ => { }, () => OnRowsFillAnimationCompleted(rows));
+            var end = _freeRowsFillEnds.Count > 0 ? _freeRowsFillEnds.Pop() : new RowsFillEnd(this);
+            end.Rows = rows;
+            _view.ShowFilledRows(rows, NoRowCall, NoRowCall, end.Call);
+        }
+
+        /// <summary>Tells of one row fill's end with its rows; goes back to be reused once it has.</summary>
+        private sealed class RowsFillEnd
+        {
+            private readonly GameplayMediatorImpl _owner;
+            public List<int> Rows;
+            public readonly Action Call;
+
+            public RowsFillEnd(GameplayMediatorImpl owner)
+            {
+                _owner = owner;
+                Call = Invoke;
+            }
+
+            private void Invoke()
+            {
+                if (Rows == null) return;   // already told, and back in the pool
+                var rows = Rows;
+                Rows = null;
+                _owner._freeRowsFillEnds.Push(this);
+                _owner.OnRowsFillAnimationCompleted(rows);
+            }
+        }
+
+        private void EndSlide(bool isGameOver)
+        {
+            if (!isGameOver)
+            {
+                SetFeedInteractable(true);
+                _view.CompletedRowsAtBottom = _gameplayCoordinator.CompletedRowsAtBottom;
+            }
+
+            OnSlideCompleted();
         }
 
         private void HandleSlide(int rows, GameplayLifecycleStatus status)
@@ -173,16 +216,7 @@ namespace Zelbrik.Flow.Mediators
             }
 
             OnSlideStarted();
-            _view.SlideBy(rows, isGameOver, () =>
-            {
-                if (!isGameOver)
-                {
-                    SetFeedInteractable(true);
-                    _view.CompletedRowsAtBottom = _gameplayCoordinator.CompletedRowsAtBottom;
-                }
-
-                OnSlideCompleted();
-            });
+            _view.SlideBy(rows, isGameOver, isGameOver ? _onGameOverSlideEnded : _onSlideEnded);
         }
 
         public void StartInitialCountdown(Action onComplete)

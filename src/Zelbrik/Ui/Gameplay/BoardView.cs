@@ -197,33 +197,116 @@ public class BoardView : Component
         map.Clear();
         foreach (int row in filledRows)
             map[row] = _gameplayAssetFactory.CreateFilledRowVisual(_boardMathHelper, row, _boardConfig.Width, FilledRows);
-        _filledRowVisualCoordinator.Show(map, row =>
+        // the caller's row-start answer, wrapped once for as long as it passes the same one
+        if (_rowStartedRelay == null || !ReferenceEquals(onRowStarted, _rowStartedFor))
         {
-            _outlineRenderer?.UpdatePieceBlocksOutline(row);
-            onRowStarted?.Invoke(row);
-        }, onRowEnded, onAllComplete);
+            _rowStartedFor = onRowStarted;
+            _rowStartedRelay = row =>
+            {
+                _outlineRenderer?.UpdatePieceBlocksOutline(row);
+                onRowStarted?.Invoke(row);
+            };
+        }
+        _filledRowVisualCoordinator.Show(map, _rowStartedRelay, onRowEnded, onAllComplete);
         map.Clear();
     }
+
+    private Action<int> _rowStartedFor;
+    private Action<int> _rowStartedRelay;
 
     public void SlideBy(int rows, bool isGameOver, Action onComplete)
     {
         BackgroundView.StopAnyBlinkingBackgroundCells();
-        StartRoutine(SlideRoutine(rows, isGameOver, onComplete));
+        Slide slide = null;
+        for (int i = 0; i < _slides.Count && slide == null; i++)
+            if (_slides[i].IsFree) slide = _slides[i];
+        if (slide == null) _slides.Add(slide = new Slide(this));
+        slide.Begin(rows, isGameOver, onComplete);
+        slide.Routine = StartRoutine(slide, slide.Routine);
     }
 
-    private IEnumerator SlideRoutine(int rows, bool isGameOver, Action onComplete)
+    // slides made so far; one whose routine has ended takes the next
+    private readonly List<Slide> _slides = new();
+
+    /// <summary>
+    /// A slide as a routine: two ends of frames, the moves, the slide's time, then the board is brought up to date.
+    /// Kept and reused for later slides once its routine has ended.
+    /// </summary>
+    private sealed class Slide : IEnumerator
     {
-        yield return WaitForEndOfFrame.Instance;
-        yield return WaitForEndOfFrame.Instance;
+        private readonly BoardView _board;
+        private readonly WaitForSeconds _wait = new(0f);
+        private int _state;
+        private int _rows;
+        private bool _isGameOver;
+        private Action _onComplete;
+        private bool _stepping;
+        public Routine Routine;
+
+        public Slide(BoardView board) { _board = board; }
+
+        public bool IsFree => !_stepping && (Routine == null || Routine.IsDone);
+
+        public object Current { get; private set; }
+
+        public void Begin(int rows, bool isGameOver, Action onComplete)
+        {
+            _rows = rows;
+            _isGameOver = isGameOver;
+            _onComplete = onComplete;
+            _state = 0;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            _stepping = true;
+            try
+            {
+                switch (_state)
+                {
+                    case 0:
+                    case 1:
+                        _state++;
+                        Current = WaitForEndOfFrame.Instance;
+                        return true;
+                    case 2:
+                        _state = 3;
+                        _wait.Seconds = _board.StartSlide(_rows, _isGameOver);
+                        Current = _wait;
+                        return true;
+                    case 3:
+                        _state = 4;
+                        Current = null;
+                        var onComplete = _onComplete;
+                        _onComplete = null;
+                        _board.EndSlide(_rows);
+                        onComplete?.Invoke();
+                        return false;
+                    default:
+                        return false;
+                }
+            }
+            finally { _stepping = false; }
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
+
+    // the slide's moves; returns its duration
+    private float StartSlide(int rows, bool isGameOver)
+    {
         var theme = _gameplayAssetFactory.Theme;
         float duration = isGameOver ? theme.SlideDurationForGameOver : theme.SlideDuration;
         float amount = _boardMathHelper.CellSize * rows;
         MoveChildrenDown(AddedPieces, amount, duration);
         MoveChildrenDown(FilledRows, amount, duration);
         BackgroundView.SlideBackground(rows, amount, duration, isGameOver);
-        _slideWait ??= new WaitForSeconds(duration);
-        _slideWait.Seconds = duration;
-        yield return _slideWait;
+        return duration;
+    }
+
+    private void EndSlide(int rows)
+    {
         _filledRowVisualCoordinator.SlideAnimationOver();
         _filledRowVisualCoordinator.SlideBoard(rows);
         _outlineRenderer?.Slide(rows);
@@ -235,7 +318,6 @@ public class BoardView : Component
             _rowForPieceViews.RemoveAt(i);
             Release(entry);
         }
-        onComplete?.Invoke();
     }
 
     private PositionedPieceView NewEntry(PlatformPieceView view, int row)
@@ -259,7 +341,6 @@ public class BoardView : Component
         else view.Node.Destroy();
     }
 
-    private WaitForSeconds _slideWait;
 
     private static void MoveChildrenDown(Node layer, float amount, float duration)
     {

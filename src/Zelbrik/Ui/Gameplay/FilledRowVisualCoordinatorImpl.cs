@@ -55,25 +55,107 @@ namespace Zelbrik.Ui.Gameplay
                 bool hasTopOutline = !_filledRowVisuals.ContainsKey(row + 1);
                 bool hasBottomOutline = row != 0 && !_filledRowVisuals.ContainsKey(row - 1);
 
-                _timeUtil.NotifyIn(delay, secondsLeft =>
-                {
-                    if (secondsLeft != 0)
-                    {
-                        return;
-                    }
-                    onRowStarted?.Invoke(row);
-                    visual.Show(_visualTheme, hasTopOutline, hasBottomOutline, () => onRowCompleted?.Invoke(row));
-                });
+                var start = _freeRowStarts.Count > 0 ? _freeRowStarts.Pop() : new RowStart(this);
+                start.Set(row, visual, hasTopOutline, hasBottomOutline, onRowStarted, onRowCompleted);
+                _timeUtil.NotifyIn(delay, start.OnTick);
                 delay += step;
             }
 
-            _timeUtil.NotifyIn((visuals.Count + 1) * step, secondsLeft =>
+            var end = _freeAllShown.Count > 0 ? _freeAllShown.Pop() : new AllShown(this);
+            end.Set(onAllCompleted);
+            _timeUtil.NotifyIn((visuals.Count + 1) * step, end.OnTick);
+        }
+
+        private readonly Stack<RowStart> _freeRowStarts = new();
+        private readonly Stack<AllShown> _freeAllShown = new();
+
+        /// <summary>
+        /// One row's start on its timer's 0 call, and its end when its visual has shown; reused once both are done.
+        /// </summary>
+        private sealed class RowStart
+        {
+            private readonly FilledRowVisualCoordinatorImpl _owner;
+            private int _row;
+            private FilledRowVisual _visual;
+            private bool _top, _bottom, _started, _ended;
+            private Action<int> _onRowStarted, _onRowCompleted;
+            public readonly Action<int> OnTick;
+            private readonly Action _onShown;
+
+            public RowStart(FilledRowVisualCoordinatorImpl owner)
             {
-                if (secondsLeft == 0)
+                _owner = owner;
+                OnTick = Tick;
+                _onShown = Shown;
+            }
+
+            public void Set(int row, FilledRowVisual visual, bool top, bool bottom, Action<int> onRowStarted, Action<int> onRowCompleted)
+            {
+                _row = row;
+                _visual = visual;
+                _top = top;
+                _bottom = bottom;
+                _onRowStarted = onRowStarted;
+                _onRowCompleted = onRowCompleted;
+                _started = _ended = false;
+            }
+
+            private void Tick(int secondsLeft)
+            {
+                if (secondsLeft != 0 || _started)
                 {
-                    onAllCompleted?.Invoke();
+                    return;
                 }
-            });
+                _started = true;
+                _onRowStarted?.Invoke(_row);
+                _visual.Show(_owner._visualTheme, _top, _bottom, _onShown);
+            }
+
+            private void Shown()
+            {
+                if (_ended) return;
+                _ended = true;
+                int row = _row;
+                var onRowCompleted = _onRowCompleted;
+                _visual = null;
+                _onRowStarted = _onRowCompleted = null;
+                _owner._freeRowStarts.Push(this);
+                onRowCompleted?.Invoke(row);
+            }
+        }
+
+        /// <summary>The call after every row of one fill has shown.</summary>
+        private sealed class AllShown
+        {
+            private readonly FilledRowVisualCoordinatorImpl _owner;
+            private Action _onAllCompleted;
+            private bool _pending;
+            public readonly Action<int> OnTick;
+
+            public AllShown(FilledRowVisualCoordinatorImpl owner)
+            {
+                _owner = owner;
+                OnTick = Tick;
+            }
+
+            public void Set(Action onAllCompleted)
+            {
+                _onAllCompleted = onAllCompleted;
+                _pending = true;
+            }
+
+            private void Tick(int secondsLeft)
+            {
+                if (secondsLeft != 0 || !_pending)
+                {
+                    return;
+                }
+                _pending = false;
+                var onAllCompleted = _onAllCompleted;
+                _onAllCompleted = null;
+                _owner._freeAllShown.Push(this);
+                onAllCompleted?.Invoke();
+            }
         }
 
         public void SlideBoard(int rows)

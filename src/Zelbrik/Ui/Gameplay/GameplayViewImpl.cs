@@ -165,7 +165,7 @@ public class GameplayViewImpl : AbstractPlatformView, GameplayView
         }
         // a slide that does not end the round pushes only complete rows off: call them out
         if (!isGameOver) GameplayEffectsView?.Callout?.ShowPushedOff(rows);
-        BoardView.SlideBy(rows, isGameOver, () => onComplete?.Invoke());
+        BoardView.SlideBy(rows, isGameOver, onComplete);
     }
 
     public void PutBackPieceToFeed(int index)

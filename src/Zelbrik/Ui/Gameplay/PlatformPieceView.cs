@@ -19,7 +19,7 @@ public class PlatformPieceView : Component, PieceView
     private ValueTween<Vector3> _scaleToFeedTween;
     // the scale and fade tweens are kept and played again
     private ValueTween<Vector3> _scaleTween;
-    private ValueTween<float> _showTween;
+    private ValueTween<float> _showTween, _spareShowTween;
 
     public Piece Piece { get; set; }
     public ClickHelper ClickHelper { get; set; }
@@ -61,7 +61,10 @@ public class PlatformPieceView : Component, PieceView
     public void FadeIn()
     {
         if (_canvasGroup == null) return;
-        if (_showTween == null || _showTween.Target != _canvasGroup) _showTween = _canvasGroup.TweenAlpha(1f, ShowDuration);
+        // A fade still under way runs on to its end beside the new one, which starts from the alpha that
+        // one leaves: a piece that changes while it fades in keeps showing.
+        if (_showTween != null && _showTween.IsPlaying) (_showTween, _spareShowTween) = (_spareShowTween, _showTween);
+        if (_showTween == null || _showTween.Target != _canvasGroup || _showTween.IsPlaying) _showTween = _canvasGroup.TweenAlpha(1f, ShowDuration);
         else _showTween.SetDuration(ShowDuration).PlayAgain();
     }
 
