@@ -125,8 +125,10 @@ public class ClipAndFadeTests
         Assert.False(node.ActiveSelf);
     }
 
-    [Fact]
-    public void Clip_player_raises_events_and_finishes_and_a_new_play_kills_the_old_clip()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Clip_player_raises_events_and_finishes_and_a_new_play_kills_the_old_clip(bool keep)
     {
         var t = new TestApp();
         var node = new Node("anim", t.Root);
@@ -137,8 +139,8 @@ public class ClipAndFadeTests
         clips.AddClip("pop", () => Tweens.Sequence()
             .Append(node.TweenScale(1.2f, 0.1f))
             .AppendCallback(() => clips.RaiseEvent("peak"))
-            .Append(node.TweenScale(1f, 0.1f)));
-        clips.AddClip("spin", () => Tweens.Sequence().Append(node.TweenRotation(360, 1f)), loop: true);
+            .Append(node.TweenScale(1f, 0.1f)), keep: keep);
+        clips.AddClip("spin", () => Tweens.Sequence().Append(node.TweenRotation(360, 1f)), loop: true, keep: keep);
 
         clips.Play("pop");
         t.Backend.Step(15);
@@ -150,12 +152,45 @@ public class ClipAndFadeTests
         Assert.True(clips.IsPlaying);
         Assert.Equal("spin", clips.CurrentClip);
         clips.Play("pop");
-        t.Backend.Step(15);
+        t.Backend.Step(3);
+        Assert.True(node.LocalScale.X > 1.05f && node.LocalScale.X < 1.2f, node.LocalScale.ToString());
+        t.Backend.Step(12);
         Assert.Equal("finished pop", log[^1]);
         Assert.DoesNotContain("finished spin", log);
+
+        // Played again, a clip starts over from the values it finds, as a new one would.
+        node.LocalRotation = 90f;
+        clips.Play("spin");
+        t.Backend.Step(15);
+        Assert.Equal(90f + 270f * (1f - 0.75f * 0.75f), node.LocalRotation, 2);      // to 360 on its out-quad curve
+        clips.Play("spin");
+        float restarted = node.LocalRotation;
+        t.Backend.Step(1);
+        Assert.InRange(node.LocalRotation, restarted, restarted + 30f);
+        int start = t.App.Time.FrameCount;
+        clips.Play("pop");
+        t.Backend.Step(15);
+        Assert.Equal(new[] { "peak@" + (start + 6), "finished pop" }, log.Skip(log.Count - 2));
 
         using var cap = Log.Capture();
         clips.Play("missing");
         Assert.True(cap.Contains(LogLevel.Error, "missing"));
+    }
+
+    [Fact]
+    public void A_kept_clip_played_again_allocates_nothing()
+    {
+        var t = new TestApp();
+        var node = new Node("anim", t.Root);
+        var clips = node.AddComponent<ClipPlayer>();
+        clips.AddClip("pop", () => Tweens.Sequence().Append(node.TweenScale(1.2f, 0.1f)).Append(node.TweenScale(1f, 0.1f)), keep: true);
+        clips.AddClip("pulse", () => Tweens.Sequence().Append(node.TweenScale(1.1f, 0.2f)).Append(node.TweenScale(1f, 0.2f)), loop: true, keep: true);
+        for (int i = 0; i < 2; i++) { clips.Play("pop"); t.Backend.Step(20); clips.Play("pulse"); t.Backend.Step(30); }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++) { clips.Play("pop"); t.Backend.Step(20); clips.Play("pulse"); t.Backend.Step(30); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(clips.IsPlaying);
+        Assert.Equal("pulse", clips.CurrentClip);
     }
 }

@@ -7,7 +7,15 @@ namespace Zelbrik.Engine.Components;
 /// <summary>Named clips built on sequences, with timed events.</summary>
 public sealed class ClipPlayer : Component
 {
-    private readonly Dictionary<string, (Func<Sequence> Build, bool Loop)> _clips = new();
+    private sealed class Clip
+    {
+        public Func<Sequence> Build;
+        public bool Loop, Keep;
+        // a kept clip's sequence, built on its first play and played again after
+        public Sequence Built;
+    }
+
+    private readonly Dictionary<string, Clip> _clips = new();
     private Sequence _current;
 
     public event Action<string> OnEvent;
@@ -15,10 +23,19 @@ public sealed class ClipPlayer : Component
     public string CurrentClip { get; private set; }
     public bool IsPlaying => _current != null && _current.IsActive && _current.IsPlaying;
 
-    public void AddClip(string name, Func<Sequence> build, bool loop = false)
+    /// <summary>
+    /// Adds a named clip. <paramref name="keep"/>: the builder makes the same sequence every time (it reads and sets
+    /// nothing when it runs), so the clip is built once, on its first play, and played again after that.
+    /// </summary>
+    public void AddClip(string name, Func<Sequence> build, bool loop = false, bool keep = false)
     {
         if (string.IsNullOrEmpty(name) || build == null) { Log.Error("ClipPlayer.AddClip: a clip needs a name and a builder"); return; }
-        _clips[name] = (build, loop);
+        if (_clips.TryGetValue(name, out var old) && old.Built != null)
+        {
+            if (_current == old.Built) Stop();
+            else old.Built.Kill();
+        }
+        _clips[name] = new Clip { Build = build, Loop = loop, Keep = keep };
     }
 
     public bool HasClip(string name) => name != null && _clips.ContainsKey(name);
@@ -31,6 +48,13 @@ public sealed class ClipPlayer : Component
             return;
         }
         Stop();
+        if (clip.Built != null)
+        {
+            CurrentClip = name;
+            _current = clip.Built;
+            clip.Built.PlayAgain();
+            return;
+        }
         Sequence seq;
         try { seq = clip.Build(); }
         catch (Exception e) { App.ReportException(e, "clip " + name); return; }
@@ -39,6 +63,13 @@ public sealed class ClipPlayer : Component
         _current = seq;
         seq.SetTarget(this);
         if (clip.Loop) seq.SetLoops(-1);
+        ReportEnd(seq, name);
+        if (clip.Keep) clip.Built = seq;
+    }
+
+    // Apart from Play, whose every call would otherwise make this closure's capture of its values.
+    private void ReportEnd(Sequence seq, string name)
+    {
         var builderComplete = seq._onComplete;
         seq.OnComplete(() =>
         {
@@ -64,5 +95,9 @@ public sealed class ClipPlayer : Component
         h?.Invoke(name);
     }
 
-    protected override void OnDestroy() => Stop();
+    protected override void OnDestroy()
+    {
+        Stop();
+        foreach (var clip in _clips.Values) clip.Built?.Kill();
+    }
 }

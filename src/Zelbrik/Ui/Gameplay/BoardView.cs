@@ -35,8 +35,10 @@ public class BoardView : Component
     private BoardConfig _boardConfig;
     private FilledRowVisualCoordinator _filledRowVisualCoordinator;
     private OutlineRenderer _outlineRenderer;
-    private List<PositionedPieceView> _rowForPieceViews = new();
-    private readonly Stack<PositionedPieceView> _freeEntries = new();
+    // room for a board full of single blocks and those kept below it, so that placing and sliding never grow them
+    private const int Pieces = 96;
+    private List<PositionedPieceView> _rowForPieceViews = new(Pieces);
+    private readonly Stack<PositionedPieceView> _freeEntries = new(Pieces);
     private readonly Location2D _scratchTarget = new(0, 0);
     private readonly Location2D _dropTarget = new(0, 0);
 
@@ -78,7 +80,7 @@ public class BoardView : Component
         _gameplayAssetFactory = gameplayAssetFactory;
         _boardMathHelper = boardMathHelper;
         _boardConfig = boardConfig;
-        _rowForPieceViews = new List<PositionedPieceView>();
+        _rowForPieceViews = new List<PositionedPieceView>(Pieces);
         BackgroundView.Setup(gameplayAssetFactory, boardMathHelper, boardConfig, dangerousLocationsDetector, gameplayEffectsView);
         _filledRowVisualCoordinator = gameplayAssetFactory.CreateFillRowCoordinator(boardConfig);
         _outlineRenderer = gameplayAssetFactory.CreateOutlineRenderer(boardMathHelper.CellSize);
@@ -189,7 +191,7 @@ public class BoardView : Component
     }
 
     // the coordinator reads the map within Show
-    private readonly Dictionary<int, FilledRowVisual> _filledRowsScratch = new();
+    private readonly Dictionary<int, FilledRowVisual> _filledRowsScratch = new(16);
 
     public void ShowFilledRows(List<int> filledRows, Action<int> onRowStarted, Action<int> onRowEnded, Action onAllComplete)
     {
@@ -398,6 +400,13 @@ public class BoardView : Component
 public sealed class SlideMover : Component
 {
     private ValueTween<float> _move;
+
+    /// <summary>Gives a new child its mover and move at once, so that its first slide makes nothing.</summary>
+    public static void AddTo(Node node)
+    {
+        var mover = node.GetComponent<SlideMover>() ?? node.AddComponent<SlideMover>();
+        if (mover._move == null) (mover._move = node.TweenLocalMoveY(node.LocalPosition.Y, 0f)).Kill();
+    }
 
     public void MoveTo(float y, float duration)
     {

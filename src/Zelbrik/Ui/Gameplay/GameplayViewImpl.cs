@@ -145,7 +145,8 @@ public class GameplayViewImpl : AbstractPlatformView, GameplayView
 
     public void ShowInitialCountdown(Action onComplete)
     {
-        // While the countdown runs, the block pictures the pieces may need are painted, one a frame.
+        // While the countdown runs, the block pictures the pieces may need are painted, one a frame, and the
+        // danger icons made, a row a frame.
         if (Theme != null && Node.ActiveInHierarchy) StartRoutine(PrepareBlockPictures());
         if (CountdownView != null) CountdownView.ShowCountdown(onComplete);
         else onComplete?.Invoke();
@@ -154,6 +155,8 @@ public class GameplayViewImpl : AbstractPlatformView, GameplayView
     private System.Collections.IEnumerator PrepareBlockPictures()
     {
         while (Theme.PrepareNextBlockTexture()) yield return null;
+        var icons = GameplayEffectsView?.GameOverAnimationPlayer;
+        while (icons != null && icons.PrepareNextRow()) yield return null;
     }
 
     public void SlideBy(int rows, bool isGameOver, Action onComplete)
