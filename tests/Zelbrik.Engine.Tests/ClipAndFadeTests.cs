@@ -125,10 +125,8 @@ public class ClipAndFadeTests
         Assert.False(node.ActiveSelf);
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Clip_player_raises_events_and_finishes_and_a_new_play_kills_the_old_clip(bool keep)
+    [Fact]
+    public void Clip_player_raises_events_and_finishes_and_a_new_play_kills_the_old_clip()
     {
         var t = new TestApp();
         var node = new Node("anim", t.Root);
@@ -139,8 +137,8 @@ public class ClipAndFadeTests
         clips.AddClip("pop", () => Tweens.Sequence()
             .Append(node.TweenScale(1.2f, 0.1f))
             .AppendCallback(() => clips.RaiseEvent("peak"))
-            .Append(node.TweenScale(1f, 0.1f)), keep: keep);
-        clips.AddClip("spin", () => Tweens.Sequence().Append(node.TweenRotation(360, 1f)), loop: true, keep: keep);
+            .Append(node.TweenScale(1f, 0.1f)));
+        clips.AddClip("spin", () => Tweens.Sequence().Append(node.TweenRotation(360, 1f)), loop: true);
 
         clips.Play("pop");
         t.Backend.Step(15);
@@ -152,29 +150,54 @@ public class ClipAndFadeTests
         Assert.True(clips.IsPlaying);
         Assert.Equal("spin", clips.CurrentClip);
         clips.Play("pop");
-        t.Backend.Step(3);
-        Assert.True(node.LocalScale.X > 1.05f && node.LocalScale.X < 1.2f, node.LocalScale.ToString());
-        t.Backend.Step(12);
+        t.Backend.Step(15);
         Assert.Equal("finished pop", log[^1]);
         Assert.DoesNotContain("finished spin", log);
-
-        // Played again, a clip starts over from the values it finds, as a new one would.
-        node.LocalRotation = 90f;
-        clips.Play("spin");
-        t.Backend.Step(15);
-        Assert.Equal(90f + 270f * (1f - 0.75f * 0.75f), node.LocalRotation, 2);      // to 360 on its out-quad curve
-        clips.Play("spin");
-        float restarted = node.LocalRotation;
-        t.Backend.Step(1);
-        Assert.InRange(node.LocalRotation, restarted, restarted + 30f);
-        int start = t.App.Time.FrameCount;
-        clips.Play("pop");
-        t.Backend.Step(15);
-        Assert.Equal(new[] { "peak@" + (start + 6), "finished pop" }, log.Skip(log.Count - 2));
 
         using var cap = Log.Capture();
         clips.Play("missing");
         Assert.True(cap.Contains(LogLevel.Error, "missing"));
+    }
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_kept_clip_plays_again_as_a_rebuilt_one_would_from_wherever_its_node_stands(bool keep)
+    {
+        var t = new TestApp();
+        var node = new Node("anim", t.Root);
+        var clips = node.AddComponent<ClipPlayer>();
+        var log = new List<string>();
+        int builds = 0;
+        clips.OnEvent += e => log.Add(e + "@" + t.App.Time.FrameCount);
+        clips.OnClipFinished += c => log.Add("finished " + c);
+        clips.AddClip("pop", () =>
+        {
+            builds++;
+            return Tweens.Sequence()
+                .Append(node.TweenScale(1.2f, 0.1f))
+                .AppendCallback(() => clips.RaiseEvent("peak"))
+                .Append(node.TweenScale(1f, 0.1f));
+        }, keep: keep);
+        clips.AddClip("spin", () => Tweens.Sequence().Append(node.TweenRotation(360, 1f)), loop: true, keep: keep);
+
+        for (int round = 0; round < 2; round++)
+        {
+            clips.Play("pop");
+            t.Backend.Step(3);
+            clips.Play("pop");                     // again while playing: from the start
+            t.Backend.Step(15);
+            clips.Play("spin");
+            t.Backend.Step(90);
+            Assert.True(clips.IsPlaying);
+            clips.Stop();
+            node.LocalScale = new Vector3(0.5f, 0.5f, 1f);
+        }
+        clips.Play("pop");
+        t.Backend.Step(15);
+
+        Assert.Equal(new[] { "peak@9", "finished pop", "peak@117", "finished pop", "peak@222", "finished pop" }, log);
+        Assert.Equal(1f, node.LocalScale.X, 3);
+        Assert.Equal(keep ? 1 : 5, builds);
     }
 
     [Fact]

@@ -10,9 +10,9 @@ public sealed class ClipPlayer : Component
     private sealed class Clip
     {
         public Func<Sequence> Build;
-        public bool Loop, Keep;
-        // a kept clip's sequence, built on its first play and played again after
-        public Sequence Built;
+        public bool Loop;
+        public bool Keep;
+        public Sequence Kept;   // a kept clip's sequence once built
     }
 
     private readonly Dictionary<string, Clip> _clips = new();
@@ -24,17 +24,12 @@ public sealed class ClipPlayer : Component
     public bool IsPlaying => _current != null && _current.IsActive && _current.IsPlaying;
 
     /// <summary>
-    /// Adds a named clip. <paramref name="keep"/>: the builder makes the same sequence every time (it reads and sets
-    /// nothing when it runs), so the clip is built once, on its first play, and played again after that.
+    /// Adds a clip. <paramref name="keep"/>: its sequence is built on the first play and played again on the later
+    /// ones, for a builder whose sequence is the same every time (fixed end values; start values are read again).
     /// </summary>
     public void AddClip(string name, Func<Sequence> build, bool loop = false, bool keep = false)
     {
         if (string.IsNullOrEmpty(name) || build == null) { Log.Error("ClipPlayer.AddClip: a clip needs a name and a builder"); return; }
-        if (_clips.TryGetValue(name, out var old) && old.Built != null)
-        {
-            if (_current == old.Built) Stop();
-            else old.Built.Kill();
-        }
         _clips[name] = new Clip { Build = build, Loop = loop, Keep = keep };
     }
 
@@ -48,11 +43,11 @@ public sealed class ClipPlayer : Component
             return;
         }
         Stop();
-        if (clip.Built != null)
+        if (clip.Kept != null && !clip.Kept.TargetIsDead())
         {
             CurrentClip = name;
-            _current = clip.Built;
-            clip.Built.PlayAgain();
+            _current = clip.Kept;
+            _current.PlayAgain();
             return;
         }
         Sequence seq;
@@ -64,7 +59,7 @@ public sealed class ClipPlayer : Component
         seq.SetTarget(this);
         if (clip.Loop) seq.SetLoops(-1);
         ReportEnd(seq, name);
-        if (clip.Keep) clip.Built = seq;
+        if (clip.Keep) clip.Kept = seq;
     }
 
     // Apart from Play, whose every call would otherwise make this closure's capture of its values.
@@ -95,9 +90,5 @@ public sealed class ClipPlayer : Component
         h?.Invoke(name);
     }
 
-    protected override void OnDestroy()
-    {
-        Stop();
-        foreach (var clip in _clips.Values) clip.Built?.Kill();
-    }
+    protected override void OnDestroy() => Stop();
 }
