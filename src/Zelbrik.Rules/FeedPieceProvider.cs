@@ -12,6 +12,13 @@ namespace Zelbrik.Rules
         /// <summary>How many pieces the feed holds (without making the list).</summary>
         int PieceCount => Pieces.Count;
 
+        /// <summary>The present pieces in slot order, into a list the caller keeps (cleared first).</summary>
+        void GetPieces(List<Piece> into)
+        {
+            into.Clear();
+            into.AddRange(Pieces);
+        }
+
         Piece GetPiece(int index);
         void StartGenerating();
         void StopGenerating();
@@ -38,6 +45,12 @@ namespace Zelbrik.Rules
         private readonly int[] _colorKeys = new int[ColorCount];
         private readonly int[] _sortedColors = new int[ColorCount];
         private bool _isStarted;
+
+        // A piece is never changed once made, so each slot, shape and colour is made once and dealt again:
+        // by shape, one piece per slot and colour. The catalogue's are all made before the first deal.
+        private readonly Dictionary<PieceConfiguration, Piece[]> _made = new(16, ReferenceEqualityComparer.Instance);
+        private readonly PieceConfiguration _square = PieceConfiguration.Create(new[] { 0, 0 });
+        private bool _catalogueMade;
 
         public FeedPieceProviderImpl(int feedCount, PieceGenerator pieceGenerator, RandomNumberGenerator randomNumberGenerator)
             : this(feedCount, pieceGenerator, randomNumberGenerator, new Random())
@@ -79,6 +92,18 @@ namespace Zelbrik.Rules
             }
         }
 
+        public void GetPieces(List<Piece> into)
+        {
+            into.Clear();
+            foreach (var piece in _pieces)
+            {
+                if (piece != null)
+                {
+                    into.Add(piece);
+                }
+            }
+        }
+
         public List<Piece> Pieces
         {
             get
@@ -103,6 +128,7 @@ namespace Zelbrik.Rules
 
         public void StartGenerating()
         {
+            MakeCatalogue();
             _isStarted = true;
             Clear();
             GenerateFeedPieces(0);
@@ -126,8 +152,8 @@ namespace Zelbrik.Rules
             for (int i = 0; i < _pieces.Length; i++)
             {
                 // A generator left with no drawable shape still deals something placeable.
-                var shape = _pieceGenerator.GetRandomConfiguration() ?? PieceConfiguration.Create(new[] { 0, 0 });
-                _pieces[i] = new Piece(i, shape, _sortedColors[i % ColorCount]);
+                var shape = _pieceGenerator.GetRandomConfiguration() ?? _square;
+                _pieces[i] = PieceFor(i, shape, _sortedColors[i % ColorCount]);
             }
 
             OnFeedGenerated?.Invoke();
@@ -146,7 +172,7 @@ namespace Zelbrik.Rules
             int slots = Math.Min(BoosterSlots, _pieces.Length);
             for (int i = 0; i < slots; i++)
             {
-                var square = new Piece(i, PieceConfiguration.Create(new[] { 0, 0 }), BoosterColorIndex);
+                var square = PieceFor(i, _square, BoosterColorIndex);
                 if (_pieces[i] != null)
                 {
                     Replace(square);
@@ -163,6 +189,54 @@ namespace Zelbrik.Rules
         {
             _pieces[updatedPiece.FeedIndex] = updatedPiece;
             OnFeedUpdated?.Invoke(updatedPiece);
+        }
+
+        /// <summary>The piece of this slot, shape and colour, made on its first deal.</summary>
+        private Piece PieceFor(int slot, PieceConfiguration shape, int color)
+        {
+            if (color < 0 || color >= ColorCount)
+            {
+                return new Piece(slot, shape, color);
+            }
+
+            if (!_made.TryGetValue(shape, out var set))
+            {
+                set = new Piece[_pieces.Length * ColorCount];
+                _made[shape] = set;
+            }
+
+            return set[slot * ColorCount + color] ??= new Piece(slot, shape, color);
+        }
+
+        private void MakeCatalogue()
+        {
+            if (_catalogueMade)
+            {
+                return;
+            }
+
+            _catalogueMade = true;
+            var shapes = _pieceGenerator?.Shapes;
+            if (shapes == null)
+            {
+                return;
+            }
+
+            foreach (var shape in shapes.Append(_square))
+            {
+                if (shape == null)
+                {
+                    continue;
+                }
+
+                for (int slot = 0; slot < _pieces.Length; slot++)
+                {
+                    for (int color = 0; color < ColorCount; color++)
+                    {
+                        PieceFor(slot, shape, color);
+                    }
+                }
+            }
         }
 
         private bool IsEmpty

@@ -29,6 +29,7 @@ namespace Zelbrik.Rules
         event Action<Location2D, Piece> OnPiecePutOnBoard;
         event Action<int, GameplayLifecycleStatus> OnSlid;
         event Action<List<int>> OnRowsFilled;
+        /// <summary>A new set was dealt: the list is the coordinator's, filled again at the next deal (copy what you keep).</summary>
         event Action<List<Piece>> OnFeedGenerated;
         event Action<Piece> OnSingleFeedPieceGenerated;
         event Action<Piece> OnFeedPieceUpdated;
@@ -61,6 +62,9 @@ namespace Zelbrik.Rules
         private Piece _pendingPiece;
         private Action _pendingOnSucceeded;
         private Action _pendingOnFailed;
+
+        // the pieces of the last deal, handed to OnFeedGenerated
+        private readonly List<Piece> _dealt = new(3);
 
         public GameplayCoordinatorImpl(Board board, FeedPieceProvider feedPieceProvider, int dangerRows, RoundModel roundModel)
         {
@@ -230,7 +234,8 @@ namespace Zelbrik.Rules
 
         private void HandleFeedGenerated()
         {
-            OnFeedGenerated?.Invoke(_feedPieceProvider.Pieces);
+            _feedPieceProvider.GetPieces(_dealt);
+            OnFeedGenerated?.Invoke(_dealt);
         }
 
         private void HandleSingleFeedPieceGenerated(Piece piece)

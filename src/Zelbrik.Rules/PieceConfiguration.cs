@@ -114,12 +114,12 @@ namespace Zelbrik.Rules
         }
     }
 
-    /// <summary>A feed piece: its slot, its shape and its colour.</summary>
+    /// <summary>A feed piece: its slot, its shape and its colour. Never changed once made: a feed deals the same object again.</summary>
     public class Piece
     {
-        public int FeedIndex;
-        public PieceConfiguration PieceConfiguration;
-        public int ColorIndex;
+        public readonly int FeedIndex;
+        public readonly PieceConfiguration PieceConfiguration;
+        public readonly int ColorIndex;
 
         public Piece(int feedIndex, PieceConfiguration pieceConfiguration, int colorIndex)
         {

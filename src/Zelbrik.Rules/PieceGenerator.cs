@@ -129,6 +129,9 @@ namespace Zelbrik.Rules
     {
         PieceConfiguration GetRandomConfiguration();
         void UpdateWeights(int currentSecond);
+
+        /// <summary>Every shape it may deal; null when it does not tell.</summary>
+        IReadOnlyList<PieceConfiguration> Shapes => null;
     }
 
     public class PieceGeneratorImpl : PieceGenerator
@@ -144,6 +147,8 @@ namespace Zelbrik.Rules
         }
 
         public int CurrentIndex { get; set; }
+
+        public IReadOnlyList<PieceConfiguration> Shapes => _config?.Configurations;
 
         public PieceConfiguration GetRandomConfiguration()
         {

@@ -158,4 +158,45 @@ public class ClipAndFadeTests
         clips.Play("missing");
         Assert.True(cap.Contains(LogLevel.Error, "missing"));
     }
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_kept_clip_plays_again_as_a_rebuilt_one_would_from_wherever_its_node_stands(bool keep)
+    {
+        var t = new TestApp();
+        var node = new Node("anim", t.Root);
+        var clips = node.AddComponent<ClipPlayer>();
+        var log = new List<string>();
+        int builds = 0;
+        clips.OnEvent += e => log.Add(e + "@" + t.App.Time.FrameCount);
+        clips.OnClipFinished += c => log.Add("finished " + c);
+        clips.AddClip("pop", () =>
+        {
+            builds++;
+            return Tweens.Sequence()
+                .Append(node.TweenScale(1.2f, 0.1f))
+                .AppendCallback(() => clips.RaiseEvent("peak"))
+                .Append(node.TweenScale(1f, 0.1f));
+        }, keep: keep);
+        clips.AddClip("spin", () => Tweens.Sequence().Append(node.TweenRotation(360, 1f)), loop: true, keep: keep);
+
+        for (int round = 0; round < 2; round++)
+        {
+            clips.Play("pop");
+            t.Backend.Step(3);
+            clips.Play("pop");                     // again while playing: from the start
+            t.Backend.Step(15);
+            clips.Play("spin");
+            t.Backend.Step(90);
+            Assert.True(clips.IsPlaying);
+            clips.Stop();
+            node.LocalScale = new Vector3(0.5f, 0.5f, 1f);
+        }
+        clips.Play("pop");
+        t.Backend.Step(15);
+
+        Assert.Equal(new[] { "peak@9", "finished pop", "peak@117", "finished pop", "peak@222", "finished pop" }, log);
+        Assert.Equal(1f, node.LocalScale.X, 3);
+        Assert.Equal(keep ? 1 : 5, builds);
+    }
 }

@@ -8,7 +8,7 @@ namespace Zelbrik.Tournament.Tests;
 
 public class PlatformFlowTests
 {
-    static int StoredLiveScore(string dataDir, long id)
+    internal static int StoredLiveScore(string dataDir, long id)
     {
         using var c = new SqliteConnection($"Data Source={Path.Combine(dataDir, ResultsBook.FileName)};Mode=ReadOnly;Pooling=False");
         c.Open();

@@ -85,6 +85,30 @@ public class ResultsBookTests
         Assert.Equal(2, book.MatchesPlayed("standard"));
     }
 
+    [Fact]
+    public void A_live_score_is_written_once_and_the_record_shows_the_latest()
+    {
+        using var dir = new TempDir();
+        using var book = ResultsBook.Open(dir.Path, new Clock().Read);
+        long id = book.Begin("standard", 3, null).Id;
+        Assert.False(book.HasPendingLiveScore);
+        book.SetLiveScore(id, 120);
+        Assert.True(book.HasPendingLiveScore);
+        book.FlushLiveScore();
+        Assert.False(book.HasPendingLiveScore);      // nothing new: the next flush writes nothing
+        Assert.True(book.WaitForWrites(TimeSpan.FromSeconds(5)));
+        Assert.Equal(120, PlatformFlowTests.StoredLiveScore(dir.Path, id));
+        Assert.Equal(120, book.Find(id).LastLiveScore);
+
+        book.SetLiveScore(id, 160);
+        book.FlushLiveScore();
+        book.SetLiveScore(id, 170);                  // kept in memory only, until the next flush
+        Assert.True(book.WaitForWrites(TimeSpan.FromSeconds(5)));
+        Assert.Equal(160, PlatformFlowTests.StoredLiveScore(dir.Path, id));
+        Assert.Equal(170, book.Find(id).LastLiveScore);
+        Assert.Equal(170, Assert.Single(book.Records).LastLiveScore);
+    }
+
     public static IEnumerable<object[]> BadFiles => new[]
     {
         new object[] { "text", System.Text.Encoding.ASCII.GetBytes("this is not a results file, just some text\n") },

@@ -7,7 +7,15 @@ namespace Zelbrik.Engine.Components;
 /// <summary>Named clips built on sequences, with timed events.</summary>
 public sealed class ClipPlayer : Component
 {
-    private readonly Dictionary<string, (Func<Sequence> Build, bool Loop)> _clips = new();
+    private sealed class Clip
+    {
+        public Func<Sequence> Build;
+        public bool Loop;
+        public bool Keep;
+        public Sequence Kept;   // a kept clip's sequence once built
+    }
+
+    private readonly Dictionary<string, Clip> _clips = new();
     private Sequence _current;
 
     public event Action<string> OnEvent;
@@ -15,10 +23,14 @@ public sealed class ClipPlayer : Component
     public string CurrentClip { get; private set; }
     public bool IsPlaying => _current != null && _current.IsActive && _current.IsPlaying;
 
-    public void AddClip(string name, Func<Sequence> build, bool loop = false)
+    /// <summary>
+    /// Adds a clip. <paramref name="keep"/>: its sequence is built on the first play and played again on the later
+    /// ones, for a builder whose sequence is the same every time (fixed end values; start values are read again).
+    /// </summary>
+    public void AddClip(string name, Func<Sequence> build, bool loop = false, bool keep = false)
     {
         if (string.IsNullOrEmpty(name) || build == null) { Log.Error("ClipPlayer.AddClip: a clip needs a name and a builder"); return; }
-        _clips[name] = (build, loop);
+        _clips[name] = new Clip { Build = build, Loop = loop, Keep = keep };
     }
 
     public bool HasClip(string name) => name != null && _clips.ContainsKey(name);
@@ -31,6 +43,13 @@ public sealed class ClipPlayer : Component
             return;
         }
         Stop();
+        if (clip.Kept != null && !clip.Kept.TargetIsDead())
+        {
+            CurrentClip = name;
+            _current = clip.Kept;
+            _current.PlayAgain();
+            return;
+        }
         Sequence seq;
         try { seq = clip.Build(); }
         catch (Exception e) { App.ReportException(e, "clip " + name); return; }
@@ -48,6 +67,7 @@ public sealed class ClipPlayer : Component
             var h = OnClipFinished;
             h?.Invoke(name);
         });
+        if (clip.Keep) clip.Kept = seq;
     }
 
     public void Stop()

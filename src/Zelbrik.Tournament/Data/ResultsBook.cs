@@ -27,6 +27,12 @@ public sealed class ResultsBook : IDisposable
     long _nextMemoryId;
     long _pendingLiveId = -1;
     int _pendingLiveScore;
+    bool _liveUnwritten;
+    // the live score the file is given next, read by the one kept write under its lock
+    readonly object _liveLock = new();
+    long _liveWriteId;
+    int _liveWriteScore;
+    Action<ResultsDatabase> _writeLive;
     string _notice;
 
     ResultsBook(List<MatchRecord> records, ResultsDatabase database, Func<DateTime> utcNow, string notice, string path)
@@ -233,6 +239,7 @@ public sealed class ResultsBook : IDisposable
             ApplyPendingLive();
         _pendingLiveId = id;
         _pendingLiveScore = score;
+        _liveUnwritten = true;
     }
 
     void ApplyPendingLive()
@@ -244,19 +251,37 @@ public sealed class ResultsBook : IDisposable
             _records[index] = _records[index] with { LastLiveScore = _pendingLiveScore };
     }
 
-    public bool HasPendingLiveScore => _pendingLiveId >= 0;
+    public bool HasPendingLiveScore => _pendingLiveId >= 0 && _liveUnwritten;
 
-    /// <summary>Writes the last live score kept by <see cref="SetLiveScore"/>, if any.</summary>
+    /// <summary>
+    /// Writes the last live score kept by <see cref="SetLiveScore"/>, if it is not written yet. The record in memory
+    /// takes it when it is next read, so a write once a second during a round makes nothing new.
+    /// </summary>
     public void FlushLiveScore()
     {
         Absorb();
-        if (_pendingLiveId < 0)
+        if (_pendingLiveId < 0 || !_liveUnwritten)
             return;
-        ApplyPendingLive();
-        long id = _pendingLiveId;
-        int score = _pendingLiveScore;
-        _pendingLiveId = -1;
-        _writer?.Post(db => db.UpdateLiveScore(id, score));
+        _liveUnwritten = false;
+        if (_writer == null)
+            return;
+        lock (_liveLock)
+        {
+            _liveWriteId = _pendingLiveId;
+            _liveWriteScore = _pendingLiveScore;
+        }
+        _writeLive ??= db =>
+        {
+            long id;
+            int score;
+            lock (_liveLock)
+            {
+                id = _liveWriteId;
+                score = _liveWriteScore;
+            }
+            db.UpdateLiveScore(id, score);
+        };
+        _writer.Post(_writeLive);
     }
 
     /// <summary>

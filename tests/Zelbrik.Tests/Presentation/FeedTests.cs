@@ -41,6 +41,44 @@ public class FeedTests
         }
     }
 
+    [Fact]
+    public void The_countdown_fills_the_piece_pool_once_and_a_deal_from_it_shows_and_lifts_as_new_pieces_do()
+    {
+        var rig = new PresentationRig(wireView: true, boardSize: new Vector2(800f, 1000f), feedSize: new Vector2(750f, 200f));
+        var pool = rig.Factory.Pool;
+        int reserve = rig.View.ReserveViews;
+        Assert.Equal(8 * 13 + 18, reserve);
+        rig.View.ShowInitialCountdown(null);
+        rig.Backend.AdvanceSeconds(3f);
+        // single squares: a block and its eight outline pieces each
+        Assert.Equal((reserve, reserve, 8 * reserve), (pool.FreeViews, pool.FreeBlocks, pool.FreeOutlines));
+        rig.View.ShowInitialCountdown(null);
+        rig.Backend.AdvanceSeconds(3f);
+        Assert.Equal((reserve, reserve, 8 * reserve), (pool.FreeViews, pool.FreeBlocks, pool.FreeOutlines));
+
+        rig.Feed.ShowFeedPieces(Set(Square, Single, Single), true);
+        rig.Backend.AdvanceSeconds(0.5f);
+        Assert.Equal(reserve - 3, pool.FreeViews);
+        for (int i = 0; i < 3; i++)
+        {
+            var view = (PlatformPieceView)rig.Feed.GetPieceAt(i);
+            Assert.Same(rig.Feed.Node, view.Node.Parent);
+            Assert.Equal(PlatformPieceView.FeedScale, view.Node.LocalScale);
+            Assert.Equal(1f, view.CanvasGroup.Alpha, 3);
+            Assert.Equal(new Vector2(200f, 200f), view.Node.Find(ClickHelper.NodeName).Size);
+            Assert.True(view.Interactable);
+        }
+        var square = (PlatformPieceView)rig.Feed.GetPieceAt(0);
+        Assert.Equal(4, square.PieceBlockViews.Count);
+        int grabbed = -1;
+        rig.Feed.OnFeedPieceGrabbed += i => grabbed = i;
+        rig.Backend.PointerDown(World(square.Node));
+        rig.Backend.AdvanceSeconds(0.3f);
+        Assert.Equal(0, grabbed);
+        Assert.Same(rig.Carrier.Node, square.Node.Parent);
+        Assert.Equal(Vector3.One, square.Node.LocalScale);
+    }
+
     [Theory]
     [InlineData(false, 170f)] // one row: half a cell (50) plus 1.2 cells (120)
     [InlineData(true, 220f)]  // two rows: 100 + 120

@@ -45,7 +45,7 @@ public class FeedTests
     [Fact]
     public void A_new_feed_comes_only_when_every_slot_is_empty()
     {
-        var (feed, _, log) = Feed(0);
+        var (feed, random, log) = Feed(0);
         feed.StartGenerating();
         var first = feed.Pieces;
         feed.RemovePieceAt(0);
@@ -58,8 +58,32 @@ public class FeedTests
         feed.RemovePieceAt(1);
         feed.GenerateFeedPieces(30);
         Assert.Equal(new[] { "generated", "generated" }, log);
-        Assert.Equal(3, feed.Pieces.Count);
-        Assert.DoesNotContain(feed.Pieces, p => first.Contains(p) && ReferenceEquals(p, first[p.FeedIndex]));
+        Assert.Equal(new[] { 0, 1, 2 }, feed.Pieces.Select(p => p.FeedIndex));
+        Assert.Equal(6, random.Bounds.Count);     // three shapes drawn for each deal
+    }
+
+    [Fact]
+    public void Deals_hand_out_one_piece_per_slot_shape_and_colour_again_and_again()
+    {
+        var (feed, _, _) = Feed(4, 9, 1, 0, 7, 4, 4, 9, 2);
+        feed.StartGenerating();
+        var dealt = new List<(int Slot, Piece Piece)>();
+        for (int deal = 0; deal < 40; deal++)
+        {
+            for (int slot = 0; slot < 3; slot++)
+            {
+                dealt.Add((slot, feed.GetPiece(slot)));
+                feed.RemovePieceAt(slot);
+            }
+            feed.GenerateFeedPieces(0);
+        }
+        feed.ConvertAllPiecesToOneSquare();
+        for (int slot = 0; slot < 3; slot++) dealt.Add((slot, feed.GetPiece(slot)));
+
+        Assert.All(dealt, d => Assert.Equal(d.Slot, d.Piece.FeedIndex));
+        var kinds = dealt.GroupBy(d => (d.Slot, d.Piece.PieceConfiguration, d.Piece.ColorIndex)).ToList();
+        Assert.All(kinds, g => Assert.Single(g.Select(d => d.Piece).Distinct(ReferenceEqualityComparer.Instance)));
+        Assert.True(kinds.Count < dealt.Count);
     }
 
     [Fact]

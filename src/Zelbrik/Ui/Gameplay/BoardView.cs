@@ -78,7 +78,10 @@ public class BoardView : Component
         _gameplayAssetFactory = gameplayAssetFactory;
         _boardMathHelper = boardMathHelper;
         _boardConfig = boardConfig;
-        _rowForPieceViews = new List<PositionedPieceView>();
+        // room for a piece on every cell a piece can stand on, and their entries made now
+        int places = boardConfig.Width * (boardConfig.Height - LowestKeptRow);
+        _rowForPieceViews = new List<PositionedPieceView>(places);
+        while (_freeEntries.Count < places) _freeEntries.Push(new PositionedPieceView(null, 0));
         BackgroundView.Setup(gameplayAssetFactory, boardMathHelper, boardConfig, dangerousLocationsDetector, gameplayEffectsView);
         _filledRowVisualCoordinator = gameplayAssetFactory.CreateFillRowCoordinator(boardConfig);
         _outlineRenderer = gameplayAssetFactory.CreateOutlineRenderer(boardMathHelper.CellSize);
@@ -342,6 +345,13 @@ public class BoardView : Component
     }
 
 
+    /// <summary>Gives a piece view what a slide on the board adds to it, so that its first slide makes nothing.</summary>
+    public void PrepareForBoard(PlatformPieceView view)
+    {
+        if (view?.Node == null) return;
+        (view.Node.GetComponent<SlideMover>() ?? view.Node.AddComponent<SlideMover>()).Prepare();
+    }
+
     private static void MoveChildrenDown(Node layer, float amount, float duration)
     {
         if (layer == null) return;
@@ -404,5 +414,13 @@ public sealed class SlideMover : Component
         // a move still running keeps going beside the new one, as separate moves would
         if (_move == null || _move.IsPlaying || _move.Target != Node) _move = Node.TweenLocalMoveY(y, duration);
         else _move.SetEndValue(y).SetDuration(duration).PlayAgain();
+    }
+
+    /// <summary>Makes the move now, stopped until the first slide plays it.</summary>
+    public void Prepare()
+    {
+        if (_move != null && _move.Target == Node) return;
+        _move = Node.TweenLocalMoveY(Node.LocalPosition.Y, 0f);
+        _move.Kill();
     }
 }

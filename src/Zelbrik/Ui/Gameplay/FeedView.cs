@@ -101,6 +101,40 @@ public class FeedViewImpl : Component, FeedView
         }
     }
 
+    // ---- the pool's reserve: views built before a round as a deal builds them, held until all are made
+
+    private readonly List<PlatformPieceView> _reserve = new();
+    private Piece _reservePiece;
+
+    /// <summary>Whether the piece pool holds fewer than <paramref name="views"/> views waiting.</summary>
+    public bool IsReserveShort(int views) =>
+        GameplayAssetFactory is PlatformGameplayAssetFactory factory && factory.Pool.FreeViews < views;
+
+    /// <summary>
+    /// Builds up to <paramref name="count"/> more views of a reserve of <paramref name="views"/> single squares, each
+    /// as a deal leaves it (wired to this feed, its fade and its scale made; <paramref name="prepare"/> readies it for
+    /// the board), and holds them; once all are held they go into the pool together. False when that is done.
+    /// </summary>
+    public bool BuildReserve(int views, int count, Action<PlatformPieceView> prepare)
+    {
+        if (GameplayAssetFactory == null) return false;
+        _reservePiece ??= new Piece(0, PieceConfiguration.Create(new[] { 0, 0 }), 0);
+        for (int i = 0; i < count && _reserve.Count < views; i++)
+        {
+            var view = CreatePieceView(_reservePiece);
+            AddInteraction(_reservePiece, view);
+            view.FeedShown ??= MakeShownHandler(view);
+            view.FadeIn();
+            view.ScaleToFeedSize(null);
+            prepare?.Invoke(view);
+            _reserve.Add(view);
+        }
+        if (_reserve.Count < views) return true;
+        foreach (var view in _reserve) Release(view);
+        _reserve.Clear();
+        return false;
+    }
+
     private void Release(PlatformPieceView view)
     {
         if (GameplayAssetFactory != null) GameplayAssetFactory.ReleasePieceView(view);

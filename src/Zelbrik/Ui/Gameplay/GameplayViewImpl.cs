@@ -143,10 +143,26 @@ public class GameplayViewImpl : AbstractPlatformView, GameplayView
         _timeNoticeSequence = null;
     }
 
+    /// <summary>
+    /// Piece views the pool is filled to before a round, each a single square with its block and outline pieces:
+    /// one for every cell a piece can stand on (the board and the rows below it a slide keeps) and six for each feed
+    /// slot (a piece being dealt, one on its way back, a booster's square). Once the pool holds them, no round
+    /// builds a view, a block or an outline piece.
+    /// </summary>
+    public int ReserveViews => _config == null ? 0 : _config.Width * (_config.Height - BoardView.LowestKeptRow) + 3 * 6;
+
+    /// <summary>Reserve views built per frame while the countdown runs.</summary>
+    public const int ReservePerFrame = 3;
+
+    private Routine _reserveRun;
+
     public void ShowInitialCountdown(Action onComplete)
     {
-        // While the countdown runs, the block pictures the pieces may need are painted, one a frame.
+        // While the countdown runs, the block pictures the pieces may need are painted, one a frame, and the
+        // piece pool is filled to its reserve, a few views a frame (once: later rounds find it full).
         if (Theme != null && Node.ActiveInHierarchy) StartRoutine(PrepareBlockPictures());
+        if (Node.ActiveInHierarchy && _reserveRun is not { IsRunning: true } && FeedViewImpl.IsReserveShort(ReserveViews))
+            _reserveRun = StartRoutine(PrepareReserve());
         if (CountdownView != null) CountdownView.ShowCountdown(onComplete);
         else onComplete?.Invoke();
     }
@@ -154,6 +170,13 @@ public class GameplayViewImpl : AbstractPlatformView, GameplayView
     private System.Collections.IEnumerator PrepareBlockPictures()
     {
         while (Theme.PrepareNextBlockTexture()) yield return null;
+    }
+
+    private System.Collections.IEnumerator PrepareReserve()
+    {
+        int views = ReserveViews;
+        Action<PlatformPieceView> prepare = BoardView.PrepareForBoard;
+        while (FeedViewImpl.BuildReserve(views, ReservePerFrame, prepare)) yield return null;
     }
 
     public void SlideBy(int rows, bool isGameOver, Action onComplete)

@@ -17,7 +17,9 @@ namespace Zelbrik.Ui.Gameplay
         private readonly HUDMediator _hudMediator;
         private readonly GameplayMediator _gameplayMediator;
         private readonly TimeUtil _timeUtil;
-        private readonly List<ScoreDistribution> _scoreDistributions = new();
+        // the round's last two distributions: the deltas are read between them
+        private ScoreDistribution _last, _previous;
+        private int _distributions;
 
         // Row points of moves whose fill animation has not finished yet, oldest first. A fill animation can
         // still be running when the next piece lands, so its points are taken when its move is scored.
@@ -74,13 +76,16 @@ namespace Zelbrik.Ui.Gameplay
 
         private void HandleGameStarted()
         {
-            _scoreDistributions.Clear();
+            _distributions = 0;
+            _last = _previous = default;
             _pendingRowCompleteDeltas.Clear();
         }
 
         private void HandleScoreUpdated(ScoreDistribution distribution)
         {
-            _scoreDistributions.Add(distribution);
+            _previous = _last;
+            _last = distribution;
+            _distributions++;
             int rowDelta = Delta(d => d.RowsComplete + d.MultipleRowsBonus);
             if (rowDelta != 0)
             {
@@ -134,13 +139,12 @@ namespace Zelbrik.Ui.Gameplay
         /// <summary>Change of one total between the last distribution and the one before it (none counts as zeros).</summary>
         private int Delta(Func<ScoreDistribution, int> total)
         {
-            int count = _scoreDistributions.Count;
-            if (count == 0)
+            if (_distributions == 0)
             {
                 return 0;
             }
-            int last = total(_scoreDistributions[count - 1]);
-            int previous = count > 1 ? total(_scoreDistributions[count - 2]) : 0;
+            int last = total(_last);
+            int previous = _distributions > 1 ? total(_previous) : 0;
             return Zelbrik.Rules.Points.Clamp((long)last - previous);
         }
     }

@@ -139,15 +139,15 @@ public static class HUDViewBuilder
         var accent = theme.AccentColor;
         clips.AddClip(PlatformThreeSquareBoost.InitialClip, () => Tweens.Sequence()
             .Append(node.TweenScale(Vector3.One, 0.2f))
-            .Join(pillImage.TweenColor(accent, 0.2f)));
+            .Join(pillImage.TweenColor(accent, 0.2f)), keep: true);
         clips.AddClip(PlatformThreeSquareBoost.FullClip, () => Tweens.Sequence()
             .Append(node.TweenScale(new Vector3(1.18f, 1.18f, 1f), 0.18f).SetEase(Ease.OutBack))
             .Join(pillImage.TweenColor(boosterColor, 0.18f))
             .Append(node.TweenScale(Vector3.One, 0.25f).SetEase(Ease.OutQuad))
-            .Append(pillImage.TweenColor(accent, 0.5f)));
+            .Append(pillImage.TweenColor(accent, 0.5f)), keep: true);
         clips.AddClip(PlatformThreeSquareBoost.ScaleUpAndDownClip, () => Tweens.Sequence()
             .Append(node.TweenScale(new Vector3(1.07f, 1.07f, 1f), 0.45f).SetEase(Ease.InOutSine))
-            .Append(node.TweenScale(Vector3.One, 0.45f).SetEase(Ease.InOutSine)), loop: true);
+            .Append(node.TweenScale(Vector3.One, 0.45f).SetEase(Ease.InOutSine)), loop: true, keep: true);
         widget.Animation = clips;
         return widget;
     }

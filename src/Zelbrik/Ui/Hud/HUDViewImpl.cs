@@ -23,6 +23,11 @@ public class HUDViewImpl : AbstractPlatformView, HUDView
     private Sequence _boosterNotice;
     private Sequence _pauseMessage;
     private Tween _boosterNoticeExit;
+    // the notice's flight in and its way out, the same every time: built once and played again
+    private Sequence _boosterFlight;
+    private ValueTween<float> _boosterExit;
+    private Label _exitLabel;
+    private NoticeBacking _exitBacking;
 
     public HUDViewImpl()
     {
@@ -245,16 +250,22 @@ public class HUDViewImpl : AbstractPlatformView, HUDView
         var node = BoosterNotice.Node;
         var p = node.LocalPosition;
         node.LocalPosition = new Vector3(-NoticeOffsetX, p.Y, 0f);
-        var up = new Vector3(1.1f, 1.1f, 1.1f);
-        var sequence = Tweens.Sequence();
-        sequence.Insert(0f, node.TweenLocalMoveX(0f, 0.5f));
-        sequence.Insert(0.5f, node.TweenScale(up, 0.25f));
-        sequence.Insert(0.75f, node.TweenScale(Vector3.One, 0.25f));
-        sequence.Insert(2.5f, node.TweenScale(up, 0.25f));
-        sequence.Insert(2.75f, node.TweenScale(Vector3.One, 0.25f));
-        sequence.Insert(4.5f, node.TweenScale(up, 0.25f));
-        sequence.Insert(4.75f, node.TweenScale(Vector3.One, 0.25f));
-        sequence.SetTarget(node);
+        Sequence sequence;
+        if (_boosterFlight != null && _boosterFlight.Target == node) sequence = _boosterFlight.PlayAgain();
+        else
+        {
+            var up = new Vector3(1.1f, 1.1f, 1.1f);
+            sequence = Tweens.Sequence();
+            sequence.Insert(0f, node.TweenLocalMoveX(0f, 0.5f));
+            sequence.Insert(0.5f, node.TweenScale(up, 0.25f));
+            sequence.Insert(0.75f, node.TweenScale(Vector3.One, 0.25f));
+            sequence.Insert(2.5f, node.TweenScale(up, 0.25f));
+            sequence.Insert(2.75f, node.TweenScale(Vector3.One, 0.25f));
+            sequence.Insert(4.5f, node.TweenScale(up, 0.25f));
+            sequence.Insert(4.75f, node.TweenScale(Vector3.One, 0.25f));
+            sequence.SetTarget(node);
+            _boosterFlight = sequence;
+        }
         _boosterNotice = sequence;
         BoosterNotice.Color = Theme.GetColor(TimeColorType.booster);
         BoosterNotice.Text = BoosterEarnedCaption;
@@ -266,13 +277,18 @@ public class HUDViewImpl : AbstractPlatformView, HUDView
         _boosterNotice?.Kill();
         _boosterNotice = null;
         if (BoosterNotice == null) return;
-        var label = BoosterNotice;
-        var backing = BoosterNoticeBacking;
-        _boosterNoticeExit = label.Node.TweenLocalMoveX(NoticeOffsetX, 0.75f).OnComplete(() =>
-        {
-            label.Text = "";
-            backing?.Hide();
-            _boosterNoticeExit = null;
-        });
+        _exitLabel = BoosterNotice;
+        _exitBacking = BoosterNoticeBacking;
+        var node = _exitLabel.Node;
+        if (_boosterExit != null && _boosterExit.Target == node) _boosterExit.PlayAgain();
+        else _boosterExit = node.TweenLocalMoveX(NoticeOffsetX, 0.75f).OnComplete(HandleBoosterNoticeGone);
+        _boosterNoticeExit = _boosterExit;
+    }
+
+    private void HandleBoosterNoticeGone()
+    {
+        _exitLabel.Text = "";
+        _exitBacking?.Hide();
+        _boosterNoticeExit = null;
     }
 }

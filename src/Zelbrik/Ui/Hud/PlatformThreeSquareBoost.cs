@@ -18,8 +18,12 @@ public class PlatformThreeSquareBoost : Component
     private int _previousPercent;
     private Routine _celebration;
     private bool _subscribed;
-    // the glow line's move to the new fill, kept and played again
+    // the glow line's move to the new fill and its way back, kept and played again
     private ValueTween<Vector3> _glowMove;
+    private ValueTween<Vector3> _glowBack;
+    // the celebration's wait and the routine that ran it, kept and run again
+    private Celebration _celebrate;
+    private Routine _celebrationRun;
 
     public event Action OnButtonClicked = delegate { };
 
@@ -75,14 +79,24 @@ public class PlatformThreeSquareBoost : Component
             _isFullAnimationPlayed = false;
             Animation?.Play(InitialClip);
             if (GlowLine != null && InitialPosition != null)
-                GlowLine.TweenWorldPosition(InitialPosition.WorldPosition, 0.5f);
+            {
+                var home = InitialPosition.WorldPosition;
+                if (_glowBack == null || _glowBack.Target != GlowLine) _glowBack = GlowLine.TweenWorldPosition(home, 0.5f);
+                else _glowBack.SetEndValue(home).PlayAgain();
+            }
         }
         if (percent == 100 && !_isFullAnimationPlayed)
         {
             _isFullAnimationPlayed = true;
             Animation?.Play(FullClip);
             if (_celebration != null) StopRoutine(_celebration);
-            _celebration = Node.ActiveInHierarchy ? StartRoutine(Celebrate()) : null;
+            _celebration = null;
+            if (Node.ActiveInHierarchy)
+            {
+                _celebrate ??= new Celebration(this);
+                _celebrate.Reset();
+                _celebration = _celebrationRun = StartRoutine(_celebrate, _celebrationRun);
+            }
         }
         _previousPercent = percent;
     }
@@ -101,10 +115,33 @@ public class PlatformThreeSquareBoost : Component
         if (InitialPosition != null) GlowLine.WorldPosition = InitialPosition.WorldPosition;
     }
 
-    private IEnumerator Celebrate()
+    /// <summary>A second after the fill, the widget starts beckoning.</summary>
+    private sealed class Celebration : IEnumerator
     {
-        yield return new WaitForSeconds(1f);
-        _celebration = null;
-        Animation?.Play(ScaleUpAndDownClip);
+        private readonly PlatformThreeSquareBoost _owner;
+        private readonly WaitForSeconds _second = new(1f);
+        private int _step;
+
+        public Celebration(PlatformThreeSquareBoost owner) => _owner = owner;
+
+        public object Current => _step == 1 ? _second : null;
+
+        public bool MoveNext()
+        {
+            if (_step == 0)
+            {
+                _step = 1;
+                return true;
+            }
+            if (_step == 1)
+            {
+                _step = 2;
+                _owner._celebration = null;
+                _owner.Animation?.Play(ScaleUpAndDownClip);
+            }
+            return false;
+        }
+
+        public void Reset() => _step = 0;
     }
 }
