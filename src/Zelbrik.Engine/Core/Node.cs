@@ -58,6 +58,9 @@ public sealed class Node
     public App App => _app;
     public Node Parent => _parent;
     public int ChildCount => _children.Count;
+
+    /// <summary>Makes room for this many children at once, so that adding them later allocates nothing.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
     public Node GetChild(int index) => _children[index];
     internal List<Node> Children => _children;
     public bool IsDestroyed => _destroyed;
