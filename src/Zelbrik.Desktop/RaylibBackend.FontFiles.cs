@@ -7,14 +7,14 @@ namespace Zelbrik.Desktop;
 
 /// <summary>
 /// Size bands rasterised ahead and shipped beside their font (<c>Name.bands/SIZE.bin</c>): the glyphs, their
-/// places in the atlas and, for the bands the first screens draw from, the atlas with its mipmaps, exactly as
-/// the rasteriser makes them. A file made from another font file, size or character set is passed over.
+/// places in the atlas and the atlas (coverage, one byte a pixel) with its mipmaps, exactly as the rasteriser
+/// makes them. A file made from another font file, size or character set is passed over.
 /// </summary>
 public sealed unsafe partial class RaylibBackend
 {
-    private static readonly byte[] BandFileMagic = "ZFB1"u8.ToArray();
-    /// <summary>Bands shipped with their atlas; the others with their glyph sizes only.</summary>
-    private static readonly bool[] ShippedAtlas = { true, true, false };
+    private static readonly byte[] BandFileMagic = "ZFB2"u8.ToArray();
+    /// <summary>Every band ships with its atlas; a later band's is read only a moment after start.</summary>
+    private static readonly bool[] ShippedAtlas = { true, true, true };
 
     public static string BandFilePath(string fontPath, int band) =>
         Path.Combine(Path.ChangeExtension(fontPath, ".bands"), BandSizes[band] + ".bin");
@@ -140,6 +140,7 @@ public sealed unsafe partial class RaylibBackend
                 var img = new Image { Width = r.ReadInt32(), Height = r.ReadInt32(), Mipmaps = r.ReadInt32(), Format = (PixelFormat)r.ReadInt32() };
                 int bytes = ImageBytes(img);
                 if (img.Width <= 0 || img.Height <= 0 || img.Width > 8192 || img.Height > 8192 || bytes <= 0) throw new InvalidDataException("a bad atlas size");
+                if (img.Format != PixelFormat.UncompressedGrayscale) throw new InvalidDataException("an atlas of another kind");
                 data = (byte*)Raylib.MemAlloc((uint)bytes);
                 var span = new Span<byte>(data, bytes);
                 zip.ReadExactly(span);

@@ -11,20 +11,23 @@ public sealed unsafe partial class RaylibBackend
 {
     // Text stays crisp at every size: each font is rasterised in a few size bands, each band with
     // mipmaps and trilinear filtering, and a size is drawn from the smallest band at least as large.
-    // Bands are rasterised ahead on worker threads from the first frame on (or the first time a size needs
-    // them) and uploaded on first use.
+    // Bands are rasterised (or read) ahead on worker threads from the first frame on (or the first time a size
+    // needs them) and uploaded on first use or at the end of the frame they are ready in, whichever comes first.
     // The largest band's glyph sizes are ready at once (text is measured at canvas sizes), its atlas only once
     // text is drawn that large or a moment after start.
+    // An atlas holds coverage alone, one byte a pixel: the texture reads it as white with that alpha, as the
+    // two-channel atlas raylib makes does, at half the memory; the glyphs' own pictures go once it is made.
     private static readonly int[] BandSizes = { 32, 80, 176 };
     private static readonly int[] BandPadding = { 4, 6, 8 };
     private const int FirstBand = 1;
     private const int FirstLaterBand = 2;
-    /// <summary>Frames presented before the atlases nobody has drawn from yet are rasterised.</summary>
+    /// <summary>Frames presented before the atlases nobody has drawn from yet are read.</summary>
     private const int LaterBandsAfterFrames = 90;
 
     private sealed class FontEntry
     {
         public string Name;
+        public string Path;                              // the full path, for its band files; null: none
         public byte[] Ttf;
         public Task<Atlas>[] Prepared;                   // rasterised ahead on worker threads, or null
         public Task<Glyphs>[] Measured;                  // later bands: their glyphs, waiting for the atlas
@@ -129,6 +132,7 @@ public sealed unsafe partial class RaylibBackend
             string full = Path.GetFullPath(path);
             lock (_preparedFonts)
             {
+                entry.Path = full;
                 if (_preparedFonts.Remove(full, out var prepared))
                 {
                     entry.Ttf = prepared.ttf;
@@ -203,8 +207,8 @@ public sealed unsafe partial class RaylibBackend
         return entry.Metrics[band];
     }
 
-    // The atlases of later bands nobody has drawn from yet, rasterised now on worker threads.
-    private void RasteriseLaterBands()
+    // The atlases of later bands nobody has drawn from yet, read (or rasterised) now on worker threads.
+    private void PrepareLaterBands()
     {
         foreach (var entry in _fonts)
             for (int band = FirstLaterBand; entry?.Measured != null && band < BandSizes.Length; band++)
@@ -215,7 +219,20 @@ public sealed unsafe partial class RaylibBackend
     {
         if (entry.Measured?[band] == null || entry.Prepared[band] != null || entry.Tried[band]) return;
         byte[] ttf = entry.Ttf;
-        entry.Prepared[band] = Task.Run(() => Rasterise(ttf, band));
+        string path = entry.Path;
+        entry.Prepared[band] = Task.Run(() => ReadBandFile(path, ttf, band, atlas: true) ?? Rasterise(ttf, band));
+    }
+
+    // At the end of a frame: atlases ready on the CPU go to the GPU now, so their CPU copy goes too.
+    private void UploadReadyBands()
+    {
+        for (int i = 1; i < _fonts.Count; i++)
+        {
+            var entry = _fonts[i];
+            if (entry?.Prepared == null) continue;
+            for (int band = 0; band < BandSizes.Length; band++)
+                if (!entry.Tried[band] && entry.Prepared[band] is { IsCompleted: true }) Band(entry, band);
+        }
     }
 
     private static RlFont Band(FontEntry entry, int band, bool wait = false)
@@ -241,7 +258,7 @@ public sealed unsafe partial class RaylibBackend
             return default;
         }
         AtlasUploads++;
-        Texture2D tex = Raylib.LoadTextureFromImage(atlas.Image);
+        Texture2D tex = UploadCoverage(atlas.Image);
         Raylib.UnloadImage(atlas.Image);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
@@ -275,6 +292,7 @@ public sealed unsafe partial class RaylibBackend
         int n = Codepoints.Length;
         var recs = (Rectangle*)Raylib.MemAlloc((uint)(n * sizeof(Rectangle)));
         for (int i = 0; i < n; i++) recs[i] = new Rectangle(0, 0, glyphs[i].Image.Width, glyphs[i].Image.Height);
+        FreeGlyphPictures(glyphs);
         return new Glyphs { Info = glyphs, Recs = recs };
     }
 
@@ -283,10 +301,83 @@ public sealed unsafe partial class RaylibBackend
         int n = Codepoints.Length;
         Rectangle* recs;
         Image image = Raylib.GenImageFontAtlas(glyphs, &recs, n, size, padding, 0);
+        FreeGlyphPictures(glyphs);
+        image = CoverageOnly(image);
         // Mipmaps made here rather than by the driver, whose first mipmap pass costs a tenth of a second.
         Raylib.ImageMipmaps(&image);
         return new Atlas { Glyphs = glyphs, Recs = recs, Image = image, Size = size, Padding = padding };
     }
+
+    // Text is drawn from the atlas and measured by the glyphs' places, advances and offsets: their pictures are not needed.
+    private static void FreeGlyphPictures(GlyphInfo* glyphs)
+    {
+        for (int i = 0; i < Codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+    }
+
+    /// <summary>raylib's atlas is white with the glyphs' coverage as alpha; this keeps the alpha alone (the image is replaced).</summary>
+    private static Image CoverageOnly(Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedGrayAlpha || image.Mipmaps != 1) return image;
+        int pixels = image.Width * image.Height;
+        byte* alpha = (byte*)Raylib.MemAlloc((uint)pixels);
+        byte* from = (byte*)image.Data;
+        for (int i = 0; i < pixels; i++) alpha[i] = from[2 * i + 1];
+        Raylib.UnloadImage(image);
+        return new Image { Data = alpha, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+    }
+
+    // A coverage atlas as a texture that reads white with the coverage as alpha. Where the driver cannot be told
+    // so, the two-channel picture raylib would have made is uploaded instead.
+    private static Texture2D UploadCoverage(Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedGrayscale) return Raylib.LoadTextureFromImage(image);
+        if (!_swizzleFailed)
+        {
+            Texture2D tex = Raylib.LoadTextureFromImage(image);
+            if (tex.Id == 0) return tex;
+            try
+            {
+                int* swizzle = stackalloc int[] { GlOne, GlOne, GlOne, GlRed };
+                GlBindTexture(GlTexture2D, tex.Id);
+                GlTexParameteriv(GlTexture2D, GlTextureSwizzleRgba, swizzle);
+                GlBindTexture(GlTexture2D, 0);
+                return tex;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                _swizzleFailed = true;
+                Raylib.UnloadTexture(tex);
+            }
+        }
+        Image two = TwoChannels(image);
+        try { return Raylib.LoadTextureFromImage(two); }
+        finally { Raylib.UnloadImage(two); }
+    }
+
+    private static bool _swizzleFailed;
+
+    // Every mipmap level of a coverage image as white with that alpha.
+    private static Image TwoChannels(Image image)
+    {
+        int pixels = ImageBytes(image);
+        byte* ga = (byte*)Raylib.MemAlloc((uint)(2 * pixels));
+        byte* from = (byte*)image.Data;
+        for (int i = 0; i < pixels; i++) { ga[2 * i] = 255; ga[2 * i + 1] = from[i]; }
+        return new Image { Data = ga, Width = image.Width, Height = image.Height, Mipmaps = image.Mipmaps, Format = PixelFormat.UncompressedGrayAlpha };
+    }
+
+    private const uint GlTexture2D = 0x0DE1, GlTextureSwizzleRgba = 0x8E46;
+    private const int GlRed = 0x1903;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glBindTexture")]
+    private static extern void GlBindTexture(uint target, uint texture);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glTexParameteriv")]
+    private static extern void GlTexParameteriv(uint target, uint name, int* values);
 
     private void UnloadFonts()
     {

@@ -150,7 +150,8 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
             StartPreparedFonts();
             InitAudio();
         }
-        if (FramesPresented == LaterBandsAfterFrames) RasteriseLaterBands();
+        if (FramesPresented == LaterBandsAfterFrames) PrepareLaterBands();
+        UploadReadyBands();
     }
 
     // ---- keeping the picture between frames ------------------------------------------------------

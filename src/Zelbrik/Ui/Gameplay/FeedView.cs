@@ -169,6 +169,8 @@ public class FeedViewImpl : Component, FeedView
     private PlatformPieceView AddPieceView(Piece piece)
     {
         var view = CreatePieceView(piece);
+        // made with the view, not in the later frame that shows it
+        view.FeedShown ??= MakeShownHandler(view);
         view.Hide();
         AddInteraction(piece, view);
         int index = piece.FeedIndex;
@@ -289,7 +291,6 @@ public class FeedViewImpl : Component, FeedView
             view.Interactable = false;
             view.FadeIn();
             view.EnableWhenShown = _pendingEnable;
-            view.FeedShown ??= MakeShownHandler(view);
             view.ScaleToFeedSize(view.FeedShown);
             if (_pendingNext >= _feedPlatformPieceViews.Length) _showing = false;
             return;
