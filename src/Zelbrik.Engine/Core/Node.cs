@@ -37,6 +37,7 @@ public sealed class Node
             _parent = parent;
             parent._children.Add(this);
             parent._shownStale = true;
+            parent.RoomForShown();
             _activeInHierarchy = parent._activeInHierarchy;
         }
         else
@@ -60,7 +61,11 @@ public sealed class Node
     public int ChildCount => _children.Count;
 
     /// <summary>Makes room for this many children at once, so that adding them later allocates nothing.</summary>
-    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
+    public void ReserveChildren(int count)
+    {
+        _children.EnsureCapacity(count);
+        if (_shown.Length < count) _shown = new Node[count];
+    }
     public Node GetChild(int index) => _children[index];
     internal List<Node> Children => _children;
     public bool IsDestroyed => _destroyed;
@@ -166,7 +171,7 @@ public sealed class Node
         }
         if (_parent != null && _parent._children.Remove(this)) _parent._shownStale = true;
         _parent = parent;
-        if (parent != null) { parent._children.Add(this); parent._shownStale = true; }
+        if (parent != null) { parent._children.Add(this); parent._shownStale = true; parent.RoomForShown(); }
         MarkDirty();
         if (worldPositionStays)
         {
@@ -273,6 +278,12 @@ public sealed class Node
             if (_shownStale) RefreshShown();
             return new ReadOnlySpan<Node>(_shown, 0, _shownCount);
         }
+    }
+
+    // the shown list grows when a child comes, not in the later frame that draws it
+    private void RoomForShown()
+    {
+        if (_shown.Length < _children.Count) _shown = new Node[Math.Max(_children.Count, _shown.Length * 2)];
     }
 
     private void RefreshShown()
