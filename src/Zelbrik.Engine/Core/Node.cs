@@ -35,9 +35,7 @@ public sealed class Node
         if (parent != null && !parent._destroyed)
         {
             _parent = parent;
-            parent._children.Add(this);
-            parent._shownStale = true;
-            parent.RoomForShown();
+            parent.ChildAdded(this);
             _activeInHierarchy = parent._activeInHierarchy;
         }
         else
@@ -61,11 +59,7 @@ public sealed class Node
     public int ChildCount => _children.Count;
 
     /// <summary>Makes room for this many children at once, so that adding them later allocates nothing.</summary>
-    public void ReserveChildren(int count)
-    {
-        _children.EnsureCapacity(count);
-        if (_shown.Length < count) _shown = new Node[count];
-    }
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
     public Node GetChild(int index) => _children[index];
     internal List<Node> Children => _children;
     public bool IsDestroyed => _destroyed;
@@ -171,7 +165,7 @@ public sealed class Node
         }
         if (_parent != null && _parent._children.Remove(this)) _parent._shownStale = true;
         _parent = parent;
-        if (parent != null) { parent._children.Add(this); parent._shownStale = true; parent.RoomForShown(); }
+        parent?.ChildAdded(this);
         MarkDirty();
         if (worldPositionStays)
         {
@@ -280,16 +274,17 @@ public sealed class Node
         }
     }
 
-    // the shown list grows when a child comes, not in the later frame that draws it
-    private void RoomForShown()
+    // The room for the shown children is made here, with the child list's own, so the walk never allocates.
+    private void ChildAdded(Node child)
     {
-        if (_shown.Length < _children.Count) _shown = new Node[Math.Max(_children.Count, _shown.Length * 2)];
+        _children.Add(child);
+        _shownStale = true;
+        if (_shown.Length < _children.Count) _shown = new Node[_children.Capacity];
     }
 
     private void RefreshShown()
     {
         _shownStale = false;
-        if (_shown.Length < _children.Count) _shown = new Node[Math.Max(_children.Count, _shown.Length * 2)];
         int n = 0;
         for (int i = 0; i < _children.Count; i++)
         {
