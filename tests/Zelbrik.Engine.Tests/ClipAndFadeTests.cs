@@ -199,4 +199,21 @@ public class ClipAndFadeTests
         Assert.Equal(1f, node.LocalScale.X, 3);
         Assert.Equal(keep ? 1 : 5, builds);
     }
+
+    [Fact]
+    public void A_kept_clip_played_again_allocates_nothing()
+    {
+        var t = new TestApp();
+        var node = new Node("anim", t.Root);
+        var clips = node.AddComponent<ClipPlayer>();
+        clips.AddClip("pop", () => Tweens.Sequence().Append(node.TweenScale(1.2f, 0.1f)).Append(node.TweenScale(1f, 0.1f)), keep: true);
+        clips.AddClip("pulse", () => Tweens.Sequence().Append(node.TweenScale(1.1f, 0.2f)).Append(node.TweenScale(1f, 0.2f)), loop: true, keep: true);
+        for (int i = 0; i < 2; i++) { clips.Play("pop"); t.Backend.Step(20); clips.Play("pulse"); t.Backend.Step(30); }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++) { clips.Play("pop"); t.Backend.Step(20); clips.Play("pulse"); t.Backend.Step(30); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(clips.IsPlaying);
+        Assert.Equal("pulse", clips.CurrentClip);
+    }
 }

@@ -58,6 +58,13 @@ public sealed class ClipPlayer : Component
         _current = seq;
         seq.SetTarget(this);
         if (clip.Loop) seq.SetLoops(-1);
+        ReportEnd(seq, name);
+        if (clip.Keep) clip.Kept = seq;
+    }
+
+    // Apart from Play, whose every call would otherwise make this closure's capture of its values.
+    private void ReportEnd(Sequence seq, string name)
+    {
         var builderComplete = seq._onComplete;
         seq.OnComplete(() =>
         {
@@ -67,7 +74,6 @@ public sealed class ClipPlayer : Component
             var h = OnClipFinished;
             h?.Invoke(name);
         });
-        if (clip.Keep) clip.Kept = seq;
     }
 
     public void Stop()

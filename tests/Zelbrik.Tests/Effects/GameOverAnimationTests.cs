@@ -52,9 +52,12 @@ public class GameOverAnimationTests
         Assert.Equal(1, _player.CurrentTopRow);
     }
 
-    [Fact]
-    public void Icons_blink_and_later_ones_join_in_step()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Icons_blink_and_later_ones_join_in_step(bool prepared)
     {
+        while (prepared && _player.PrepareNextRow()) { }
         float period = _rig.Theme.DangerLocationBlinkPeriod;
         float t0 = _rig.Now;
         _player.ShowDangerLocations(Cells((0, 0)));
@@ -73,6 +76,31 @@ public class GameOverAnimationTests
         }
         _rig.Seconds(2.25f * period - (_rig.Now - t0));    // a quarter into the third blink: rising again
         Assert.InRange(first.Color.A, 0.6f, 0.9f);
+    }
+
+    [Fact]
+    public void Prepared_icons_stay_hidden_and_a_cell_first_in_danger_then_makes_nothing()
+    {
+        int rows = 0;
+        while (_player.PrepareNextRow()) rows++;
+        Assert.Equal(8, rows);
+        Assert.Equal("", IconRows());
+        Assert.Equal(64, _player.Node.ChildCount);
+        for (int i = 0; i < _player.Node.ChildCount; i++) Assert.False(_player.Node.GetChild(i).ActiveSelf);
+        // other cells first, as earlier rounds would have shown (the app's lists grow to hold their blinks)
+        _player.ShowDangerLocations(Rows(0, 1, 2));
+        _rig.Frames(10);
+        _player.HideDangerousLocations();
+        _rig.Frames(2);
+        var cells = Rows(3, 4);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _player.ShowDangerLocations(cells);
+        _rig.Frames(40);
+        _player.HideDangerousLocationsFromTop(5);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(64, _player.Node.ChildCount);
+        Assert.False(_player.PrepareNextRow());
     }
 
     [Fact]

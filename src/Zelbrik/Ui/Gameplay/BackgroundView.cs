@@ -159,15 +159,20 @@ public class BackgroundView : Component
         {
             // a slide while the kept one still runs: a move of its own, as before
             _slideTween = layer.TweenLocalMoveY(end, duration);
-            var own = _slideTween;
-            own.OnComplete(() =>
-            {
-                if (_slideTween == own) _slideTween = null;
-                WrapRows(rows, before);
-            });
+            OwnSlideEnd(_slideTween, rows, before);
         }
         // rows are counted at once so hints shown during the slide already map to the slid board
         _totalSlide += rows;
+    }
+
+    // Apart from SlideBackground, whose every call would otherwise make this closure's capture of its values.
+    private void OwnSlideEnd(ValueTween<float> own, int rows, int before)
+    {
+        own.OnComplete(() =>
+        {
+            if (_slideTween == own) _slideTween = null;
+            WrapRows(rows, before);
+        });
     }
 
     // the rows that slid off the bottom of the strip go back to its top

@@ -35,8 +35,10 @@ public class BoardView : Component
     private BoardConfig _boardConfig;
     private FilledRowVisualCoordinator _filledRowVisualCoordinator;
     private OutlineRenderer _outlineRenderer;
-    private List<PositionedPieceView> _rowForPieceViews = new();
-    private readonly Stack<PositionedPieceView> _freeEntries = new();
+    // room for a board full of single blocks and those kept below it, so that placing and sliding never grow them
+    private const int Pieces = 96;
+    private List<PositionedPieceView> _rowForPieceViews = new(Pieces);
+    private readonly Stack<PositionedPieceView> _freeEntries = new(Pieces);
     private readonly Location2D _scratchTarget = new(0, 0);
     private readonly Location2D _dropTarget = new(0, 0);
 
@@ -192,7 +194,7 @@ public class BoardView : Component
     }
 
     // the coordinator reads the map within Show
-    private readonly Dictionary<int, FilledRowVisual> _filledRowsScratch = new();
+    private readonly Dictionary<int, FilledRowVisual> _filledRowsScratch = new(16);
 
     public void ShowFilledRows(List<int> filledRows, Action<int> onRowStarted, Action<int> onRowEnded, Action onAllComplete)
     {
@@ -349,7 +351,7 @@ public class BoardView : Component
     public void PrepareForBoard(PlatformPieceView view)
     {
         if (view?.Node == null) return;
-        (view.Node.GetComponent<SlideMover>() ?? view.Node.AddComponent<SlideMover>()).Prepare();
+        SlideMover.AddTo(view.Node);
     }
 
     private static void MoveChildrenDown(Node layer, float amount, float duration)
@@ -408,6 +410,9 @@ public class BoardView : Component
 public sealed class SlideMover : Component
 {
     private ValueTween<float> _move;
+
+    /// <summary>Gives a new child its mover and move at once, so that its first slide makes nothing.</summary>
+    public static void AddTo(Node node) => (node.GetComponent<SlideMover>() ?? node.AddComponent<SlideMover>()).Prepare();
 
     public void MoveTo(float y, float duration)
     {

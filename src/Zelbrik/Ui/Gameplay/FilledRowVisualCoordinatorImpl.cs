@@ -8,10 +8,12 @@ namespace Zelbrik.Ui.Gameplay
     {
         private readonly TimeUtil _timeUtil;
         private readonly int _boardWidth;
-        private readonly Dictionary<int, FilledRowVisual> _filledRowVisuals = new();
-        private readonly List<FilledRowVisual> _fillRowVisualsToBeDestroyed = new();
+        // room for every row of a tall board, so that filling and sliding never grow them
+        private const int Rows = 16;
+        private readonly Dictionary<int, FilledRowVisual> _filledRowVisuals = new(Rows);
+        private readonly List<FilledRowVisual> _fillRowVisualsToBeDestroyed = new(Rows);
         private readonly VisualTheme _visualTheme;
-        private readonly List<KeyValuePair<int, FilledRowVisual>> _kept = new();
+        private readonly List<KeyValuePair<int, FilledRowVisual>> _kept = new(Rows);
 
         public FilledRowVisualCoordinatorImpl(TimeUtil timeUtil, VisualTheme visualTheme, int boardWidth)
         {
@@ -66,8 +68,8 @@ namespace Zelbrik.Ui.Gameplay
             _timeUtil.NotifyIn((visuals.Count + 1) * step, end.OnTick);
         }
 
-        private readonly Stack<RowStart> _freeRowStarts = new();
-        private readonly Stack<AllShown> _freeAllShown = new();
+        private readonly Stack<RowStart> _freeRowStarts = new(Rows);
+        private readonly Stack<AllShown> _freeAllShown = new(4);
 
         /// <summary>
         /// One row's start on its timer's 0 call, and its end when its visual has shown; reused once both are done.

@@ -73,15 +73,101 @@ namespace Zelbrik.Ui.Gameplay
             {
                 return;
             }
-            _routine = StartRoutine(ShowRoutine(onComplete));
+            Showing showing = null;
+            for (int i = 0; i < _showings.Count && showing == null; i++)
+                if (_showings[i].IsFree) showing = _showings[i];
+            if (showing == null) _showings.Add(showing = new Showing(this));
+            showing.Begin(onComplete);
+            _routine = showing.Routine = StartRoutine(showing, showing.Routine);
         }
 
-        private IEnumerator ShowRoutine(Action onComplete)
-        {
-            yield return WaitForEndOfFrame.Instance;
+        // shows made so far; one whose routine has ended takes the next
+        private readonly List<Showing> _showings = new(1);
 
-            float next = _visualTheme.FilledRowNextBlockDuration;
-            float fade = _visualTheme.FilledRowFadeInDuration;
+        /// <summary>
+        /// One show as a routine: an end of frame, the edge lines, then a block fading in every step, the rest of
+        /// the last fade, and the bar in place of the blocks. Kept and reused for later shows once its routine has ended.
+        /// </summary>
+        private sealed class Showing : IEnumerator
+        {
+            private readonly FilledRowVisualImpl _visual;
+            private Action _onComplete;
+            private int _state, _next;
+            private float _fade, _step;
+            private bool _stepping;
+            public Routine Routine;
+
+            public Showing(FilledRowVisualImpl visual) { _visual = visual; }
+
+            public bool IsFree => !_stepping && (Routine == null || Routine.IsDone);
+
+            public object Current { get; private set; }
+
+            public void Begin(Action onComplete)
+            {
+                _onComplete = onComplete;
+                _state = 0;
+                Current = null;
+            }
+
+            public bool MoveNext()
+            {
+                _stepping = true;
+                try { return Step(); }
+                finally { _stepping = false; }
+            }
+
+            private bool Step()
+            {
+                var v = _visual;
+                switch (_state)
+                {
+                    case 0:
+                        _state = 1;
+                        Current = WaitForEndOfFrame.Instance;
+                        return true;
+                    case 1:
+                        _step = v._visualTheme.FilledRowNextBlockDuration;
+                        _fade = v._visualTheme.FilledRowFadeInDuration;
+                        v.ShowOutlines(_step, _fade);
+                        v._step ??= new WaitForSeconds(_step);
+                        v._step.Seconds = _step;
+                        _next = 0;
+                        _state = 2;
+                        return Step();
+                    case 2:
+                        if (_next < v.Blocks.Count)
+                        {
+                            v.FadeIn(_next++, _fade);
+                            Current = v._step;
+                            return true;
+                        }
+                        _state = 3;
+                        if (_fade - _step > 0f)
+                        {
+                            v._rest ??= new WaitForSeconds(_fade - _step);
+                            v._rest.Seconds = _fade - _step;
+                            Current = v._rest;
+                            return true;
+                        }
+                        return Step();
+                    case 3:
+                        _state = 4;
+                        Current = null;
+                        var onComplete = _onComplete;
+                        _onComplete = null;
+                        v.Finish(onComplete);
+                        return false;
+                    default:
+                        return false;
+                }
+            }
+
+            public void Reset() => throw new NotSupportedException();
+        }
+
+        private void ShowOutlines(float next, float fade)
+        {
             var color = _visualTheme.FillRowOutlineColor.WithAlpha(0f);
             int last = Blocks.Count - 1;
             for (int i = 0; i < Blocks.Count; i++)
@@ -110,22 +196,10 @@ namespace Zelbrik.Ui.Gameplay
                     CreateHiddenOutline("right", color, parent, new Vector2(1f, 0.5f), t, w).ShowIn(next * i, fade);
                 }
             }
+        }
 
-            _step ??= new WaitForSeconds(next);
-            _step.Seconds = next;
-            var step = _step;
-            for (int i = 0; i < Blocks.Count; i++)
-            {
-                FadeIn(i, fade);
-                yield return step;
-            }
-            if (fade - next > 0f)
-            {
-                _rest ??= new WaitForSeconds(fade - next);
-                _rest.Seconds = fade - next;
-                yield return _rest;
-            }
-
+        private void Finish(Action onComplete)
+        {
             foreach (var block in Blocks)
             {
                 block.Enabled = false;
@@ -137,6 +211,23 @@ namespace Zelbrik.Ui.Gameplay
             if (RowMarks != null && !RowMarks.IsDestroyed) RowMarks.SetActive(true);
             _routine = null;
             onComplete?.Invoke();
+        }
+
+        /// <summary>A new visual makes its block fades (stopped) and its waits at once, so that its first show makes nothing.</summary>
+        public void PrepareFades(float fade, float next)
+        {
+            for (int i = 0; i < Blocks.Count; i++)
+            {
+                var block = Blocks[i];
+                if (block.Material == null) continue;
+                while (_fades.Count <= i) _fades.Add(null);
+                if (_fades[i] != null && _fades[i].Target == block) continue;
+                var tween = block.Material.TweenFloat(AlphaProperty, 1f, fade).SetTarget(block);
+                tween.Kill();
+                _fades[i] = tween;
+            }
+            _step ??= new WaitForSeconds(next);
+            if (fade - next > 0f) _rest ??= new WaitForSeconds(fade - next);
         }
 
         private void FadeIn(int index, float fade)

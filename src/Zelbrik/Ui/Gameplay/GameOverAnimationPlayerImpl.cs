@@ -258,6 +258,33 @@ namespace Zelbrik.Ui.Gameplay
             }
         }
 
+        /// <summary>
+        /// Makes the hidden icons and stopped blinks of the next row that lacks them, so that a cell first in danger
+        /// later makes nothing; false once every row has them.
+        /// </summary>
+        public bool PrepareNextRow()
+        {
+            if (Theme == null) return false;
+            for (int row = 0; row <= _topRow; row++)
+            {
+                bool made = false;
+                for (int column = 0; column < _pooledIcons.GetLength(0); column++)
+                {
+                    if (_pooledIcons[column, row] != null && !_pooledIcons[column, row].Node.IsDestroyed) continue;
+                    var location = new Location2D(column, row);
+                    var icon = CreateAndPositionIcon(location);
+                    icon.Node.SetActive(false);
+                    _pooledIcons[column, row] = icon;
+                    var blink = Blink(icon, Theme.DangerLocationBlinkPeriod);
+                    blink.Kill();
+                    _pooledBlinks[column, row] = blink;
+                    made = true;
+                }
+                if (made) return true;
+            }
+            return false;
+        }
+
         /// <summary>The cell's icon, made once, shown from clear at full size.</summary>
         private Image ShowIcon(Location2D location)
         {

@@ -159,7 +159,8 @@ public class GameplayViewImpl : AbstractPlatformView, GameplayView
     public void ShowInitialCountdown(Action onComplete)
     {
         // While the countdown runs, the block pictures the pieces may need are painted, one a frame, and the
-        // piece pool is filled to its reserve, a few views a frame (once: later rounds find it full).
+        // danger icons made, a row a frame, and the piece pool is filled to its reserve, a few views a frame
+        // (once: later rounds find it full).
         if (Theme != null && Node.ActiveInHierarchy) StartRoutine(PrepareBlockPictures());
         if (Node.ActiveInHierarchy && _reserveRun is not { IsRunning: true } && FeedViewImpl.IsReserveShort(ReserveViews))
             _reserveRun = StartRoutine(PrepareReserve());
@@ -170,6 +171,8 @@ public class GameplayViewImpl : AbstractPlatformView, GameplayView
     private System.Collections.IEnumerator PrepareBlockPictures()
     {
         while (Theme.PrepareNextBlockTexture()) yield return null;
+        var icons = GameplayEffectsView?.GameOverAnimationPlayer;
+        while (icons != null && icons.PrepareNextRow()) yield return null;
     }
 
     private System.Collections.IEnumerator PrepareReserve()

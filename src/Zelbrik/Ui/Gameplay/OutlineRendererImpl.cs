@@ -11,13 +11,14 @@ namespace Zelbrik.Ui.Gameplay
         private const float ShownAlpha = 0.5f;
 
         private readonly float _cellSize;
-        private readonly Dictionary<int, List<PieceBlockView>> _rowToPieceBlockViews = new();
+        // sized for every row of a tall board, each list for a full row, so that placing and sliding never grow them
+        private readonly Dictionary<int, List<PieceBlockView>> _rowToPieceBlockViews = new(16);
         private readonly float _fadeInDuration;
         private readonly float _nextBlockDuration;
         private readonly PieceViewPool _pool;
         // row lists dropped by a slide, kept for rows registered later
-        private readonly Stack<List<PieceBlockView>> _freeLists = new();
-        private readonly List<KeyValuePair<int, List<PieceBlockView>>> _slideScratch = new();
+        private readonly Stack<List<PieceBlockView>> _freeLists = new(16);
+        private readonly List<KeyValuePair<int, List<PieceBlockView>>> _slideScratch = new(16);
 
         public OutlineRendererImpl(float cellSize, float fadeInDuration, float nextBlockDuration, PieceViewPool pool = null)
         {
@@ -45,7 +46,7 @@ namespace Zelbrik.Ui.Gameplay
                 int key = boardLocation.Row + entry.Key.Row;
                 if (!_rowToPieceBlockViews.TryGetValue(key, out var list))
                 {
-                    list = _freeLists.Count > 0 ? _freeLists.Pop() : new List<PieceBlockView>();
+                    list = _freeLists.Count > 0 ? _freeLists.Pop() : new List<PieceBlockView>(16);
                     _rowToPieceBlockViews.Add(key, list);
                 }
                 list.Add(entry.Value);

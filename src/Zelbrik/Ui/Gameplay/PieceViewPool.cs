@@ -9,9 +9,11 @@ namespace Zelbrik.Ui.Gameplay;
 /// </summary>
 public sealed class PieceViewPool
 {
-    private readonly Stack<PlatformPieceView> _views = new();
-    private readonly Stack<PlatformPieceBlockView> _blocks = new();
-    private readonly Stack<PlatformOutlineImage> _outlines = new();
+    // room for what a full board gives back at once, so that putting things away allocates nothing
+    private const int Room = 512;
+    private readonly Stack<PlatformPieceView> _views = new(64);
+    private readonly Stack<PlatformPieceBlockView> _blocks = new(128);
+    private readonly Stack<PlatformOutlineImage> _outlines = new(Room);
     private Node _store;
 
     /// <summary>Released objects waiting, for inspection.</summary>
@@ -31,6 +33,7 @@ public sealed class PieceViewPool
                 _outlines.Clear();
                 _store = new Node("piece pool");
                 _store.SetActive(false);
+                _store.ReserveChildren(Room);
             }
             return _store;
         }

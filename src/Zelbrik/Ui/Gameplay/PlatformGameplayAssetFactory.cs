@@ -34,7 +34,8 @@ public class PlatformGameplayAssetFactory : GameplayAssetFactory
     {
         var view = Pool.TakeView();
         Node node;
-        if (view != null)
+        bool made = view == null;
+        if (!made)
         {
             node = view.Node;
             node.SetParent(null, false);
@@ -50,6 +51,12 @@ public class PlatformGameplayAssetFactory : GameplayAssetFactory
         view.PieceBlockViews = CreatePieceBlockViews(node, piece.PieceConfiguration, piece.ColorIndex, view.PieceBlockViews);
         view.AddCanvasGroup();
         view.ShowDuration = PieceShowDuration;
+        if (made)
+        {
+            // what it will need on screen and on the board, made with it rather than in a later frame
+            view.PrepareTweens();
+            SlideMover.AddTo(node);
+        }
         OutlineRendererImpl.OutlinePiece(view, CellSize, Pool);
         return view;
     }
@@ -96,6 +103,8 @@ public class PlatformGameplayAssetFactory : GameplayAssetFactory
             else
             {
                 node = new Node(BlockName(location.Column, location.Row));
+                // its glyph and up to eight outline pieces
+                node.ReserveChildren(9);
                 image = node.AddComponent<Image>();
                 block = node.AddComponent<PlatformPieceBlockView>();
             }
@@ -372,6 +381,9 @@ public class PlatformGameplayAssetFactory : GameplayAssetFactory
         PlaceBlocks(helper, row, blocks);
         visual.StartRoutine(PlaceBlocksAtEndOfFrame(helper, row, blocks));
         visual.HideAll();
+        visual.PrepareFades(VisualTheme.FilledRowFadeInDuration, VisualTheme.FilledRowNextBlockDuration);
+        SlideMover.AddTo(node);
+        SlideMover.AddTo(full);
         visual.Pool = Pool;
         visual.CellSize = cs;
         visual.Release = _releaseRowVisual ??= ReleaseRowVisual;

@@ -68,6 +68,15 @@ public class PlatformPieceView : Component, PieceView
         else _showTween.SetDuration(ShowDuration).PlayAgain();
     }
 
+    /// <summary>A new view makes its fades and scale move at once (stopped), so that its first showing makes nothing.</summary>
+    public void PrepareTweens()
+    {
+        if (_canvasGroup == null) return;
+        if (_showTween == null) (_showTween = _canvasGroup.TweenAlpha(1f, ShowDuration)).Kill();
+        if (_spareShowTween == null) (_spareShowTween = _canvasGroup.TweenAlpha(1f, ShowDuration)).Kill();
+        if (_scaleTween == null) (_scaleTween = Node.TweenScale(FeedScale, SCALE_DURATION)).Kill();
+    }
+
     public void ScaleToNormalSize()
     {
         _scaleToFeedTween = null;
@@ -158,6 +167,8 @@ public class PlatformPieceView : Component, PieceView
     // what the feed does when the view has shrunk into its slot
     internal Action FeedShown;
     internal bool EnableWhenShown;
+    // a refused drop's shake and flight home, kept for the feed that made them
+    internal FeedViewImpl.Return FeedReturn;
 
     /// <summary>Back to the state of a view just made, before it waits in a pool.</summary>
     internal void ResetForPool()
