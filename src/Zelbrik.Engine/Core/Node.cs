@@ -35,8 +35,7 @@ public sealed class Node
         if (parent != null && !parent._destroyed)
         {
             _parent = parent;
-            parent._children.Add(this);
-            parent._shownStale = true;
+            parent.ChildAdded(this);
             _activeInHierarchy = parent._activeInHierarchy;
         }
         else
@@ -166,7 +165,7 @@ public sealed class Node
         }
         if (_parent != null && _parent._children.Remove(this)) _parent._shownStale = true;
         _parent = parent;
-        if (parent != null) { parent._children.Add(this); parent._shownStale = true; }
+        parent?.ChildAdded(this);
         MarkDirty();
         if (worldPositionStays)
         {
@@ -275,10 +274,17 @@ public sealed class Node
         }
     }
 
+    // The room for the shown children is made here, with the child list's own, so the walk never allocates.
+    private void ChildAdded(Node child)
+    {
+        _children.Add(child);
+        _shownStale = true;
+        if (_shown.Length < _children.Count) _shown = new Node[_children.Capacity];
+    }
+
     private void RefreshShown()
     {
         _shownStale = false;
-        if (_shown.Length < _children.Count) _shown = new Node[Math.Max(_children.Count, _shown.Length * 2)];
         int n = 0;
         for (int i = 0; i < _children.Count; i++)
         {
