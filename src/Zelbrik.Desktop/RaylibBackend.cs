@@ -396,6 +396,20 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
         }
     }
 
+    public int CreateCoverageTexture(int width, int height, byte[] coverage)
+    {
+        if (width <= 0 || height <= 0 || coverage == null || coverage.Length < width * height)
+        {
+            Log.Error($"Texture data does not match its size {width}x{height}");
+            return 0;
+        }
+        fixed (byte* p = coverage)
+        {
+            var img = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            return AddTexture(UploadCoverage(img));
+        }
+    }
+
     public (int handle, int width, int height) LoadTexture(string path)
     {
         if (!File.Exists(path)) return (0, 0, 0);

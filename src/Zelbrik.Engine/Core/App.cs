@@ -468,7 +468,7 @@ public sealed class App
 
     private readonly Dictionary<long, Texture> _shapes = new();
     private const int MaxShapes = 96;
-    private const long MaxShapeTexels = 2 << 20;    // 8 MB of pictures at most
+    private const long MaxShapeTexels = 2 << 20;    // 2 MB of coverage pictures at most (8 MB as rgba)
     private long _shapeTexels;
 
     /// <summary>
@@ -495,18 +495,16 @@ public sealed class App
         if (_shapeTexels + (long)w * h > MaxShapeTexels) return null;
         _shapeTexels += (long)w * h;
         float r = radiusKey / 128f * MathF.Min(w, h);
-        var pixels = new byte[w * h * 4];
+        var coverage = new byte[w * h];
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
                 float cx = Math.Clamp(x + 0.5f, r, w - r), cy = Math.Clamp(y + 0.5f, r, h - r);
                 float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
                 float a = Math.Clamp(0.5f - (MathF.Sqrt(dx * dx + dy * dy) - r), 0f, 1f);
-                int o = (y * w + x) * 4;
-                pixels[o] = pixels[o + 1] = pixels[o + 2] = 255;
-                pixels[o + 3] = (byte)MathF.Round(a * 255f);
+                coverage[y * w + x] = (byte)MathF.Round(a * 255f);
             }
-        t = new Texture("rounded:500", Backend.CreateTexture(w, h, pixels), w, h);
+        t = new Texture("rounded:500", Backend.CreateCoverageTexture(w, h, coverage), w, h);
         _shapes[key] = t;
         return t;
     }
@@ -519,7 +517,7 @@ public sealed class App
         if (_rounded.TryGetValue(key, out var t)) return t;
         const int size = 256;
         float r = radiusFraction * size;
-        var px = new byte[size * size * 4];
+        var coverage = new byte[size * size];
         for (int y = 0; y < size; y++)
         {
             for (int x = 0; x < size; x++)
@@ -529,12 +527,10 @@ public sealed class App
                 float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
                 float d = MathF.Sqrt(dx * dx + dy * dy) - r; // <0 inside
                 float a = Math.Clamp(0.5f - d, 0f, 1f);
-                int o = (y * size + x) * 4;
-                px[o] = px[o + 1] = px[o + 2] = 255;
-                px[o + 3] = (byte)MathF.Round(a * 255f);
+                coverage[y * size + x] = (byte)MathF.Round(a * 255f);
             }
         }
-        t = new Texture("rounded:" + key, Backend.CreateTexture(size, size, px), size, size)
+        t = new Texture("rounded:" + key, Backend.CreateCoverageTexture(size, size, coverage), size, size)
         {
             DefaultBorder = new Vector4(r, r, r, r),
         };
