@@ -172,16 +172,14 @@ public class DrawTests
     public void Rounded_pictures_have_every_pixel_of_the_antialiased_shape(int w, int h, float r)
     {
         // into a larger buffer that held something else, as the kept one does
-        var px = App.RoundedRectPixels(w, h, r, Enumerable.Repeat((byte)7, w * h * 4 + 40).ToArray());
+        var px = App.RoundedCoverage(w, h, r, Enumerable.Repeat((byte)7, w * h + 40).ToArray());
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
                 float cx = Math.Clamp(x + 0.5f, r, w - r), cy = Math.Clamp(y + 0.5f, r, h - r);
                 float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
                 float a = Math.Clamp(0.5f - (MathF.Sqrt(dx * dx + dy * dy) - r), 0f, 1f);
-                int o = (y * w + x) * 4;
-                Assert.True(px[o] == 255 && px[o + 1] == 255 && px[o + 2] == 255, $"colour at {x},{y}");
-                Assert.True(px[o + 3] == (byte)MathF.Round(a * 255f), $"alpha at {x},{y}: {px[o + 3]}");
+                Assert.True(px[y * w + x] == (byte)MathF.Round(a * 255f), $"coverage at {x},{y}: {px[y * w + x]}");
             }
     }
 

@@ -468,10 +468,10 @@ public sealed class App
 
     private readonly Dictionary<long, Texture> _shapes = new();
     private const int MaxShapes = 96;
-    private const long MaxShapeTexels = 2 << 20;    // 8 MB of pictures at most
+    private const long MaxShapeTexels = 2 << 20;    // 2 MB of coverage pictures at most (8 MB as rgba)
     private long _shapeTexels;
     private byte[] _shapePixels = Array.Empty<byte>();
-    private const long MaxShapePixelsBytes = 8L * 256 * 256 * 4;   // the longest shape: 8 x 256 texels
+    private const long MaxShapePixelsBytes = 8L * 256 * 256;   // the longest shape: 8 x 256 texels
 
     /// <summary>
     /// A white rounded rect of this shape (aspect and corner, a little rounded off) at about its size on
@@ -497,24 +497,23 @@ public sealed class App
         if (_shapeTexels + (long)w * h > MaxShapeTexels) return null;
         _shapeTexels += (long)w * h;
         float r = radiusKey / 128f * MathF.Min(w, h);
-        // the pixels are made in one kept buffer: a large new array for every shape would wake the collector mid-frame
-        if (_shapePixels.Length < w * h * 4) _shapePixels = new byte[(int)Math.Min(MaxShapePixelsBytes, Math.Max(w * h * 4L, _shapePixels.Length * 2L))];
-        RoundedRectPixels(w, h, r, _shapePixels);
-        t = new Texture("rounded:500", Backend.CreateTexture(w, h, _shapePixels), w, h);
+        // the coverage is made in one kept buffer: a large new array for every shape would wake the collector mid-frame
+        if (_shapePixels.Length < w * h) _shapePixels = new byte[(int)Math.Min(MaxShapePixelsBytes, Math.Max((long)w * h, _shapePixels.Length * 2L))];
+        RoundedCoverage(w, h, r, _shapePixels);
+        t = new Texture("rounded:500", Backend.CreateCoverageTexture(w, h, _shapePixels), w, h);
         _shapes[key] = t;
         return t;
     }
 
     /// <summary>
-    /// White RGBA pixels of a w x h rect with corners of radius r (at most half the short side), antialiased
-    /// over one pixel, at the start of <paramref name="into"/> (or a new array). Only the four r x r corners are
-    /// worked out; every other pixel is wholly inside.
+    /// The coverage (one byte a pixel) of a w x h rect with corners of radius r (at most half the short side),
+    /// antialiased over one pixel, at the start of <paramref name="into"/> (or a new array). Only the four
+    /// r x r corners are worked out; every other pixel is wholly inside.
     /// </summary>
-    internal static byte[] RoundedRectPixels(int w, int h, float r, byte[] into = null)
+    internal static byte[] RoundedCoverage(int w, int h, float r, byte[] into = null)
     {
-        var pixels = into ?? new byte[w * h * 4];
-        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(pixels.AsSpan(0, w * h * 4));
-        words.Fill(uint.MaxValue);
+        var coverage = into ?? new byte[w * h];
+        coverage.AsSpan(0, w * h).Fill(255);
         for (int y = 0; y < h; y++)
         {
             float cy = Math.Clamp(y + 0.5f, r, h - r), dy = y + 0.5f - cy;
@@ -525,10 +524,10 @@ public sealed class App
                 // between the corners a row is inside
                 if (dx == 0) { x = Math.Max(x, (int)MathF.Floor(w - r - 0.5f)); continue; }
                 float a = Math.Clamp(0.5f - (MathF.Sqrt(dx * dx + dy * dy) - r), 0f, 1f);
-                pixels[(y * w + x) * 4 + 3] = (byte)MathF.Round(a * 255f);
+                coverage[y * w + x] = (byte)MathF.Round(a * 255f);
             }
         }
-        return pixels;
+        return coverage;
     }
 
     /// <summary>A white rounded rect (256 px, corner radius = fraction of the side, antialiased) for nine-slicing.</summary>
@@ -539,7 +538,7 @@ public sealed class App
         if (_rounded.TryGetValue(key, out var t)) return t;
         const int size = 256;
         float r = radiusFraction * size;
-        t = new Texture("rounded:" + key, Backend.CreateTexture(size, size, RoundedRectPixels(size, size, r)), size, size)
+        t = new Texture("rounded:" + key, Backend.CreateCoverageTexture(size, size, RoundedCoverage(size, size, r)), size, size)
         {
             DefaultBorder = new Vector4(r, r, r, r),
         };
