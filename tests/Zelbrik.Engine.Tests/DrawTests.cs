@@ -162,6 +162,27 @@ public class DrawTests
         Assert.Equal(Rect.MinMax(440, 935, 640, 985), whole.Bounds);
     }
 
+    [Theory]
+    [InlineData(24, 24, 12f)]          // a circle: corners meet
+    [InlineData(256, 256, 128f)]
+    [InlineData(256, 256, 2.56f)]
+    [InlineData(48, 157, 11.625f)]     // radii in 128ths of the short side, as the shapes use
+    [InlineData(301, 96, 47.25f)]
+    [InlineData(7, 5, 0.7f)]
+    public void Rounded_pictures_have_every_pixel_of_the_antialiased_shape(int w, int h, float r)
+    {
+        // into a larger buffer that held something else, as the kept one does
+        var px = App.RoundedCoverage(w, h, r, Enumerable.Repeat((byte)7, w * h + 40).ToArray());
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float cx = Math.Clamp(x + 0.5f, r, w - r), cy = Math.Clamp(y + 0.5f, r, h - r);
+                float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
+                float a = Math.Clamp(0.5f - (MathF.Sqrt(dx * dx + dy * dy) - r), 0f, 1f);
+                Assert.True(px[y * w + x] == (byte)MathF.Round(a * 255f), $"coverage at {x},{y}: {px[y * w + x]}");
+            }
+    }
+
     [Fact]
     public void Rounded_shapes_share_a_picture_per_shape_and_fall_back_to_slices_when_too_long()
     {
