@@ -158,17 +158,20 @@ public class ClipAndFadeTests
         clips.Play("missing");
         Assert.True(cap.Contains(LogLevel.Error, "missing"));
     }
+
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_kept_clip_plays_again_as_a_rebuilt_one_would_from_wherever_its_node_stands(bool keep)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]      // built ahead, stopped: nothing shows until it is played
+    public void A_kept_clip_plays_again_as_a_rebuilt_one_would_from_wherever_its_node_stands(bool keep, bool prepare)
     {
         var t = new TestApp();
         var node = new Node("anim", t.Root);
         var clips = node.AddComponent<ClipPlayer>();
         var log = new List<string>();
         int builds = 0;
-        clips.OnEvent += e => log.Add(e + "@" + t.App.Time.FrameCount);
+        int start = 0;
+        clips.OnEvent += e => log.Add(e + "@" + (t.App.Time.FrameCount - start));
         clips.OnClipFinished += c => log.Add("finished " + c);
         clips.AddClip("pop", () =>
         {
@@ -179,6 +182,16 @@ public class ClipAndFadeTests
                 .Append(node.TweenScale(1f, 0.1f));
         }, keep: keep);
         clips.AddClip("spin", () => Tweens.Sequence().Append(node.TweenRotation(360, 1f)), loop: true, keep: keep);
+        if (prepare)
+        {
+            clips.Prepare("pop");
+            clips.Prepare("spin");
+            t.Backend.Step(30);
+            Assert.Equal(Vector3.One, node.LocalScale);
+            Assert.False(clips.IsPlaying);
+            Assert.Empty(log);
+        }
+        start = t.App.Time.FrameCount;
 
         for (int round = 0; round < 2; round++)
         {
