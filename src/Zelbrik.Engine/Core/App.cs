@@ -466,8 +466,8 @@ public sealed class App
         return new AudioClip(name ?? "clip", h, samples.Channels, samples.SampleRate, samples.Frames);
     }
 
-    private readonly Dictionary<long, Texture> _shapes = new();
     private const int MaxShapes = 96;
+    private readonly Dictionary<long, Texture> _shapes = new(MaxShapes);
     private const long MaxShapeTexels = 2 << 20;    // 8 MB of pictures at most
     private long _shapeTexels;
 
@@ -495,7 +495,8 @@ public sealed class App
         if (_shapeTexels + (long)w * h > MaxShapeTexels) return null;
         _shapeTexels += (long)w * h;
         float r = radiusKey / 128f * MathF.Min(w, h);
-        var pixels = new byte[w * h * 4];
+        // the backend copies the pixels in the call: a rented buffer serves every picture
+        var pixels = System.Buffers.ArrayPool<byte>.Shared.Rent(w * h * 4);
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
@@ -506,9 +507,25 @@ public sealed class App
                 pixels[o] = pixels[o + 1] = pixels[o + 2] = 255;
                 pixels[o + 3] = (byte)MathF.Round(a * 255f);
             }
-        t = new Texture("rounded:500", Backend.CreateTexture(w, h, pixels), w, h);
+        t = SpareShape();
+        t.Take(Backend.CreateTexture(w, h, pixels), w, h);
+        System.Buffers.ArrayPool<byte>.Shared.Return(pixels);
         _shapes[key] = t;
         return t;
+    }
+
+    // The textures of the pictures, made all at once with the first: a picture made later makes no object.
+    private Texture[] _spareShapes;
+    private int _spareShapesUsed;
+
+    private Texture SpareShape()
+    {
+        if (_spareShapes == null)
+        {
+            _spareShapes = new Texture[MaxShapes];
+            for (int i = 0; i < MaxShapes; i++) _spareShapes[i] = new Texture("rounded:500", 0, 1, 1);
+        }
+        return _spareShapesUsed < MaxShapes ? _spareShapes[_spareShapesUsed++] : new Texture("rounded:500", 0, 1, 1);
     }
 
     /// <summary>A white rounded rect (256 px, corner radius = fraction of the side, antialiased) for nine-slicing.</summary>
