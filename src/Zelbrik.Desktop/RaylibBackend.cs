@@ -182,10 +182,46 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
     public void ClearRect(Rect screenRect, Color color)
     {
         if (_scissorDepth > 0) screenRect = screenRect.Intersect(_scissors[_scissorDepth - 1]);
+        if (color.A >= 1f)
+        {
+            // An opaque colour: a quad over the same whole pixels, drawn as every other quad is.
+            var (x, y, w, h) = ScissorBox(screenRect, _height);
+            FillOpaque(x, y, w, h, ToRl(color));
+            return;
+        }
         ApplyScissor(screenRect);
         Raylib.ClearBackground(ToRl(color));
         if (_scissorDepth > 0) ApplyScissor(_scissors[_scissorDepth - 1]);
         else Raylib.EndScissorMode();
+    }
+
+    // A 1 x 1 white texture filtered and wrapped as the game's own textures are, so that a quad drawn with it
+    // needs no program the driver has not made already. A clear limited to a rectangle would: the driver
+    // draws it as a quad of its own, with shaders it compiles on first use (3 to 5 ms on the first frame).
+    private Texture2D _fillTexture;
+
+    /// <summary>Sets whole pixels (window coordinates, y down) to an opaque colour, in the batch's order.</summary>
+    private void FillOpaque(int x, int y, int w, int h, RlColor c)
+    {
+        if (w <= 0 || h <= 0) return;
+        if (_fillTexture.Id == 0)
+        {
+            Image white = Raylib.GenImageColor(1, 1, new RlColor((byte)255, (byte)255, (byte)255, (byte)255));
+            _fillTexture = Raylib.LoadTextureFromImage(white);
+            Raylib.UnloadImage(white);
+            Raylib.SetTextureFilter(_fillTexture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(_fillTexture, TextureWrap.Clamp);
+        }
+        Rlgl.SetTexture(_fillTexture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, (byte)255);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(x, y);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(x, y + h);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(x + w, y + h);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(x + w, y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     // At the start of a frame, before anything is drawn: did the probe's pixel stay?
@@ -205,10 +241,7 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
         int k = _probeMatches + 1;
         _probeColour = ((byte)(17 * k), (byte)(29 * k), (byte)(41 * k));
         _probeWritten = true;
-        Rlgl.DrawRenderBatchActive();
-        Raylib.BeginScissorMode(0, _height - 1, 1, 1);
-        Raylib.ClearBackground(new RlColor(_probeColour.r, _probeColour.g, _probeColour.b, (byte)255));
-        Raylib.EndScissorMode();
+        FillOpaque(0, _height - 1, 1, 1, new RlColor(_probeColour.r, _probeColour.g, _probeColour.b, (byte)255));
     }
 
     private (byte, byte, byte) ReadCornerPixel()
@@ -364,6 +397,20 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
         }
     }
 
+    public int CreateCoverageTexture(int width, int height, byte[] coverage)
+    {
+        if (width <= 0 || height <= 0 || coverage == null || coverage.Length < width * height)
+        {
+            Log.Error($"Texture data does not match its size {width}x{height}");
+            return 0;
+        }
+        fixed (byte* p = coverage)
+        {
+            var img = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            return AddTexture(UploadCoverage(img));
+        }
+    }
+
     public (int handle, int width, int height) LoadTexture(string path)
     {
         if (!File.Exists(path)) return (0, 0, 0);
@@ -440,6 +487,7 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
             if (_textures[i].Id != 0) Raylib.UnloadTexture(_textures[i]);
         _textures.Clear();
         UnloadLayers();
+        if (_fillTexture.Id != 0) Raylib.UnloadTexture(_fillTexture);
         UnloadFonts();
         Raylib.CloseWindow();
     }

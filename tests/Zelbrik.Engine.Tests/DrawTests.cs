@@ -36,6 +36,46 @@ public class DrawTests
         Assert.Equal(10, Quads(t)[^1].Bounds.Width, 3);
     }
 
+    private sealed class Marker : Component { }
+
+    [Fact]
+    public void The_walk_follows_children_that_come_go_move_and_change_activity_after_a_frame_was_drawn()
+    {
+        var t = new TestApp();
+        var holder = new Node("holder", t.Root);
+        var other = new Node("other", t.Root);
+        var n1 = t.Box("1", Vector2.Zero, new(1, 1), holder);
+        var n2 = t.Box("2", Vector2.Zero, new(2, 2), holder);
+        var n3 = t.Box("3", Vector2.Zero, new(3, 3), holder);
+        n3.AddComponent<Marker>();      // an image beside a component that does not draw
+        string Drawn()
+        {
+            t.Backend.Step();
+            return string.Concat(Quads(t).Select(q => ((int)MathF.Round(q.Bounds.Width)).ToString()));
+        }
+        Assert.Equal("123", Drawn());
+
+        var steps = new (Action change, string drawn)[]
+        {
+            (() => n2.SetActive(false), "13"),
+            (() => n2.SetActive(true), "123"),
+            (() => n1.SetAsLastSibling(), "231"),
+            (() => n3.SetParent(other), "213"),
+            (() => t.Box("4", Vector2.Zero, new(4, 4), holder), "2143"),
+            (() => n1.Destroy(), "243"),
+            (() => holder.SetActive(false), "3"),
+            (() => { holder.SetActive(true); n3.SetParent(holder); }, "243"),
+            (() => n3.AddComponent<Label>().Text = "x", "243"),        // two graphics: both drawn, in order
+            (() => n3.AddComponent<Mask>().ShowMaskGraphic = false, "24"), // the mask hides its own image
+        };
+        foreach (var (change, drawn) in steps)
+        {
+            change();
+            Assert.Equal(drawn, Drawn());
+        }
+        Assert.NotNull(t.Backend.FindText("x"));
+    }
+
     [Fact]
     public void Groups_masks_and_rounded_images_follow_changes_made_after_they_were_drawn()
     {
@@ -120,6 +160,27 @@ public class DrawTests
         var whole = Quads(t).Single();
         Assert.StartsWith("rounded", whole.TextureName);
         Assert.Equal(Rect.MinMax(440, 935, 640, 985), whole.Bounds);
+    }
+
+    [Theory]
+    [InlineData(24, 24, 12f)]          // a circle: corners meet
+    [InlineData(256, 256, 128f)]
+    [InlineData(256, 256, 2.56f)]
+    [InlineData(48, 157, 11.625f)]     // radii in 128ths of the short side, as the shapes use
+    [InlineData(301, 96, 47.25f)]
+    [InlineData(7, 5, 0.7f)]
+    public void Rounded_pictures_have_every_pixel_of_the_antialiased_shape(int w, int h, float r)
+    {
+        // into a larger buffer that held something else, as the kept one does
+        var px = App.RoundedCoverage(w, h, r, Enumerable.Repeat((byte)7, w * h + 40).ToArray());
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float cx = Math.Clamp(x + 0.5f, r, w - r), cy = Math.Clamp(y + 0.5f, r, h - r);
+                float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
+                float a = Math.Clamp(0.5f - (MathF.Sqrt(dx * dx + dy * dy) - r), 0f, 1f);
+                Assert.True(px[y * w + x] == (byte)MathF.Round(a * 255f), $"coverage at {x},{y}: {px[y * w + x]}");
+            }
     }
 
     [Fact]

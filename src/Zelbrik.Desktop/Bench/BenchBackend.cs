@@ -176,9 +176,27 @@ public sealed class BenchBackend : Backend, BenchInput
         LastClips = _clips;
         LastTextureSwitches = _switches;
         LastFlushTicks = _flushTicks;
+        if (ShotsDir != null && _frames % ShotEvery == 0) WriteShot();
         long t0 = Stopwatch.GetTimestamp();
         _inner.EndFrame();
         LastPresentTicks = Stopwatch.GetTimestamp() - t0;
+    }
+
+    /// <summary>
+    /// ZELBRIK_BENCH_SHOTS=DIR: the window's picture every ZELBRIK_BENCH_SHOT_EVERY frames (250) as
+    /// DIR/frame-NNNNNN.png, to compare what two builds draw over the same script (those frames' times are not worth reading).
+    /// </summary>
+    private static readonly string ShotsDir = Environment.GetEnvironmentVariable("ZELBRIK_BENCH_SHOTS") is { Length: > 0 } d ? d : null;
+    private static readonly int ShotEvery =
+        int.TryParse(Environment.GetEnvironmentVariable("ZELBRIK_BENCH_SHOT_EVERY"), out int every) && every > 0 ? every : 250;
+
+    private void WriteShot()
+    {
+        Directory.CreateDirectory(ShotsDir);
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Image img = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(img, Path.Combine(ShotsDir, $"frame-{_frames:D6}.png"));
+        Raylib.UnloadImage(img);
     }
 
     private ref Op NextOp()
@@ -265,6 +283,7 @@ public sealed class BenchBackend : Backend, BenchInput
     }
 
     public int CreateTexture(int width, int height, byte[] rgba) => _inner.CreateTexture(width, height, rgba);
+    public int CreateCoverageTexture(int width, int height, byte[] coverage) => _inner.CreateCoverageTexture(width, height, coverage);
     public (int handle, int width, int height) LoadTexture(string path) => _inner.LoadTexture(path);
     public (int handle, int width, int height, int frames) LoadAnimatedTexture(string path) => _inner.LoadAnimatedTexture(path);
     public void DestroyTexture(int handle) => _inner.DestroyTexture(handle);

@@ -93,6 +93,7 @@ public sealed unsafe class RecordingBackend : Backend, DemoPointer
     }
 
     public int CreateTexture(int width, int height, byte[] rgba) => _inner.CreateTexture(width, height, rgba);
+    public int CreateCoverageTexture(int width, int height, byte[] coverage) => _inner.CreateCoverageTexture(width, height, coverage);
     public (int handle, int width, int height) LoadTexture(string path) => _inner.LoadTexture(path);
     public (int handle, int width, int height, int frames) LoadAnimatedTexture(string path) => _inner.LoadAnimatedTexture(path);
     public void DestroyTexture(int handle) => _inner.DestroyTexture(handle);

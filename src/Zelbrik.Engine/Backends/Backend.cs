@@ -29,6 +29,24 @@ public interface Backend
     void EndFrame();
     /// <summary>rgba rows top to bottom; returns a handle.</summary>
     int CreateTexture(int width, int height, byte[] rgba);
+    /// <summary>
+    /// A white picture with this coverage as its alpha, one byte a pixel, rows top to bottom; returns a handle.
+    /// It samples as the rgba picture of white with that alpha; by default it is made as that picture.
+    /// </summary>
+    int CreateCoverageTexture(int width, int height, byte[] coverage) => CreateTexture(width, height, CoverageAsRgba(width, height, coverage));
+
+    /// <summary>White with the coverage as alpha, four bytes a pixel.</summary>
+    static byte[] CoverageAsRgba(int width, int height, byte[] coverage)
+    {
+        int n = Math.Min(width * height, coverage?.Length ?? 0);
+        var rgba = new byte[Math.Max(0, width * height) * 4];
+        for (int i = 0; i < n; i++)
+        {
+            rgba[4 * i] = rgba[4 * i + 1] = rgba[4 * i + 2] = 255;
+            rgba[4 * i + 3] = coverage[i];
+        }
+        return rgba;
+    }
     /// <summary>Handle 0 when the file cannot be read.</summary>
     (int handle, int width, int height) LoadTexture(string path);
     (int handle, int width, int height, int frames) LoadAnimatedTexture(string path);

@@ -319,6 +319,7 @@ public sealed class HeadlessBackend : Backend
     // ---------------------------------------------------------------- resources
 
     public int CreateTexture(int width, int height, byte[] rgba) => _nextTexture++;
+    public int CreateCoverageTexture(int width, int height, byte[] coverage) => _nextTexture++;
 
     public (int handle, int width, int height) LoadTexture(string path)
     {

@@ -468,8 +468,10 @@ public sealed class App
 
     private const int MaxShapes = 96;
     private readonly Dictionary<long, Texture> _shapes = new(MaxShapes);
-    private const long MaxShapeTexels = 2 << 20;    // 8 MB of pictures at most
+    private const long MaxShapeTexels = 2 << 20;    // 2 MB of coverage pictures at most (8 MB as rgba)
     private long _shapeTexels;
+    private byte[] _shapePixels = Array.Empty<byte>();
+    private const long MaxShapePixelsBytes = 8L * 256 * 256;   // the longest shape: 8 x 256 texels
 
     /// <summary>
     /// A white rounded rect of this shape (aspect and corner, a little rounded off) at about its size on
@@ -495,21 +497,11 @@ public sealed class App
         if (_shapeTexels + (long)w * h > MaxShapeTexels) return null;
         _shapeTexels += (long)w * h;
         float r = radiusKey / 128f * MathF.Min(w, h);
-        // the backend copies the pixels in the call: a rented buffer serves every picture
-        var pixels = System.Buffers.ArrayPool<byte>.Shared.Rent(w * h * 4);
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                float cx = Math.Clamp(x + 0.5f, r, w - r), cy = Math.Clamp(y + 0.5f, r, h - r);
-                float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
-                float a = Math.Clamp(0.5f - (MathF.Sqrt(dx * dx + dy * dy) - r), 0f, 1f);
-                int o = (y * w + x) * 4;
-                pixels[o] = pixels[o + 1] = pixels[o + 2] = 255;
-                pixels[o + 3] = (byte)MathF.Round(a * 255f);
-            }
+        // the coverage is made in one kept buffer: a large new array for every shape would wake the collector mid-frame
+        if (_shapePixels.Length < w * h) _shapePixels = new byte[(int)Math.Min(MaxShapePixelsBytes, Math.Max((long)w * h, _shapePixels.Length * 2L))];
+        RoundedCoverage(w, h, r, _shapePixels);
         t = SpareShape();
-        t.Take(Backend.CreateTexture(w, h, pixels), w, h);
-        System.Buffers.ArrayPool<byte>.Shared.Return(pixels);
+        t.Take(Backend.CreateCoverageTexture(w, h, _shapePixels), w, h);
         _shapes[key] = t;
         return t;
     }
@@ -528,6 +520,31 @@ public sealed class App
         return _spareShapesUsed < MaxShapes ? _spareShapes[_spareShapesUsed++] : new Texture("rounded:500", 0, 1, 1);
     }
 
+    /// <summary>
+    /// The coverage (one byte a pixel) of a w x h rect with corners of radius r (at most half the short side),
+    /// antialiased over one pixel, at the start of <paramref name="into"/> (or a new array). Only the four
+    /// r x r corners are worked out; every other pixel is wholly inside.
+    /// </summary>
+    internal static byte[] RoundedCoverage(int w, int h, float r, byte[] into = null)
+    {
+        var coverage = into ?? new byte[w * h];
+        coverage.AsSpan(0, w * h).Fill(255);
+        for (int y = 0; y < h; y++)
+        {
+            float cy = Math.Clamp(y + 0.5f, r, h - r), dy = y + 0.5f - cy;
+            if (dy == 0) continue;
+            for (int x = 0; x < w; x++)
+            {
+                float cx = Math.Clamp(x + 0.5f, r, w - r), dx = x + 0.5f - cx;
+                // between the corners a row is inside
+                if (dx == 0) { x = Math.Max(x, (int)MathF.Floor(w - r - 0.5f)); continue; }
+                float a = Math.Clamp(0.5f - (MathF.Sqrt(dx * dx + dy * dy) - r), 0f, 1f);
+                coverage[y * w + x] = (byte)MathF.Round(a * 255f);
+            }
+        }
+        return coverage;
+    }
+
     /// <summary>A white rounded rect (256 px, corner radius = fraction of the side, antialiased) for nine-slicing.</summary>
     public Texture RoundedTexture(float radiusFraction)
     {
@@ -536,22 +553,7 @@ public sealed class App
         if (_rounded.TryGetValue(key, out var t)) return t;
         const int size = 256;
         float r = radiusFraction * size;
-        var px = new byte[size * size * 4];
-        for (int y = 0; y < size; y++)
-        {
-            for (int x = 0; x < size; x++)
-            {
-                float cx = Math.Clamp(x + 0.5f, r, size - r);
-                float cy = Math.Clamp(y + 0.5f, r, size - r);
-                float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
-                float d = MathF.Sqrt(dx * dx + dy * dy) - r; // <0 inside
-                float a = Math.Clamp(0.5f - d, 0f, 1f);
-                int o = (y * size + x) * 4;
-                px[o] = px[o + 1] = px[o + 2] = 255;
-                px[o + 3] = (byte)MathF.Round(a * 255f);
-            }
-        }
-        t = new Texture("rounded:" + key, Backend.CreateTexture(size, size, px), size, size)
+        t = new Texture("rounded:" + key, Backend.CreateCoverageTexture(size, size, RoundedCoverage(size, size, r)), size, size)
         {
             DefaultBorder = new Vector4(r, r, r, r),
         };

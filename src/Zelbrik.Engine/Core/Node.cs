@@ -35,8 +35,7 @@ public sealed class Node
         if (parent != null && !parent._destroyed)
         {
             _parent = parent;
-            parent._children.Add(this);
-            parent._childCount++;
+            parent.ChildAdded(this);
             _activeInHierarchy = parent._activeInHierarchy;
         }
         else
@@ -103,6 +102,7 @@ public sealed class Node
     {
         if (_destroyed || _activeSelf == active) return;
         _activeSelf = active;
+        if (_parent != null) _parent._shownStale = true;
         bool parentActive = _parent == null || _parent._activeInHierarchy;
         UpdateActiveInHierarchy(parentActive && _activeSelf);
     }
@@ -139,6 +139,7 @@ public sealed class Node
             if (cur == target) return;
             list.RemoveAt(cur);
             list.Insert(target, this);
+            _parent._shownStale = true;
         }
     }
 
@@ -162,9 +163,9 @@ public sealed class Node
             worldScale = WorldScale;
             worldRot = WorldRotation;
         }
-        if (_parent != null && _parent._children.Remove(this)) _parent._childCount--;
+        if (_parent != null && _parent._children.Remove(this)) _parent._shownStale = true;
         _parent = parent;
-        if (parent != null) { parent._children.Add(this); parent._childCount++; }
+        parent?.ChildAdded(this);
         MarkDirty();
         if (worldPositionStays)
         {
@@ -194,7 +195,7 @@ public sealed class Node
         // deactivate first so components see OnDisable, then tear the subtree down
         UpdateActiveInHierarchy(false);
         DestroyRecursive();
-        if (_parent != null && _parent._children.Remove(this)) _parent._childCount--;
+        if (_parent != null && _parent._children.Remove(this)) _parent._shownStale = true;
         _parent = null;
         _app?.Tweens.KillDestroyed();
     }
@@ -239,18 +240,60 @@ public sealed class Node
     }
 
     // What the renderer and the hit test look at, kept as components and children come and go: which
-    // kinds of component are here, the graphic when it is the node's only component, and how many
-    // children there are, so that the walk reads no more of a node than it needs.
+    // kinds of component are here, the graphic when the node has only one, and the children that are
+    // active, so that the walk reads no more of a node than it needs: neither its other components nor
+    // its inactive children.
     internal const byte GroupKind = 1, MaskKind = 2, GraphicKind = 4;
     internal byte _drawKinds;
+    internal int _graphicCount;
     internal Components.Graphic _soleGraphic;
-    internal int _childCount;
+    private Node[] _shown = Array.Empty<Node>();
+    private int _shownCount;
+    private bool _shownStale;
 
     private void KindsChanged()
     {
         _drawKinds = 0;
-        for (int i = 0; i < _components.Count; i++) _drawKinds |= KindOf(_components[i]);
-        _soleGraphic = _components.Count == 1 ? _components[0] as Components.Graphic : null;
+        _graphicCount = 0;
+        _soleGraphic = null;
+        for (int i = 0; i < _components.Count; i++)
+        {
+            _drawKinds |= KindOf(_components[i]);
+            if (_components[i] is Components.Graphic g) { _graphicCount++; _soleGraphic = g; }
+        }
+        if (_graphicCount != 1) _soleGraphic = null;
+    }
+
+    /// <summary>The children whose own flag is active and that are not destroyed, in order; valid until the tree changes.</summary>
+    internal ReadOnlySpan<Node> ShownChildren
+    {
+        get
+        {
+            if (_shownStale) RefreshShown();
+            return new ReadOnlySpan<Node>(_shown, 0, _shownCount);
+        }
+    }
+
+    // The room for the shown children is made here, with the child list's own, so the walk never allocates.
+    private void ChildAdded(Node child)
+    {
+        _children.Add(child);
+        _shownStale = true;
+        if (_shown.Length < _children.Count) _shown = new Node[_children.Capacity];
+    }
+
+    private void RefreshShown()
+    {
+        _shownStale = false;
+        int n = 0;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var c = _children[i];
+            if (c._activeSelf && !c._destroyed) _shown[n++] = c;
+        }
+        // no stale references kept past the end
+        if (n < _shownCount) Array.Clear(_shown, n, _shownCount - n);
+        _shownCount = n;
     }
 
     private static byte KindOf(Component c) => c switch

@@ -155,11 +155,11 @@ internal sealed class Renderer
         }
         if (n._soleGraphic is Graphic sole)
         {
-            if (sole.IsActiveAndEnabled) sole.Draw(this, alpha);
+            if (sole.IsActiveAndEnabled && (mask == null || mask.ShowMaskGraphic || sole is not Image)) sole.Draw(this, alpha);
         }
         else
         {
-            for (int i = 0; (kinds & Node.GraphicKind) != 0 && i < comps.Count; i++)
+            for (int i = 0; n._graphicCount > 1 && i < comps.Count; i++)
             {
                 var c = comps[i];
                 if (c is not Graphic gr || !c.IsActiveAndEnabled) continue;
@@ -167,11 +167,8 @@ internal sealed class Renderer
                 gr.Draw(this, alpha);
             }
         }
-        if (n._childCount > 0)
-        {
-            var children = n.Children;
-            for (int i = 0; i < children.Count; i++) DrawNode(children[i], alpha);
-        }
+        var children = n.ShownChildren;
+        for (int i = 0; i < children.Length; i++) DrawNode(children[i], alpha);
         if (pushed)
         {
             _clipDepth--;
@@ -217,8 +214,8 @@ internal sealed class Renderer
             if (c is CanvasGroup g && !g.BlocksRaycasts) return null;
             if (c is Mask && !n.ContainsWorldPoint(p)) return null;
         }
-        var children = n.Children;
-        for (int i = n._childCount > 0 ? children.Count - 1 : -1; i >= 0; i--)
+        var children = n.ShownChildren;
+        for (int i = children.Length - 1; i >= 0; i--)
         {
             var hit = HitTest(children[i], p);
             if (hit != null) return hit;

@@ -187,6 +187,41 @@ public class FeedTests
     }
 
     [Fact]
+    public void A_piece_refused_again_shakes_where_it_was_let_go_this_time_and_flies_home()
+    {
+        var rig = SmallRig();
+        rig.Feed.ShowFeedPieces(Set(Single, Single, Single), true);
+        rig.Backend.AdvanceSeconds(0.5f);
+        var view = (PlatformPieceView)rig.Feed.GetPieceAt(1);
+        var home = World(view.Node);
+        int back = 0;
+        rig.Feed.OnFeedPieceViewPutBackToFeed += v => back++;
+        float amount = rig.Math.CellSize * FeedViewImpl.ShakeCells;
+        foreach (var away in new[] { new Vector2(-250f, 450f), new Vector2(200f, 600f) })
+        {
+            rig.Backend.Drag(home, home + away, 10);
+            rig.Backend.Step();
+            float x = view.Node.LocalPosition.X;
+            rig.Feed.MovePieceBackToFeedIndex(1, shakeFirst: true);
+            float left = x, right = x;
+            for (int i = 0; i < 14; i++)
+            {
+                rig.Backend.Step();
+                left = MathF.Min(left, view.Node.LocalPosition.X);
+                right = MathF.Max(right, view.Node.LocalPosition.X);
+            }
+            Assert.InRange(right - x, amount * 0.8f, amount + 0.01f);
+            Assert.InRange(x - left, amount * 0.5f, amount + 0.01f);
+            rig.Backend.AdvanceSeconds(0.7f);
+            Assert.Equal(home.X, World(view.Node).X, 2);
+            Assert.Equal(home.Y, World(view.Node).Y, 2);
+            Assert.Same(rig.Feed.Node, view.Node.Parent);
+            Assert.True(view.Interactable);
+        }
+        Assert.Equal(2, back);
+    }
+
+    [Fact]
     public void ARefillWaitsForTheLastOldPieceToLeave()
     {
         var rig = SmallRig();

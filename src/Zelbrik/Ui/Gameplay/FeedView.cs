@@ -126,6 +126,7 @@ public class FeedViewImpl : Component, FeedView
             view.FeedShown ??= MakeShownHandler(view);
             view.FadeIn();
             view.ScaleToFeedSize(null);
+            PrepareReturn(view);
             prepare?.Invoke(view);
             _reserve.Add(view);
         }
@@ -356,7 +357,7 @@ public class FeedViewImpl : Component, FeedView
         bool reduced = App != null && App.ReducedMotion;
         if (shakeFirst && !reduced)
         {
-            LastShake = Shake(view, () => FlyBack(view, index, target));
+            LastShake = Shake(view, index, target);
             return;
         }
         FlyBack(view, index, target);
@@ -365,36 +366,110 @@ public class FeedViewImpl : Component, FeedView
     /// <summary>The latest shake of a refused piece (for tests and tools).</summary>
     public Sequence LastShake { get; private set; }
 
-    private Sequence Shake(PlatformPieceView view, Action then)
+    // the swings' end values: from the piece's x, to one side and back, smaller each time
+    private static float SwingTo(int swing, float x, float amount) =>
+        swing >= ShakeSwings ? x : x + (swing % 2 == 0 ? 1f : -1f) * amount * (1f - swing / (float)ShakeSwings);
+
+    /// <summary>
+    /// A refused piece's shake and its flight home, kept with its view and played again; one still playing when the
+    /// next is asked for plays on beside a new one, as separate tweens would.
+    /// </summary>
+    internal sealed class Return
+    {
+        private readonly FeedViewImpl _feed;
+        private readonly PlatformPieceView _view;
+        public Sequence Shake;
+        public readonly ValueTween<float>[] Swings = new ValueTween<float>[ShakeSwings + 1];
+        public ValueTween<Vector3> Flight;
+        public int Index;
+        public Vector2 Target;
+        public readonly Action Shaken, Home;
+
+        public FeedViewImpl Feed => _feed;
+
+        public Return(FeedViewImpl feed, PlatformPieceView view)
+        {
+            _feed = feed;
+            _view = view;
+            Shaken = () => _feed.FlyBack(_view, Index, Target);
+            Home = () => _feed.ArriveHome(_view);
+        }
+    }
+
+    private Return ReturnOf(PlatformPieceView view)
+    {
+        if (view.FeedReturn == null || view.FeedReturn.Feed != this) view.FeedReturn = new Return(this, view);
+        return view.FeedReturn;
+    }
+
+    // the shake and the flight home made now and stopped, so that a first refusal makes nothing
+    private void PrepareReturn(PlatformPieceView view)
+    {
+        var kept = ReturnOf(view);
+        if (kept.Shake == null) Shake(view, 0, Vector2.Zero).Kill();
+        if (kept.Flight == null)
+        {
+            FlyBack(view, 0, Vector2.Zero);
+            kept.Flight?.Kill();
+        }
+    }
+
+    private Sequence Shake(PlatformPieceView view, int index, Vector2 target)
     {
         var node = view.Node;
         float x = node.LocalPosition.X;
         float amount = (BoardMathHelper?.CellSize ?? 120f) * ShakeCells;
         float step = ShakeSeconds / (ShakeSwings + 1);
-        var sequence = Tweens.Sequence();
-        for (int i = 0; i < ShakeSwings; i++)
+        var kept = ReturnOf(view);
+        if (kept.Shake != null && !kept.Shake.IsPlaying && kept.Shake.Target == node)
         {
-            float side = (i % 2 == 0 ? 1f : -1f) * amount * (1f - i / (float)ShakeSwings);
-            sequence.Append(node.TweenLocalMoveX(x + side, step).SetEase(Ease.InOutSine));
+            kept.Index = index;
+            kept.Target = target;
+            for (int i = 0; i <= ShakeSwings; i++) kept.Swings[i].SetEndValue(SwingTo(i, x, amount));
+            return kept.Shake.PlayAgain();
         }
-        sequence.Append(node.TweenLocalMoveX(x, step).SetEase(Ease.InOutSine));
-        sequence.OnComplete(() => then());
+        var sequence = Tweens.Sequence();
+        var swings = new ValueTween<float>[ShakeSwings + 1];
+        for (int i = 0; i <= ShakeSwings; i++)
+            sequence.Append(swings[i] = node.TweenLocalMoveX(SwingTo(i, x, amount), step).SetEase(Ease.InOutSine));
         sequence.SetTarget(node);
+        if (kept.Shake == null || kept.Shake.Target != node || !kept.Shake.IsPlaying)
+        {
+            kept.Shake = sequence;
+            swings.CopyTo(kept.Swings, 0);
+            kept.Index = index;
+            kept.Target = target;
+            sequence.OnComplete(kept.Shaken);
+        }
+        else FlyBackAfter(sequence, view, index, target);
         return sequence;
     }
+
+    // apart, as its capture would otherwise be made on every shake
+    private void FlyBackAfter(Sequence shake, PlatformPieceView view, int index, Vector2 target) =>
+        shake.OnComplete(() => FlyBack(view, index, target));
 
     private void FlyBack(PlatformPieceView view, int index, Vector2 target)
     {
         if (view.Node.IsDestroyed) return;
         view.ScaleToFeedSize(null);
-        _flyBackTween = view.Node.TweenWorldPosition(new Vector3(target, 0f), FlyBackDuration)
-            .SetEase(Ease.InOutSine)
-            .OnComplete(() =>
-            {
-                OnFeedPieceViewPutBackToFeed(view);
-                view.Interactable = !_locked;
-                var interactor = view.Interactor;
-                if (interactor == null || !interactor.IsDragged) view.Node.SetParent(Node, true);
-            });
+        var kept = ReturnOf(view);
+        var end = new Vector3(target, 0f);
+        if (kept.Flight != null && !kept.Flight.IsPlaying && kept.Flight.Target == view.Node)
+            _flyBackTween = kept.Flight.SetEndValue(end).PlayAgain();
+        else
+        {
+            var flight = view.Node.TweenWorldPosition(end, FlyBackDuration).SetEase(Ease.InOutSine).OnComplete(kept.Home);
+            if (kept.Flight == null || !kept.Flight.IsPlaying || kept.Flight.Target != view.Node) kept.Flight = flight;
+            _flyBackTween = flight;
+        }
+    }
+
+    private void ArriveHome(PlatformPieceView view)
+    {
+        OnFeedPieceViewPutBackToFeed(view);
+        view.Interactable = !_locked;
+        var interactor = view.Interactor;
+        if (interactor == null || !interactor.IsDragged) view.Node.SetParent(Node, true);
     }
 }

@@ -167,6 +167,8 @@ public class PlatformPieceView : Component, PieceView
     // what the feed does when the view has shrunk into its slot
     internal Action FeedShown;
     internal bool EnableWhenShown;
+    // a refused drop's shake and flight home, kept for the feed that made them
+    internal FeedViewImpl.Return FeedReturn;
 
     /// <summary>Back to the state of a view just made, before it waits in a pool.</summary>
     internal void ResetForPool()
