@@ -28,6 +28,7 @@ public sealed unsafe partial class RaylibBackend
 
     public void BeginLayer(int layer)
     {
+        FinishQuads();
         if (!IsLayer(layer)) return;
         Raylib.BeginTextureMode(_layers[layer]);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
@@ -37,12 +38,14 @@ public sealed unsafe partial class RaylibBackend
 
     public void EndLayer()
     {
+        FinishQuads();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
     }
 
     public void DrawLayer(int layer, float alpha)
     {
+        FinishQuads();
         if (!IsLayer(layer)) return;
         var rt = _layers[layer];
         byte a = To8(alpha);

@@ -130,6 +130,7 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
 
     public void BeginFrame(Color clear)
     {
+        FinishQuads();
         Raylib.BeginDrawing();
         CheckKept();
         Raylib.ClearBackground(ToRl(clear));
@@ -138,6 +139,7 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
 
     public void EndFrame()
     {
+        FinishQuads();
         while (_scissorDepth > 0) PopScissor();
         if (ScreenshotPath != null && !ScreenshotWritten && _app != null && _app.IsQuitting) WriteScreenshot();
         MarkProbe();
@@ -174,6 +176,7 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
 
     public void BeginKeptFrame()
     {
+        FinishQuads();
         Raylib.BeginDrawing();
         CheckKept();
         _scissorDepth = 0;
@@ -181,6 +184,7 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
 
     public void ClearRect(Rect screenRect, Color color)
     {
+        FinishQuads();
         if (_scissorDepth > 0) screenRect = screenRect.Intersect(_scissors[_scissorDepth - 1]);
         if (color.A >= 1f)
         {
@@ -204,6 +208,7 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
     private void FillOpaque(int x, int y, int w, int h, RlColor c)
     {
         if (w <= 0 || h <= 0) return;
+        FinishQuads();
         if (_fillTexture.Id == 0)
         {
             Image white = Raylib.GenImageColor(1, 1, new RlColor((byte)255, (byte)255, (byte)255, (byte)255));
@@ -309,21 +314,48 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
 
         RlColor c = ToRl(tint);
         float h = _height;
-        Rlgl.SetTexture(id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.Normal3f(0, 0, 1);
+        if (id != _runTexture)
+        {
+            FinishQuads();
+            Rlgl.SetTexture(id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Normal3f(0, 0, 1);
+            _runTexture = id;
+            _runColourSet = false;
+        }
+        uint packed = (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+        if (!_runColourSet || packed != _runColour)
+        {
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            _runColour = packed;
+            _runColourSet = true;
+        }
         Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(dest.TopLeft.X, h - dest.TopLeft.Y);
         Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(dest.BottomLeft.X, h - dest.BottomLeft.Y);
         Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(dest.BottomRight.X, h - dest.BottomRight.Y);
         Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(dest.TopRight.X, h - dest.TopRight.Y);
+    }
+
+    // Quads go to raylib in runs: a texture is set and begun once, then its quads' vertices follow one
+    // another (the colour given again only when it changes), and anything else drawn ends the run first.
+    // Raylib's batch comes out as it did quad by quad: it splits only where the texture changes.
+    private uint _runTexture;     // 0: no run open
+    private uint _runColour;
+    private bool _runColourSet;
+
+    /// <summary>Ends the open run of quads, before raylib is asked to draw (or flush) anything else.</summary>
+    public void FinishQuads()
+    {
+        if (_runTexture == 0) return;
         Rlgl.End();
         Rlgl.SetTexture(0);
+        _runTexture = 0;
     }
 
     public void DrawText(EngineFont font, string text, Vector2 topLeft, float sizePx, float spacingPx, Color tint)
     {
         if (string.IsNullOrEmpty(text) || sizePx <= 0) return;
+        FinishQuads();
         RlFont f = FontFor(font, sizePx);
         // Whole pixels keep the glyphs sharp.
         var pos = new Vector2(MathF.Round(topLeft.X), MathF.Round(_height - topLeft.Y));
@@ -352,6 +384,7 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
 
     public void PushScissor(Rect screenRect)
     {
+        FinishQuads();
         if (_scissorDepth > 0) screenRect = screenRect.Intersect(_scissors[_scissorDepth - 1]);
         if (_scissorDepth == _scissors.Length) throw new InvalidOperationException("masks nested too deeply");
         _scissors[_scissorDepth++] = screenRect;
@@ -360,6 +393,7 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
 
     public void PopScissor()
     {
+        FinishQuads();
         if (_scissorDepth == 0) return;
         _scissorDepth--;
         if (_scissorDepth == 0) Raylib.EndScissorMode();
