@@ -56,7 +56,8 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
     readonly ResultsPage _results;
     readonly ReplaysPage _replays;
     readonly ScoreBadge _badge;
-    readonly MatchRandom _outsideMatch;
+    // Seeded on first use: the system's secure random source is set up (some milliseconds) only once a number is asked for.
+    MatchRandom _outsideMatch;
 
     MatchDelegate _delegate;
     readonly ServerLink _link;
@@ -77,7 +78,6 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
         _app = app ?? throw new ArgumentNullException(nameof(app));
         _options = options ?? new TournamentOptions();
         _utcNow = _options.UtcNow ?? (() => DateTime.UtcNow);
-        _outsideMatch = new MatchRandom(SeedCodes.NewSeed());
 
         Catalog = TournamentCatalog.Load(Path.Combine(assetsDir ?? "assets", CatalogueFileName));
         // Opening the database costs a good part of start-up: it opens on a worker until first needed.
@@ -403,6 +403,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
         if (_random != null)
             return _random.Range(lower, upper);
         WarnOutsideMatch("a random number");
+        _outsideMatch ??= new MatchRandom(SeedCodes.NewSeed());
         return _outsideMatch.Range(lower, upper);
     }
 

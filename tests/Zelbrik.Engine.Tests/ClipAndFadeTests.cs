@@ -3,6 +3,7 @@ using System.Collections;
 using Zelbrik.Engine.Backends;
 using Zelbrik.Engine.Components;
 using Zelbrik.Engine.Core;
+using Zelbrik.Engine.Kit;
 using Zelbrik.Engine.Tweening;
 
 namespace Zelbrik.Engine.Tests;
@@ -87,6 +88,51 @@ public class ClipAndFadeTests
         node.Destroy();
         t.Backend.Step();
         Assert.Equal(0, t.Backend.LiveLayers);
+    }
+
+    private sealed class Later : Component
+    {
+        public Action Act;
+        protected override void Update()
+        {
+            Act?.Invoke();
+            Act = null;
+        }
+    }
+
+    [Fact]
+    public void A_row_that_gets_a_child_as_the_fade_begins_goes_into_the_layer_laid_out()
+    {
+        var t = new TestApp();
+        t.Backend.SupportsLayers = true;
+        var node = new Node("view", t.Root);
+        node.Stretch();
+        var group = node.AddComponent<CanvasGroup>();
+        group.FlattenWhileFading = true;
+        var row = UiKit.Row(node, "row", Vector2.Zero, new Vector2(600, 100), 20f);
+        var boxes = new[] { "a", "b", "c" }.Select(n => t.Box(n, Vector2.Zero, new Vector2(100, 100), row.Node)).ToArray();
+        boxes[1].SetActive(false);
+        group.Alpha = 0f;
+        t.Backend.Step();
+        // Shown the way a menu shows a button once it knows it has a page for it: as the fade begins, after
+        // the row's update in that frame.
+        node.AddComponent<Later>().Act = () =>
+        {
+            boxes[1].SetActive(true);
+            group.TweenAlpha(1, 0.3f);
+        };
+
+        List<Rect> intoLayer = null;
+        for (int i = 0; i < 30 && intoLayer == null; i++)
+        {
+            t.Backend.Step();
+            var drawn = t.Backend.Draws.Where(r => r.Layer != 0).Select(r => r.Bounds).ToList();
+            if (drawn.Count > 0) intoLayer = drawn;
+        }
+        t.Backend.Step(30);
+        var laidOut = t.Backend.Draws.Where(r => r.Layer == 0).Select(r => r.Bounds).ToList();
+        Assert.Equal(3, laidOut.Count);
+        Assert.Equal(laidOut, intoLayer);
     }
 
     [Fact]
