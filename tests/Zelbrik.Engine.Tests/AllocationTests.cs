@@ -7,6 +7,7 @@ using Zelbrik.Engine.Tweening;
 
 namespace Zelbrik.Engine.Tests;
 
+[Collection(AllocationCounting.Name)]
 public class AllocationTests
 {
     private sealed class Spinner : Component

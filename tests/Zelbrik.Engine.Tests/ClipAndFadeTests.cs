@@ -8,6 +8,7 @@ using Zelbrik.Engine.Tweening;
 
 namespace Zelbrik.Engine.Tests;
 
+[Collection(AllocationCounting.Name)]
 public class ClipAndFadeTests
 {
     /// <summary>A screen layer that fades in and out by its group alpha, as the game's views do.</summary>
