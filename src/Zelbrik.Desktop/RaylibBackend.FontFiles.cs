@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using System.Security.Cryptography;
 using Raylib_cs;
 using Image = Raylib_cs.Image;
 
@@ -12,7 +11,7 @@ namespace Zelbrik.Desktop;
 /// </summary>
 public sealed unsafe partial class RaylibBackend
 {
-    private static readonly byte[] BandFileMagic = "ZFB2"u8.ToArray();
+    private static readonly byte[] BandFileMagic = "ZFB3"u8.ToArray();
     /// <summary>Every band ships with its atlas; a later band's is read only a moment after start.</summary>
     private static readonly bool[] ShippedAtlas = { true, true, true };
 
@@ -93,9 +92,18 @@ public sealed unsafe partial class RaylibBackend
     private static void WriteKey(BinaryWriter w, byte[] ttf, int band)
     {
         w.Write(BandFileMagic);
-        w.Write(SHA256.HashData(ttf));
+        w.Write(FontFileHash(ttf));
         w.Write(BandSizes[band]); w.Write(BandPadding[band]); w.Write(Codepoints.Length);
         foreach (int c in Codepoints) w.Write(c);
+    }
+
+    // 64-bit FNV-1a: enough to tell one font file from another, and managed code (a cryptographic hash would
+    // load and set up the system's crypto library on the start-up path, about 10 ms of CPU, for this alone).
+    private static ulong FontFileHash(ReadOnlySpan<byte> ttf)
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (byte b in ttf) h = (h ^ b) * 1099511628211UL;
+        return h;
     }
 
     private static bool KeyMatches(BinaryReader r, byte[] ttf, int band)

@@ -134,7 +134,7 @@ internal sealed class Renderer
         if (flatten != null && _layerRoot == null)
         {
             bool fading = flatten.Alpha > 0.001f && flatten.Alpha < 1f && alpha > 0.001f;
-            // The first frames of a fade are drawn directly: what was just shown still settles (stacks lay out).
+            // The first frame of a fade is drawn directly: what was just shown still settles (stacks lay out).
             int frame = _app.Time.FrameCount;
             flatten.FadingFrames = !fading ? 0 : flatten.FadingSeen == frame - 1 ? flatten.FadingFrames + 1 : 1;
             if (fading) flatten.FadingSeen = frame;
