@@ -41,8 +41,19 @@ public class ReplayWatchTests
         Assert.Equal(4f, app.Time.TimeScale);
 
         backend.AdvanceSeconds(3f);
-        Assert.NotNull(watch.Node.Find("ReplayControls/EndCard"));
-        Assert.True(watch.Node.Find("ReplayControls/EndCard").ActiveSelf);
+        var endCard = watch.Node.Find("ReplayControls/EndCard");
+        Assert.NotNull(endCard);
+        Assert.True(endCard.ActiveSelf);
+        // the whole screen goes under one dim, the replay bar and the feed included; only the card is above it
+        backend.RecordDraws = true;
+        backend.Step();
+        var draws = backend.Draws.Where(d => d.Layer == 0).ToList();
+        var dim = draws.FindIndex(d => d.Kind == DrawKind.Quad && d.Tint == new ScreenTheme().Dim);
+        Assert.True(dim >= 0, "no dim under the end card");
+        Assert.Equal(new Rect(0, 0, backend.ScreenSize.X, backend.ScreenSize.Y), draws[dim].Bounds);
+        var card = endCard.Find("Panel").WorldRect;
+        var aboveDim = draws.Skip(dim + 1).Where(d => !card.Contains(d.Bounds.Center)).Select(d => d.TextureName ?? d.Text).ToList();
+        Assert.Empty(aboveDim);
         watch.Close();
         Assert.True(closed);
         Assert.Equal(1f, app.Time.TimeScale);

@@ -306,8 +306,9 @@ namespace Zelbrik.Ui.Replay
             statusGroup.Alpha = 0f;
             statusGroup.BlocksRaycasts = false;
 
-            _endCard = UiKit.Box(_controls, "EndCard", Vector2.Zero, new Vector2(1080, 1920));
-            UiKit.Panel(_endCard, "Dim", new Vector2(0, 60), new Vector2(1080, 1700), t.Dim);
+            // the dim covers the whole screen, the bar and the feed included
+            _endCard = UiKit.Fill(_controls, "EndCard");
+            UiKit.FillPanel(_endCard, "Dim", t.Dim);
             var card = UiKit.Box(_endCard, "Panel", new Vector2(0, 60), new Vector2(900, 620));
             Widgets.Card(card, "Card", Vector2.Zero, new Vector2(900, 620), t);
             UiKit.Text(card, "Caption", T(LocalizationKeys.KEY_REPLAY_OVER), new Vector2(0, 220), new Vector2(860, 80), 48, t.SubText);
