@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using System.Security.Cryptography;
 using Raylib_cs;
 using Image = Raylib_cs.Image;
 
@@ -12,7 +11,7 @@ namespace Zelbrik.Desktop;
 /// </summary>
 public sealed unsafe partial class RaylibBackend
 {
-    private static readonly byte[] BandFileMagic = "ZFB2"u8.ToArray();
+    private static readonly byte[] BandFileMagic = "ZFB3"u8.ToArray();
     /// <summary>Every band ships with its atlas; a later band's is read only a moment after start.</summary>
     private static readonly bool[] ShippedAtlas = { true, true, true };
 
@@ -93,9 +92,17 @@ public sealed unsafe partial class RaylibBackend
     private static void WriteKey(BinaryWriter w, byte[] ttf, int band)
     {
         w.Write(BandFileMagic);
-        w.Write(SHA256.HashData(ttf));
+        w.Write(ttf.Length); w.Write(Fingerprint(ttf));
         w.Write(BandSizes[band]); w.Write(BandPadding[band]); w.Write(Codepoints.Length);
         foreach (int c in Codepoints) w.Write(c);
+    }
+
+    // 64-bit FNV-1a: enough to tell one font file from another, and no crypto library is loaded for it.
+    private static ulong Fingerprint(byte[] data)
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (byte b in data) h = (h ^ b) * 1099511628211UL;
+        return h;
     }
 
     private static bool KeyMatches(BinaryReader r, byte[] ttf, int band)

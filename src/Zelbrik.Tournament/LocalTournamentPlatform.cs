@@ -77,7 +77,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
         _app = app ?? throw new ArgumentNullException(nameof(app));
         _options = options ?? new TournamentOptions();
         _utcNow = _options.UtcNow ?? (() => DateTime.UtcNow);
-        _outsideMatch = new MatchRandom(SeedCodes.NewSeed());
+        _outsideMatch = new MatchRandom(SeedCodes.NewSeed(Random.Shared));
 
         Catalog = TournamentCatalog.Load(Path.Combine(assetsDir ?? "assets", CatalogueFileName));
         // Opening the database costs a good part of start-up: it opens on a worker until first needed.
@@ -282,7 +282,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
             var t = Catalog.Find(_options.TournamentId);
             if (t != null)
             {
-                Request(Pending.BeginMatch, t, t.SeedMode == SeedMode.Code ? SeedCodes.NewCode() : null);
+                Request(Pending.BeginMatch, t, t.SeedMode == SeedMode.Code ? SeedCodes.NewCode(Random.Shared) : null);
                 return;
             }
             Log.Warning($"Arena: no tournament '{Log.Clean(_options.TournamentId)}'; showing the lobby");
@@ -415,7 +415,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
             return;
         if (tournament.SeedMode == SeedMode.Code && !_options.Seed.HasValue)
         {
-            _friend.SetCode(SeedCodes.NewCode());
+            _friend.SetCode(SeedCodes.NewCode(Random.Shared));
             ShowPage(PlatformScreen.Friend);
             return;
         }
@@ -561,11 +561,11 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
                     seed = SeedCodes.DailySeed(_utcNow(), tournament.Id);
                     break;
                 case SeedMode.Code:
-                    code ??= SeedCodes.NewCode();
+                    code ??= SeedCodes.NewCode(Random.Shared);
                     seed = SeedCodes.CodeSeed(code);
                     break;
                 default:
-                    seed = SeedCodes.NewSeed();
+                    seed = SeedCodes.NewSeed(Random.Shared);
                     break;
             }
         }
