@@ -92,16 +92,17 @@ public sealed unsafe partial class RaylibBackend
     private static void WriteKey(BinaryWriter w, byte[] ttf, int band)
     {
         w.Write(BandFileMagic);
-        w.Write(ttf.Length); w.Write(Fingerprint(ttf));
+        w.Write(FontFileHash(ttf));
         w.Write(BandSizes[band]); w.Write(BandPadding[band]); w.Write(Codepoints.Length);
         foreach (int c in Codepoints) w.Write(c);
     }
 
-    // 64-bit FNV-1a: enough to tell one font file from another, and no crypto library is loaded for it.
-    private static ulong Fingerprint(byte[] data)
+    // 64-bit FNV-1a: enough to tell one font file from another, and managed code (a cryptographic hash would
+    // load and set up the system's crypto library on the start-up path, about 10 ms of CPU, for this alone).
+    private static ulong FontFileHash(ReadOnlySpan<byte> ttf)
     {
         ulong h = 14695981039346656037UL;
-        foreach (byte b in data) h = (h ^ b) * 1099511628211UL;
+        foreach (byte b in ttf) h = (h ^ b) * 1099511628211UL;
         return h;
     }
 

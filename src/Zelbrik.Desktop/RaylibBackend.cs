@@ -32,7 +32,8 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
     private int _width, _height;
 
-    private readonly List<Texture2D> _textures = new() { default };   // handle = index; 0 unused
+    // handle = index; 0 unused. Room for every texture a session makes, so a picture made in play grows nothing.
+    private readonly List<Texture2D> _textures = new(512) { default };
     private readonly Rect[] _scissors = new Rect[32];
     private int _scissorDepth;
 

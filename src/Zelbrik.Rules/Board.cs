@@ -57,6 +57,7 @@ namespace Zelbrik.Rules
         bool IsValid(Location2D offset, PieceConfiguration pieceConfiguration);
 
         event Action<int, GameplayLifecycleStatus> OnSlid;
+        /// <summary>Rows a placement completed: the list is the board's own, filled again at the next placement (copy what you keep).</summary>
         event Action<List<int>> OnRowFilled;
 
         void SlideFilledRowsAtBottom(Action<BoardStateChanceResult> onComplete);

@@ -12,6 +12,8 @@ namespace Zelbrik.Rules
         private readonly BoardConfig _boardConfig;
         private readonly bool[,] _boardContents;
         private readonly List<int> _filledRowIndices = new List<int>(4);
+        // the rows told to OnRowFilled, apart from the result's list
+        private readonly List<int> _eventRows = new List<int>(4);
         private readonly int _slide;
         private readonly int[,] _boardGroups;
         private readonly int[,] _boardColors;
@@ -101,7 +103,9 @@ namespace Zelbrik.Rules
 
             if (_filledRowIndices.Count > 0)
             {
-                OnRowFilled?.Invoke(new List<int>(_filledRowIndices));
+                _eventRows.Clear();
+                _eventRows.AddRange(_filledRowIndices);
+                OnRowFilled?.Invoke(_eventRows);
             }
 
             successCallback?.Invoke(new BoardStateChanceResult(

@@ -28,6 +28,7 @@ namespace Zelbrik.Rules
         event Action OnGameStarted;
         event Action<Location2D, Piece> OnPiecePutOnBoard;
         event Action<int, GameplayLifecycleStatus> OnSlid;
+        /// <summary>Rows a placement completed: the board's list, filled again at the next placement (copy what you keep).</summary>
         event Action<List<int>> OnRowsFilled;
         /// <summary>A new set was dealt: the list is the coordinator's, filled again at the next deal (copy what you keep).</summary>
         event Action<List<Piece>> OnFeedGenerated;

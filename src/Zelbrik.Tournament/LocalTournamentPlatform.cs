@@ -56,7 +56,8 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
     readonly ResultsPage _results;
     readonly ReplaysPage _replays;
     readonly ScoreBadge _badge;
-    readonly MatchRandom _outsideMatch;
+    // Seeded on first use: the system's secure random source is set up (some milliseconds) only once a number is asked for.
+    MatchRandom _outsideMatch;
 
     MatchDelegate _delegate;
     readonly ServerLink _link;
@@ -77,11 +78,9 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
         _app = app ?? throw new ArgumentNullException(nameof(app));
         _options = options ?? new TournamentOptions();
         _utcNow = _options.UtcNow ?? (() => DateTime.UtcNow);
-        _outsideMatch = new MatchRandom(SeedCodes.NewSeed(Random.Shared));
 
         Catalog = TournamentCatalog.Load(Path.Combine(assetsDir ?? "assets", CatalogueFileName));
-        // Opening the database costs a good part of start-up: it opens on a worker until first needed.
-        _resultsOpening = Task.Run(() => ResultsBook.Open(dataDir, _utcNow));
+        _dataDir = dataDir;
 
         _root = new Node("TournamentPlatform", app.Root);
         _root.Stretch();
@@ -118,15 +117,36 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
 
     public TournamentCatalog Catalog { get; }
     /// <summary>The results; waits for the file to open if it has not yet (frames use <see cref="ResultsReady"/> first).</summary>
-    public ResultsBook Results => _resultsBook ??= _resultsOpening.GetAwaiter().GetResult();
+    public ResultsBook Results => _resultsBook ??= StartOpeningResults().GetAwaiter().GetResult();
 
     /// <summary>True once the results file has opened (or given up), so reading <see cref="Results"/> waits for nothing.</summary>
-    public bool ResultsReady => _resultsBook != null || _resultsOpening.IsCompleted;
+    public bool ResultsReady => _resultsBook != null || StartOpeningResults().IsCompleted;
+
+    /// <summary>
+    /// Seconds after start when the results file begins to open if nothing has asked for it before: opening
+    /// it is a good part of a start-up's work, and the first screen shows nothing from it.
+    /// </summary>
+    public const float ResultsOpenAfterSeconds = 1f;
 
     public const string LoadingNotice = "Loading your results…";
     bool _lobbyShowsPlaceholder;
-    readonly Task<ResultsBook> _resultsOpening;
+    readonly string _dataDir;
+    readonly object _resultsLock = new();
+    Task<ResultsBook> _resultsOpening;
     ResultsBook _resultsBook;
+
+    // The file opens on a worker, from the first time it is asked for (or a moment after start) on.
+    Task<ResultsBook> StartOpeningResults()
+    {
+        lock (_resultsLock)
+            return _resultsOpening ??= Task.Run(() => ResultsBook.Open(_dataDir, _utcNow));
+    }
+
+    // Never opened: there is nothing to close.
+    void CloseResults()
+    {
+        if (_resultsBook != null || _resultsOpening != null) Results.Dispose();
+    }
 
     /// <summary>The server link, or null for local tournaments only.</summary>
     public ServerLink Link => _link;
@@ -403,6 +423,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
         if (_random != null)
             return _random.Range(lower, upper);
         WarnOutsideMatch("a random number");
+        _outsideMatch ??= new MatchRandom(SeedCodes.NewSeed(Random.Shared));
         return _outsideMatch.Range(lower, upper);
     }
 
@@ -472,6 +493,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
 
     void Tick()
     {
+        if (_resultsOpening == null && _app.Time.UnscaledTime >= ResultsOpenAfterSeconds) StartOpeningResults();
         // Game screens opened later may be put on top; the platform (and its badge) stays above them,
         // except while the game asks to be in front (its quit confirmation): then it stays where it is, in
         // view and dimmed under the game's dialog, which puts itself above.
@@ -710,7 +732,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
             _random = null;
         }
         _link?.FlushBeforeQuit(TimeSpan.FromSeconds(3));
-        Results.Dispose();
+        CloseResults();
     }
 
     void HandleSubmitted(OutboxItem item, SubmissionAnswer answer, List<BoardRow> top)
@@ -737,7 +759,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
     {
         _app.OnApplicationPause -= HandleApplicationPause;
         _app.OnApplicationQuit -= HandleApplicationQuit;
-        Results.Dispose();
+        CloseResults();
         _link?.Dispose();
     }
 }

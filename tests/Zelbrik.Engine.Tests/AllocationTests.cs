@@ -7,6 +7,7 @@ using Zelbrik.Engine.Tweening;
 
 namespace Zelbrik.Engine.Tests;
 
+[Collection(AllocationCounting.Name)]
 public class AllocationTests
 {
     private sealed class Spinner : Component
@@ -66,5 +67,25 @@ public class AllocationTests
         t.Backend.Step(300);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void A_new_rounded_picture_made_in_play_allocates_nothing_once_one_of_its_size_was_made()
+    {
+        var t = new TestApp();
+        var box = t.Box("pill", Vector2.Zero, new Vector2(270, 100));
+        var image = box.GetComponent<Image>();
+        image.CornerRadius = 20;
+        t.Backend.Step(2);
+        var first = t.App.RoundedShape(270, 100, 20, t.App.CanvasScale);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        image.CornerRadius = 50;                 // another corner: a picture of its own, of the same size
+        t.Backend.Step(2);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var second = t.App.RoundedShape(270, 100, 50, t.App.CanvasScale);
+        Assert.NotSame(first, second);
+        Assert.Equal((first.Width, first.Height), (second.Width, second.Height));
+        Assert.NotEqual(first.Handle, second.Handle);
     }
 }

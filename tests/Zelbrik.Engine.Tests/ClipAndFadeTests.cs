@@ -3,10 +3,12 @@ using System.Collections;
 using Zelbrik.Engine.Backends;
 using Zelbrik.Engine.Components;
 using Zelbrik.Engine.Core;
+using Zelbrik.Engine.Kit;
 using Zelbrik.Engine.Tweening;
 
 namespace Zelbrik.Engine.Tests;
 
+[Collection(AllocationCounting.Name)]
 public class ClipAndFadeTests
 {
     /// <summary>A screen layer that fades in and out by its group alpha, as the game's views do.</summary>
@@ -88,6 +90,51 @@ public class ClipAndFadeTests
         Assert.Equal(0, t.Backend.LiveLayers);
     }
 
+    private sealed class Later : Component
+    {
+        public Action Act;
+        protected override void Update()
+        {
+            Act?.Invoke();
+            Act = null;
+        }
+    }
+
+    [Fact]
+    public void A_row_that_gets_a_child_as_the_fade_begins_goes_into_the_layer_laid_out()
+    {
+        var t = new TestApp();
+        t.Backend.SupportsLayers = true;
+        var node = new Node("view", t.Root);
+        node.Stretch();
+        var group = node.AddComponent<CanvasGroup>();
+        group.FlattenWhileFading = true;
+        var row = UiKit.Row(node, "row", Vector2.Zero, new Vector2(600, 100), 20f);
+        var boxes = new[] { "a", "b", "c" }.Select(n => t.Box(n, Vector2.Zero, new Vector2(100, 100), row.Node)).ToArray();
+        boxes[1].SetActive(false);
+        group.Alpha = 0f;
+        t.Backend.Step();
+        // Shown the way a menu shows a button once it knows it has a page for it: as the fade begins, after
+        // the row's update in that frame.
+        node.AddComponent<Later>().Act = () =>
+        {
+            boxes[1].SetActive(true);
+            group.TweenAlpha(1, 0.3f);
+        };
+
+        List<Rect> intoLayer = null;
+        for (int i = 0; i < 30 && intoLayer == null; i++)
+        {
+            t.Backend.Step();
+            var drawn = t.Backend.Draws.Where(r => r.Layer != 0).Select(r => r.Bounds).ToList();
+            if (drawn.Count > 0) intoLayer = drawn;
+        }
+        t.Backend.Step(30);
+        var laidOut = t.Backend.Draws.Where(r => r.Layer == 0).Select(r => r.Bounds).ToList();
+        Assert.Equal(3, laidOut.Count);
+        Assert.Equal(laidOut, intoLayer);
+    }
+
     [Fact]
     public void Without_layers_a_flattened_group_fades_as_any_other()
     {
@@ -158,17 +205,20 @@ public class ClipAndFadeTests
         clips.Play("missing");
         Assert.True(cap.Contains(LogLevel.Error, "missing"));
     }
+
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_kept_clip_plays_again_as_a_rebuilt_one_would_from_wherever_its_node_stands(bool keep)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]      // built ahead, stopped: nothing shows until it is played
+    public void A_kept_clip_plays_again_as_a_rebuilt_one_would_from_wherever_its_node_stands(bool keep, bool prepare)
     {
         var t = new TestApp();
         var node = new Node("anim", t.Root);
         var clips = node.AddComponent<ClipPlayer>();
         var log = new List<string>();
         int builds = 0;
-        clips.OnEvent += e => log.Add(e + "@" + t.App.Time.FrameCount);
+        int start = 0;
+        clips.OnEvent += e => log.Add(e + "@" + (t.App.Time.FrameCount - start));
         clips.OnClipFinished += c => log.Add("finished " + c);
         clips.AddClip("pop", () =>
         {
@@ -179,6 +229,16 @@ public class ClipAndFadeTests
                 .Append(node.TweenScale(1f, 0.1f));
         }, keep: keep);
         clips.AddClip("spin", () => Tweens.Sequence().Append(node.TweenRotation(360, 1f)), loop: true, keep: keep);
+        if (prepare)
+        {
+            clips.Prepare("pop");
+            clips.Prepare("spin");
+            t.Backend.Step(30);
+            Assert.Equal(Vector3.One, node.LocalScale);
+            Assert.False(clips.IsPlaying);
+            Assert.Empty(log);
+        }
+        start = t.App.Time.FrameCount;
 
         for (int round = 0; round < 2; round++)
         {

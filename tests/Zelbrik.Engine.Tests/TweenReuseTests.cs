@@ -4,6 +4,7 @@ using Zelbrik.Engine.Tweening;
 namespace Zelbrik.Engine.Tests;
 
 /// <summary>A tween or sequence kept by its owner and played again, as pooled effects do.</summary>
+[Collection(AllocationCounting.Name)]
 public class TweenReuseTests
 {
     private sealed class Box { public float X, Y; }

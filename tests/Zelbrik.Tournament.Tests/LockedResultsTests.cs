@@ -83,6 +83,29 @@ public class LockedResultsTests
     }
 
     [Fact]
+    public void The_results_file_opens_a_moment_after_start_or_as_soon_as_it_is_asked_for()
+    {
+        using var later = new TempDir();
+        using (var run = new Run(later.Path, new TournamentOptions { TournamentId = "standard" }))
+        {
+            run.Backend.AdvanceSeconds(LocalTournamentPlatform.ResultsOpenAfterSeconds / 2);
+            Thread.Sleep(100);
+            Assert.False(File.Exists(later.File(ResultsBook.FileName)), "opened while the first screen appears");
+            run.Backend.AdvanceSeconds(LocalTournamentPlatform.ResultsOpenAfterSeconds);
+            Assert.True(SpinWait.SpinUntil(() => File.Exists(later.File(ResultsBook.FileName)), TimeSpan.FromSeconds(30)));
+        }
+
+        using var asked = new TempDir();
+        WithEarlierResult(asked);
+        using (var run = new Run(asked.Path, new TournamentOptions { TournamentId = "standard" }))
+        {
+            // No frame runs: asking is enough.
+            Assert.True(SpinWait.SpinUntil(() => run.Platform.ResultsReady, TimeSpan.FromSeconds(30)));
+            Assert.Equal(4321, Assert.Single(run.Platform.Results.Records).FinalScore);
+        }
+    }
+
+    [Fact]
     public void A_file_locked_from_the_start_leaves_frames_running_and_the_match_is_kept_in_memory_with_a_notice()
     {
         using var dir = new TempDir();

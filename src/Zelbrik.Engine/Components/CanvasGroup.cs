@@ -22,7 +22,11 @@ public sealed class CanvasGroup : Component
     /// </summary>
     public bool FlattenWhileFading { get; set; }
 
-    internal const int SettlingFrames = 2;
+    /// <summary>
+    /// Fading frames drawn directly before the layer is made: a stack lays out in its update once a child
+    /// has come or gone, so what was set up as the fade began shows laid out from the second frame on.
+    /// </summary>
+    internal const int SettlingFrames = 1;
     internal int FadingFrames, FadingSeen = -1;
     internal int Layer;
     internal Vector2 LayerSize;

@@ -62,6 +62,21 @@ public sealed class ClipPlayer : Component
         if (clip.Keep) clip.Kept = seq;
     }
 
+    /// <summary>Builds a kept clip's sequence now, stopped, so that its first play makes nothing (other clips: nothing).</summary>
+    public void Prepare(string name)
+    {
+        if (name == null || !_clips.TryGetValue(name, out var clip) || !clip.Keep || clip.Kept != null) return;
+        Sequence seq;
+        try { seq = clip.Build(); }
+        catch (Exception e) { App.ReportException(e, "clip " + name); return; }
+        if (seq == null) return;
+        seq.SetTarget(this);
+        if (clip.Loop) seq.SetLoops(-1);
+        ReportEnd(seq, name);
+        clip.Kept = seq;
+        seq.Kill();
+    }
+
     // Apart from Play, whose every call would otherwise make this closure's capture of its values.
     private void ReportEnd(Sequence seq, string name)
     {

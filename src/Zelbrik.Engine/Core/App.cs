@@ -466,8 +466,8 @@ public sealed class App
         return new AudioClip(name ?? "clip", h, samples.Channels, samples.SampleRate, samples.Frames);
     }
 
-    private readonly Dictionary<long, Texture> _shapes = new();
     private const int MaxShapes = 96;
+    private readonly Dictionary<long, Texture> _shapes = new(MaxShapes);
     private const long MaxShapeTexels = 2 << 20;    // 2 MB of coverage pictures at most (8 MB as rgba)
     private long _shapeTexels;
     private byte[] _shapePixels = Array.Empty<byte>();
@@ -500,9 +500,24 @@ public sealed class App
         // the coverage is made in one kept buffer: a large new array for every shape would wake the collector mid-frame
         if (_shapePixels.Length < w * h) _shapePixels = new byte[(int)Math.Min(MaxShapePixelsBytes, Math.Max((long)w * h, _shapePixels.Length * 2L))];
         RoundedCoverage(w, h, r, _shapePixels);
-        t = new Texture("rounded:500", Backend.CreateCoverageTexture(w, h, _shapePixels), w, h);
+        t = SpareShape();
+        t.Take(Backend.CreateCoverageTexture(w, h, _shapePixels), w, h);
         _shapes[key] = t;
         return t;
+    }
+
+    // The textures of the pictures, made all at once with the first: a picture made later makes no object.
+    private Texture[] _spareShapes;
+    private int _spareShapesUsed;
+
+    private Texture SpareShape()
+    {
+        if (_spareShapes == null)
+        {
+            _spareShapes = new Texture[MaxShapes];
+            for (int i = 0; i < MaxShapes; i++) _spareShapes[i] = new Texture("rounded:500", 0, 1, 1);
+        }
+        return _spareShapesUsed < MaxShapes ? _spareShapes[_spareShapesUsed++] : new Texture("rounded:500", 0, 1, 1);
     }
 
     /// <summary>

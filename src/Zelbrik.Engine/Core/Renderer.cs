@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using Zelbrik.Engine.Backends;
 using Zelbrik.Engine.Components;
 
@@ -132,7 +134,7 @@ internal sealed class Renderer
         if (flatten != null && _layerRoot == null)
         {
             bool fading = flatten.Alpha > 0.001f && flatten.Alpha < 1f && alpha > 0.001f;
-            // The first frames of a fade are drawn directly: what was just shown still settles (stacks lay out).
+            // The first frame of a fade is drawn directly: what was just shown still settles (stacks lay out).
             int frame = _app.Time.FrameCount;
             flatten.FadingFrames = !fading ? 0 : flatten.FadingSeen == frame - 1 ? flatten.FadingFrames + 1 : 1;
             if (fading) flatten.FadingSeen = frame;
@@ -168,7 +170,15 @@ internal sealed class Renderer
             }
         }
         var children = n.ShownChildren;
-        for (int i = 0; i < children.Length; i++) DrawNode(children[i], alpha);
+        // The walk waits on memory more than it computes: the children a few places ahead, and the graphic of
+        // the one after next (whose node has come in by then), are asked for before they are reached.
+        for (int i = 0; i < children.Length && i < PrefetchAhead; i++) Prefetch(children[i], 4);
+        for (int i = 0; i < children.Length; i++)
+        {
+            if (i + PrefetchAhead < children.Length) Prefetch(children[i + PrefetchAhead], 4);
+            if (i + 2 < children.Length) Prefetch(children[i + 2]._soleGraphic, 3);
+            DrawNode(children[i], alpha);
+        }
         if (pushed)
         {
             _clipDepth--;
@@ -177,6 +187,17 @@ internal sealed class Renderer
     }
 
     private Node _layerRoot;
+
+    private const int PrefetchAhead = 6;
+
+    /// <summary>Asks for the first cache lines of an object, where the processor can; a hint that never faults.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Prefetch(object o, int lines)
+    {
+        if (!Sse.IsSupported || o == null) return;
+        byte* p = *(byte**)Unsafe.AsPointer(ref o);
+        for (int i = 0; i < lines; i++) Sse.Prefetch0(p + 64 * i);
+    }
 
     // The subtree into the group's layer (once, while the fade goes on frame after frame), then the layer.
     private bool DrawFlattened(Node n, CanvasGroup group, float alpha)

@@ -146,13 +146,19 @@ public readonly struct Quad
 public sealed class Texture
 {
     public string Name { get; }
-    public int Handle { get; }
-    public int Width { get; }
-    public int Height { get; }
+    public int Handle { get; private set; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
 
     public Texture(string name, int handle, int width, int height)
     {
         Name = name; Handle = handle; Width = width; Height = height;
+    }
+
+    /// <summary>Gives a texture made ahead, before anything draws from it, its picture.</summary>
+    internal void Take(int handle, int width, int height)
+    {
+        Handle = handle; Width = width; Height = height;
     }
 
     /// <summary>Nine-slice border in texture pixels (left, bottom, right, top) used when an image gives none.</summary>

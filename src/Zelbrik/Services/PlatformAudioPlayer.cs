@@ -91,7 +91,7 @@ public sealed class PlatformAudioPlayer : AudioPlayer
         if (audio == AudioEnum.BridgeTheme) SetLayers(source, float.PositiveInfinity);
         KillStoredFade(audio);
         source.Volume = 0f;
-        _audioTweens[audio] = Tweens.To(() => source.Volume, v => source.Volume = v, 1f, MusicFadeInSeconds).SetTarget(source);
+        _audioTweens[audio] = Fade(ref FadesOf(source).In, source, 1f, MusicFadeInSeconds, false);
 
         if (_pausedAudioSources.Remove(audio))
         {
@@ -110,18 +110,48 @@ public sealed class PlatformAudioPlayer : AudioPlayer
         var source = Choose(audio);
         if (source == null) return;
         _playWhenLoaded.Remove(source);
-        var fade = Tweens.To(() => source.Volume, v => source.Volume = v, 0f, MusicFadeOutSeconds).SetTarget(source)
-            .OnComplete(source.Pause);
         _pausedAudioSources.Add(audio);
+        // the last fade of this theme stops before the kept fade-out may be played again
         KillStoredFade(audio);
-        _audioTweens[audio] = fade;
+        _audioTweens[audio] = Fade(ref FadesOf(source).Out, source, 0f, MusicFadeOutSeconds, true);
     }
 
     public void SetVolume(AudioEnum audio, float volume, float duration)
     {
         var source = Choose(audio);
         if (source == null) return;
-        Tweens.To(() => source.Volume, v => source.Volume = v, Math.Clamp(volume, 0f, 1f), Math.Max(0f, duration)).SetTarget(source);
+        Fade(ref FadesOf(source).Volume, source, Math.Clamp(volume, 0f, 1f), Math.Max(0f, duration), false);
+    }
+
+    // Each source's fades in, out and to a volume, kept and played again: a fade still playing when the next of
+    // its kind is asked for plays on beside a new one, as separate fades would.
+    private sealed class Fades
+    {
+        public ValueTween<float> In, Out, Volume;
+    }
+
+    private readonly Dictionary<AudioSource, Fades> _fades = new();
+
+    private Fades FadesOf(AudioSource source)
+    {
+        if (!_fades.TryGetValue(source, out var fades)) _fades[source] = fades = new Fades();
+        return fades;
+    }
+
+    private static ValueTween<float> Fade(ref ValueTween<float> kept, AudioSource source, float end, float seconds, bool pauseAtEnd)
+    {
+        if (kept != null && !kept.IsPlaying && kept.Target == source) return kept.SetEndValue(end).SetDuration(seconds).PlayAgain();
+        var made = NewFade(source, end, seconds, pauseAtEnd);
+        kept ??= made;
+        return made;
+    }
+
+    // apart, as its captures would otherwise be made on every fade
+    private static ValueTween<float> NewFade(AudioSource source, float end, float seconds, bool pauseAtEnd)
+    {
+        var fade = Tweens.To(() => source.Volume, v => source.Volume = v, end, seconds).SetTarget(source);
+        if (pauseAtEnd) fade.OnComplete(source.Pause);
+        return fade;
     }
 
     public void SetTimeLeft(float seconds)
@@ -155,7 +185,7 @@ public sealed class PlatformAudioPlayer : AudioPlayer
             if (!pair.Value.Contains(source)) continue;
             KillStoredFade(pair.Key);
             source.Volume = 0f;
-            _audioTweens[pair.Key] = Tweens.To(() => source.Volume, v => source.Volume = v, 1f, MusicFadeInSeconds).SetTarget(source);
+            _audioTweens[pair.Key] = Fade(ref FadesOf(source).In, source, 1f, MusicFadeInSeconds, false);
             break;
         }
         source.Play();

@@ -7,6 +7,7 @@ using Zelbrik.Ui.Theme;
 
 namespace Zelbrik.Tests.Effects;
 
+[Collection(AllocationCounting.Name)]
 public class GameOverAnimationTests
 {
     private readonly EffectsRig _rig = new();

@@ -91,7 +91,15 @@ namespace Zelbrik.Tests.Flow
         public void Slide(int rows, GameplayLifecycleStatus status) => OnSlid?.Invoke(rows, status);
 
         public void Score(ScoreDistribution distribution) => OnScoreUpdated?.Invoke(distribution);
-        public void FillRows(params int[] rows) => OnRowsFilled?.Invoke(new List<int>(rows));
+        // one list filled again at each call, as the board's is
+        private readonly List<int> _filledRows = new();
+
+        public void FillRows(params int[] rows)
+        {
+            _filledRows.Clear();
+            _filledRows.AddRange(rows);
+            OnRowsFilled?.Invoke(_filledRows);
+        }
         public void PutOnBoard(Location2D location, Piece piece) => OnPiecePutOnBoard?.Invoke(location, piece);
         public void UpdatePiece(Piece piece) => OnFeedPieceUpdated?.Invoke(piece);
         public void GenerateOne(Piece piece) => OnSingleFeedPieceGenerated?.Invoke(piece);

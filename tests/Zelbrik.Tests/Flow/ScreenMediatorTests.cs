@@ -155,6 +155,23 @@ namespace Zelbrik.Tests.Flow
         }
 
         [Fact]
+        public void Fills_that_overlap_each_report_their_own_rows_when_their_animation_ends()
+        {
+            var reported = new List<string>();
+            _rig.GameplayMediator.OnRowsFillAnimationCompleted += rows => reported.Add(string.Join(",", rows));
+            _rig.GameplayView.HeldCompletions = new List<Action>();
+            _rig.Coordinator.FillRows(0, 1);
+            _rig.Coordinator.FillRows(4);          // the next placement, while the first fill still plays
+            var held = _rig.GameplayView.HeldCompletions;
+            held[0]();
+            held[1]();
+            held[0]();                             // told once only
+            _rig.Coordinator.FillRows(2, 3, 5);    // an end that has told is used again
+            held[2]();
+            Assert.Equal(new[] { "0,1", "4", "2,3,5" }, reported);
+        }
+
+        [Fact]
         public void Going_to_the_background_returns_held_pieces_only_during_a_round()
         {
             Open(ViewEnum.Gameplay);

@@ -7,6 +7,7 @@ namespace Zelbrik.Tests.Presentation;
 /// What a call sets off and plays in later frames (pieces shown one a frame, a filled row lighting up, a slide)
 /// makes nothing in those frames, also when the call needed objects the pools did not have yet.
 /// </summary>
+[Collection(AllocationCounting.Name)]
 public class QuietFramesTests
 {
     private static readonly PieceConfiguration Single = PieceConfiguration.Create(new[] { 0, 0 });
@@ -53,3 +54,4 @@ public class QuietFramesTests
         Assert.Equal(new long[frames.Count], frames.ToArray());
     }
 }
+

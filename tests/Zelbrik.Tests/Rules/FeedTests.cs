@@ -81,7 +81,15 @@ public class FeedTests
         for (int slot = 0; slot < 3; slot++) dealt.Add((slot, feed.GetPiece(slot)));
 
         Assert.All(dealt, d => Assert.Equal(d.Slot, d.Piece.FeedIndex));
-        var kinds = dealt.GroupBy(d => (d.Slot, d.Piece.PieceConfiguration, d.Piece.ColorIndex)).ToList();
+        // shapes told apart as objects: the booster's square is not the catalogue's, though equal to it
+        var shapes = new List<PieceConfiguration>();
+        int ShapeOf(PieceConfiguration c)
+        {
+            int i = shapes.FindIndex(s => ReferenceEquals(s, c));
+            if (i < 0) { shapes.Add(c); i = shapes.Count - 1; }
+            return i;
+        }
+        var kinds = dealt.GroupBy(d => (d.Slot, ShapeOf(d.Piece.PieceConfiguration), d.Piece.ColorIndex)).ToList();
         Assert.All(kinds, g => Assert.Single(g.Select(d => d.Piece).Distinct(ReferenceEqualityComparer.Instance)));
         Assert.True(kinds.Count < dealt.Count);
     }

@@ -162,6 +162,35 @@ public class AudioPlayerTests : IDisposable
     }
 
     [Fact]
+    public void A_theme_paused_and_played_again_round_after_round_fades_the_same_each_time()
+    {
+        var bridge = Source("BridgeTheme", 60, music: true);
+        var player = Player();
+        player.PlayMusic(AudioEnum.BridgeTheme);
+        for (int round = 0; round < 3; round++)
+        {
+            _h.Seconds(2);
+            Assert.Equal(1f, bridge.Volume);
+            player.SetVolume(AudioEnum.BridgeTheme, 0.5f, 0.5f);
+            _h.Seconds(0.6f);
+            Assert.Equal(0.5f, bridge.Volume, 3);
+            player.PauseMusic(AudioEnum.BridgeTheme);
+            _h.Seconds(1.5f);
+            Assert.InRange(bridge.Volume, 0.05f, 0.45f);    // fading out
+            Assert.False(bridge.IsPaused);
+            _h.Seconds(1.7f);
+            Assert.True(bridge.IsPaused);
+            player.PlayMusic(AudioEnum.BridgeTheme);
+            _h.Seconds(0.25f);
+            Assert.True(bridge.IsPlaying);
+            Assert.InRange(bridge.Volume, 0.05f, 0.95f);    // fading in
+        }
+        _h.Seconds(0.5f);
+        Assert.Equal(1f, bridge.Volume);
+        Assert.Single(Played());
+    }
+
+    [Fact]
     public void Playing_a_theme_that_plays_restarts_it()
     {
         var ambient = Source("AmbientTheme", 60, music: true);

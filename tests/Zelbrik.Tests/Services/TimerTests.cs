@@ -4,6 +4,7 @@ using Zelbrik.Services;
 
 namespace Zelbrik.Tests.Services;
 
+[Collection(AllocationCounting.Name)]
 public class TimerTests
 {
     private readonly Headless _h = new();

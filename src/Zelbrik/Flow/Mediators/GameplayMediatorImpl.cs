@@ -157,15 +157,19 @@ namespace Zelbrik.Flow.Mediators
         {
             PlayEffect(AudioEnum.RowCompleted, rows.Count - 1);
             var end = _freeRowsFillEnds.Count > 0 ? _freeRowsFillEnds.Pop() : new RowsFillEnd(this);
-            end.Rows = rows;
+            end.Hold(rows);
             _view.ShowFilledRows(rows, NoRowCall, NoRowCall, end.Call);
         }
 
-        /// <summary>Tells of one row fill's end with its rows; goes back to be reused once it has.</summary>
+        /// <summary>
+        /// Tells of one row fill's end with its rows, kept in a list of its own (the board's is filled again at the
+        /// next placement); goes back to be reused once it has told.
+        /// </summary>
         private sealed class RowsFillEnd
         {
             private readonly GameplayMediatorImpl _owner;
-            public List<int> Rows;
+            private readonly List<int> _rows = new(4);
+            private bool _pending;
             public readonly Action Call;
 
             public RowsFillEnd(GameplayMediatorImpl owner)
@@ -174,13 +178,19 @@ namespace Zelbrik.Flow.Mediators
                 Call = Invoke;
             }
 
+            public void Hold(List<int> rows)
+            {
+                _rows.Clear();
+                _rows.AddRange(rows);
+                _pending = true;
+            }
+
             private void Invoke()
             {
-                if (Rows == null) return;   // already told, and back in the pool
-                var rows = Rows;
-                Rows = null;
+                if (!_pending) return;   // already told
+                _pending = false;
+                _owner.OnRowsFillAnimationCompleted(_rows);
                 _owner._freeRowsFillEnds.Push(this);
-                _owner.OnRowsFillAnimationCompleted(rows);
             }
         }
 

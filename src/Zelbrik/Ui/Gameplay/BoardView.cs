@@ -203,21 +203,24 @@ public class BoardView : Component
         foreach (int row in filledRows)
             map[row] = _gameplayAssetFactory.CreateFilledRowVisual(_boardMathHelper, row, _boardConfig.Width, FilledRows);
         // the caller's row-start answer, wrapped once for as long as it passes the same one
-        if (_rowStartedRelay == null || !ReferenceEquals(onRowStarted, _rowStartedFor))
-        {
-            _rowStartedFor = onRowStarted;
-            _rowStartedRelay = row =>
-            {
-                _outlineRenderer?.UpdatePieceBlocksOutline(row);
-                onRowStarted?.Invoke(row);
-            };
-        }
+        if (_rowStartedRelay == null || !ReferenceEquals(onRowStarted, _rowStartedFor)) RelayRowStarts(onRowStarted);
         _filledRowVisualCoordinator.Show(map, _rowStartedRelay, onRowEnded, onAllComplete);
         map.Clear();
     }
 
     private Action<int> _rowStartedFor;
     private Action<int> _rowStartedRelay;
+
+    // apart from ShowFilledRows, whose every call would otherwise make this closure's capture of its answer
+    private void RelayRowStarts(Action<int> onRowStarted)
+    {
+        _rowStartedFor = onRowStarted;
+        _rowStartedRelay = row =>
+        {
+            _outlineRenderer?.UpdatePieceBlocksOutline(row);
+            onRowStarted?.Invoke(row);
+        };
+    }
 
     public void SlideBy(int rows, bool isGameOver, Action onComplete)
     {

@@ -260,7 +260,8 @@ namespace Zelbrik.Ui.Gameplay
             }
         }
 
-        private static OutlineRendererImpl _pieceOutliner;
+        // one per thread: tests build games side by side
+        [ThreadStatic] private static OutlineRendererImpl _pieceOutliner;
 
         private OutlineImage CreateOutline(OutlineEnum value, PieceBlockView block, Vector2 anchor, float width, float height, bool startTransparent)
         {

@@ -29,6 +29,9 @@ public class PlatformGameplayAssetFactory : GameplayAssetFactory
     public float CellSize { get; set; }
     public VisualTheme Theme => VisualTheme;
 
+    /// <summary>Children a piece view has room for when made: up to nine blocks and the touch area.</summary>
+    public const int PieceViewChildren = 10;
+
     /// <summary>A piece view without a parent: one from the pool when there is one, else a new one.</summary>
     public PieceView CreatePieceView(Piece piece)
     {
@@ -44,6 +47,8 @@ public class PlatformGameplayAssetFactory : GameplayAssetFactory
         else
         {
             node = new Node("piece_view");
+            // room for the blocks of any piece and its touch area: a view made for one shape takes any other
+            node.ReserveChildren(PieceViewChildren);
             view = node.AddComponent<PlatformPieceView>();
         }
         view.Piece = piece;

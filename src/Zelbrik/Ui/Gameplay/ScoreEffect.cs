@@ -183,6 +183,9 @@ namespace Zelbrik.Ui.Gameplay
 
         private static string[] _scoreTexts;
 
+        /// <summary>Makes the text of a score shown later now (with the move that earned it, not in the frame it shows in).</summary>
+        internal static void PrepareText(int score) => PlusText(score);
+
         // "+N" for the scores seen before; texts for small scores are made once
         private static string PlusText(int score)
         {

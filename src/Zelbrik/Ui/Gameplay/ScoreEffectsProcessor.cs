@@ -23,7 +23,7 @@ namespace Zelbrik.Ui.Gameplay
 
         // Row points of moves whose fill animation has not finished yet, oldest first. A fill animation can
         // still be running when the next piece lands, so its points are taken when its move is scored.
-        private readonly Queue<int> _pendingRowCompleteDeltas = new();
+        private readonly Queue<int> _pendingRowCompleteDeltas = new(8);
 
         // points on their way to the HUD, one per label; reused once delivered
         private sealed class Delivery
@@ -49,7 +49,9 @@ namespace Zelbrik.Ui.Gameplay
             }
         }
 
-        private readonly Stack<Delivery> _freeDeliveries = new();
+        // more than the labels ever on their way at once, made with the processor
+        private const int Deliveries = 8;
+        private readonly Stack<Delivery> _freeDeliveries = new(Deliveries);
 
         private Action DeliverLater(int points)
         {
@@ -65,6 +67,7 @@ namespace Zelbrik.Ui.Gameplay
             _hudMediator = hudMediator;
             _gameplayMediator = gameplayMediator;
             _timeUtil = timeUtil;
+            while (_freeDeliveries.Count < Deliveries) _freeDeliveries.Push(new Delivery(this));
 
             _observer.OnScoreUpdated += HandleScoreUpdated;
             _observer.OnPiecePutOnBoard += HandlePiecePutOnBoard;
@@ -90,7 +93,11 @@ namespace Zelbrik.Ui.Gameplay
             if (rowDelta != 0)
             {
                 _pendingRowCompleteDeltas.Enqueue(rowDelta);
+                ScoreEffect.PrepareText(rowDelta);
             }
+            // the labels that show after the fill or the slide have their texts made with the move
+            int cleared = Delta(d => d.RowsCleared);
+            if (cleared != 0) ScoreEffect.PrepareText(cleared);
         }
 
         private void HandlePiecePutOnBoard(Location2D location, Piece piece)

@@ -97,6 +97,8 @@ public class HUDViewImpl : AbstractPlatformView, HUDView
         }
         if (RemainingSeconds != null) RemainingSeconds.Text = "";
         if (PauseMessageGroup != null) PauseMessageGroup.Alpha = 0f;
+        // the booster notice's flight, made now rather than in the frame the booster fills
+        if (BoosterNotice != null && _boosterFlight == null) (_boosterFlight = BoosterFlight(BoosterNotice.Node)).Kill();
     }
 
     private bool _keysSubscribed;
@@ -252,24 +254,26 @@ public class HUDViewImpl : AbstractPlatformView, HUDView
         node.LocalPosition = new Vector3(-NoticeOffsetX, p.Y, 0f);
         Sequence sequence;
         if (_boosterFlight != null && _boosterFlight.Target == node) sequence = _boosterFlight.PlayAgain();
-        else
-        {
-            var up = new Vector3(1.1f, 1.1f, 1.1f);
-            sequence = Tweens.Sequence();
-            sequence.Insert(0f, node.TweenLocalMoveX(0f, 0.5f));
-            sequence.Insert(0.5f, node.TweenScale(up, 0.25f));
-            sequence.Insert(0.75f, node.TweenScale(Vector3.One, 0.25f));
-            sequence.Insert(2.5f, node.TweenScale(up, 0.25f));
-            sequence.Insert(2.75f, node.TweenScale(Vector3.One, 0.25f));
-            sequence.Insert(4.5f, node.TweenScale(up, 0.25f));
-            sequence.Insert(4.75f, node.TweenScale(Vector3.One, 0.25f));
-            sequence.SetTarget(node);
-            _boosterFlight = sequence;
-        }
+        else sequence = _boosterFlight = BoosterFlight(node);
         _boosterNotice = sequence;
         BoosterNotice.Color = Theme.GetColor(TimeColorType.booster);
         BoosterNotice.Text = BoosterEarnedCaption;
         BoosterNoticeBacking?.Show(BoosterNotice);
+    }
+
+    private static Sequence BoosterFlight(Node node)
+    {
+        var up = new Vector3(1.1f, 1.1f, 1.1f);
+        var sequence = Tweens.Sequence();
+        sequence.Insert(0f, node.TweenLocalMoveX(0f, 0.5f));
+        sequence.Insert(0.5f, node.TweenScale(up, 0.25f));
+        sequence.Insert(0.75f, node.TweenScale(Vector3.One, 0.25f));
+        sequence.Insert(2.5f, node.TweenScale(up, 0.25f));
+        sequence.Insert(2.75f, node.TweenScale(Vector3.One, 0.25f));
+        sequence.Insert(4.5f, node.TweenScale(up, 0.25f));
+        sequence.Insert(4.75f, node.TweenScale(Vector3.One, 0.25f));
+        sequence.SetTarget(node);
+        return sequence;
     }
 
     public void HideBoosterNotification()

@@ -35,7 +35,15 @@ public class PlatformThreeSquareBoost : Component
 
     public int PreviousPercent => _previousPercent;
 
-    protected override void Start() => Subscribe();
+    protected override void Start()
+    {
+        Subscribe();
+        // what the first fill plays, made with the widget rather than in the frame of that fill
+        Animation?.Prepare(FullClip);
+        Animation?.Prepare(ScaleUpAndDownClip);
+        Animation?.Prepare(InitialClip);
+        _celebrate ??= new Celebration(this);
+    }
 
     /// <summary>Hooks the button up; runs when the widget starts (safe to call earlier).</summary>
     public void Subscribe()
