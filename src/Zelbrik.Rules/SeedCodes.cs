@@ -71,6 +71,7 @@ public static class SeedCodes
     /// <summary>True when the character may appear in a friend code as typed (case-insensitive).</summary>
     public static bool IsCodeChar(char c) => CodeAlphabet.IndexOf(char.ToUpperInvariant(c)) >= 0;
 
+    /// <summary>A code no one can guess (the server's).</summary>
     public static string NewCode()
     {
         var chars = new char[CodeLength];
@@ -79,5 +80,18 @@ public static class SeedCodes
         return new string(chars);
     }
 
+    /// <summary>A seed no one can guess (the server's).</summary>
     public static long NewSeed() => System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
+
+    /// <summary>A code from the given generator, where nobody gains by guessing it (local play): no crypto library is loaded.</summary>
+    public static string NewCode(Random random)
+    {
+        var chars = new char[CodeLength];
+        for (int i = 0; i < chars.Length; i++)
+            chars[i] = CodeAlphabet[random.Next(CodeAlphabet.Length)];
+        return new string(chars);
+    }
+
+    /// <summary>A seed from the given generator, where nobody gains by guessing it (local play).</summary>
+    public static long NewSeed(Random random) => random.Next(int.MaxValue);
 }

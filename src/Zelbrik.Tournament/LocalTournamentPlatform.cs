@@ -302,7 +302,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
             var t = Catalog.Find(_options.TournamentId);
             if (t != null)
             {
-                Request(Pending.BeginMatch, t, t.SeedMode == SeedMode.Code ? SeedCodes.NewCode() : null);
+                Request(Pending.BeginMatch, t, t.SeedMode == SeedMode.Code ? SeedCodes.NewCode(Random.Shared) : null);
                 return;
             }
             Log.Warning($"Arena: no tournament '{Log.Clean(_options.TournamentId)}'; showing the lobby");
@@ -423,7 +423,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
         if (_random != null)
             return _random.Range(lower, upper);
         WarnOutsideMatch("a random number");
-        _outsideMatch ??= new MatchRandom(SeedCodes.NewSeed());
+        _outsideMatch ??= new MatchRandom(SeedCodes.NewSeed(Random.Shared));
         return _outsideMatch.Range(lower, upper);
     }
 
@@ -436,7 +436,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
             return;
         if (tournament.SeedMode == SeedMode.Code && !_options.Seed.HasValue)
         {
-            _friend.SetCode(SeedCodes.NewCode());
+            _friend.SetCode(SeedCodes.NewCode(Random.Shared));
             ShowPage(PlatformScreen.Friend);
             return;
         }
@@ -583,11 +583,11 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
                     seed = SeedCodes.DailySeed(_utcNow(), tournament.Id);
                     break;
                 case SeedMode.Code:
-                    code ??= SeedCodes.NewCode();
+                    code ??= SeedCodes.NewCode(Random.Shared);
                     seed = SeedCodes.CodeSeed(code);
                     break;
                 default:
-                    seed = SeedCodes.NewSeed();
+                    seed = SeedCodes.NewSeed(Random.Shared);
                     break;
             }
         }

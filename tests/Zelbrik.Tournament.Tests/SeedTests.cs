@@ -62,12 +62,15 @@ public class SeedTests
         Assert.NotEqual(SeedCodes.CodeSeed("K7P2QX"), SeedCodes.CodeSeed("K7P2QY"));
     }
 
-    [Fact]
-    public void NewCodesAreValidCodes()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void NewCodesAreValidCodes(bool local)
     {
+        var random = new Random(3);
         for (int i = 0; i < 50; i++)
         {
-            string code = SeedCodes.NewCode();
+            string code = local ? SeedCodes.NewCode(random) : SeedCodes.NewCode();
             Assert.True(SeedCodes.TryNormalizeCode(code, out var n));
             Assert.Equal(code, n);
         }

@@ -36,7 +36,7 @@ internal sealed class FriendPage
         _status = UiKit.Text(page, "Status", Hint, new Vector2(0, 170), new Vector2(1000, 60), 32, ArenaUi.Muted);
 
         _play = ArenaUi.Pill(page, "PlayCodeButton", "Play this code", new Vector2(0, -20), new Vector2(620, 124), ArenaUi.Violet, onPlay);
-        ArenaUi.Pill(page, "NewCodeButton", "New code", new Vector2(0, -170), new Vector2(620, 112), ArenaUi.CardRaised, () => SetCode(SeedCodes.NewCode()));
+        ArenaUi.Pill(page, "NewCodeButton", "New code", new Vector2(0, -170), new Vector2(620, 112), ArenaUi.CardRaised, () => SetCode(SeedCodes.NewCode(Random.Shared)));
         ArenaUi.Pill(page, "FriendBackButton", "Back", new Vector2(0, -840), new Vector2(540, 112), ArenaUi.CardRaised, onBack);
     }
 
