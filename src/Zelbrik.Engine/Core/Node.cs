@@ -129,18 +129,35 @@ public sealed class Node
 
     public int SiblingIndex
     {
-        get => _parent == null ? 0 : _parent._children.IndexOf(this);
+        get => _parent == null ? 0 : _parent.IndexOfChild(this);
         set
         {
             if (_parent == null) return;
             var list = _parent._children;
-            int cur = list.IndexOf(this);
+            int cur = _parent.IndexOfChild(this);
             int target = Math.Clamp(value, 0, list.Count - 1);
             if (cur == target) return;
             list.RemoveAt(cur);
             list.Insert(target, this);
             _parent._shownStale = true;
         }
+    }
+
+    // A child's place, found by reference from the end, where pools put nodes back and take them again: a
+    // pool's parent holds hundreds, and the list's own search calls Equals on each one it passes.
+    private int IndexOfChild(Node child)
+    {
+        for (int i = _children.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_children[i], child)) return i;
+        return -1;
+    }
+
+    private void RemoveChild(Node child)
+    {
+        int i = IndexOfChild(child);
+        if (i < 0) return;
+        _children.RemoveAt(i);
+        _shownStale = true;
     }
 
     public void SetAsFirstSibling() => SiblingIndex = 0;
@@ -163,7 +180,7 @@ public sealed class Node
             worldScale = WorldScale;
             worldRot = WorldRotation;
         }
-        if (_parent != null && _parent._children.Remove(this)) _parent._shownStale = true;
+        _parent?.RemoveChild(this);
         _parent = parent;
         parent?.ChildAdded(this);
         MarkDirty();
@@ -195,7 +212,7 @@ public sealed class Node
         // deactivate first so components see OnDisable, then tear the subtree down
         UpdateActiveInHierarchy(false);
         DestroyRecursive();
-        if (_parent != null && _parent._children.Remove(this)) _parent._shownStale = true;
+        _parent?.RemoveChild(this);
         _parent = null;
         _app?.Tweens.KillDestroyed();
     }
