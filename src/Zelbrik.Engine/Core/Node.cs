@@ -59,7 +59,11 @@ public sealed class Node
     public int ChildCount => _children.Count;
 
     /// <summary>Makes room for this many children at once, so that adding them later allocates nothing.</summary>
-    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
+    public void ReserveChildren(int count)
+    {
+        _children.EnsureCapacity(count);
+        if (_shown.Length < _children.Capacity) _shown = new Node[_children.Capacity];
+    }
     public Node GetChild(int index) => _children[index];
     internal List<Node> Children => _children;
     public bool IsDestroyed => _destroyed;

@@ -82,7 +82,8 @@ public sealed class Routine
 public sealed class RoutineScheduler
 {
     private readonly App _app;
-    private readonly List<Routine> _routines = new();
+    // room ahead for the most routines a round runs at once, so a busy frame does not grow the list
+    private readonly List<Routine> _routines = new(256);
     private bool _inEndOfFramePhase;
 
     internal RoutineScheduler(App app) { _app = app; }

@@ -13,9 +13,15 @@ public sealed class PlatformTimeUtil : Component, TimeUtil
     private const float ShortestTimer = 0.001f;
 
     private int _nextTimerIndex = FirstTimerId;
-    private readonly Dictionary<int, Ticker> _eachSecondTickers = new();
+    /// <summary>Tickers (each with its routine) made with the first timer, more than a round runs at once.</summary>
+    public const int ReserveTickers = 16;
+
+    private readonly Dictionary<int, Ticker> _eachSecondTickers = new(ReserveTickers);
     // every ticker made so far; one whose routine has ended takes the next timer
-    private readonly List<Ticker> _tickers = new();
+    private readonly List<Ticker> _tickers = new(ReserveTickers);
+
+    /// <summary>Tickers made so far, for inspection.</summary>
+    public int TickerCount => _tickers.Count;
 
     public float SecondsFromAppStartFloat => App?.Time.Time ?? 0f;
 
@@ -33,6 +39,7 @@ public sealed class PlatformTimeUtil : Component, TimeUtil
         }
         int id = _nextTimerIndex++;
         if (onTick == null) return id;  // an id and no ticker: nothing to call
+        if (_tickers.Count == 0) Reserve();
 
         var ticker = FreeTicker();
         ticker.Begin(id, seconds, onTick);
@@ -65,6 +72,19 @@ public sealed class PlatformTimeUtil : Component, TimeUtil
         return made;
     }
 
+    // each reserve ticker runs an empty routine, which ends at once and is started again by a later timer
+    private void Reserve()
+    {
+        for (int i = 0; i < ReserveTickers; i++)
+        {
+            var t = new Ticker(this);
+            t.Idle();
+            t.Routine = StartRoutine(t, null);
+            if (t.Routine == null) return;   // the node is inactive: logged by the engine
+            _tickers.Add(t);
+        }
+    }
+
     private bool IsLive(Ticker t) => _eachSecondTickers.TryGetValue(t.Id, out var live) && live == t;
 
     private void Finish(int id) => _eachSecondTickers.Remove(id);
@@ -87,6 +107,12 @@ public sealed class PlatformTimeUtil : Component, TimeUtil
         public Ticker(PlatformTimeUtil owner) { _owner = owner; }
 
         public object Current { get; private set; }
+
+        public void Idle()
+        {
+            _state = 3;
+            Current = null;
+        }
 
         public void Begin(int id, float seconds, Action<int> onTick)
         {

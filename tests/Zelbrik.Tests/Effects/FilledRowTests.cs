@@ -244,3 +244,40 @@ public class FilledRowTests
         _rig.App.ReducedMotion = false;
     }
 }
+
+[Collection(AllocationCounting.Name)]
+public class FilledRowReserveTests
+{
+    private readonly EffectsRig _rig = new();
+
+    [Fact]
+    public void A_reserve_visual_shows_for_the_first_time_without_allocating()
+    {
+        // a show and its end first, so the outline pieces and the app's lists are warm
+        var warm = (FilledRowVisualImpl)_rig.Factory.CreateFilledRowVisual(_rig.Math, 4, 8, _rig.Board);
+        _rig.Frames();
+        warm.Show(_rig.Theme, true, true, () => { });
+        _rig.Seconds(2f);
+        warm.Destroy();
+        _rig.Frames();
+
+        while (_rig.Factory.BuildRowVisualReserve(_rig.Math, 8, _rig.Board, 4, 2)) _rig.Frames(1);
+        _rig.Frames(2);
+        Assert.Equal(4, _rig.Factory.FreeRowVisuals);
+        Assert.DoesNotContain(Enumerable.Range(0, _rig.Board.ChildCount), i => _rig.Board.GetChild(i).GetComponent<FilledRowVisualImpl>() != null);
+
+        bool done = false;
+        Action onDone = () => done = true;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var visual = (FilledRowVisualImpl)_rig.Factory.CreateFilledRowVisual(_rig.Math, 2, 8, _rig.Board);
+        _rig.Frames();
+        visual.Show(_rig.Theme, true, true, onDone);
+        _rig.Seconds(2f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.NotSame(warm, visual);
+        Assert.True(done && visual.CompleteBlock.Enabled);
+        Assert.Equal((8, 8), (visual.TopOutlineCount, visual.BottomOutlineCount));
+        Assert.Equal(0, allocated);
+    }
+}

@@ -148,6 +148,27 @@ public class TimerTests
     }
 
     [Fact]
+    public void More_timers_at_once_than_ever_before_take_tickers_made_with_the_first()
+    {
+        int calls = 0;
+        Action<int> onTick = _ => calls++;
+        _timer.NotifyIn(0.5f, onTick);
+        _h.Seconds(1);
+        Assert.Equal(PlatformTimeUtil.ReserveTickers, _timer.TickerCount);
+
+        calls = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < PlatformTimeUtil.ReserveTickers; i++) _timer.NotifyIn(1.5f + i * 0.01f, onTick);
+        _h.Seconds(2);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(3 * PlatformTimeUtil.ReserveTickers, calls);   // 2, 1, 0 each
+        Assert.Equal(0, _timer.RunningTimerCount);
+        Assert.Equal(PlatformTimeUtil.ReserveTickers, _timer.TickerCount);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Seconds_from_app_start_is_the_frame_time()
     {
         Assert.Equal(_h.App.Time.Time, _timer.SecondsFromAppStartFloat);

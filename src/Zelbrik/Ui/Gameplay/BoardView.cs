@@ -193,6 +193,15 @@ public class BoardView : Component
         BackgroundView.HideSliderWarning();
     }
 
+    /// <summary>Whether the pool holds fewer than <paramref name="count"/> filled-row visuals waiting.</summary>
+    public bool IsRowReserveShort(int count) =>
+        _gameplayAssetFactory is PlatformGameplayAssetFactory factory && factory.FreeRowVisuals < count;
+
+    /// <summary>Builds up to <paramref name="perFrame"/> more filled-row visuals for the pool; false once it holds <paramref name="count"/>.</summary>
+    public bool BuildRowReserve(int count, int perFrame) =>
+        _gameplayAssetFactory is PlatformGameplayAssetFactory factory && FilledRows != null && _boardConfig != null
+        && factory.BuildRowVisualReserve(_boardMathHelper, _boardConfig.Width, FilledRows, count, perFrame);
+
     // the coordinator reads the map within Show
     private readonly Dictionary<int, FilledRowVisual> _filledRowsScratch = new(16);
 

@@ -20,6 +20,9 @@ namespace Zelbrik.Ui.Gameplay
             _timeUtil = timeUtil;
             _visualTheme = visualTheme;
             _boardWidth = boardWidth;
+            // a start for every row a show can hold, made now rather than in the frame of a big fill
+            for (int i = 0; i < Rows; i++) _freeRowStarts.Push(new RowStart(this));
+            for (int i = 0; i < 2; i++) _freeAllShown.Push(new AllShown(this));
         }
 
         /// <summary>Visuals of filled rows still on the board, by board row.</summary>

@@ -81,6 +81,23 @@ namespace Zelbrik.Ui.Gameplay
             _routine = showing.Routine = StartRoutine(showing, showing.Routine);
         }
 
+        /// <summary>
+        /// A new visual makes its show and the show's routine (run empty, so ended at once) and room for its edge
+        /// lines, so that its first show makes nothing.
+        /// </summary>
+        public void PrepareShow()
+        {
+            if (_topOutlineImages.Capacity < Blocks.Count) _topOutlineImages.Capacity = Blocks.Count;
+            if (_bottomOutlineImages.Capacity < Blocks.Count) _bottomOutlineImages.Capacity = Blocks.Count;
+            // a block holds its top and bottom lines and, at an end of the row, a side line
+            foreach (var block in Blocks) block.Node.ReserveChildren(4);
+            if (_showings.Count > 0 || Node == null || !Node.ActiveInHierarchy) return;
+            var showing = new Showing(this);
+            _showings.Add(showing);
+            showing.Idle();
+            showing.Routine = StartRoutine(showing, null);
+        }
+
         // shows made so far; one whose routine has ended takes the next
         private readonly List<Showing> _showings = new(1);
 
@@ -102,6 +119,12 @@ namespace Zelbrik.Ui.Gameplay
             public bool IsFree => !_stepping && (Routine == null || Routine.IsDone);
 
             public object Current { get; private set; }
+
+            public void Idle()
+            {
+                _state = 4;
+                Current = null;
+            }
 
             public void Begin(Action onComplete)
             {

@@ -154,6 +154,9 @@ public class GameplayViewImpl : AbstractPlatformView, GameplayView
     /// <summary>Reserve views built per frame while the countdown runs.</summary>
     public const int ReservePerFrame = 3;
 
+    /// <summary>Filled-row visuals the pool is filled to before a round: one for every row the board and a slide keep.</summary>
+    public int ReserveRowVisuals => _config == null ? 0 : _config.Height - BoardView.LowestKeptRow;
+
     private Routine _reserveRun;
 
     public void ShowInitialCountdown(Action onComplete)
@@ -162,7 +165,7 @@ public class GameplayViewImpl : AbstractPlatformView, GameplayView
         // danger icons made, a row a frame, and the piece pool is filled to its reserve, a few views a frame
         // (once: later rounds find it full).
         if (Theme != null && Node.ActiveInHierarchy) StartRoutine(PrepareBlockPictures());
-        if (Node.ActiveInHierarchy && _reserveRun is not { IsRunning: true } && FeedViewImpl.IsReserveShort(ReserveViews))
+        if (Node.ActiveInHierarchy && _reserveRun is not { IsRunning: true } && (FeedViewImpl.IsReserveShort(ReserveViews) || BoardView.IsRowReserveShort(ReserveRowVisuals)))
             _reserveRun = StartRoutine(PrepareReserve());
         if (CountdownView != null) CountdownView.ShowCountdown(onComplete);
         else onComplete?.Invoke();
@@ -180,6 +183,8 @@ public class GameplayViewImpl : AbstractPlatformView, GameplayView
         int views = ReserveViews;
         Action<PlatformPieceView> prepare = BoardView.PrepareForBoard;
         while (FeedViewImpl.BuildReserve(views, ReservePerFrame, prepare)) yield return null;
+        int rows = ReserveRowVisuals;
+        while (BoardView.BuildRowReserve(rows, 1)) yield return null;
     }
 
     public void SlideBy(int rows, bool isGameOver, Action onComplete)

@@ -349,6 +349,26 @@ public class PlatformGameplayAssetFactory : GameplayAssetFactory
             return reused;
         }
 
+        return BuildRowVisual(helper, row, boardWidth, parent);
+    }
+
+    /// <summary>
+    /// Builds up to <paramref name="perFrame"/> new filled-row visuals under <paramref name="parent"/>, each readied
+    /// for its first show, and puts them in the pool. False once the pool holds <paramref name="count"/>.
+    /// </summary>
+    public bool BuildRowVisualReserve(BoardMathHelper helper, int boardWidth, Node parent, int count, int perFrame)
+    {
+        for (int i = 0; i < perFrame && _freeRowVisuals.Count < count; i++)
+        {
+            var visual = BuildRowVisual(helper, 0, boardWidth, parent);
+            visual.PrepareShow();
+            visual.Destroy();
+        }
+        return _freeRowVisuals.Count < count;
+    }
+
+    private FilledRowVisualImpl BuildRowVisual(BoardMathHelper helper, int row, int boardWidth, Node parent)
+    {
         float cs = CellSize;
         var node = new Node("Filled Row Visual");
         node.AddComponent<CanvasGroup>();
