@@ -139,6 +139,36 @@ public class ScoreEffectTests
     }
 
     [Fact]
+    public void Labels_made_ahead_wait_hidden_and_then_show_and_deliver_as_new_ones()
+    {
+        while (_score.PrepareNextLabel(ScoreEffect.ReserveLabels)) _rig.Frames();
+        _rig.Seconds(1.2f);
+        Assert.Equal(ScoreEffect.ReserveLabels, _score.FreeLabelCount);
+        Assert.False(_score.PrepareNextLabel(ScoreEffect.ReserveLabels));
+        var layer = _score.TargetParent;
+        int children = layer.ChildCount + _score.Node.ChildCount;
+        for (int i = 0; i < layer.ChildCount; i++) Assert.False(layer.GetChild(i).ActiveInHierarchy);
+
+        var reports = new List<int>();
+        var labels = new List<Label>();
+        for (int i = 0; i < ScoreEffect.ReserveLabels; i++)
+        {
+            int points = 10 + i;
+            _effects.ShowPlacementScoreEffect(points, new Location2D(i % 8, 0), EffectsRig.Shape(0, 0), () => reports.Add(points));
+            labels.Add(LastLabel());
+        }
+        Assert.Equal(children, layer.ChildCount + _score.Node.ChildCount);   // none made
+        Assert.Equal(0, _score.FreeLabelCount);
+        Assert.Equal("+17", labels[^1].Text);
+        Assert.Equal(1f, labels[0].Color.A, 3);
+        _rig.Seconds(_score.TimeDelay);
+        Assert.Equal(_score.ScaleUpFactor.X, labels[0].Node.LocalScale.X, 2);
+        _rig.Seconds(1.2f);
+        Assert.Equal(Enumerable.Range(10, ScoreEffect.ReserveLabels), reports);
+        Assert.Equal(ScoreEffect.ReserveLabels, _score.FreeLabelCount);
+    }
+
+    [Fact]
     public void The_label_pops_and_then_flies_to_the_score()
     {
         _effects.ShowPlacementScoreEffect(20, new Location2D(0, 0), EffectsRig.Shape(0, 0), () => { });

@@ -377,6 +377,36 @@ public class ClearCalloutTests
     }
 
     [Fact]
+    public void A_call_out_built_ahead_stays_hidden_and_plays_as_one_built_when_shown()
+    {
+        (int, float, float, float) Play(bool prepare)
+        {
+            var (rig, callout) = Rig();
+            var group = callout.Node.GetComponent<CanvasGroup>();
+            int built = 0;
+            while (prepare && callout.PrepareNext()) built++;
+            Assert.Equal(prepare ? 4 : 0, built);
+            rig.Backend.Step(30);
+            Assert.Equal((0f, 1f), (group.Alpha, callout.Node.LocalScale.X));
+            rig.View.SlideBy(2, false, () => { });
+            int frames = 0;
+            float widest = 0f, brightest = 0f, sum = 0f;
+            while (callout.IsShowing && frames < 600)
+            {
+                rig.Backend.Step();
+                frames++;
+                widest = MathF.Max(widest, callout.Node.LocalScale.X);
+                brightest = MathF.Max(brightest, group.Alpha);
+                sum += callout.Node.LocalScale.X + group.Alpha;
+            }
+            return (frames, widest, brightest, sum);
+        }
+        var fresh = Play(false);
+        Assert.True(fresh.Item1 > 30);
+        Assert.Equal(fresh, Play(true));
+    }
+
+    [Fact]
     public void With_reduced_motion_the_call_out_shows_without_popping()
     {
         var (rig, callout) = Rig();

@@ -101,7 +101,6 @@ public class ClearCallout : Component
         _sequence?.Kill();
         var node = Node;
         node.LocalScale = Vector3.One;
-        float stay = _fx.CalloutSeconds + _fx.CalloutSecondsStep * (strength - 1);
         bool reduced = App != null && App.ReducedMotion;
         if (reduced) _group.Alpha = 1f;
         else
@@ -115,6 +114,33 @@ public class ClearCallout : Component
             _sequence = _kept[slot].PlayAgain();
             return;
         }
+        _sequence = _kept[slot] = BuildSequence(strength, reduced);
+    }
+
+    /// <summary>
+    /// Builds one more of the animations the callout plays with the current motion setting, not played; false
+    /// once all are built.
+    /// </summary>
+    public bool PrepareNext()
+    {
+        if (_label == null) return false;
+        bool reduced = App != null && App.ReducedMotion;
+        for (int strength = 1; strength <= 4; strength++)
+        {
+            int slot = strength - 1 + (reduced ? 4 : 0);
+            if (_kept[slot] != null) continue;
+            var sequence = BuildSequence(strength, reduced);
+            sequence.Kill();
+            _kept[slot] = sequence;
+            return true;
+        }
+        return false;
+    }
+
+    private Sequence BuildSequence(int strength, bool reduced)
+    {
+        var node = Node;
+        float stay = _fx.CalloutSeconds + _fx.CalloutSecondsStep * (strength - 1);
         var sequence = Tweens.Sequence();
         if (reduced)
         {
@@ -133,8 +159,7 @@ public class ClearCallout : Component
         _onDone ??= () => { _sequence = null; Node.LocalScale = Vector3.One; };
         sequence.OnComplete(_onDone);
         sequence.SetTarget(node);
-        _sequence = sequence;
-        _kept[slot] = sequence;
+        return sequence;
     }
 
     public void Hide()

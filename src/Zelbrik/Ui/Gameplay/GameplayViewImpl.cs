@@ -162,8 +162,8 @@ public class GameplayViewImpl : AbstractPlatformView, GameplayView
     public void ShowInitialCountdown(Action onComplete)
     {
         // While the countdown runs, the block pictures the pieces may need are painted, one a frame, and the
-        // danger icons made, a row a frame, and the piece pool is filled to its reserve, a few views a frame
-        // (once: later rounds find it full).
+        // danger icons made, a row a frame, then the score labels and the callout's animations, one a frame, and
+        // the piece pool is filled to its reserve, a few views a frame (once: later rounds find it full).
         if (Theme != null && Node.ActiveInHierarchy) StartRoutine(PrepareBlockPictures());
         if (Node.ActiveInHierarchy && _reserveRun is not { IsRunning: true } && (FeedViewImpl.IsReserveShort(ReserveViews) || BoardView.IsRowReserveShort(ReserveRowVisuals)))
             _reserveRun = StartRoutine(PrepareReserve());
@@ -176,6 +176,10 @@ public class GameplayViewImpl : AbstractPlatformView, GameplayView
         while (Theme.PrepareNextBlockTexture()) yield return null;
         var icons = GameplayEffectsView?.GameOverAnimationPlayer;
         while (icons != null && icons.PrepareNextRow()) yield return null;
+        var scores = GameplayEffectsView?.ScoreEffect;
+        while (scores != null && scores.PrepareNextLabel(ScoreEffect.ReserveLabels)) yield return null;
+        var callout = GameplayEffectsView?.Callout;
+        while (callout != null && callout.PrepareNext()) yield return null;
     }
 
     private System.Collections.IEnumerator PrepareReserve()

@@ -162,12 +162,37 @@ namespace Zelbrik.Ui.Gameplay
                 free.Text.Node.SetActive(true);
                 return free;
             }
+            return MakeLabel();
+        }
+
+        private ScoreLabel MakeLabel()
+        {
             var node = new Node("score label", Node);
             var made = new ScoreLabel();
             // the badge is added first so that it draws beneath the text
             made.Badge = BadgeColor.A > 0f ? node.AddComponent<Image>() : null;
             made.Text = node.AddComponent<Label>();
+            _madeLabels++;
             return made;
+        }
+
+        /// <summary>Labels made before a round: more than ever fly at once.</summary>
+        public const int ReserveLabels = 8;
+        private int _madeLabels;
+
+        /// <summary>
+        /// Makes one more waiting label, its animation built and not played, until <paramref name="count"/> have
+        /// been made; false once they have.
+        /// </summary>
+        public bool PrepareNextLabel(int count)
+        {
+            if (_madeLabels >= count) return false;
+            var made = MakeLabel();
+            var node = made.Text.Node;
+            Build(made, node, TargetPosition != null ? TargetPosition.WorldPosition : node.WorldPosition);
+            made.Animation.Kill();
+            PutAway(made);
+            return _madeLabels < count;
         }
 
         private void PutAway(ScoreLabel label)
