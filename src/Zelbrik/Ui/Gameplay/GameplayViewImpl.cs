@@ -162,7 +162,7 @@ public class GameplayViewImpl : AbstractPlatformView, GameplayView
     public void ShowInitialCountdown(Action onComplete)
     {
         // While the countdown runs, the block pictures the pieces may need are painted, one a frame, and the
-        // danger icons made, a row a frame, then the score labels and the callout's animations, one a frame, and
+        // danger icons made, a row a frame, then the score labels, their texts and the callout's animations, and
         // the piece pool is filled to its reserve, a few views a frame (once: later rounds find it full).
         if (Theme != null && Node.ActiveInHierarchy) StartRoutine(PrepareBlockPictures());
         if (Node.ActiveInHierarchy && _reserveRun is not { IsRunning: true } && (FeedViewImpl.IsReserveShort(ReserveViews) || BoardView.IsRowReserveShort(ReserveRowVisuals)))
@@ -178,6 +178,7 @@ public class GameplayViewImpl : AbstractPlatformView, GameplayView
         while (icons != null && icons.PrepareNextRow()) yield return null;
         var scores = GameplayEffectsView?.ScoreEffect;
         while (scores != null && scores.PrepareNextLabel(ScoreEffect.ReserveLabels)) yield return null;
+        while (scores != null && ScoreEffect.PrepareNextTexts(256)) yield return null;
         var callout = GameplayEffectsView?.Callout;
         while (callout != null && callout.PrepareNext()) yield return null;
     }

@@ -207,6 +207,14 @@ namespace Zelbrik.Ui.Gameplay
         }
 
         private static string[] _scoreTexts;
+        private static int _preparedTexts;
+
+        /// <summary>Makes the texts of the next scores up to <paramref name="perCall"/>; false once all small scores have theirs.</summary>
+        public static bool PrepareNextTexts(int perCall)
+        {
+            for (int i = 0; i < perCall && _preparedTexts < 4096; i++) PlusText(_preparedTexts++);
+            return _preparedTexts < 4096;
+        }
 
         /// <summary>Makes the text of a score shown later now (with the move that earned it, not in the frame it shows in).</summary>
         internal static void PrepareText(int score) => PlusText(score);
