@@ -84,6 +84,9 @@ public class BoardView : Component
         int places = boardConfig.Width * (boardConfig.Height - LowestKeptRow);
         _rowForPieceViews = new List<PositionedPieceView>(places);
         while (_freeEntries.Count < places) _freeEntries.Push(new PositionedPieceView(null, 0));
+        // room in the layers for as many again as leave them, so that placing and filling never grow their child lists
+        AddedPieces?.ReserveChildren(2 * places);
+        FilledRows?.ReserveChildren(4 * (boardConfig.Height - LowestKeptRow));
         BackgroundView.Setup(gameplayAssetFactory, boardMathHelper, boardConfig, dangerousLocationsDetector, gameplayEffectsView);
         _filledRowVisualCoordinator = gameplayAssetFactory.CreateFillRowCoordinator(boardConfig);
         _outlineRenderer = gameplayAssetFactory.CreateOutlineRenderer(boardMathHelper.CellSize);

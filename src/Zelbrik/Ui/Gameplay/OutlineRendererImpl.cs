@@ -17,7 +17,8 @@ namespace Zelbrik.Ui.Gameplay
         private readonly float _nextBlockDuration;
         private readonly PieceViewPool _pool;
         // row lists dropped by a slide, kept for rows registered later
-        private readonly Stack<List<PieceBlockView>> _freeLists = new(16);
+        private readonly Stack<List<PieceBlockView>> _freeLists = new(RowLists * 2);
+        private const int RowLists = 16;
         private readonly List<KeyValuePair<int, List<PieceBlockView>>> _slideScratch = new(16);
 
         public OutlineRendererImpl(float cellSize, float fadeInDuration, float nextBlockDuration, PieceViewPool pool = null)
@@ -26,6 +27,8 @@ namespace Zelbrik.Ui.Gameplay
             _fadeInDuration = fadeInDuration;
             _nextBlockDuration = nextBlockDuration;
             _pool = pool;
+            // a list for every row now, rather than in the frame of the first piece on that row
+            while (_freeLists.Count < RowLists) _freeLists.Push(new List<PieceBlockView>(16));
         }
 
         /// <summary>Blocks registered under a board row (empty list when none); for inspection.</summary>
