@@ -78,8 +78,15 @@ public class PlatformGameplayAssetFactory : GameplayAssetFactory
     private static string BlockName(int column, int row)
     {
         if (column < 0 || row < 0 || column >= 8 || row >= 8) return string.Format("{0},{1}", column, row);
-        _blockNames ??= new string[8, 8];
-        return _blockNames[column, row] ??= string.Format("{0},{1}", column, row);
+        // every name made with the table, so that a shape first dealt in a later round names its blocks without allocating
+        if (_blockNames == null)
+        {
+            var names = new string[8, 8];
+            for (int c = 0; c < 8; c++)
+                for (int r = 0; r < 8; r++) names[c, r] = string.Format("{0},{1}", c, r);
+            _blockNames = names;
+        }
+        return _blockNames[column, row];
     }
 
     private Dictionary<Location2D, PieceBlockView> CreatePieceBlockViews(Node parent, PieceConfiguration configuration, int colorIndex,
