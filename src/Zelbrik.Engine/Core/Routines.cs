@@ -39,6 +39,35 @@ public sealed class WaitFrames : RoutineWait
     public WaitFrames(int frames) { Frames = frames; }
 }
 
+/// <summary>
+/// A routine written as an object and kept by its owner: started again (with the <see cref="Routine"/> it last
+/// ran in) once that has ended, so a repeated effect makes nothing. Subclasses give their steps in
+/// <see cref="Step"/> and set <see cref="Current"/> to what they wait on.
+/// </summary>
+public abstract class KeptRoutine : IEnumerator
+{
+    private bool _stepping;
+
+    /// <summary>The routine it last ran in, to be passed back to StartRoutine for reuse.</summary>
+    public Routine Routine;
+
+    /// <summary>Free for another run: not inside a step, and its last routine (if any) has ended.</summary>
+    public bool IsFree => !_stepping && (Routine == null || Routine.IsDone);
+
+    public object Current { get; protected set; }
+
+    public bool MoveNext()
+    {
+        _stepping = true;
+        try { return Step(); }
+        finally { _stepping = false; }
+    }
+
+    protected abstract bool Step();
+
+    public void Reset() => throw new NotSupportedException();
+}
+
 /// <summary>A running iterator owned by a component.</summary>
 public sealed class Routine
 {

@@ -65,7 +65,7 @@ public sealed class PlatformTimeUtil : Component, TimeUtil
         for (int i = 0; i < _tickers.Count; i++)
         {
             var t = _tickers[i];
-            if (!t.Stepping && (t.Routine == null || t.Routine.IsDone) && !_eachSecondTickers.ContainsKey(t.Id)) return t;
+            if (t.IsFree && !_eachSecondTickers.ContainsKey(t.Id)) return t;
         }
         var made = new Ticker(this);
         _tickers.Add(made);
@@ -93,7 +93,7 @@ public sealed class PlatformTimeUtil : Component, TimeUtil
     /// One timer as a routine: a call at the end of the frame it was set, then one per real-time second down to 0.
     /// Kept and reused for later timers once its routine has ended.
     /// </summary>
-    private sealed class Ticker : IEnumerator
+    private sealed class Ticker : KeptRoutine
     {
         private readonly PlatformTimeUtil _owner;
         private readonly WaitForSecondsRealtime _wait = new(1f);
@@ -101,12 +101,8 @@ public sealed class PlatformTimeUtil : Component, TimeUtil
         private float _seconds;
         public int Id = -1;
         public Action<int> OnTick;
-        public Routine Routine;
-        public bool Stepping;
 
         public Ticker(PlatformTimeUtil owner) { _owner = owner; }
-
-        public object Current { get; private set; }
 
         public void Idle()
         {
@@ -123,14 +119,7 @@ public sealed class PlatformTimeUtil : Component, TimeUtil
             Current = null;
         }
 
-        public bool MoveNext()
-        {
-            Stepping = true;
-            try { return Step(); }
-            finally { Stepping = false; }
-        }
-
-        private bool Step()
+        protected override bool Step()
         {
             switch (_state)
             {
@@ -176,7 +165,6 @@ public sealed class PlatformTimeUtil : Component, TimeUtil
             return false;
         }
 
-        public void Reset() => throw new NotSupportedException();
     }
 
     private static int CeilToInt(float v) => (int)MathF.Ceiling(v);

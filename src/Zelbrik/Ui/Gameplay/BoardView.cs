@@ -252,7 +252,7 @@ public class BoardView : Component
     /// A slide as a routine: two ends of frames, the moves, the slide's time, then the board is brought up to date.
     /// Kept and reused for later slides once its routine has ended.
     /// </summary>
-    private sealed class Slide : IEnumerator
+    private sealed class Slide : KeptRoutine
     {
         private readonly BoardView _board;
         private readonly WaitForSeconds _wait = new(0f);
@@ -260,14 +260,8 @@ public class BoardView : Component
         private int _rows;
         private bool _isGameOver;
         private Action _onComplete;
-        private bool _stepping;
-        public Routine Routine;
 
         public Slide(BoardView board) { _board = board; }
-
-        public bool IsFree => !_stepping && (Routine == null || Routine.IsDone);
-
-        public object Current { get; private set; }
 
         public void Begin(int rows, bool isGameOver, Action onComplete)
         {
@@ -278,39 +272,32 @@ public class BoardView : Component
             Current = null;
         }
 
-        public bool MoveNext()
+        protected override bool Step()
         {
-            _stepping = true;
-            try
+            switch (_state)
             {
-                switch (_state)
-                {
-                    case 0:
-                    case 1:
-                        _state++;
-                        Current = WaitForEndOfFrame.Instance;
-                        return true;
-                    case 2:
-                        _state = 3;
-                        _wait.Seconds = _board.StartSlide(_rows, _isGameOver);
-                        Current = _wait;
-                        return true;
-                    case 3:
-                        _state = 4;
-                        Current = null;
-                        var onComplete = _onComplete;
-                        _onComplete = null;
-                        _board.EndSlide(_rows);
-                        onComplete?.Invoke();
-                        return false;
-                    default:
-                        return false;
-                }
+                case 0:
+                case 1:
+                    _state++;
+                    Current = WaitForEndOfFrame.Instance;
+                    return true;
+                case 2:
+                    _state = 3;
+                    _wait.Seconds = _board.StartSlide(_rows, _isGameOver);
+                    Current = _wait;
+                    return true;
+                case 3:
+                    _state = 4;
+                    Current = null;
+                    var onComplete = _onComplete;
+                    _onComplete = null;
+                    _board.EndSlide(_rows);
+                    onComplete?.Invoke();
+                    return false;
+                default:
+                    return false;
             }
-            finally { _stepping = false; }
         }
-
-        public void Reset() => throw new NotSupportedException();
     }
 
     // the slide's moves; returns its duration

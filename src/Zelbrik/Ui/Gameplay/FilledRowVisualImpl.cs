@@ -105,20 +105,15 @@ namespace Zelbrik.Ui.Gameplay
         /// One show as a routine: an end of frame, the edge lines, then a block fading in every step, the rest of
         /// the last fade, and the bar in place of the blocks. Kept and reused for later shows once its routine has ended.
         /// </summary>
-        private sealed class Showing : IEnumerator
+        private sealed class Showing : KeptRoutine
         {
             private readonly FilledRowVisualImpl _visual;
             private Action _onComplete;
             private int _state, _next;
             private float _fade, _step;
-            private bool _stepping;
-            public Routine Routine;
 
             public Showing(FilledRowVisualImpl visual) { _visual = visual; }
 
-            public bool IsFree => !_stepping && (Routine == null || Routine.IsDone);
-
-            public object Current { get; private set; }
 
             public void Idle()
             {
@@ -133,14 +128,7 @@ namespace Zelbrik.Ui.Gameplay
                 Current = null;
             }
 
-            public bool MoveNext()
-            {
-                _stepping = true;
-                try { return Step(); }
-                finally { _stepping = false; }
-            }
-
-            private bool Step()
+            protected override bool Step()
             {
                 var v = _visual;
                 switch (_state)
@@ -186,7 +174,6 @@ namespace Zelbrik.Ui.Gameplay
                 }
             }
 
-            public void Reset() => throw new NotSupportedException();
         }
 
         private void ShowOutlines(float next, float fade)
