@@ -44,6 +44,8 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
     /// <summary>True when writing the screenshot failed.</summary>
     public bool ScreenshotFailed { get; private set; }
     public long FramesPresented { get; private set; }
+    /// <summary>While set, every frame presented is kept, to be written by <see cref="WriteFrameShots"/>; null: none.</summary>
+    public string FrameShotsDir { get; set; }
     /// <summary>Raised once, right after the first frame has been presented.</summary>
     public event Action OnFirstFramePresented;
 
@@ -142,6 +144,7 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
         FinishQuads();
         while (_scissorDepth > 0) PopScissor();
         if (ScreenshotPath != null && !ScreenshotWritten && _app != null && _app.IsQuitting) WriteScreenshot();
+        if (FrameShotsDir != null) WriteFrameShot();
         MarkProbe();
         Raylib.EndDrawing();
         _pictureLost = false;
@@ -288,6 +291,32 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
             ScreenshotFailed = true;
             Log.Error("Could not write the screenshot " + ScreenshotPath + ": " + e.Message);
         }
+    }
+
+    // Kept in memory while frames are timed, written out by WriteFrameShots.
+    private readonly List<(long frame, int width, int height, byte[] rgba)> _frameShots = new();
+
+    private void WriteFrameShot()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Image img = Raylib.LoadImageFromScreen();
+        var rgba = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).ToArray();
+        _frameShots.Add((FramesPresented + 1, img.Width, img.Height, rgba));
+        Raylib.UnloadImage(img);
+    }
+
+    /// <summary>Writes the frames kept under <see cref="FrameShotsDir"/> as PNG and raw RGBA files into dir.</summary>
+    public void WriteFrameShots(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        foreach (var (frame, width, height, rgba) in _frameShots)
+        {
+            string name = Path.Combine(dir, $"frame-{frame:D4}");
+            File.WriteAllBytes(name + ".rgba", rgba);
+            fixed (byte* p = rgba)
+                Raylib.ExportImage(new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, name + ".png");
+        }
+        _frameShots.Clear();
     }
 
     // ---- drawing -----------------------------------------------------------------------------
