@@ -135,14 +135,51 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
         FinishQuads();
         Raylib.BeginDrawing();
         CheckKept();
-        Raylib.ClearBackground(ToRl(clear));
         _scissorDepth = 0;
+        _clearPending = true;
+        _pendingClear = ToRl(clear);
+        _targetWidth = _width;
+        _targetHeight = _height;
+    }
+
+    // ---- the clear a frame or layer begins with --------------------------------------------------
+    // It waits for the first draw: where that is a quad painting the whole target opaquely (a screen's
+    // background), or the frame's flattened layer over the clear colour, the clear would be painted over and
+    // is left out. The software renderer pays for a clear about as much as for a full-screen quad.
+
+    private bool _clearPending;
+    private RlColor _pendingClear;
+    private int _targetWidth, _targetHeight;
+
+    /// <summary>Clears the target now, if its clear is still waiting (before anything but such a quad draws).</summary>
+    private void ClearNow()
+    {
+        if (!_clearPending) return;
+        _clearPending = false;
+        Raylib.ClearBackground(_pendingClear);
+    }
+
+    // True when the quad paints every pixel of the target opaquely, so nothing drawn before it shows.
+    private bool CoversTarget(Texture texture, in Quad dest, Color tint)
+    {
+        if (_scissorDepth > 0 || To8(tint.A) != 255) return false;
+        // a texture unknown here draws as raylib's white one
+        if (texture != null && texture.Handle > 0 && texture.Handle < _textures.Count && _textures[texture.Handle].Id != 0 && !texture.IsOpaque) return false;
+        return CoversWhole(dest, _targetWidth, _targetHeight);
+    }
+
+    /// <summary>True when the quad is an upright rectangle over every pixel of a width x height target.</summary>
+    public static bool CoversWhole(in Quad q, int width, int height)
+    {
+        var b = q.Bounds;
+        return q.IsAxisAligned && b.X <= 0 && b.Y <= 0 && b.XMax >= width && b.YMax >= height;
     }
 
     public void EndFrame()
     {
         FinishQuads();
         while (_scissorDepth > 0) PopScissor();
+        ClearNow();
         if (ScreenshotPath != null && !ScreenshotWritten && _app != null && _app.IsQuitting) WriteScreenshot();
         if (FrameShotsDir != null) WriteFrameShot();
         MarkProbe();
@@ -183,11 +220,13 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
         Raylib.BeginDrawing();
         CheckKept();
         _scissorDepth = 0;
+        _clearPending = false;
     }
 
     public void ClearRect(Rect screenRect, Color color)
     {
         FinishQuads();
+        ClearNow();
         if (_scissorDepth > 0) screenRect = screenRect.Intersect(_scissors[_scissorDepth - 1]);
         if (color.A >= 1f)
         {
@@ -212,6 +251,7 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
     {
         if (w <= 0 || h <= 0) return;
         FinishQuads();
+        ClearNow();
         if (_fillTexture.Id == 0)
         {
             Image white = Raylib.GenImageColor(1, 1, new RlColor((byte)255, (byte)255, (byte)255, (byte)255));
@@ -323,6 +363,11 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
 
     public void DrawQuad(Texture texture, Rect source, in Quad dest, Color tint)
     {
+        if (_clearPending)
+        {
+            if (CoversTarget(texture, dest, tint)) _clearPending = false;
+            else ClearNow();
+        }
         uint id;
         float u0, v0, u1, v1;
         Texture2D tex = texture != null && texture.Handle > 0 && texture.Handle < _textures.Count ? _textures[texture.Handle] : default;
@@ -385,6 +430,7 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
     {
         if (string.IsNullOrEmpty(text) || sizePx <= 0) return;
         FinishQuads();
+        ClearNow();
         RlFont f = FontFor(font, sizePx);
         // Whole pixels keep the glyphs sharp.
         var pos = new Vector2(MathF.Round(topLeft.X), MathF.Round(_height - topLeft.Y));
@@ -414,6 +460,8 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
     public void PushScissor(Rect screenRect)
     {
         FinishQuads();
+        // a clear inside a scissor clears only its box
+        ClearNow();
         if (_scissorDepth > 0) screenRect = screenRect.Intersect(_scissors[_scissorDepth - 1]);
         if (_scissorDepth == _scissors.Length) throw new InvalidOperationException("masks nested too deeply");
         _scissors[_scissorDepth++] = screenRect;
