@@ -52,12 +52,14 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
     {
         string problem = DisplayCheck.Problem();
         if (problem != null) throw new InvalidOperationException(problem + "; --headless runs without a window");
-        NativeHeap.Tune();
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.SetConfigFlags(ConfigFlags.AlwaysRunWindow | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("could not open a window (is there a desktop with OpenGL 3.3?)");
+        // Only now: opening the window makes and frees a few hundred blocks just over the large-block size,
+        // which glibc's own moving threshold serves from the heap instead of a fresh mapping each.
+        NativeHeap.Tune();
         foreach (string font in fontsToPrepare) PrepareFont(font);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
