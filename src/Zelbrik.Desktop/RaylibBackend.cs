@@ -150,10 +150,9 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
         if (++FramesPresented == 1)
         {
             OnFirstFramePresented?.Invoke();
-            // What the first frame does not need waits for it: the fonts' rasterising, and the sound device
-            // (after the window, never beside it: the two together on separate threads can crash).
+            // What the first frame does not need waits for it: the fonts' rasterising. The sound device opens
+            // when sound is first asked for (see OpenAudio).
             StartPreparedFonts();
-            InitAudio();
         }
         if (FramesPresented == LaterBandsAfterFrames) PrepareLaterBands();
         UploadReadyBands();

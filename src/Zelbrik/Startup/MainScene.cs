@@ -118,7 +118,7 @@ namespace Zelbrik.Startup
             (ViewEnum.MainMenu, () => _mainMenuView = MainMenuBuilder.Build(_screens)),
             (ViewEnum.Settings, () => SettingsBuilder.Build(_screens, _app.Version)),
             (ViewEnum.TimeIsUp, () => TimeIsUpBuilder.Build(_screens)),
-            (ViewEnum.GameOver, () => GameOverBuilder.Build(_screens, SwooshSound.Create(_app), _audioFactory.AudioTheme.Effects)),
+            (ViewEnum.GameOver, () => GameOverBuilder.Build(_screens, () => SwooshSound.Create(_app), _audioFactory.AudioTheme.Effects)),
             (ViewEnum.Pause, () => PauseBuilder.Build(_screens)),
             (ViewEnum.Wait, () => WaitBuilder.Build(_screens)),
             (ViewEnum.Loading, () => LoadingBuilder.Build(_screens)),
@@ -168,10 +168,17 @@ namespace Zelbrik.Startup
             _timeUtil = Services.AddComponent<PlatformTimeUtil>();
             _audioFactory = PlatformAudioPlayerFactory.CreateInScene(Services, _data.Storage, _timeUtil,
                 cacheDir: _settings.DataDir == null ? null : Path.Combine(_settings.DataDir, "sound-cache"));
-            // Sounds are made (or read back) once the main menu has faded in, or after a few seconds.
+            // Sounds are made (or read back), and the sound device opened, once the main menu has faded in and
+            // shown a frame (not on the fade's last frame), or after a few seconds.
             double holdUntil = _app.Time.UnscaledTime + 3.0;
-            _audioFactory.AudioTheme.StartSynthesisWhen(() => _app.Time.UnscaledTime >= holdUntil
-                || _mainMenuView is { CanvasGroup.Alpha: >= 1f } && _mainMenuView.Node.ActiveInHierarchy);
+            int shownSince = -1;
+            _audioFactory.AudioTheme.StartSynthesisWhen(() =>
+            {
+                if (_app.Time.UnscaledTime >= holdUntil) return true;
+                if (_mainMenuView is not { CanvasGroup.Alpha: >= 1f } || !_mainMenuView.Node.ActiveInHierarchy) return false;
+                if (shownSince < 0) shownSince = _app.Time.FrameCount;
+                return _app.Time.FrameCount > shownSince;
+            });
             _texts = new PlatformLocalizationServiceFactory(_settings.AssetsDir);
             _screens = new ScreenContext(_app, _data.ScreenTheme, _settings.AssetsDir, _texts.Create(), _data.Icons);
             Views = new PlatformViewCreatorFromExistingViewsFactory();
