@@ -44,6 +44,8 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
     /// <summary>True when writing the screenshot failed.</summary>
     public bool ScreenshotFailed { get; private set; }
     public long FramesPresented { get; private set; }
+    /// <summary>While set, every frame presented is kept, to be written by <see cref="WriteFrameShots"/>; null: none.</summary>
+    public string FrameShotsDir { get; set; }
     /// <summary>Raised once, right after the first frame has been presented.</summary>
     public event Action OnFirstFramePresented;
 
@@ -135,15 +137,53 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
         FinishQuads();
         Raylib.BeginDrawing();
         CheckKept();
-        Raylib.ClearBackground(ToRl(clear));
         _scissorDepth = 0;
+        _clearPending = true;
+        _pendingClear = ToRl(clear);
+        _targetWidth = _width;
+        _targetHeight = _height;
+    }
+
+    // ---- the clear a frame or layer begins with --------------------------------------------------
+    // It waits for the first draw: where that is a quad painting the whole target opaquely (a screen's
+    // background), or the frame's flattened layer over the clear colour, the clear would be painted over and
+    // is left out. The software renderer pays for a clear about as much as for a full-screen quad.
+
+    private bool _clearPending;
+    private RlColor _pendingClear;
+    private int _targetWidth, _targetHeight;
+
+    /// <summary>Clears the target now, if its clear is still waiting (before anything but such a quad draws).</summary>
+    private void ClearNow()
+    {
+        if (!_clearPending) return;
+        _clearPending = false;
+        Raylib.ClearBackground(_pendingClear);
+    }
+
+    // True when the quad paints every pixel of the target opaquely, so nothing drawn before it shows.
+    private bool CoversTarget(Texture texture, in Quad dest, Color tint)
+    {
+        if (_scissorDepth > 0 || To8(tint.A) != 255) return false;
+        // a texture unknown here draws as raylib's white one
+        if (texture != null && texture.Handle > 0 && texture.Handle < _textures.Count && _textures[texture.Handle].Id != 0 && !texture.IsOpaque) return false;
+        return CoversWhole(dest, _targetWidth, _targetHeight);
+    }
+
+    /// <summary>True when the quad is an upright rectangle over every pixel of a width x height target.</summary>
+    public static bool CoversWhole(in Quad q, int width, int height)
+    {
+        var b = q.Bounds;
+        return q.IsAxisAligned && b.X <= 0 && b.Y <= 0 && b.XMax >= width && b.YMax >= height;
     }
 
     public void EndFrame()
     {
         FinishQuads();
         while (_scissorDepth > 0) PopScissor();
+        ClearNow();
         if (ScreenshotPath != null && !ScreenshotWritten && _app != null && _app.IsQuitting) WriteScreenshot();
+        if (FrameShotsDir != null) WriteFrameShot();
         MarkProbe();
         Raylib.EndDrawing();
         _pictureLost = false;
@@ -181,11 +221,13 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
         Raylib.BeginDrawing();
         CheckKept();
         _scissorDepth = 0;
+        _clearPending = false;
     }
 
     public void ClearRect(Rect screenRect, Color color)
     {
         FinishQuads();
+        ClearNow();
         if (_scissorDepth > 0) screenRect = screenRect.Intersect(_scissors[_scissorDepth - 1]);
         if (color.A >= 1f)
         {
@@ -210,6 +252,7 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
     {
         if (w <= 0 || h <= 0) return;
         FinishQuads();
+        ClearNow();
         if (_fillTexture.Id == 0)
         {
             Image white = Raylib.GenImageColor(1, 1, new RlColor((byte)255, (byte)255, (byte)255, (byte)255));
@@ -291,10 +334,41 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
         }
     }
 
+    // Kept in memory while frames are timed, written out by WriteFrameShots.
+    private readonly List<(long frame, int width, int height, byte[] rgba)> _frameShots = new();
+
+    private void WriteFrameShot()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Image img = Raylib.LoadImageFromScreen();
+        var rgba = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).ToArray();
+        _frameShots.Add((FramesPresented + 1, img.Width, img.Height, rgba));
+        Raylib.UnloadImage(img);
+    }
+
+    /// <summary>Writes the frames kept under <see cref="FrameShotsDir"/> as PNG and raw RGBA files into dir.</summary>
+    public void WriteFrameShots(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        foreach (var (frame, width, height, rgba) in _frameShots)
+        {
+            string name = Path.Combine(dir, $"frame-{frame:D4}");
+            File.WriteAllBytes(name + ".rgba", rgba);
+            fixed (byte* p = rgba)
+                Raylib.ExportImage(new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, name + ".png");
+        }
+        _frameShots.Clear();
+    }
+
     // ---- drawing -----------------------------------------------------------------------------
 
     public void DrawQuad(Texture texture, Rect source, in Quad dest, Color tint)
     {
+        if (_clearPending)
+        {
+            if (CoversTarget(texture, dest, tint)) _clearPending = false;
+            else ClearNow();
+        }
         uint id;
         float u0, v0, u1, v1;
         Texture2D tex = texture != null && texture.Handle > 0 && texture.Handle < _textures.Count ? _textures[texture.Handle] : default;
@@ -357,6 +431,7 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
     {
         if (string.IsNullOrEmpty(text) || sizePx <= 0) return;
         FinishQuads();
+        ClearNow();
         RlFont f = FontFor(font, sizePx);
         // Whole pixels keep the glyphs sharp.
         var pos = new Vector2(MathF.Round(topLeft.X), MathF.Round(_height - topLeft.Y));
@@ -386,6 +461,8 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
     public void PushScissor(Rect screenRect)
     {
         FinishQuads();
+        // a clear inside a scissor clears only its box
+        ClearNow();
         if (_scissorDepth > 0) screenRect = screenRect.Intersect(_scissors[_scissorDepth - 1]);
         if (_scissorDepth == _scissors.Length) throw new InvalidOperationException("masks nested too deeply");
         _scissors[_scissorDepth++] = screenRect;

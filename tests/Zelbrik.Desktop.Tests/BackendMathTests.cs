@@ -18,6 +18,23 @@ public class BackendMathTests
         Assert.Equal((ex, ey, ew, eh), RaylibBackend.ScissorBox(new Rect(x, y, w, h), 960));
     }
 
+    [Theory]
+    // a quad that leaves even a sliver of the target uncovered must not stand in for the frame's clear
+    [InlineData(0, 0, 540, 960, 0, true)]
+    [InlineData(-10, -20, 560, 1000, 0, true)]
+    [InlineData(0, 0, 540, 959.5f, 0, false)]
+    [InlineData(0.25f, 0, 539.75f, 960, 0, false)]
+    [InlineData(0, 0, 270, 960, 0, false)]
+    [InlineData(-200, -200, 940, 1360, 10, false)]
+    public void OnlyAnUprightQuadOverTheWholeTargetCoversIt(float x, float y, float w, float h, float degrees, bool covers)
+    {
+        var m = System.Numerics.Matrix3x2.CreateRotation(degrees * MathF.PI / 180f, new System.Numerics.Vector2(270, 480));
+        var r = new Rect(x, y, w, h);
+        var q = new Quad(System.Numerics.Vector2.Transform(new(r.X, r.Y), m), System.Numerics.Vector2.Transform(new(r.XMax, r.Y), m),
+            System.Numerics.Vector2.Transform(new(r.XMax, r.YMax), m), System.Numerics.Vector2.Transform(new(r.X, r.YMax), m));
+        Assert.Equal(covers, RaylibBackend.CoversWhole(q, 540, 960));
+    }
+
     [Fact]
     public void WavHoldsTheSamplesClampedAndTheRightHeader()
     {

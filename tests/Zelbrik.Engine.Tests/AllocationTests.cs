@@ -88,4 +88,29 @@ public class AllocationTests
         Assert.Equal((first.Width, first.Height), (second.Width, second.Height));
         Assert.NotEqual(first.Handle, second.Handle);
     }
+
+    [Fact]
+    public void A_label_first_measured_in_play_and_a_count_reaching_new_lengths_allocate_nothing()
+    {
+        var t = new TestApp();
+        var pooled = new Node("pooled", t.Root).AddComponent<Label>();
+        var count = new Node("count", t.Root).AddComponent<Label>();
+        pooled.Node.SetActive(false);
+        count.SetText("9");
+        t.Backend.Step(2);
+
+        var values = new[] { 10, 99, 100, 1_000, 1_001, 10_000, 123_456 };
+        Span<char> chars = stackalloc char[16];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        pooled.Text = "+120";
+        pooled.Node.SetActive(true);
+        foreach (int value in values)
+        {
+            value.TryFormat(chars, out int n, "N0", System.Globalization.CultureInfo.InvariantCulture);
+            count.SetText(chars[..n]);
+            t.Backend.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(("+120", "123,456"), (pooled.Text, count.Text));
+    }
 }

@@ -75,6 +75,25 @@ public class KitTests
     }
 
     [Fact]
+    public void A_stack_whose_children_changed_while_hidden_is_laid_out_on_the_frame_it_shows()
+    {
+        var t = new TestApp();
+        var screen = UiKit.Fill(t.Root, "Screen");
+        var row = UiKit.Row(screen, "S", Vector2.Zero, new Vector2(900, 100));
+        var a = UiKit.Box(row.Node, "a", Vector2.Zero, new Vector2(300, 100));
+        var b = UiKit.Box(row.Node, "b", Vector2.Zero, new Vector2(300, 100));
+        b.SetActive(false);
+        var c = UiKit.Box(row.Node, "c", Vector2.Zero, new Vector2(300, 100));
+        screen.SetActive(false);
+        t.Backend.Step();
+
+        // shown in the middle of a frame, as a screen opens from another component's Update
+        b.SetActive(true);
+        screen.SetActive(true);
+        Assert.Equal(new[] { -300f, 0f, 300f }, new[] { a, b, c }.Select(n => n.AnchoredPosition.X));
+    }
+
+    [Fact]
     public void Wrap_breaks_at_separators_and_cuts_what_does_not_fit()
     {
         var t = new TestApp();

@@ -47,7 +47,7 @@ public static class StartupProbe
             if (headless) backend = new HeadlessBackend { RecordDraws = false, HasAudioDevice = false };
             else
             {
-                var window = new RaylibBackend(fontsToPrepare: Program.FontPath);
+                var window = new RaylibBackend(fontsToPrepare: Program.FontPath) { FrameShotsDir = ShotsDir };
                 window.OnFirstFramePresented += () => Mark(FirstFrameMark);
                 backend = window;
             }
@@ -79,6 +79,12 @@ public static class StartupProbe
             Log.RemoveSink(log.Write);
         }
     }
+
+    /// <summary>
+    /// ZELBRIK_BENCH_SHOTS=DIR: every frame to the usable mark as DIR/frame-NNNN.png (and .rgba), and the menu's alpha in
+    /// each in DIR/alpha.txt, to compare what two builds show (the times of such a start are not worth reading).
+    /// </summary>
+    private static readonly string ShotsDir = Environment.GetEnvironmentVariable("ZELBRIK_BENCH_SHOTS") is { Length: > 0 } d ? d : null;
 
     /// <summary>CPU time of the whole process (every thread, the GL driver's too) in ms.</summary>
     public static double CpuMs() => Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
@@ -114,6 +120,7 @@ public static class StartupProbe
                 _menuSeen = true;
                 _start = Find(menu.Node, "StartButton");
                 StartRoutine(AfterFrame(MenuMark));
+                if (ShotsDir != null) StartRoutine(WriteAlphas(menu));
             }
             if (!Usable(menu)) return;
             _usableSeen = true;
@@ -131,6 +138,20 @@ public static class StartupProbe
             return false;
         }
 
+        // The menu's alpha as each frame drew it, with that frame's number as the shots count them.
+        private IEnumerator WriteAlphas(MainMenuViewImpl menu)
+        {
+            var window = (RaylibBackend)App.Backend;
+            Directory.CreateDirectory(ShotsDir);
+            using var file = new StreamWriter(Path.Combine(ShotsDir, "alpha.txt"));
+            while (window.FrameShotsDir != null)
+            {
+                yield return WaitForEndOfFrame.Instance;
+                file.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{window.FramesPresented:D4} {menu.CanvasGroup.Alpha:F4}"));
+                file.Flush();
+            }
+        }
+
         private static IEnumerator AfterFrame(string mark)
         {
             yield return WaitForEndOfFrame.Instance;
@@ -140,8 +161,11 @@ public static class StartupProbe
         private IEnumerator AfterUsable()
         {
             yield return WaitForEndOfFrame.Instance;
+            var window = App.Backend as RaylibBackend;
+            if (window != null) window.FrameShotsDir = null;
             Mark(UsableMark);
             Mark(CpuMark + CpuMs().ToString("F1", CultureInfo.InvariantCulture));
+            if (ShotsDir != null) window?.WriteFrameShots(ShotsDir);
             if (BenchMode.Trace)
             {
                 TraceThreads();

@@ -14,9 +14,10 @@ public class Label : Graphic
     private float _lineSpacing = 1f;
     private float _characterSpacing;
 
-    // measured lines, rebuilt when text, font or size change
-    internal readonly List<string> _lines = new();
-    internal readonly List<float> _lineWidths = new();
+    // measured lines, rebuilt when text, font or size change; room for one from the start, so that a label
+    // first measured in the middle of play (one of a pool) makes nothing
+    internal readonly List<string> _lines = new(1);
+    internal readonly List<float> _lineWidths = new(1);
     internal bool _measureDirty = true;
     internal Font _measuredFont;
     internal Vector2 _preferred;
@@ -36,8 +37,10 @@ public class Label : Graphic
     }
 
     // Texts set from characters live in strings of the label's own, two per length used in turn, so the one
-    // drawn last frame is never the one written now; they are handed out only as copies.
+    // drawn last frame is never the one written now; they are handed out only as copies. Those of the shorter
+    // lengths are all made with the first such text, so that a count reaching a new length (1,000) makes nothing.
     private const int MaxOwnedLength = 32;
+    private const int MadeFirstLength = 16;
     private string[] _owned;
     private bool _textOwned;
     private string _textCopy;
@@ -54,7 +57,15 @@ public class Label : Graphic
             Text = chars.ToString();
             return;
         }
-        _owned ??= new string[2 * (MaxOwnedLength + 1)];
+        if (_owned == null)
+        {
+            _owned = new string[2 * (MaxOwnedLength + 1)];
+            for (int length = 1; length <= MadeFirstLength; length++)
+            {
+                _owned[2 * length] = new string('\0', length);
+                _owned[2 * length + 1] = new string('\0', length);
+            }
+        }
         int slot = 2 * chars.Length;
         if (ReferenceEquals(_owned[slot], _text)) slot++;
         var target = _owned[slot] ??= new string('\0', chars.Length);

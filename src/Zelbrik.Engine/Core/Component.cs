@@ -16,6 +16,7 @@ public abstract class Component
     internal bool _startQueued;
     internal bool _hasUpdate;
     private bool _baseUpdateRan;
+    internal readonly int _pointerHandlers;
 
     // Types seen to leave Update alone; their instances never join the update list.
     private static readonly HashSet<Type> s_noUpdate = new();
@@ -24,6 +25,7 @@ public abstract class Component
     protected Component()
     {
         lock (s_lock) _hasUpdate = !s_noUpdate.Contains(GetType());
+        _pointerHandlers = PointerHandlers.Of(this);
     }
 
     public Node Node => _node;

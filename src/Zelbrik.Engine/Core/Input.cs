@@ -272,15 +272,43 @@ public sealed partial class Input
     /// <summary>Bubbles up from the node to the first enabled component implementing T.</summary>
     internal static Component FindHandler<T>(Node from) where T : class
     {
+        // A test against a type parameter goes through the runtime's cast cache, which grows (allocates) when
+        // a new pair of types turns up: the pointer handlers a component is are read from its own bits instead.
+        int kind = PointerHandlers.KindOf<T>.Bit;
         for (var n = from; n != null; n = n.Parent)
         {
             var comps = n._components;
             for (int i = 0; i < comps.Count; i++)
             {
                 var c = comps[i];
-                if (c is T && c.IsActiveAndEnabled) return c;
+                if ((kind != 0 ? (c._pointerHandlers & kind) != 0 : c is T) && c.IsActiveAndEnabled) return c;
             }
         }
         return null;
+    }
+}
+
+/// <summary>The pointer handler interfaces as bits, so that a component's are found once, when it is made.</summary>
+internal static class PointerHandlers
+{
+    public const int Down = 1, BeginDrag = 2, Drag = 4, EndDrag = 8, Up = 16, Click = 32, Cancel = 64;
+
+    public static int Of(Component c) =>
+        (c is PointerDownHandler ? Down : 0) | (c is BeginDragHandler ? BeginDrag : 0) | (c is DragHandler ? Drag : 0)
+        | (c is EndDragHandler ? EndDrag : 0) | (c is PointerUpHandler ? Up : 0) | (c is PointerClickHandler ? Click : 0)
+        | (c is PointerCancelHandler ? Cancel : 0);
+
+    /// <summary>The bit of T, or 0 when T is none of the handler interfaces.</summary>
+    public static class KindOf<T>
+    {
+        public static readonly int Bit =
+            typeof(T) == typeof(PointerDownHandler) ? Down
+            : typeof(T) == typeof(BeginDragHandler) ? BeginDrag
+            : typeof(T) == typeof(DragHandler) ? Drag
+            : typeof(T) == typeof(EndDragHandler) ? EndDrag
+            : typeof(T) == typeof(PointerUpHandler) ? Up
+            : typeof(T) == typeof(PointerClickHandler) ? Click
+            : typeof(T) == typeof(PointerCancelHandler) ? Cancel
+            : 0;
     }
 }

@@ -17,7 +17,8 @@ public sealed class InputScope : Component
 public sealed partial class Input
 {
     private readonly List<InputScope> _scopes = new();
-    private readonly List<int> _pathA = new(), _pathB = new();
+    // room for a deep tree, so that comparing two screens grows nothing
+    private readonly List<int> _pathA = new(32), _pathB = new(32);
 
     internal void AddScope(InputScope scope)
     {

@@ -168,6 +168,8 @@ public sealed class Texture
     internal int Version;
     /// <summary>True when every pixel is known to be opaque.</summary>
     internal bool Opaque;
+    /// <summary>True when every pixel is known to be opaque (false: some may not be, or it is not known).</summary>
+    public bool IsOpaque => Opaque;
 
     public override string ToString() => Name;
 }

@@ -8,8 +8,8 @@ public enum StackAxis { Vertical, Horizontal }
 /// <summary>
 /// Places its active children one after another along an axis (top to bottom, or left to right), centred
 /// on the stack's pivot, <see cref="Spacing"/> apart edge to edge. Only the coordinate along the axis is
-/// set; a child keeps its offset across it. The stack lays out when a kit builder adds a child and again
-/// whenever the children or their sizes change, so a tween that moves a child is left alone.
+/// set; a child keeps its offset across it. The stack lays out when a kit builder adds a child, when it is
+/// shown again, and whenever the children or their sizes change, so a tween that moves a child is left alone.
 /// </summary>
 public sealed class Stack : Component
 {
@@ -42,7 +42,12 @@ public sealed class Stack : Component
         _laidLength = total;
     }
 
-    protected override void Update()
+    // Children changed while the stack was hidden: right on the frame it shows, before its first Update.
+    protected override void OnEnable() => LayoutIfChanged();
+
+    protected override void Update() => LayoutIfChanged();
+
+    private void LayoutIfChanged()
     {
         float total = Measure(out int count);
         if (count != _laidCount || total != _laidLength) Layout();

@@ -53,5 +53,28 @@ public class QuietFramesTests
         for (int i = 0; i < 3; i++) Round(rig, 0, frames);
         Assert.Equal(new long[frames.Count], frames.ToArray());
     }
-}
 
+    [Fact]
+    public void After_the_countdown_a_first_glow_and_rows_pushed_off_in_a_new_number_make_nothing()
+    {
+        var rig = new PresentationRig(wireView: true);
+        rig.Backend.RecordDraws = false;
+        var callout = rig.View.GameplayEffectsView.Callout;
+        // the game draws with the white picture from its first frame; the glow is the first here to ask for it
+        _ = rig.App.WhiteTexture;
+        Action none = () => { };
+        rig.View.ShowInitialCountdown(none);
+        rig.Backend.AdvanceSeconds(5);
+        // a slide first: what any slide makes the first time is not what this is about
+        rig.View.CompletedRowsAtBottom = 1;
+        rig.View.SlideBy(1, false, none);
+        rig.Backend.AdvanceSeconds(2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.View.SlideBy(3, false, none);
+        rig.View.ShowRowClearIndicatorGlowEffect();
+        rig.Backend.AdvanceSeconds(2);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("3 rows cleared!", callout.LastText);
+    }
+}

@@ -16,7 +16,7 @@ namespace Zelbrik.Tests.Startup
         public readonly StartedGame Game;
         private readonly string _dataDir;
 
-        public StartedApp(bool waitForStart = true)
+        public StartedApp(bool waitForStart = true, Func<App, Zelbrik.Rules.TournamentPlatform> platform = null)
         {
             Host = new TestHost();
             Backend = Host.Backend;
@@ -26,7 +26,7 @@ namespace Zelbrik.Tests.Startup
             {
                 DataDir = _dataDir,
                 AssetsDir = Path.Combine(AppContext.BaseDirectory, "assets"),
-                CreatePlatform = a => new DevTournamentPlatform(a),
+                CreatePlatform = platform ?? (a => new DevTournamentPlatform(a)),
             });
             if (waitForStart) Assert.True(Backend.RunUntil(() => Game.IsRunning, 10f));
         }

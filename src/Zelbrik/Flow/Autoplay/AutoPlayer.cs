@@ -235,7 +235,6 @@ namespace Zelbrik.Flow.Autoplay
             _factory.GameplayCoordinator.OnGameStarted += () =>
             {
                 Clock.BeginRound(config.MatchTime);
-                _roundsStarted++;
                 // the same moments in every round of one seed, so that a seed still plays the same match
                 _interruptRandom = new Random(_options.MonkeySeed);
                 _interruptAt = App.Time.UnscaledTime + Uniform(3f, 30f);
@@ -248,6 +247,8 @@ namespace Zelbrik.Flow.Autoplay
             };
             _director.OnViewOpening += view =>
             {
+                // a round begins with its screen fading in; its clock starts only after the countdown
+                if (view == ViewEnum.Gameplay) _roundsBegun++;
                 if (view == ViewEnum.Pause) Clock.PauseOpened(ClockNow);
                 if (view == ViewEnum.Quit) Clock.QuitShown(true);
                 // the round's end: the time-is-up screen, the slide and the wait before game over
@@ -278,13 +279,13 @@ namespace Zelbrik.Flow.Autoplay
                     Fault($"match {report.Number}: {view} still open after the match was recorded");
             if (_hud?.ScoreMask != null && _hud.ScoreMask.Enabled) Fault($"match {report.Number}: the HUD score is still masked");
             _recheckMatch = report.Number;
-            _recheckRounds = _roundsStarted;
+            _recheckRounds = _roundsBegun;
             _recheckAt = App.Time.UnscaledTime + 1f;
         }
 
         private int _recheckMatch;
         private int _recheckRounds;
-        private int _roundsStarted;
+        private int _roundsBegun;
         private float _recheckAt = -1f;
 
         private void RecheckRoundScreens(float now)
@@ -292,7 +293,7 @@ namespace Zelbrik.Flow.Autoplay
             if (_recheckAt < 0f || now < _recheckAt) return;
             _recheckAt = -1f;
             // a new round may have begun by now: then its screens are its own
-            if (_roundsStarted != _recheckRounds) return;
+            if (_roundsBegun != _recheckRounds) return;
             foreach (var view in RoundScreens)
                 if (_director.IsViewOpen(view) || (_director is ViewDirectorImpl d && d.IsViewInTransition(view)))
                     Fault($"match {_recheckMatch}: {view} still on screen a second after the match was recorded");

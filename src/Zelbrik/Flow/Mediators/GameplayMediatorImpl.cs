@@ -24,8 +24,10 @@ namespace Zelbrik.Flow.Mediators
         // a slide's two endings, and the answers to row fills still animating, made once
         private readonly Action _onSlideEnded;
         private readonly Action _onGameOverSlideEnded;
-        private readonly Stack<RowsFillEnd> _freeRowsFillEnds = new();
-        private static readonly Action<int> NoRowCall = _ => { };
+        // room for, and made ahead, more fills than animate at once: a round that overlaps more of them than the
+        // ones before it makes nothing in its drop's frame
+        private const int ReserveRowsFillEnds = 4;
+        private readonly Stack<RowsFillEnd> _freeRowsFillEnds = new(2 * ReserveRowsFillEnds);
 
         public event Action OnSlideStarted = () => { };
         public event Action OnSlideCompleted = () => { };
@@ -42,6 +44,7 @@ namespace Zelbrik.Flow.Mediators
             _onRequestRefused = HandleRequestRefused;
             _onSlideEnded = () => EndSlide(false);
             _onGameOverSlideEnded = () => EndSlide(true);
+            for (int i = 0; i < ReserveRowsFillEnds; i++) _freeRowsFillEnds.Push(new RowsFillEnd(this));
 
             _view.OnFeedPiecePlaceRequest += HandleFeedPiecePlaceRequest;
             _view.OnFeedPieceGrabbed += HandleFeedPieceGrabbed;
@@ -158,7 +161,7 @@ namespace Zelbrik.Flow.Mediators
             PlayEffect(AudioEnum.RowCompleted, rows.Count - 1);
             var end = _freeRowsFillEnds.Count > 0 ? _freeRowsFillEnds.Pop() : new RowsFillEnd(this);
             end.Hold(rows);
-            _view.ShowFilledRows(rows, NoRowCall, NoRowCall, end.Call);
+            _view.ShowFilledRows(rows, null, null, end.Call);
         }
 
         /// <summary>

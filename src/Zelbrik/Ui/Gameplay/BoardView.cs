@@ -90,6 +90,8 @@ public class BoardView : Component
         BackgroundView.Setup(gameplayAssetFactory, boardMathHelper, boardConfig, dangerousLocationsDetector, gameplayEffectsView);
         _filledRowVisualCoordinator = gameplayAssetFactory.CreateFillRowCoordinator(boardConfig);
         _outlineRenderer = gameplayAssetFactory.CreateOutlineRenderer(boardMathHelper.CellSize);
+        // the answer-less relay the rounds' fills pass, made now rather than with the first fill
+        if (_rowStartedRelay == null) RelayRowStarts(null);
     }
 
     public void RenderBoardBackground() => BackgroundView.RenderBoardBackground();

@@ -74,14 +74,30 @@ public class ClearCallout : Component
     // "N rows cleared!" made once per count while the language stays
     private string PushedText(int rows)
     {
+        var template = PushedTemplate();
+        if (rows >= _pushedTexts.Length) return string.Format(System.Globalization.CultureInfo.InvariantCulture, template, rows);
+        return _pushedTexts[rows] ??= string.Format(System.Globalization.CultureInfo.InvariantCulture, template, rows);
+    }
+
+    private string PushedTemplate()
+    {
         var template = Text(LocalizationKeys.KEY_CALLOUT_PUSHED_MANY, "{0} rows cleared!");
         if (!ReferenceEquals(template, _pushedTemplate))
         {
             _pushedTemplate = template;
             Array.Clear(_pushedTexts);
         }
-        if (rows >= _pushedTexts.Length) return string.Format(System.Globalization.CultureInfo.InvariantCulture, template, rows);
-        return _pushedTexts[rows] ??= string.Format(System.Globalization.CultureInfo.InvariantCulture, template, rows);
+        return template;
+    }
+
+    /// <summary>
+    /// Makes the texts of every count of rows a slide can push off, so that a count first reached in a later
+    /// round makes no text in the frame of its drop.
+    /// </summary>
+    public void PrepareTexts()
+    {
+        PushedTemplate();
+        for (int rows = 2; rows < _pushedTexts.Length; rows++) PushedText(rows);
     }
 
     private string Text(string key, string fallback)

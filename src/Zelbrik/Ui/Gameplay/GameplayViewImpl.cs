@@ -181,6 +181,8 @@ public class GameplayViewImpl : AbstractPlatformView, GameplayView
         while (scores != null && ScoreEffect.PrepareNextTexts(256)) yield return null;
         var callout = GameplayEffectsView?.Callout;
         while (callout != null && callout.PrepareNext()) yield return null;
+        callout?.PrepareTexts();
+        scores?.PrepareGlow();
     }
 
     private System.Collections.IEnumerator PrepareReserve()

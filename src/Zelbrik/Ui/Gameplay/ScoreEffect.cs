@@ -104,6 +104,18 @@ namespace Zelbrik.Ui.Gameplay
             RowClearedEffect?.Play();
         }
 
+        /// <summary>
+        /// Builds the glow, not played, so that the first clear of a later round (the first may have had none)
+        /// makes no tween in its frame; the glow then plays it again as it does every later time.
+        /// </summary>
+        public void PrepareGlow()
+        {
+            if (RowCleared == null || (_glow != null && _glow.Target == RowCleared)) return;
+            _stopBurst ??= () => RowClearedEffect?.Stop();
+            _glow = RowCleared.TweenAlpha(1f, GlowDuration).SetLoops(2, LoopType.Yoyo).OnComplete(_stopBurst);
+            _glow.Kill();
+        }
+
         public float CalculateSizeFor(int score)
         {
             if (score < MinScore)
