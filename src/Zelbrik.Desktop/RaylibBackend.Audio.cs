@@ -11,7 +11,7 @@ public sealed unsafe partial class RaylibBackend
     // Every voice is mixed by our own mixer into one stream that the sound device's thread pulls through a
     // callback: music cannot starve when a frame runs late, the sum is limited before it reaches the device,
     // and the samples stay where they are (16-bit, once).
-    private bool _audioReady;
+    private bool _audioReady, _audioOpened;
     private AudioStream _stream;
     private SoftwareMixer _mixer;
     // the device mixes every stream at the centre with a pan law of 0.6875 a side; this undoes it
@@ -19,16 +19,28 @@ public sealed unsafe partial class RaylibBackend
 
     private static SoftwareMixer s_feeding;
 
-    /// <summary>False when no sound device could be opened: every voice is then silent.</summary>
+    /// <summary>False when no sound device could be opened (or none was asked for yet): every voice is then silent.</summary>
     public bool AudioReady => _audioReady;
 
-    public bool HasAudioDevice => _audioReady;
+    /// <summary>Opens the sound device the first time it is asked: nothing before the game's first sound pays for it.</summary>
+    public bool HasAudioDevice
+    {
+        get
+        {
+            OpenAudio();
+            return _audioReady;
+        }
+    }
 
     /// <summary>The mixer behind the sound device (null without one).</summary>
     public SoftwareMixer Mixer => _mixer;
 
-    private void InitAudio()
+    // On the main thread and only once the window is open (the two opened side by side on separate threads
+    // can crash); the first question about sound opens it, which the game asks once its first screen is up.
+    private void OpenAudio()
     {
+        if (_audioOpened || _disposed) return;
+        _audioOpened = true;
         QuietAlsa();
         Raylib.InitAudioDevice();
         _audioReady = Raylib.IsAudioDeviceReady();
@@ -69,7 +81,11 @@ public sealed unsafe partial class RaylibBackend
     public int CreateAudioClip(float[] interleaved, int channels, int sampleRate) =>
         CreateAudioClip(new ClipSamples(ClipSamples.FromFloat(interleaved), channels, sampleRate));
 
-    public int CreateAudioClip(ClipSamples samples) => _audioReady ? _mixer.AddClip(samples) : 0;
+    public int CreateAudioClip(ClipSamples samples)
+    {
+        OpenAudio();
+        return _audioReady ? _mixer.AddClip(samples) : 0;
+    }
 
     public int PlayVoice(int clip, float gain, bool loop) => _audioReady ? _mixer.Play(clip, gain, loop) : 0;
 

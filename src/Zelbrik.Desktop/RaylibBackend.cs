@@ -54,12 +54,14 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
     {
         string problem = DisplayCheck.Problem();
         if (problem != null) throw new InvalidOperationException(problem + "; --headless runs without a window");
-        NativeHeap.Tune();
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.SetConfigFlags(ConfigFlags.AlwaysRunWindow | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("could not open a window (is there a desktop with OpenGL 3.3?)");
+        // Only now: opening the window makes and frees a few hundred blocks just over the large-block size,
+        // which glibc's own moving threshold serves from the heap instead of a fresh mapping each.
+        NativeHeap.Tune();
         foreach (string font in fontsToPrepare) PrepareFont(font);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
@@ -188,10 +190,9 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
         if (++FramesPresented == 1)
         {
             OnFirstFramePresented?.Invoke();
-            // What the first frame does not need waits for it: the fonts' rasterising, and the sound device
-            // (after the window, never beside it: the two together on separate threads can crash).
+            // What the first frame does not need waits for it: the fonts' rasterising. The sound device opens
+            // when sound is first asked for (see OpenAudio).
             StartPreparedFonts();
-            InitAudio();
         }
         if (FramesPresented == LaterBandsAfterFrames) PrepareLaterBands();
         UploadReadyBands();

@@ -30,6 +30,11 @@ namespace Zelbrik.Rules
             ArrayHelper.Fill(_boardGroups, -1);
             ArrayHelper.Fill(_boardColors, -1);
             _slide = boardConfig.Slide;
+            // all at once, so that a cell seen empty for the first time later makes nothing
+            _cellLocations = new Location2D[W, Rows];
+            for (int r = 0; r < Rows; r++)
+                for (int c = 0; c < W; c++)
+                    _cellLocations[c, r] = new Location2D(c, r);
         }
 
         public event Action<int, GameplayLifecycleStatus> OnSlid;
@@ -150,7 +155,7 @@ namespace Zelbrik.Rules
         }
 
         // one location per cell, handed out by the list-filling query
-        private Location2D[,] _cellLocations;
+        private readonly Location2D[,] _cellLocations;
 
         public void GetEmptyCellsInRows(int rows, List<Location2D> into)
         {
@@ -161,14 +166,6 @@ namespace Zelbrik.Rules
             }
 
             rows = Math.Min(rows, Rows);
-            if (_cellLocations == null)
-            {
-                // all at once, so that a cell seen empty for the first time later makes nothing
-                _cellLocations = new Location2D[W, Rows];
-                for (int r = 0; r < Rows; r++)
-                    for (int c = 0; c < W; c++)
-                        _cellLocations[c, r] = new Location2D(c, r);
-            }
             for (int row = 0; row < rows; row++)
             {
                 for (int column = 0; column < W; column++)

@@ -57,15 +57,7 @@ public class Label : Graphic
             Text = chars.ToString();
             return;
         }
-        if (_owned == null)
-        {
-            _owned = new string[2 * (MaxOwnedLength + 1)];
-            for (int length = 1; length <= MadeFirstLength; length++)
-            {
-                _owned[2 * length] = new string('\0', length);
-                _owned[2 * length + 1] = new string('\0', length);
-            }
-        }
+        ReserveTexts();
         int slot = 2 * chars.Length;
         if (ReferenceEquals(_owned[slot], _text)) slot++;
         var target = _owned[slot] ??= new string('\0', chars.Length);
@@ -74,6 +66,18 @@ public class Label : Graphic
         _textOwned = true;
         _textCopy = null;
         _measureDirty = true;
+    }
+
+    /// <summary>Makes now the strings <see cref="SetText"/> writes into (else the first such text makes them).</summary>
+    public void ReserveTexts()
+    {
+        if (_owned != null) return;
+        _owned = new string[2 * (MaxOwnedLength + 1)];
+        for (int length = 1; length <= MadeFirstLength; length++)
+        {
+            _owned[2 * length] = new string('\0', length);
+            _owned[2 * length + 1] = new string('\0', length);
+        }
     }
 
     internal string DrawnText => _text;

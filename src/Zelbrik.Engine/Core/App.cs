@@ -13,8 +13,9 @@ public sealed class App
 
     public static readonly Vector2 ReferenceResolution = new(1080, 1920);
 
-    private readonly List<BackendEvent> _events = new();
-    private readonly List<BackendEvent> _injected = new();
+    // room for a busy frame's events, so that the first press grows nothing
+    private readonly List<BackendEvent> _events = new(16);
+    private readonly List<BackendEvent> _injected = new(16);
     private readonly List<Component> _updateList = new();
     private readonly List<Component> _startQueue = new();
     private readonly Dictionary<int, Texture> _rounded = new();
@@ -40,6 +41,7 @@ public sealed class App
         Routines = new RoutineScheduler(this);
         Audio = new AudioSystem(this);
         _renderer = new Renderer(this);
+        _hitTest = _renderer.HitTest;
         _defaultFont = new Font("default", 0);
         Root = new Node(this, "Canvas");
         Root.SizeDelta = ReferenceResolution;
@@ -331,9 +333,9 @@ public sealed class App
     /// <summary>What the last frame redrew, on a backend that keeps its frame.</summary>
     internal FrameDiff FrameDiff => _renderer.Diff;
 
-    public Node Raycast(Vector2 screen) => Input.Raycast(screen, _hitTest ??= _renderer.HitTest, Root);
+    public Node Raycast(Vector2 screen) => Input.Raycast(screen, _hitTest, Root);
 
-    private Func<Node, Vector2, Node> _hitTest;
+    private readonly Func<Node, Vector2, Node> _hitTest;
 
     // ---------------------------------------------------------------- assets
 

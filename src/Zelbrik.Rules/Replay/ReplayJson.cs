@@ -114,15 +114,15 @@ public static class ReplayJson
         var trimmed = utf8Json.TrimEnd(" \t\r\n"u8);
         if (trimmed.TrimStart(" \t\r\n"u8).IsEmpty)
             throw new ReplayFormatException("empty file");
-        if (trimmed[^1] != (byte)'}')
-            throw new ReplayFormatException("truncated: the file ends before its JSON object does");
-
         var options = new JsonReaderOptions
         {
             MaxDepth = 6,
             CommentHandling = JsonCommentHandling.Disallow,
             AllowTrailingCommas = false,
         };
+        // A cut just after an inner object's brace ends in '}' too.
+        if (trimmed[^1] != (byte)'}' || EndsInsideTheObject(trimmed, options))
+            throw new ReplayFormatException("truncated: the file ends before its JSON object does");
 
         // First the version alone, so a newer file is refused for what it is rather than for its new fields.
         int version = PeekVersion(utf8Json, options);
@@ -158,6 +158,23 @@ public static class ReplayJson
     {
         int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
         return cut > 0 ? message[..cut].TrimEnd() : message;
+    }
+
+    // Well-formed as far as it goes, with the outermost object still open at the end.
+    static bool EndsInsideTheObject(ReadOnlySpan<byte> json, JsonReaderOptions options)
+    {
+        var reader = new Utf8JsonReader(json, isFinalBlock: false, new JsonReaderState(options));
+        try
+        {
+            while (reader.Read())
+                if (reader.TokenType is JsonTokenType.EndObject or JsonTokenType.EndArray && reader.CurrentDepth == 0)
+                    return false;
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;   // malformed before its end: reported as such
+        }
     }
 
     static int PeekVersion(ReadOnlySpan<byte> json, JsonReaderOptions options)

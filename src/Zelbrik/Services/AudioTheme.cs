@@ -9,7 +9,8 @@ namespace Zelbrik.Services;
 /// The sound theme: one clip per sound (lists for the sounds with variants) and the mixer groups.
 /// All clips are read from the sound cache or synthesised on worker threads; each clip is handed to the
 /// backend on the main thread by <see cref="PollReadyClips"/> once its samples are ready (nothing is
-/// converted there), and announced by <see cref="OnClipReady"/>. Without a sound device nothing is made.
+/// converted there), and announced by <see cref="OnClipReady"/>. Without a sound device nothing is made; the
+/// backend is asked for one only when the synthesis starts (opening it is work the first screen does not need).
 /// </summary>
 public sealed class AudioTheme
 {
@@ -47,7 +48,7 @@ public sealed class AudioTheme
     public static AudioTheme Create(App app, bool synchronous = false, string cacheDir = null)
     {
         var theme = CreateSilent(app);
-        if (!theme._app.Backend.HasAudioDevice) return theme;
+        if (synchronous && !theme._app.Backend.HasAudioDevice) return theme;
         theme._cacheDir = cacheDir;
 
         // the menu's theme first, then the round's theme (the longest to make), then the effects
@@ -111,7 +112,11 @@ public sealed class AudioTheme
     /// <summary>Creates the clips whose samples are ready (main thread); cheap when nothing is.</summary>
     public void PollReadyClips()
     {
-        if (_held.Count > 0 && (_startWhen == null || _startWhen())) StartSynthesis(_held, synchronous: false);
+        if (_held.Count > 0 && (_startWhen == null || _startWhen()))
+        {
+            if (_app.Backend.HasAudioDevice) StartSynthesis(_held, synchronous: false);
+            else _held.Clear();
+        }
         for (int i = 0; i < _pending.Count; i++)
         {
             var (name, task) = _pending[i];

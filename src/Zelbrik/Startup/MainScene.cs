@@ -108,6 +108,27 @@ namespace Zelbrik.Startup
         private PlatformAudioPlayerFactory _audioFactory;
         private GameplayViewImpl _gameplayView;
         private MainMenuViewImpl _mainMenuView;
+        private double _settleBy;
+        private int _menuShownSince = -1;
+
+        /// <summary>
+        /// True once the main menu has faded in and been shown a frame (the fade's last frame has enough to do),
+        /// or a few seconds after the start: what the first screen does not need is made from then on.
+        /// </summary>
+        private bool MenuSettled()
+        {
+            if (_app.Time.UnscaledTime >= _settleBy) return true;
+            if (_mainMenuView is not { CanvasGroup.Alpha: >= 1f } || !_mainMenuView.Node.ActiveInHierarchy) return false;
+            if (_menuShownSince < 0) _menuShownSince = _app.Time.FrameCount;
+            return _app.Time.FrameCount > _menuShownSince;
+        }
+
+        // The pictures of play, a frame at a time while the menu waits for the player (one needed sooner is made then).
+        private System.Collections.IEnumerator PreparePictures()
+        {
+            while (!MenuSettled()) yield return null;
+            while (_data.VisualTheme != null && _data.VisualTheme.PrepareNextBlockTexture()) yield return null;
+        }
 
         /// <summary>
         /// Every view of the game and how it is built, in build order. Adding a screen is its folder under Ui/
@@ -118,7 +139,7 @@ namespace Zelbrik.Startup
             (ViewEnum.MainMenu, () => _mainMenuView = MainMenuBuilder.Build(_screens)),
             (ViewEnum.Settings, () => SettingsBuilder.Build(_screens, _app.Version)),
             (ViewEnum.TimeIsUp, () => TimeIsUpBuilder.Build(_screens)),
-            (ViewEnum.GameOver, () => GameOverBuilder.Build(_screens, SwooshSound.Create(_app), _audioFactory.AudioTheme.Effects)),
+            (ViewEnum.GameOver, () => GameOverBuilder.Build(_screens, () => SwooshSound.Create(_app), _audioFactory.AudioTheme.Effects)),
             (ViewEnum.Pause, () => PauseBuilder.Build(_screens)),
             (ViewEnum.Wait, () => WaitBuilder.Build(_screens)),
             (ViewEnum.Loading, () => LoadingBuilder.Build(_screens)),
@@ -168,10 +189,9 @@ namespace Zelbrik.Startup
             _timeUtil = Services.AddComponent<PlatformTimeUtil>();
             _audioFactory = PlatformAudioPlayerFactory.CreateInScene(Services, _data.Storage, _timeUtil,
                 cacheDir: _settings.DataDir == null ? null : Path.Combine(_settings.DataDir, "sound-cache"));
-            // Sounds are made (or read back) once the main menu has faded in, or after a few seconds.
-            double holdUntil = _app.Time.UnscaledTime + 3.0;
-            _audioFactory.AudioTheme.StartSynthesisWhen(() => _app.Time.UnscaledTime >= holdUntil
-                || _mainMenuView is { CanvasGroup.Alpha: >= 1f } && _mainMenuView.Node.ActiveInHierarchy);
+            // Sounds are made (or read back), and the sound device opened, once the menu is up.
+            _settleBy = _app.Time.UnscaledTime + 3.0;
+            _audioFactory.AudioTheme.StartSynthesisWhen(MenuSettled);
             _texts = new PlatformLocalizationServiceFactory(_settings.AssetsDir);
             _screens = new ScreenContext(_app, _data.ScreenTheme, _settings.AssetsDir, _texts.Create(), _data.Icons);
             Views = new PlatformViewCreatorFromExistingViewsFactory();
@@ -213,6 +233,7 @@ namespace Zelbrik.Startup
                 TermsOfServiceUrl: _data.ScreenTheme.TermsOfServiceUrl);
             Runner = new Node("Runner", _app.Root).AddComponent<PlatformRunner>();
             Runner.Services = services;
+            Runner.StartRoutine(PreparePictures());
             // The gameplay view asks the board whether the held piece fits before it tints the cells.
             Runner.OnStarted += factory =>
             {

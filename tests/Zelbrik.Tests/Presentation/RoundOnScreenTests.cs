@@ -96,7 +96,8 @@ public class RoundOnScreenTests
         int before = rig.Backend.TexturesCreated;
         rig.View.ShowInitialCountdown(() => { });
         rig.Backend.Step();
-        Assert.InRange(rig.Backend.TexturesCreated - before, 1, 2);
+        // one picture, and the glyphs of the first reserve views (made when first needed)
+        Assert.InRange(rig.Backend.TexturesCreated - before, 1, 1 + GameplayViewImpl.ReservePerFrame);
 
         rig.Backend.AdvanceSeconds(1f);
         Assert.False(rig.Theme.PrepareNextBlockTexture());

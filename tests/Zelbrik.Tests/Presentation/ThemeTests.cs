@@ -89,6 +89,29 @@ public class ThemeTests
     }
 
     [Fact]
+    public void LoadingPaintsNoPictureAndPreparingMakesEachOnce()
+    {
+        var host = new TestHost();
+        int before = host.Backend.TexturesCreated;
+        var theme = PlatformVisualTheme.CreateDefault(host.App);
+        Assert.Equal(before, host.Backend.TexturesCreated);
+
+        while (theme.PrepareNextBlockTexture()) { }
+        int made = host.Backend.TexturesCreated;
+        Assert.True(made - before >= 6 + Zelbrik.Ui.Gameplay.GameplayArt.GlyphCount);
+        Assert.NotNull(theme.PieceBlockTexture);
+        Assert.NotNull(theme.GlowTexture);
+        Assert.NotNull(theme.NotFitMark);
+        Assert.NotNull(theme.BoardDownArrow);
+        Assert.NotNull(theme.DangerZoneIcon);
+        Assert.NotNull(theme.FillRowCompleteGradient);
+        Assert.Equal(8, theme.FillRowSeperateGradients.Count);
+        Assert.NotSame(theme.BlockGlyph(0), theme.BlockGlyph(1));
+        Assert.Same(theme.BlockGlyph(2), theme.BlockGlyph(2 + Zelbrik.Ui.Gameplay.GameplayArt.GlyphCount));
+        Assert.Equal(made, host.Backend.TexturesCreated);
+    }
+
+    [Fact]
     public void ABadValueFallsBackAloneAndNamesItsKey()
     {
         var app = NewApp();

@@ -203,8 +203,13 @@ public class ReplayVerifierTests
     public void TruncatedInvalidTextAndHugeFilesAreRejected()
     {
         byte[] good = ReplayJson.Write(ReplayRounds.Play(seed: 3, playerSeed: 3));
-        for (int cut = 1; cut < good.Length; cut += Math.Max(1, good.Length / 97))
-            Assert.False(ReplayVerifier.Verify(good.AsSpan(0, cut)).Verified);
+        // every cut, also one just after an inner object's closing brace
+        for (int cut = 1; cut < good.Length; cut++)
+        {
+            var cutVerdict = ReplayVerifier.Verify(good.AsSpan(0, cut));
+            Assert.False(cutVerdict.Verified);
+            Assert.True(cutVerdict.Reason.StartsWith("truncated", StringComparison.Ordinal), $"cut at {cut}: {cutVerdict.Reason}");
+        }
 
         byte[] badUtf8 = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(good).Replace("\"classic\"", "\"cl\u00e9ssic\""));
         int at = Array.IndexOf(badUtf8, (byte)0xC3);

@@ -242,6 +242,7 @@ public class SynthesisedSoundTests
         var h = new Headless();
         h.Backend.HasAudioDevice = false;
         var theme = AudioTheme.Create(h.App);
+        theme.PollReadyClips();
         Assert.True(theme.IsComplete);
         Assert.Null(theme.Clip("AmbientTheme"));
         Assert.NotNull(theme.Music);
@@ -354,6 +355,8 @@ public class SynthesisedSoundTests
     {
         var h = new Headless();
         using var dir = new TempFolder();
+        // The device is asked for when the synthesis starts, not before: a backend opens it on that question.
+        h.Backend.HasAudioDevice = false;
         var factory = PlatformAudioPlayerFactory.CreateInScene(h.Scene, new PlatformStorage(dir.Path), null);
         bool menuUp = false;
         factory.AudioTheme.StartSynthesisWhen(() => menuUp);
@@ -363,6 +366,7 @@ public class SynthesisedSoundTests
         Assert.Null(factory.AudioTheme.Clip("AmbientTheme"));
         Assert.Null(factory.AudioTheme.Clip("Click"));
 
+        h.Backend.HasAudioDevice = true;
         menuUp = true;
         var sw = Stopwatch.StartNew();
         while (!factory.AudioTheme.IsComplete && sw.Elapsed < TimeSpan.FromSeconds(60)) { h.Backend.Step(); Thread.Sleep(1); }

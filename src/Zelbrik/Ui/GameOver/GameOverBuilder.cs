@@ -12,7 +12,8 @@ namespace Zelbrik.Ui.GameOver;
 /// <summary>Builds the round's end: the score and best, the new-best badge, the breakdown card and the submit bar.</summary>
 public static class GameOverBuilder
 {
-    public static GameOverViewImpl Build(ScreenContext ui, AudioClip swooshClip, AudioMixerGroup effectsGroup)
+    /// <param name="swooshClip">Makes the panels' swoosh, on its first play; null: none.</param>
+    public static GameOverViewImpl Build(ScreenContext ui, Func<AudioClip> swooshClip, AudioMixerGroup effectsGroup)
     {
         var theme = ui.Theme;
         var view = ui.ViewRoot<GameOverViewImpl>("GameOverView", out var root);
@@ -73,10 +74,10 @@ public static class GameOverBuilder
         var swooshes = root.AddComponent<SwooshEffectPlayer>();
         if (swooshClip != null)
         {
+            swooshes.MakeClip = swooshClip;
             for (int i = 0; i < 6; i++)
             {
                 var s = new Node("Swoosh" + i, root).AddComponent<AudioSource>();
-                s.Clip = swooshClip;
                 s.OutputGroup = effectsGroup;
                 s.Volume = 0.55f + 0.05f * i;
                 swooshes.Swoosh.Add(s);

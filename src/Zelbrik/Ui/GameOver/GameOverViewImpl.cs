@@ -145,15 +145,23 @@ namespace Zelbrik.Ui.GameOver
         }
     }
 
-    /// <summary>Plays the screen's swoosh sounds in turn.</summary>
+    /// <summary>Plays the screen's swoosh sounds in turn; the clip is made on the first play.</summary>
     public class SwooshEffectPlayer : Component
     {
         public List<AudioSource> Swoosh = new List<AudioSource>();
         public int index;
+        /// <summary>Makes the clip the sources play (null once made).</summary>
+        public Func<AudioClip> MakeClip;
 
         public void PlayClip()
         {
             if (Swoosh.Count == 0) return;
+            if (MakeClip != null)
+            {
+                var clip = MakeClip();
+                MakeClip = null;
+                foreach (var s in Swoosh) s.Clip = clip;
+            }
             var source = Swoosh[index % Math.Min(6, Swoosh.Count)];
             source?.Play();
             index++;

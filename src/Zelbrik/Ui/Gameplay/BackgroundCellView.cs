@@ -19,6 +19,8 @@ public interface SlidingBackgroundCellView : BackgroundCellView
 {
     void PlayDangerZoneAnimation(bool isGameEnder);
     void StopDangerZoneAnimation();
+    /// <summary>Builds the animation ahead, not played.</summary>
+    void PrepareDangerZoneAnimation();
 }
 
 public class BackgroundCellViewImpl : Component, BackgroundCellView
@@ -101,16 +103,7 @@ public class SlidingBackgroundCellViewImpl : BackgroundCellViewImpl, SlidingBack
         Arrow.Color = isGameEnder ? WarningArrowColor : DefaultArrowColor;
         if (IsArrowMoving) return;
         var arrow = Arrow.Node;
-        if (_tweenedArrow != arrow)
-        {
-            _tweenedArrow = arrow;
-            _startLoop ??= StartLoop;
-            _firstMove = arrow.TweenLocalMoveY(-size, 0.4f).SetEase(Ease.InSine).OnComplete(_startLoop);
-            _up = arrow.TweenLocalMoveY(size, 0.8f).SetEase(Ease.OutSine);
-            _down = arrow.TweenLocalMoveY(-size, 0.8f).SetEase(Ease.InSine);
-            _loop = Tweens.Sequence().Append(_up).Append(_down).SetLoops(-1).SetTarget(arrow);
-            _loop.Kill();
-        }
+        if (_tweenedArrow != arrow) BuildDangerZoneAnimation(arrow, size);
         else
         {
             _firstMove.SetEndValue(-size).PlayAgain();
@@ -118,6 +111,25 @@ public class SlidingBackgroundCellViewImpl : BackgroundCellViewImpl, SlidingBack
             _down.EndValue = -size;
         }
         _firstMoving = true;
+    }
+
+    /// <summary>Builds the arrow's animation, not played, so that its first showing in a round makes nothing.</summary>
+    public void PrepareDangerZoneAnimation()
+    {
+        if (Arrow == null || _tweenedArrow == Arrow.Node || IsArrowMoving) return;
+        BuildDangerZoneAnimation(Arrow.Node, Arrow.Node.Size.X / 6f);
+        _firstMove.Kill();
+    }
+
+    private void BuildDangerZoneAnimation(Node arrow, float size)
+    {
+        _tweenedArrow = arrow;
+        _startLoop ??= StartLoop;
+        _firstMove = arrow.TweenLocalMoveY(-size, 0.4f).SetEase(Ease.InSine).OnComplete(_startLoop);
+        _up = arrow.TweenLocalMoveY(size, 0.8f).SetEase(Ease.OutSine);
+        _down = arrow.TweenLocalMoveY(-size, 0.8f).SetEase(Ease.InSine);
+        _loop = Tweens.Sequence().Append(_up).Append(_down).SetLoops(-1).SetTarget(arrow);
+        _loop.Kill();
     }
 
     private void StartLoop()

@@ -19,7 +19,9 @@ public class BackgroundView : Component
     private GameplayAssetFactory _gameplayAssetFactory;
     private BoardMathHelper _boardMathHelper;
     private BoardConfig _boardConfig;
-    private Location2D _previousTargetLocation;
+    // the last hover's target, kept in one location made with the view
+    private readonly Location2D _previousTargetLocation = new(0, 0);
+    private bool _hasPreviousTarget;
     private DangerousLocationsDetector _dangerousLocationsDetector;
     private GameplayEffectsView _gameplayEffectsView;
     private int _totalSlide;
@@ -191,7 +193,7 @@ public class BackgroundView : Component
     public void UpdateHints(PieceView pieceView, Location2D targetLocation, int completedRowsAtBottom, bool fits = true)
     {
         if (!_rendered || targetLocation == null) return;
-        var previous = _previousTargetLocation;
+        var previous = _hasPreviousTarget ? _previousTargetLocation : null;
         if (previous != null && previous.Column == targetLocation.Column && previous.Row == targetLocation.Row && fits == _previousFits) return;
         _previousFits = fits;
         HideAllPlacementHints();
@@ -235,12 +237,9 @@ public class BackgroundView : Component
 
     private void RememberTarget(Location2D targetLocation)
     {
-        if (_previousTargetLocation == null) _previousTargetLocation = new Location2D(targetLocation.Column, targetLocation.Row);
-        else
-        {
-            _previousTargetLocation.Column = targetLocation.Column;
-            _previousTargetLocation.Row = targetLocation.Row;
-        }
+        _previousTargetLocation.Column = targetLocation.Column;
+        _previousTargetLocation.Row = targetLocation.Row;
+        _hasPreviousTarget = true;
     }
 
     private void DisplayNotFitHints(PieceView pieceView, Location2D targetLocation)
@@ -305,6 +304,15 @@ public class BackgroundView : Component
                 if (isGameEnder) cell.ShowHint(theme.SliderWarningColor, theme.SlideWarningBlinkDuration);
             }
         }
+    }
+
+    /// <summary>Builds the slide zone's arrow animations, not played (during the countdown).</summary>
+    public void PrepareSliderWarning()
+    {
+        if (_slidingRowBackgroundCellViews == null || !_rendered) return;
+        for (int r = _boardConfig.Height - _boardConfig.Slide; r < _boardConfig.Height; r++)
+            for (int c = 0; c < _boardConfig.Width; c++)
+                _slidingRowBackgroundCellViews[c, r]?.PrepareDangerZoneAnimation();
     }
 
     public void HideSliderWarning()

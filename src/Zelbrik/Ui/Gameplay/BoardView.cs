@@ -90,8 +90,9 @@ public class BoardView : Component
         BackgroundView.Setup(gameplayAssetFactory, boardMathHelper, boardConfig, dangerousLocationsDetector, gameplayEffectsView);
         _filledRowVisualCoordinator = gameplayAssetFactory.CreateFillRowCoordinator(boardConfig);
         _outlineRenderer = gameplayAssetFactory.CreateOutlineRenderer(boardMathHelper.CellSize);
-        // the answer-less relay the rounds' fills pass, made now rather than with the first fill
+        // the answer-less relay the rounds' fills pass, and a slide, made now rather than with the first of each
         if (_rowStartedRelay == null) RelayRowStarts(null);
+        if (_slides.Count == 0) _slides.Add(new Slide(this));
     }
 
     public void RenderBoardBackground() => BackgroundView.RenderBoardBackground();
@@ -248,7 +249,7 @@ public class BoardView : Component
     }
 
     // slides made so far; one whose routine has ended takes the next
-    private readonly List<Slide> _slides = new();
+    private readonly List<Slide> _slides = new(4);
 
     /// <summary>
     /// A slide as a routine: two ends of frames, the moves, the slide's time, then the board is brought up to date.

@@ -183,6 +183,7 @@ public class GameplayViewImpl : AbstractPlatformView, GameplayView
         while (callout != null && callout.PrepareNext()) yield return null;
         callout?.PrepareTexts();
         scores?.PrepareGlow();
+        BoardView?.BackgroundView?.PrepareSliderWarning();
     }
 
     private System.Collections.IEnumerator PrepareReserve()

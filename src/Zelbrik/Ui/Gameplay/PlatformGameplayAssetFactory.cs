@@ -182,14 +182,14 @@ public class PlatformGameplayAssetFactory : GameplayAssetFactory
 
     private void AddGlyph(Node block, int colorIndex, float cellSize)
     {
-        var glyphs = VisualTheme.BlockGlyphs;
-        if (glyphs == null || glyphs.Count == 0) return;
+        var glyph = VisualTheme.BlockGlyph(colorIndex);
+        if (glyph == null) return;
         float size = cellSize * VisualTheme.BlockGlyphFraction;
         // a pooled block keeps its glyph
         var node = block.Find(GlyphNodeName) ?? new Node(GlyphNodeName, block);
         node.Size = new Vector2(size, size);
         var image = node.GetComponent<Image>() ?? node.AddComponent<Image>();
-        image.Texture = glyphs[((colorIndex % glyphs.Count) + glyphs.Count) % glyphs.Count];
+        image.Texture = glyph;
         image.Color = VisualTheme.BlockGlyphColor;
         image.RaycastTarget = false;
         node.SetActive(ShapesOnBlocks);

@@ -68,6 +68,13 @@ namespace Zelbrik.Ui.Gameplay
             _gameplayMediator = gameplayMediator;
             _timeUtil = timeUtil;
             while (_freeDeliveries.Count < Deliveries) _freeDeliveries.Push(new Delivery(this));
+            _onGlowDelayTick = secondsLeft =>
+            {
+                if (secondsLeft == 0 && Delta(_rowsClearedTotal) != 0)
+                {
+                    _gameplayMediator.ShowRowClearIndicatorGlowEffect();
+                }
+            };
 
             _observer.OnScoreUpdated += HandleScoreUpdated;
             _observer.OnPiecePutOnBoard += HandlePiecePutOnBoard;
@@ -89,20 +96,20 @@ namespace Zelbrik.Ui.Gameplay
             _previous = _last;
             _last = distribution;
             _distributions++;
-            int rowDelta = Delta(d => d.RowsComplete + d.MultipleRowsBonus);
+            int rowDelta = Delta(_rowsCompleteTotal);
             if (rowDelta != 0)
             {
                 _pendingRowCompleteDeltas.Enqueue(rowDelta);
                 ScoreEffect.PrepareText(rowDelta);
             }
             // the labels that show after the fill or the slide have their texts made with the move
-            int cleared = Delta(d => d.RowsCleared);
+            int cleared = Delta(_rowsClearedTotal);
             if (cleared != 0) ScoreEffect.PrepareText(cleared);
         }
 
         private void HandlePiecePutOnBoard(Location2D location, Piece piece)
         {
-            int delta = Delta(d => d.Placement);
+            int delta = Delta(_placementTotal);
             if (delta != 0)
             {
                 var deliver = DeliverLater(delta);
@@ -120,23 +127,20 @@ namespace Zelbrik.Ui.Gameplay
             _gameplayMediator.ShowRowCompleteAndMultipleRowScoreEffect(rows, delta, DeliverLater(delta));
         }
 
-        private Action<int> _onGlowDelayTick;
+        private readonly Action<int> _onGlowDelayTick;
+        // the totals a change is read from, made with the processor rather than at their first use in a round
+        private readonly Func<ScoreDistribution, int> _rowsCompleteTotal = d => d.RowsComplete + d.MultipleRowsBonus;
+        private readonly Func<ScoreDistribution, int> _rowsClearedTotal = d => d.RowsCleared;
+        private readonly Func<ScoreDistribution, int> _placementTotal = d => d.Placement;
 
         private void HandleSlideStarted()
         {
-            _onGlowDelayTick ??= secondsLeft =>
-            {
-                if (secondsLeft == 0 && Delta(d => d.RowsCleared) != 0)
-                {
-                    _gameplayMediator.ShowRowClearIndicatorGlowEffect();
-                }
-            };
             _timeUtil.NotifyIn(GlowDelay, _onGlowDelayTick);
         }
 
         private void HandleSlideCompleted()
         {
-            int delta = Delta(d => d.RowsCleared);
+            int delta = Delta(_rowsClearedTotal);
             if (delta != 0)
             {
                 _gameplayMediator.ShowRowClearedScoreEffect(delta, DeliverLater(delta));

@@ -42,7 +42,11 @@ public class ScoreHUDViewImpl : Component, ScoreHUDView
 
     private LabelAnimator Animator => _labelAnimator ??= Node.GetComponent<LabelAnimator>() ?? Node.AddComponent<LabelAnimator>();
 
-    protected override void OnEnable() => StartRoutine(CountAtEndOfFrames());
+    protected override void OnEnable()
+    {
+        AmountLabel?.ReserveTexts();
+        StartRoutine(CountAtEndOfFrames());
+    }
 
     protected override void OnDisable()
     {

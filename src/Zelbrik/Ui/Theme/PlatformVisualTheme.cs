@@ -51,11 +51,17 @@ public sealed class PlatformVisualTheme : VisualTheme
     public Color FocusRingColor { get; set; } = Color.FromHex("#FFD166");
     public Color NotFitColor { get; set; } = Color.FromHex("#5A2E44E6");
     public Color NotFitMarkColor { get; set; } = Color.FromHex("#FFFFFFD9");
-    public Texture NotFitMark { get; private set; }
+    public Texture NotFitMark => _notFitMark ??= _app == null ? null : GameplayArt.CreateCrossTexture(_app);
     /// <summary>Colour of the glyphs drawn on blocks with "shapes on blocks" on, and their size as a part of the cell.</summary>
     public Color BlockGlyphColor { get; set; } = Color.FromHex("#1B1F3BB3");
     public float BlockGlyphFraction { get; set; } = 0.5f;
-    public List<Texture> BlockGlyphs { get; private set; } = new();
+    /// <summary>The glyph of a piece colour (null without an app).</summary>
+    public Texture BlockGlyph(int colorIndex)
+    {
+        if (_app == null) return null;
+        int i = ((colorIndex % GameplayArt.GlyphCount) + GameplayArt.GlyphCount) % GameplayArt.GlyphCount;
+        return _blockGlyphs[i] ??= GameplayArt.CreateBlockGlyphTexture(_app, i);
+    }
     /// <summary>The grey cover over the booster while it cannot be used.</summary>
     public Color BoosterSpentColor { get; set; } = Color.FromHex("#3A3F5CE0");
     /// <summary>The built-in danger icon's disc and its exclamation mark.</summary>
@@ -76,18 +82,22 @@ public sealed class PlatformVisualTheme : VisualTheme
     public List<Color> PieceInsideColors { get => _pieceInsideColors; set => _pieceInsideColors = value; }
     public List<Color> BackgroundCheckerColors { get => _backgroundCheckerColors; set => _backgroundCheckerColors = value; }
     public Color SlidingRowsBackgroundColor { get => _slidingRowBackgroundColor; set => _slidingRowBackgroundColor = value; }
-    public List<Material> FillRowSeperateGradients { get => _fillRowSeperateGradients; set => _fillRowSeperateGradients = value; }
-    public Material FillRowCompleteGradient { get => _fillRowCompleteGradient; set => _fillRowCompleteGradient = value; }
+    public List<Material> FillRowSeperateGradients { get => _fillRowSeperateGradients ??= MakeSeparateGradients(); set => _fillRowSeperateGradients = value; }
+    public Material FillRowCompleteGradient
+    {
+        get => _fillRowCompleteGradient ??= _app == null ? null : GameplayArt.CreateGradientMaterial(_app, "FillRowCompleteGradient", _completeGradient, horizontal: true);
+        set => _fillRowCompleteGradient = value;
+    }
     public Color FillRowOutlineColor { get => _fillRowOutlineColor; set => _fillRowOutlineColor = value; }
     public float FilledRowFadeInDuration { get => _filledRowFadeInDuration; set => _filledRowFadeInDuration = value; }
     public float FilledRowNextBlockDuration { get => _filledRowNextBlockDuration; set => _filledRowNextBlockDuration = value; }
-    public Texture BoardDownArrow { get => _boardDownArrow; set => _boardDownArrow = value; }
+    public Texture BoardDownArrow { get => _boardDownArrow ??= MakePicture(_arrowPicture); set => _boardDownArrow = value; }
     public Color SliderWarningColor { get => _sliderWarningColor; set => _sliderWarningColor = value; }
     public Vector3 InitialBlockScale { get => _initialBlockScale; set => _initialBlockScale = value; }
     public float SlideWarningBlinkDuration { get => _slideWarningBlinkDuration; set => _slideWarningBlinkDuration = value; }
     public float SlideDuration { get => _slideDuration; set => _slideDuration = value; }
     public float SlideDurationForGameOver { get => _slideDurationForGameOver; set => _slideDurationForGameOver = value; }
-    public Texture DangerZoneIcon { get => _dangerZoneIcon; set => _dangerZoneIcon = value; }
+    public Texture DangerZoneIcon { get => _dangerZoneIcon ??= MakePicture(_dangerPicture); set => _dangerZoneIcon = value; }
     public float DelayForFadeoutForGameOver { get => _delayForFadeoutForGameOver; set => _delayForFadeoutForGameOver = value; }
     public float ScaleFactorOfIconsInGameOver { get => _scaleFactorOfIconsInGameOver; set => _scaleFactorOfIconsInGameOver = value; }
     public float DangerLocationBlinkPeriod { get => _dangerLocationBlinkPeriod; set => _dangerLocationBlinkPeriod = value; }
@@ -96,11 +106,23 @@ public sealed class PlatformVisualTheme : VisualTheme
 
     // Look of the screen around the board; not part of the gameplay contract.
     /// <summary>Rounded, bevelled white block picture, tinted with the piece colour: a block open on every side.</summary>
-    public Texture PieceBlockTexture { get; set; }
+    public Texture PieceBlockTexture
+    {
+        get => _pieceBlockTexture ??= _app == null ? null : GameplayArt.CreateBlockTexture(_app, _block.Size, _block.Radius, _block.Bevel);
+        set => _pieceBlockTexture = value;
+    }
 
+    // The pictures are painted when first asked for (or by PrepareNextBlockTexture), not with the theme: the
+    // theme is read at start, the pictures are for play.
     private readonly Texture[] _blockTextures = new Texture[16];
+    private readonly Texture[] _blockGlyphs = new Texture[GameplayArt.GlyphCount];
     private App _app;
     private ThemeBlock _block = ThemeDefaults.PieceBlock;
+    private Texture _pieceBlockTexture, _glowTexture, _notFitMark;
+    private int _picturesPrepared;
+    private string _arrowPicture = "builtin:arrow", _dangerPicture = "builtin:danger";
+    private List<ThemeGradient> _separateGradients;
+    private ThemeGradient _completeGradient;
 
     /// <summary>
     /// The block picture for a block whose piece has no block beyond its <paramref name="open"/> sides: the
@@ -115,12 +137,23 @@ public sealed class PlatformVisualTheme : VisualTheme
         return _blockTextures[index] ?? PieceBlockTexture;
     }
     /// <summary>
-    /// Paints one block picture not made yet (false once all are there), so that they can be made a frame at a
-    /// time before play rather than on the frame a piece first needs one.
+    /// Paints one picture of the theme not made yet, the block pictures last (false once all are there), so
+    /// that they can be made a frame at a time before play rather than on the frame a piece first needs one.
     /// </summary>
     public bool PrepareNextBlockTexture()
     {
         if (_app == null) return false;
+        switch (_picturesPrepared)
+        {
+            case 0: _ = PieceBlockTexture; break;
+            case 1: _ = GlowTexture; break;
+            case 2: _ = NotFitMark; break;
+            case 3: _ = BoardDownArrow; break;
+            case 4: _ = DangerZoneIcon; break;
+            case 5: _ = FillRowSeperateGradients; _ = FillRowCompleteGradient; break;
+            case < 6 + GameplayArt.GlyphCount: BlockGlyph(_picturesPrepared - 6); break;
+        }
+        if (_picturesPrepared++ < 6 + GameplayArt.GlyphCount) return true;
         for (int i = 0; i < _blockTextures.Length; i++)
         {
             if (i == (int)GameplayArt.OpenSides.All && PieceBlockTexture != null) continue;
@@ -132,7 +165,7 @@ public sealed class PlatformVisualTheme : VisualTheme
     }
 
     /// <summary>Soft diagonal shine used by the feed glow.</summary>
-    public Texture GlowTexture { get; set; }
+    public Texture GlowTexture { get => _glowTexture ??= _app == null ? null : GameplayArt.CreateGlowTexture(_app); set => _glowTexture = value; }
     /// <summary>Corner radius of board cells as a fraction of the cell size.</summary>
     public float CellCornerFraction { get; set; }
     public Color ScreenTopColor { get; set; }
@@ -222,31 +255,38 @@ public sealed class PlatformVisualTheme : VisualTheme
         if (app == null) return;
         _app = app;
         _block = block;
-        PieceBlockTexture = GameplayArt.CreateBlockTexture(app, block.Size, block.Radius, block.Bevel);
-        GlowTexture = GameplayArt.CreateGlowTexture(app);
-        _boardDownArrow = Picture(app, arrow, "builtin:arrow", source, this);
-        _dangerZoneIcon = Picture(app, danger, "builtin:danger", source, this);
-        NotFitMark = GameplayArt.CreateCrossTexture(app);
-        BlockGlyphs = new List<Texture>(GameplayArt.GlyphCount);
-        for (int i = 0; i < GameplayArt.GlyphCount; i++) BlockGlyphs.Add(GameplayArt.CreateBlockGlyphTexture(app, i));
-        _fillRowSeperateGradients = new List<Material>(gradients.Count);
-        for (int i = 0; i < gradients.Count; i++)
-            _fillRowSeperateGradients.Add(GameplayArt.CreateGradientMaterial(app, "FillRowSeperateGradient " + i, gradients[i], horizontal: true));
-        _fillRowCompleteGradient = GameplayArt.CreateGradientMaterial(app, "FillRowCompleteGradient", complete, horizontal: true);
+        _separateGradients = gradients;
+        _completeGradient = complete;
+        // A picture file that is not there is told now; the pictures themselves are made when first needed.
+        _arrowPicture = PictureSource(arrow, "builtin:arrow", source);
+        _dangerPicture = PictureSource(danger, "builtin:danger", source);
     }
 
-    private static Texture Picture(App app, string value, string fallback, string source, PlatformVisualTheme theme)
+    private List<Material> MakeSeparateGradients()
     {
-        switch (value)
-        {
-            case "builtin:arrow": return GameplayArt.CreateDownArrowTexture(app);
-            case "builtin:danger": return GameplayArt.CreateDangerIconTexture(app, theme.DangerIconColor, theme.DangerIconMarkColor);
-        }
-        string path = Path.IsPathRooted(value) ? value : Path.Combine(AppContext.BaseDirectory, "assets", value);
-        if (System.IO.File.Exists(path)) return app.LoadTexture(path);
-        Log.Warning($"Theme {source}: picture '{value}' not found; using the built-in one.");
-        return Picture(app, fallback, null, source, theme);
+        if (_app == null || _separateGradients == null) return null;
+        var list = new List<Material>(_separateGradients.Count);
+        for (int i = 0; i < _separateGradients.Count; i++)
+            list.Add(GameplayArt.CreateGradientMaterial(_app, "FillRowSeperateGradient " + i, _separateGradients[i], horizontal: true));
+        return list;
     }
+
+    // A built-in picture's name, or the full path of a picture file that is there (else the built-in fallback).
+    private static string PictureSource(string value, string fallback, string source)
+    {
+        if (value is "builtin:arrow" or "builtin:danger") return value;
+        string path = Path.IsPathRooted(value) ? value : Path.Combine(AppContext.BaseDirectory, "assets", value);
+        if (System.IO.File.Exists(path)) return path;
+        Log.Warning($"Theme {source}: picture '{value}' not found; using the built-in one.");
+        return fallback;
+    }
+
+    private Texture MakePicture(string picture) => _app == null ? null : picture switch
+    {
+        "builtin:arrow" => GameplayArt.CreateDownArrowTexture(_app),
+        "builtin:danger" => GameplayArt.CreateDangerIconTexture(_app, DangerIconColor, DangerIconMarkColor),
+        _ => _app.LoadTexture(picture),
+    };
 }
 
 /// <summary>A two-stop gradient with the material's "_Alpha".</summary>
