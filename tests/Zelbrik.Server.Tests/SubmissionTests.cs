@@ -83,7 +83,7 @@ public sealed class SubmissionTests
         { "other match", "another match" },
         { "other tournament", "another tournament" },
         { "other parameters", "parameters" },
-        { "truncated", "" },
+        { "truncated", "truncated" },
         { "oversized", "larger than" },
     };
 

@@ -30,7 +30,8 @@ public sealed class PlatformAudioPlayer : AudioPlayer
     private readonly AudioSystem _mixer;
     // themes asked to play before their clip was ready: they start when it arrives
     private readonly HashSet<AudioSource> _playWhenLoaded = new();
-    private readonly Dictionary<AudioEnum, int> _lastChoice = new();
+    // room for every sound, so that the first play of one more in a round grows nothing
+    private readonly Dictionary<AudioEnum, int> _lastChoice = new(Enum.GetValues<AudioEnum>().Length);
 
     /// <param name="mixer">The audio system holding the exposed parameters; null: the current app's.</param>
     public PlatformAudioPlayer(Dictionary<AudioEnum, List<AudioSource>> sources, AudioMixerGroup music,

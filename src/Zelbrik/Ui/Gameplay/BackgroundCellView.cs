@@ -65,6 +65,14 @@ public class BackgroundCellViewImpl : Component, BackgroundCellView
         else _colorTween.SetEndValue(color).SetDuration(duration).PlayAgain();
     }
 
+    /// <summary>Builds the timed hint's colour tween, not played, so that the cell's first timed hint makes nothing.</summary>
+    protected void PrepareTimedHint()
+    {
+        if (_image == null || _colorTween != null) return;
+        _colorTween = _image.TweenColor(_image.Color, 0.1f);
+        _colorTween.Kill();
+    }
+
     public void HideHint()
     {
         if (_image == null) return;
@@ -113,9 +121,10 @@ public class SlidingBackgroundCellViewImpl : BackgroundCellViewImpl, SlidingBack
         _firstMoving = true;
     }
 
-    /// <summary>Builds the arrow's animation, not played, so that its first showing in a round makes nothing.</summary>
+    /// <summary>Builds the arrow's animation and the warning's blink, not played, so that their first showing in a round makes nothing.</summary>
     public void PrepareDangerZoneAnimation()
     {
+        PrepareTimedHint();
         if (Arrow == null || _tweenedArrow == Arrow.Node || IsArrowMoving) return;
         BuildDangerZoneAnimation(Arrow.Node, Arrow.Node.Size.X / 6f);
         _firstMove.Kill();

@@ -150,11 +150,7 @@ public class BackgroundView : Component
         {
             _keptSlideRows = rows;
             _keptSlideBefore = before;
-            _onKeptSlideDone ??= () =>
-            {
-                if (_slideTween == _keptSlide) _slideTween = null;
-                WrapRows(_keptSlideRows, _keptSlideBefore);
-            };
+            _onKeptSlideDone ??= KeptSlideDone;
             _slideTween = _keptSlide = layer.TweenLocalMoveY(end, duration).OnComplete(_onKeptSlideDone);
         }
         else
@@ -165,6 +161,12 @@ public class BackgroundView : Component
         }
         // rows are counted at once so hints shown during the slide already map to the slid board
         _totalSlide += rows;
+    }
+
+    private void KeptSlideDone()
+    {
+        if (_slideTween == _keptSlide) _slideTween = null;
+        WrapRows(_keptSlideRows, _keptSlideBefore);
     }
 
     // Apart from SlideBackground, whose every call would otherwise make this closure's capture of its values.
@@ -306,10 +308,17 @@ public class BackgroundView : Component
         }
     }
 
-    /// <summary>Builds the slide zone's arrow animations, not played (during the countdown).</summary>
+    /// <summary>Builds the slide zone's warning animations and the strip's slide, not played (during the countdown).</summary>
     public void PrepareSliderWarning()
     {
         if (_slidingRowBackgroundCellViews == null || !_rendered) return;
+        var layer = RegularBackgroundCellsParent;
+        if (layer != null && (_keptSlide == null || _keptSlide.Target != layer) && _slideTween == null)
+        {
+            _onKeptSlideDone ??= KeptSlideDone;
+            _keptSlide = layer.TweenLocalMoveY(layer.LocalPosition.Y, 0.1f).OnComplete(_onKeptSlideDone);
+            _keptSlide.Kill();
+        }
         for (int r = _boardConfig.Height - _boardConfig.Slide; r < _boardConfig.Height; r++)
             for (int c = 0; c < _boardConfig.Width; c++)
                 _slidingRowBackgroundCellViews[c, r]?.PrepareDangerZoneAnimation();

@@ -112,6 +112,8 @@ public static class PieceCarrierViewBuilder
     public static PieceCarrierViewImpl Build(App app, Node parent)
     {
         var root = UiKit.Fill(parent ?? app.Root, "PieceCarrier");
+        // room for the pieces it may carry at once, so that the first pick-up grows nothing
+        root.ReserveChildren(4);
         root.AddComponent<CanvasGroup>();
         return root.AddComponent<PieceCarrierViewImpl>();
     }

@@ -43,6 +43,17 @@ public class PlatformThreeSquareBoost : Component
         Animation?.Prepare(ScaleUpAndDownClip);
         Animation?.Prepare(InitialClip);
         _celebrate ??= new Celebration(this);
+        // and the glow's two moves, not played: the fills play them again
+        if (GlowLine != null && _glowMove == null)
+        {
+            _glowMove = GlowLine.TweenLocalPosition(GlowLine.LocalPosition, 0.2f);
+            _glowMove.Kill();
+        }
+        if (GlowLine != null && InitialPosition != null && _glowBack == null)
+        {
+            _glowBack = GlowLine.TweenWorldPosition(GlowLine.WorldPosition, 0.5f);
+            _glowBack.Kill();
+        }
     }
 
     /// <summary>Hooks the button up; runs when the widget starts (safe to call earlier).</summary>
