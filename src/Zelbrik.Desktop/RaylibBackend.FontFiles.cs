@@ -7,13 +7,18 @@ namespace Zelbrik.Desktop;
 /// <summary>
 /// Size bands rasterised ahead and shipped beside their font (<c>Name.bands/SIZE.bin</c>): the glyphs, their
 /// places in the atlas and the atlas (coverage, one byte a pixel) with its mipmaps, exactly as the rasteriser
-/// makes them. A file made from another font file, size or character set is passed over.
+/// makes them. A file made from another font file, size or character set is passed over. The bands read at
+/// start are stored as they are (inflating them cost about 4 ms of the start), the later one compressed.
 /// </summary>
 public sealed unsafe partial class RaylibBackend
 {
     private static readonly byte[] BandFileMagic = "ZFB3"u8.ToArray();
     /// <summary>Every band ships with its atlas; a later band's is read only a moment after start.</summary>
     private static readonly bool[] ShippedAtlas = { true, true, true };
+    /// <summary>Bands whose file is compressed (zlib); the others are stored as they are.</summary>
+    private static readonly bool[] Compressed = { false, false, true };
+    // A zlib stream's first byte (deflate, 32 KB window); a file as it is starts with the magic instead.
+    private const byte ZlibHeader = 0x78;
 
     public static string BandFilePath(string fontPath, int band) =>
         Path.Combine(Path.ChangeExtension(fontPath, ".bands"), BandSizes[band] + ".bin");
@@ -65,8 +70,8 @@ public sealed unsafe partial class RaylibBackend
     private static byte[] BandFile(byte[] ttf, int band, Atlas atlas, bool withAtlas)
     {
         using var ms = new MemoryStream();
-        using (var zip = new ZLibStream(ms, CompressionLevel.SmallestSize, leaveOpen: true))
-        using (var w = new BinaryWriter(zip))
+        Stream target = Compressed[band] ? new ZLibStream(ms, CompressionLevel.SmallestSize, leaveOpen: true) : ms;
+        using (var w = new BinaryWriter(target, System.Text.Encoding.UTF8, leaveOpen: !Compressed[band]))
         {
             WriteKey(w, ttf, band);
             int n = Codepoints.Length;
@@ -130,7 +135,9 @@ public sealed unsafe partial class RaylibBackend
         try
         {
             using var file = File.OpenRead(path);
-            using var zip = new ZLibStream(file, CompressionMode.Decompress);
+            int first = file.ReadByte();
+            file.Position = 0;
+            using Stream zip = first == ZlibHeader ? new ZLibStream(file, CompressionMode.Decompress) : file;
             using var r = new BinaryReader(zip);
             if (!KeyMatches(r, ttf, band)) return null;
             glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(n * sizeof(GlyphInfo)));

@@ -151,8 +151,8 @@ public sealed unsafe partial class RaylibBackend
             Log.Error($"Could not read the font {path}: {e.Message}");
             return 0;
         }
-        // Checked by our own reading before any native code sees the bytes.
-        string problem = FontCheck.Problem(entry.Ttf);
+        // Checked by our own reading before any native code sees the bytes (prepared ones were, when prepared).
+        string problem = entry.Prepared != null ? null : FontCheck.Problem(entry.Ttf);
         if (problem != null)
         {
             Log.Warning($"The font {Log.Clean(entry.Name)} cannot be used ({problem}); the built-in font is used instead");

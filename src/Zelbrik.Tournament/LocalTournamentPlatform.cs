@@ -51,10 +51,12 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
     readonly TournamentOptions _options;
     readonly Func<DateTime> _utcNow;
     readonly Node _root;
-    readonly LobbyPage _lobby;
-    readonly FriendPage _friend;
-    readonly ResultsPage _results;
-    readonly ReplaysPage _replays;
+    // The pages are built when first shown or asked about: the first screen is the game's menu, not a page.
+    LobbyPage _lobby;
+    FriendPage _friend;
+    ResultsPage _results;
+    ReplaysPage _replays;
+    Texture _gradient;
     readonly ScoreBadge _badge;
     // Seeded on first use: the system's secure random source is set up (some milliseconds) only once a number is asked for.
     MatchRandom _outsideMatch;
@@ -85,14 +87,6 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
         _root = new Node("TournamentPlatform", app.Root);
         _root.Stretch();
         _root.AddComponent(new Driver { Platform = this });
-        var gradient = ArenaUi.NightGradient(app);
-        _lobby = new LobbyPage(_root, gradient, Catalog, PickTournament, () => Request(Pending.Exit, null, null), ShowStatistics);
-        _statistics = new StatisticsPage(_root, gradient, Catalog, CloseStatistics);
-        _friend = new FriendPage(_root, gradient, PlayFriendCode, ShowLobby);
-        _results = new ResultsPage(_root, gradient, PlayAgain, ShowLobby, () => Watch(_results.Match));
-        _results.CanWatch = () => WatchReplay != null;
-        _replays = new ReplaysPage(_root, gradient, r => Watch(r), ShowLobby);
-        _lobby.AddReplaysButton(ShowReplays);
         _badge = new ScoreBadge(_root, Catalog.PlatformName);
 
         if (!string.IsNullOrWhiteSpace(_options.ServerUrl))
@@ -101,7 +95,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
             _link.Attach(new BookOutbox(this));
             _link.OnSubmitted += HandleSubmitted;
             _link.OnRefused += HandleRefused;
-            _link.OnStandings += () => { if (Screen == PlatformScreen.Lobby) _lobby.ShowOnline(_link.Standings, _link.StatusLine, _link.Status == LinkStatus.Offline); };
+            _link.OnStandings += () => { if (Screen == PlatformScreen.Lobby) Lobby.ShowOnline(_link.Standings, _link.StatusLine, _link.Status == LinkStatus.Offline); };
             Log.Info($"Arena: tournaments through the server at {_link.ServerUrl}");
         }
 
@@ -188,11 +182,11 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
     public Action<MatchReplay> WatchReplay { get; set; }
 
     /// <summary>The matches the replays page lists, in order.</summary>
-    public IReadOnlyList<MatchRecord> ListedReplays => _replays.Shown;
+    public IReadOnlyList<MatchRecord> ListedReplays => Replays.Shown;
 
     public void ShowReplays()
     {
-        _replays.Show(Results, Catalog);
+        Replays.Show(Results, Catalog);
         ShowPage(PlatformScreen.Replays);
     }
 
@@ -222,12 +216,12 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
 
     }
 
-    readonly StatisticsPage _statistics;
+    StatisticsPage _statistics;
     PlatformScreen _statisticsReturn = PlatformScreen.Hidden;
 
     /// <summary>The figures the statistics page shows for a tournament (for tests and tools).</summary>
-    public string StatisticsText(string tournamentId) => _statistics.Describe(tournamentId);
-    public float[] StatisticsBars(string tournamentId) => _statistics.BarHeights(tournamentId);
+    public string StatisticsText(string tournamentId) => Statistics.Describe(tournamentId);
+    public float[] StatisticsBars(string tournamentId) => Statistics.BarHeights(tournamentId);
 
     /// <summary>Shows the statistics page; its back button returns to where it was opened (the lobby or the game).</summary>
     public void ShowStatistics()
@@ -235,7 +229,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
         if (Screen == PlatformScreen.Playing || Screen == PlatformScreen.Statistics)
             return;
         _statisticsReturn = Screen;
-        _statistics.Refresh(ResultsReady ? Results : ResultsBook.Placeholder(LoadingNotice));
+        Statistics.Refresh(ResultsReady ? Results : ResultsBook.Placeholder(LoadingNotice));
         ShowPage(PlatformScreen.Statistics);
     }
 
@@ -268,13 +262,13 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
     public long DrawCount => _random?.DrawCount ?? 0;
 
     /// <summary>The friend code on the friend screen (null while an incomplete one is typed).</summary>
-    public string FriendCode => _friend.Code;
+    public string FriendCode => Friend.Code;
 
     /// <summary>The score the results screen shows.</summary>
-    public string ResultsScoreText => _results.ScoreText;
+    public string ResultsScoreText => ResultsView.ScoreText;
 
     /// <summary>What the results screen says about the match's replay.</summary>
-    public string ResultsReplayMark => _results.ReplayMarkText;
+    public string ResultsReplayMark => ResultsView.ReplayMarkText;
 
     /// <summary>The live score shown by the corner badge.</summary>
     public string BadgeText => _badge.Text;
@@ -411,9 +405,9 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
         Log.Info($"Arena: match {record.Id} of '{tournament.Id}' recorded: score {score}, seed {record.Seed}");
 
         bool newBest = record.Status == MatchStatus.Finished && (!previousBest.HasValue || score > previousBest.Value);
-        _results.Show(record, tournament, Results, newBest, SeedLine(tournament, record));
+        ResultsView.Show(record, tournament, Results, newBest, SeedLine(tournament, record));
         if (serverMatch != null)
-            _results.ShowServerPending(_link.Status == LinkStatus.Offline);
+            ResultsView.ShowServerPending(_link.Status == LinkStatus.Offline);
         ShowPage(PlatformScreen.Results);
         OnMatchRecorded?.Invoke(record);
     }
@@ -436,7 +430,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
             return;
         if (tournament.SeedMode == SeedMode.Code && !_options.Seed.HasValue)
         {
-            _friend.SetCode(SeedCodes.NewCode(Random.Shared));
+            Friend.SetCode(SeedCodes.NewCode(Random.Shared));
             ShowPage(PlatformScreen.Friend);
             return;
         }
@@ -465,10 +459,10 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
         // A file that is slow to open (another program holding it) must not hold the frame: the lobby
         // shows a notice and fills in once the results are there.
         _lobbyShowsPlaceholder = !ResultsReady;
-        _lobby.Refresh(_lobbyShowsPlaceholder ? ResultsBook.Placeholder(LoadingNotice) : Results);
+        Lobby.Refresh(_lobbyShowsPlaceholder ? ResultsBook.Placeholder(LoadingNotice) : Results);
         if (_link != null)
         {
-            _lobby.ShowOnline(_link.Standings, _link.StatusLine, _link.Status == LinkStatus.Offline);
+            Lobby.ShowOnline(_link.Standings, _link.StatusLine, _link.Status == LinkStatus.Offline);
             _link.RefreshStandings(Catalog.Tournaments.Select(t => t.Id));
         }
         ShowPage(PlatformScreen.Lobby);
@@ -479,7 +473,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
 
     // ---------------------------------------------------------------- internals
 
-    void PlayFriendCode() => PlayFriendCode(_friend.Code);
+    void PlayFriendCode() => PlayFriendCode(Friend.Code);
 
     void Request(Pending what, TournamentDefinition tournament, string code)
     {
@@ -504,7 +498,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
         if (!yielding && Screen != PlatformScreen.Hidden && _root.Parent != null && _root.SiblingIndex != _root.Parent.ChildCount - 1)
             _root.SetAsLastSibling();
 
-        if (Screen == PlatformScreen.Friend && _pending == Pending.None && _friend.HandleTyping(_app.Input))
+        if (Screen == PlatformScreen.Friend && _pending == Pending.None && Friend.HandleTyping(_app.Input))
             PlayFriendCode();
 
         if (_current != null && Results.HasPendingLiveScore
@@ -517,9 +511,9 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
         if (_lobbyShowsPlaceholder && ResultsReady)
         {
             _lobbyShowsPlaceholder = false;
-            _lobby.Refresh(Results);
+            Lobby.Refresh(Results);
             if (_link != null)
-                _lobby.ShowOnline(_link.Standings, _link.StatusLine, _link.Status == LinkStatus.Offline);
+                Lobby.ShowOnline(_link.Standings, _link.StatusLine, _link.Status == LinkStatus.Offline);
         }
 
         if (_link != null)
@@ -652,13 +646,43 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
         return null;
     }
 
+    Texture Gradient => _gradient ??= ArenaUi.NightGradient(_app);
+
+    LobbyPage Lobby => _lobby ?? Built(_lobby = new LobbyPage(_root, Gradient, Catalog, PickTournament, () => Request(Pending.Exit, null, null), ShowStatistics),
+        p => p.AddReplaysButton(ShowReplays));
+    StatisticsPage Statistics => _statistics ?? Built(_statistics = new StatisticsPage(_root, Gradient, Catalog, CloseStatistics));
+    FriendPage Friend => _friend ?? Built(_friend = new FriendPage(_root, Gradient, PlayFriendCode, ShowLobby));
+    ResultsPage ResultsView => _results ?? Built(_results = new ResultsPage(_root, Gradient, PlayAgain, ShowLobby, () => Watch(_results.Match)),
+        p => p.CanWatch = () => WatchReplay != null);
+    ReplaysPage Replays => _replays ?? Built(_replays = new ReplaysPage(_root, Gradient, r => Watch(r), ShowLobby));
+
+    // A page built now joins the others below the score badge.
+    T Built<T>(T page, Action<T> setUp = null)
+    {
+        setUp?.Invoke(page);
+        _badge.Node.SetAsLastSibling();
+        return page;
+    }
+
+    // The pages built so far (one never built was never shown).
+    List<CanvasGroup> BuiltPages()
+    {
+        var pages = new List<CanvasGroup>(5);
+        if (_lobby != null) pages.Add(_lobby.Group);
+        if (_friend != null) pages.Add(_friend.Group);
+        if (_results != null) pages.Add(_results.Group);
+        if (_replays != null) pages.Add(_replays.Group);
+        if (_statistics != null) pages.Add(_statistics.Group);
+        return pages;
+    }
+
     CanvasGroup PageOf(PlatformScreen screen) => screen switch
     {
-        PlatformScreen.Lobby => _lobby.Group,
-        PlatformScreen.Friend => _friend.Group,
-        PlatformScreen.Results => _results.Group,
-        PlatformScreen.Replays => _replays.Group,
-        PlatformScreen.Statistics => _statistics.Group,
+        PlatformScreen.Lobby => Lobby.Group,
+        PlatformScreen.Friend => Friend.Group,
+        PlatformScreen.Results => ResultsView.Group,
+        PlatformScreen.Replays => Replays.Group,
+        PlatformScreen.Statistics => Statistics.Group,
         _ => null,
     };
 
@@ -666,7 +690,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
     {
         _root.SetAsLastSibling();
         var show = PageOf(screen);
-        foreach (var page in new[] { _lobby.Group, _friend.Group, _results.Group, _replays.Group, _statistics.Group })
+        foreach (var page in BuiltPages())
         {
             if (page == show)
                 continue;
@@ -687,7 +711,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
 
     void HidePages()
     {
-        foreach (var page in new[] { _lobby.Group, _friend.Group, _results.Group, _replays.Group, _statistics.Group })
+        foreach (var page in BuiltPages())
             if (page.Node.ActiveSelf)
                 FadeOut(page);
     }
@@ -702,7 +726,7 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
 
     void SetPagesInteractable(bool interactable)
     {
-        foreach (var page in new[] { _lobby.Group, _friend.Group, _results.Group, _replays.Group, _statistics.Group })
+        foreach (var page in BuiltPages())
             page.Interactable = interactable;
     }
 
@@ -738,15 +762,15 @@ public sealed class LocalTournamentPlatform : TournamentPlatform, Zelbrik.Bridge
     void HandleSubmitted(OutboxItem item, SubmissionAnswer answer, List<BoardRow> top)
     {
         LastServerAnswer = answer;
-        if (Screen == PlatformScreen.Results && _results.ShownMatch == item.LocalMatch)
-            _results.ShowServer(answer, top, _link.Identity?.Player);
+        if (Screen == PlatformScreen.Results && ResultsView.ShownMatch == item.LocalMatch)
+            ResultsView.ShowServer(answer, top, _link.Identity?.Player);
         OnServerAnswer?.Invoke(item.LocalMatch, answer);
     }
 
     void HandleRefused(OutboxItem item, string reason)
     {
-        if (Screen == PlatformScreen.Results && _results.ShownMatch == item.LocalMatch)
-            _results.ShowServerRefused(reason);
+        if (Screen == PlatformScreen.Results && ResultsView.ShownMatch == item.LocalMatch)
+            ResultsView.ShowServerRefused(reason);
     }
 
     /// <summary>The server's answer to the last finished match it took.</summary>

@@ -47,6 +47,8 @@ public class FontBandFileTests
                 File.WriteAllBytes(RaylibBackend.BandFilePath(font, 0), bytes[..(bytes.Length / 3)]);
             }
             Assert.Equal(used, RaylibBackend.BandFileUsable(font, ttf, 0));
+            // the first band is stored as it is, the last compressed: both are read
+            if (what != "a damaged file") Assert.Equal(used, RaylibBackend.BandFileUsable(font, ttf, RaylibBackend.BandCount - 1));
             Assert.Equal(warned, log.Lines.Any(l => l.Level == LogLevel.Warning && l.Text.Contains("font band file")));
         }
         finally

@@ -107,6 +107,18 @@ public class PlatformFlowTests
     }
 
     [Fact]
+    public void APageIsBuiltWhenFirstShownBelowTheBadge()
+    {
+        using var f = new ArenaFixture();
+        Assert.Null(f.Find("Lobby"));      // the game's first screen needs none
+
+        f.Launch();
+        Assert.True(f.Find("Lobby").ActiveInHierarchy);
+        Assert.Null(f.Find("Results"));
+        Assert.Equal(f.Platform.RootNode.ChildCount - 1, f.Find("ScoreBadge").SiblingIndex);
+    }
+
+    [Fact]
     public void ATournamentGivenUpFrontStartsAtOnceWithTheFixedSeedAndTheOverrides()
     {
         var options = new TournamentOptions

@@ -49,7 +49,7 @@ public static class BareWindow
         Raylib.EndDrawing();
     }
 
-    // The same pacing as the game's frame loop: sleep to a millisecond before the slot, then spin.
+    // Sleep to a millisecond before the slot, then spin: the floor keeps the pacing it was first measured with.
     private static void Paced(double seconds)
     {
         var sw = Stopwatch.StartNew();

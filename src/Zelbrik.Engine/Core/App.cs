@@ -261,9 +261,7 @@ public sealed class App
                 next += slot;
                 double now = sw.Elapsed.TotalSeconds;
                 if (next < now - slot) next = now; // fell behind: do not try to catch up
-                double wait = next - now;
-                if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
-                while (sw.Elapsed.TotalSeconds < next) Thread.SpinWait(50);
+                FrameWait.Until(sw, next);
             }
         }
         IsRunning = false;

@@ -67,8 +67,8 @@ public sealed class PlatformConnectionObserver : Component, ConnectionObserver
 }
 
 /// <summary>
-/// The desktop's verifier: asks the operating system whether a network interface is up, at start and
-/// whenever the system reports a change (the report may come on any thread; the status is re-read and
+/// The desktop's verifier: asks the operating system whether a network interface is up, a moment after start
+/// and whenever the system reports a change (the report may come on any thread; the status is re-read and
 /// announced on the main thread). It contacts no server.
 /// </summary>
 public sealed class PlatformInternetReachabilityVerifier : Component, InternetReachabilityVerifier
@@ -78,6 +78,10 @@ public sealed class PlatformInternetReachabilityVerifier : Component, InternetRe
     private volatile bool _changed;
     private volatile bool _listening;
     private volatile int _firstStatus = -1;
+    private bool _asked;
+
+    /// <summary>Seconds after start before the system is first asked: the first screen needs no answer.</summary>
+    public const float FirstCheckAfterSeconds = 1f;
 
     public event Action<ReachabilityStatus> OnStatusChanged = delegate { };
     public ReachabilityStatus Status { get; private set; } = ReachabilityStatus.PendingVerification;
@@ -94,12 +98,13 @@ public sealed class PlatformInternetReachabilityVerifier : Component, InternetRe
 
     protected override void Awake()
     {
-        if (!_listenToSystem)
-        {
-            Refresh();
-            return;
-        }
-        // Asking the system takes tens of milliseconds: done on a worker, announced in a later frame.
+        if (!_listenToSystem) Refresh();
+    }
+
+    // Asking the system takes milliseconds: done on a worker, announced in a later frame.
+    private void AskSystem()
+    {
+        _asked = true;
         Task.Run(() =>
         {
             ReachabilityStatus first;
@@ -130,6 +135,7 @@ public sealed class PlatformInternetReachabilityVerifier : Component, InternetRe
 
     protected override void Update()
     {
+        if (_listenToSystem && !_asked && App.Time.UnscaledTime >= FirstCheckAfterSeconds) AskSystem();
         if (_firstStatus >= 0)
         {
             var first = (ReachabilityStatus)_firstStatus;

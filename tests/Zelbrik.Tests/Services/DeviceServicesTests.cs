@@ -133,6 +133,23 @@ public class DeviceServicesTests
     }
 
     [Fact]
+    public void The_system_is_first_asked_a_moment_after_start_not_during_it()
+    {
+        int asked = 0;
+        var verifier = new Node("Reach", _h.Scene).AddComponent(new PlatformInternetReachabilityVerifier(() => { Interlocked.Increment(ref asked); return true; }, listenToSystem: true));
+        _h.Backend.AdvanceSeconds(PlatformInternetReachabilityVerifier.FirstCheckAfterSeconds * 0.9f);
+        Thread.Sleep(50);     // time enough for a worker started at once
+        Assert.Equal(0, Volatile.Read(ref asked));
+        Assert.Equal(ReachabilityStatus.PendingVerification, verifier.Status);
+
+        // asked on a worker, announced in a later frame
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (verifier.Status != ReachabilityStatus.Verified && wait.Elapsed < TimeSpan.FromSeconds(10)) { _h.Backend.Step(); Thread.Sleep(1); }
+        Assert.Equal(ReachabilityStatus.Verified, verifier.Status);
+        Assert.Equal(1, Volatile.Read(ref asked));
+    }
+
+    [Fact]
     public void The_scene_helper_starts_the_verifier_and_the_observer()
     {
         var observer = PlatformConnectionObserver.CreateOn(new Node("Connection", _h.Scene));
