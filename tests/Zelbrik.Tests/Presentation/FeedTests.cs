@@ -52,6 +52,10 @@ public class FeedTests
         rig.Backend.AdvanceSeconds(3f);
         // single squares: a block and its eight outline pieces each
         Assert.Equal((reserve, reserve, 8 * reserve), (pool.FreeViews, pool.FreeBlocks, pool.FreeOutlines));
+        // each went into the pool started, its touch area made: the round's deals from it make none
+        var stored = Enumerable.Range(0, pool.Store.ChildCount).Select(pool.Store.GetChild).Where(n => n.Name == "piece_view").ToList();
+        Assert.Equal(reserve, stored.Count);
+        Assert.All(stored, v => Assert.NotNull(v.Find(ClickHelper.NodeName)));
         rig.View.ShowInitialCountdown(null);
         rig.Backend.AdvanceSeconds(3f);
         Assert.Equal((reserve, reserve, 8 * reserve), (pool.FreeViews, pool.FreeBlocks, pool.FreeOutlines));
