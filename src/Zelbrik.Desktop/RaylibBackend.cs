@@ -427,6 +427,13 @@ public sealed unsafe partial class RaylibBackend : Backend, IDisposable
         _runTexture = 0;
     }
 
+    /// <summary>Everything drawn so far handed to raylib, the frame's clear too: before the picture is read back.</summary>
+    public void FinishDrawing()
+    {
+        FinishQuads();
+        ClearNow();
+    }
+
     public void DrawText(EngineFont font, string text, Vector2 topLeft, float sizePx, float spacingPx, Color tint)
     {
         if (string.IsNullOrEmpty(text) || sizePx <= 0) return;

@@ -193,7 +193,7 @@ public sealed class BenchBackend : Backend, BenchInput
     private void WriteShot()
     {
         Directory.CreateDirectory(ShotsDir);
-        _inner.FinishQuads();
+        _inner.FinishDrawing();
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Image img = Raylib.LoadImageFromScreen();
         Raylib.ExportImage(img, Path.Combine(ShotsDir, $"frame-{_frames:D6}.png"));

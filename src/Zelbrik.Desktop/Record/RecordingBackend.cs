@@ -72,7 +72,7 @@ public sealed unsafe class RecordingBackend : Backend, DemoPointer
 
     private byte[] ReadBack(Rect crop, int width, int height)
     {
-        _inner.FinishQuads();
+        _inner.FinishDrawing();
         Rlgl.DrawRenderBatchActive();
         Image img = Raylib.LoadImageFromScreen();
         try
