@@ -92,7 +92,14 @@ public sealed class PlatformAudioPlayer : AudioPlayer
         if (audio == AudioEnum.BridgeTheme) SetLayers(source, float.PositiveInfinity);
         KillStoredFade(audio);
         source.Volume = 0f;
-        _audioTweens[audio] = Fade(ref FadesOf(source).In, source, 1f, MusicFadeInSeconds, false);
+        var fades = FadesOf(source);
+        _audioTweens[audio] = Fade(ref fades.In, source, 1f, MusicFadeInSeconds, false);
+        // its fade-out made now, not played, rather than in the frame that ends the round
+        if (fades.Out == null)
+        {
+            fades.Out = NewFade(source, 0f, MusicFadeOutSeconds, true);
+            fades.Out.Kill();
+        }
 
         if (_pausedAudioSources.Remove(audio))
         {

@@ -248,6 +248,19 @@ public class BoardView : Component
         slide.Routine = StartRoutine(slide, slide.Routine);
     }
 
+    /// <summary>Runs each kept slide's routine empty once (during the countdown), so that a round's first slide makes no routine.</summary>
+    public void PrepareSlides()
+    {
+        if (Node == null || !Node.ActiveInHierarchy) return;
+        for (int i = 0; i < _slides.Count; i++)
+        {
+            var slide = _slides[i];
+            if (slide.Routine != null || !slide.IsFree) continue;
+            slide.Idle();
+            slide.Routine = StartRoutine(slide, null);
+        }
+    }
+
     // slides made so far; one whose routine has ended takes the next
     private readonly List<Slide> _slides = new(4);
 
@@ -265,6 +278,13 @@ public class BoardView : Component
         private Action _onComplete;
 
         public Slide(BoardView board) { _board = board; }
+
+        /// <summary>A step that ends at once: run so, the slide gets its routine before its first use.</summary>
+        public void Idle()
+        {
+            _state = 4;
+            Current = null;
+        }
 
         public void Begin(int rows, bool isGameOver, Action onComplete)
         {

@@ -119,7 +119,8 @@ public class FeedViewImpl : Component, FeedView
     {
         if (GameplayAssetFactory == null) return false;
         _reservePiece ??= new Piece(0, PieceConfiguration.Create(new[] { 0, 0 }), 0);
-        for (int i = 0; i < count && _reserve.Count < views; i++)
+        int built = 0;
+        for (int i = 0; i < count && _reserve.Count < views; i++, built++)
         {
             var view = CreatePieceView(_reservePiece);
             AddInteraction(_reservePiece, view);
@@ -130,7 +131,8 @@ public class FeedViewImpl : Component, FeedView
             prepare?.Invoke(view);
             _reserve.Add(view);
         }
-        if (_reserve.Count < views) return true;
+        // the views built last go to the pool a frame later, once they have started (their touch areas made)
+        if (_reserve.Count < views || built > 0) return true;
         foreach (var view in _reserve) Release(view);
         _reserve.Clear();
         return false;

@@ -184,6 +184,7 @@ public class GameplayViewImpl : AbstractPlatformView, GameplayView
         callout?.PrepareTexts();
         scores?.PrepareGlow();
         BoardView?.BackgroundView?.PrepareSliderWarning();
+        BoardView?.PrepareSlides();
     }
 
     private System.Collections.IEnumerator PrepareReserve()

@@ -199,6 +199,8 @@ namespace Zelbrik.Ui.Gameplay
         public bool PrepareNextLabel(int count)
         {
             if (_madeLabels >= count) return false;
+            // the layer the labels fly in has room for them all, so that the first to fly grows nothing
+            TargetParent?.ReserveChildren(count);
             var made = MakeLabel();
             var node = made.Text.Node;
             Build(made, node, TargetPosition != null ? TargetPosition.WorldPosition : node.WorldPosition);
