@@ -28,6 +28,7 @@ public static class NativeHeap
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }    // not glibc
     }
 
-    [DllImport("libc", EntryPoint = "mallopt")]
+    // glibc by its file name: "libc" alone is first tried as libc.so, a linker script that fails to load
+    [DllImport("libc.so.6", EntryPoint = "mallopt")]
     private static extern int mallopt(int param, int value);
 }

@@ -39,6 +39,29 @@ public class DrawTests
     private sealed class Marker : Component { }
 
     [Fact]
+    public void A_texture_made_on_first_use_is_made_once_when_its_handle_is_first_read_and_bad_pixels_give_white()
+    {
+        var t = new TestApp();
+        int painted = 0, before = t.Backend.TexturesCreated;
+        var tex = t.App.CreateTextureOnFirstUse("late", 2, 2, () => { painted++; return Enumerable.Repeat((byte)255, 16).ToArray(); });
+        Assert.Equal((2, 2), (tex.Width, tex.Height));
+        Assert.Equal(0, painted);
+        Assert.Equal(before, t.Backend.TexturesCreated);
+
+        int handle = tex.Handle;
+        Assert.True(handle > 0);
+        Assert.True(tex.IsOpaque);
+        Assert.Equal(handle, tex.Handle);
+        Assert.Equal(1, painted);
+        Assert.Equal(before + 1, t.Backend.TexturesCreated);
+
+        using var log = Log.Capture();
+        var bad = t.App.CreateTextureOnFirstUse("short", 4, 4, () => new byte[3]);
+        Assert.Equal(t.App.WhiteTexture.Handle, bad.Handle);
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("short"));
+    }
+
+    [Fact]
     public void The_walk_follows_children_that_come_go_move_and_change_activity_after_a_frame_was_drawn()
     {
         var t = new TestApp();

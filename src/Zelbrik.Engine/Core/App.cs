@@ -362,6 +362,28 @@ public sealed class App
         return new Texture(name ?? "texture", Backend.CreateTexture(width, height, rgba), width, height) { Opaque = AllOpaque(rgba, width * height) };
     }
 
+    /// <summary>
+    /// A texture whose pixels are made, and handed to the backend, when it is first drawn (its handle first
+    /// read): for pictures a screen built ahead may show only later, or never. Bad pixels give white.
+    /// </summary>
+    public Texture CreateTextureOnFirstUse(string name, int width, int height, Func<byte[]> pixels)
+    {
+        if (width <= 0 || height <= 0 || pixels == null) return CreateTexture(name, width, height, null);
+        return new Texture(name ?? "texture", width, height, t =>
+        {
+            byte[] rgba = pixels();
+            if (rgba == null || rgba.Length < width * height * 4)
+            {
+                Log.Error("Texture \"" + name + "\": bad size or pixel data; drawn white");
+                t.Take(WhiteTexture.Handle, WhiteTexture.Width, WhiteTexture.Height);
+                t.Opaque = true;
+                return;
+            }
+            t.Take(Backend.CreateTexture(width, height, rgba), width, height);
+            t.Opaque = AllOpaque(rgba, width * height);
+        });
+    }
+
     /// <summary>Replaces the pixels of a texture made here (rgba rows top to bottom, its own size).</summary>
     public void UpdateTexture(Texture texture, byte[] rgba)
     {

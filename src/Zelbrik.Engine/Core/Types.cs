@@ -146,13 +146,35 @@ public readonly struct Quad
 public sealed class Texture
 {
     public string Name { get; }
-    public int Handle { get; private set; }
+    /// <summary>The backend's handle; a texture made on first use is made when this is first read.</summary>
+    public int Handle
+    {
+        get
+        {
+            if (_make != null) MakeNow();
+            return _handle;
+        }
+        private set => _handle = value;
+    }
     public int Width { get; private set; }
     public int Height { get; private set; }
+
+    private int _handle;
+    private Action<Texture> _make;
 
     public Texture(string name, int handle, int width, int height)
     {
         Name = name; Handle = handle; Width = width; Height = height;
+    }
+
+    /// <summary>A texture of a known size whose picture is made by <paramref name="make"/> when first drawn.</summary>
+    internal Texture(string name, int width, int height, Action<Texture> make) : this(name, 0, width, height) => _make = make;
+
+    private void MakeNow()
+    {
+        var make = _make;
+        _make = null;
+        make(this);
     }
 
     /// <summary>Gives a texture made ahead, before anything draws from it, its picture.</summary>
@@ -169,7 +191,14 @@ public sealed class Texture
     /// <summary>True when every pixel is known to be opaque.</summary>
     internal bool Opaque;
     /// <summary>True when every pixel is known to be opaque (false: some may not be, or it is not known).</summary>
-    public bool IsOpaque => Opaque;
+    public bool IsOpaque
+    {
+        get
+        {
+            if (_make != null) MakeNow();
+            return Opaque;
+        }
+    }
 
     public override string ToString() => Name;
 }

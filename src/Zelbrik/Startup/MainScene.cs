@@ -128,6 +128,7 @@ namespace Zelbrik.Startup
         {
             while (!MenuSettled()) yield return null;
             while (_data.VisualTheme != null && _data.VisualTheme.PrepareNextBlockTexture()) yield return null;
+            _gameplayView?.BoardView?.RenderBoardBackground();
         }
 
         /// <summary>

@@ -57,6 +57,19 @@ public class DrawingTests
     }
 
     [Fact]
+    public void AViewSetUpAheadBuildsItsCheckerboardWhenFirstShown()
+    {
+        var rig = new PresentationRig(wireView: true, setUpHidden: true);
+        var strip = rig.Board.BackgroundView.RegularBackgroundCellsParent;
+        Assert.Equal(0, strip.ChildCount);
+
+        rig.View.Node.SetActive(true);
+        rig.Backend.Step();
+        Assert.Equal(2 * rig.Config.Width * rig.Config.Height, strip.ChildCount);
+        Assert.Equal(16, rig.Backend.Draws.Count(d => d.TextureName == "down_arrow"));
+    }
+
+    [Fact]
     public void ADraggedPieceDrawsOverItsHints()
     {
         var rig = new PresentationRig(wireView: true);

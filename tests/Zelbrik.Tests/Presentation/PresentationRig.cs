@@ -62,7 +62,9 @@ internal sealed class PresentationRig
     public readonly PlatformTimeUtil TimeUtil;
 
     /// <param name="wireView">true: the gameplay view's own Setup; false: board and feed set up directly with recording effects.</param>
-    public PresentationRig(bool wireView = false, Vector2? boardSize = null, Vector2? feedSize = null, DangerousLocationsDetector detector = null)
+    /// <param name="setUpHidden">The view is hidden when set up, as the main scene sets up its screens ahead (shown by the test).</param>
+    public PresentationRig(bool wireView = false, Vector2? boardSize = null, Vector2? feedSize = null, DangerousLocationsDetector detector = null,
+        bool setUpHidden = false)
     {
         Host = new TestHost();
         Backend = Host.Backend;
@@ -84,6 +86,7 @@ internal sealed class PresentationRig
         Factory = new PlatformGameplayAssetFactory(TimeUtil, Theme) { CellSize = Math.CellSize };
         Detector = new FixedDangerDetector(Config.Width, Config.Height);
         DetectorInUse = detector ?? Detector;
+        if (setUpHidden) View.Node.SetActive(false);
         if (wireView)
         {
             View.Setup(Config, Factory, Math, Carrier, TimeUtil, DetectorInUse, null);

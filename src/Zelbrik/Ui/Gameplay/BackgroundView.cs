@@ -38,17 +38,17 @@ public class BackgroundView : Component
     public int TotalSlide => _totalSlide;
 
     /// <summary>The strip cell at [column, strip row].</summary>
-    public BackgroundCellView GetStripCell(int column, int stripRow) => _backgroundCellViews?[column, stripRow];
+    public BackgroundCellView GetStripCell(int column, int stripRow) => RenderBoardBackground() ? _backgroundCellViews[column, stripRow] : null;
 
     /// <summary>The strip cell that currently shows board cell (column, row).</summary>
     public BackgroundCellView GetCellShowing(int column, int row)
     {
-        if (_backgroundCellViews == null) return null;
+        if (!RenderBoardBackground()) return null;
         int strip = 2 * _boardConfig.Height;
         return _backgroundCellViews[column, Mod(_totalSlide + row, strip)];
     }
 
-    public SlidingBackgroundCellView GetSlidingCell(int column, int row) => _slidingRowBackgroundCellViews?[column, row];
+    public SlidingBackgroundCellView GetSlidingCell(int column, int row) => RenderBoardBackground() ? _slidingRowBackgroundCellViews[column, row] : null;
 
     public void Setup(GameplayAssetFactory gameplayAssetFactory, BoardMathHelper boardMathHelper, BoardConfig boardConfig,
         DangerousLocationsDetector dangerousLocationsDetector, GameplayEffectsView gameplayEffectsView)
@@ -60,6 +60,8 @@ public class BackgroundView : Component
         _gameplayEffectsView = gameplayEffectsView;
         _backgroundCellViews = new BackgroundCellView[boardConfig.Width, 2 * boardConfig.Height];
         _slidingRowBackgroundCellViews = new SlidingBackgroundCellView[boardConfig.Width, boardConfig.Height];
+        // a view set up while it shows is built now; one set up ahead waits for its first showing
+        if (Node.ActiveInHierarchy) RenderBoardBackground();
     }
 
     private static int Mod(int a, int m)
@@ -68,8 +70,14 @@ public class BackgroundView : Component
         return r < 0 ? r + m : r;
     }
 
-    public void RenderBoardBackground()
+    /// <summary>
+    /// Builds the checkerboard strip and the slide zone once set up (true once they are there): when the view
+    /// first shows, when first used, or ahead while the main menu waits; the screen is built long before play.
+    /// </summary>
+    public bool RenderBoardBackground()
     {
+        if (_rendered) return true;
+        if (_backgroundCellViews == null) return false;
         int w = _boardConfig.Width, h = _boardConfig.Height, slide = _boardConfig.Slide;
         for (int r = 0; r < 2 * h; r++)
         {
@@ -101,7 +109,10 @@ public class BackgroundView : Component
             pc.Node.LocalScale = Vector3.One;
         }
         _rendered = true;
+        return true;
     }
+
+    protected override void OnEnable() => RenderBoardBackground();
 
     private Vector2 PositionBackgroundCell(BackgroundCellView cell, int column, int row, Node parent, float offsetY)
     {
@@ -124,7 +135,7 @@ public class BackgroundView : Component
         _totalSlide = 0;
         if (RegularBackgroundCellsParent != null) RegularBackgroundCellsParent.LocalPosition = Vector3.Zero;
         if (SlidingRowsBackgroundCellsParent != null) SlidingRowsBackgroundCellsParent.LocalPosition = Vector3.Zero;
-        if (!_rendered) return;
+        if (!RenderBoardBackground()) return;
         for (int r = 0; r < 2 * _boardConfig.Height; r++)
             for (int c = 0; c < _boardConfig.Width; c++)
                 PositionBackgroundCell(_backgroundCellViews[c, r], c, r, RegularBackgroundCellsParent, 0f);
@@ -134,6 +145,7 @@ public class BackgroundView : Component
 
     public void SlideBackground(int rows, float amount, float duration, bool isGameOver)
     {
+        RenderBoardBackground();
         if (isGameOver) _gameplayEffectsView?.ShowGameOverAnimation();
         var layer = RegularBackgroundCellsParent;
         int before = _totalSlide;
@@ -194,7 +206,7 @@ public class BackgroundView : Component
 
     public void UpdateHints(PieceView pieceView, Location2D targetLocation, int completedRowsAtBottom, bool fits = true)
     {
-        if (!_rendered || targetLocation == null) return;
+        if (targetLocation == null || !RenderBoardBackground()) return;
         var previous = _hasPreviousTarget ? _previousTargetLocation : null;
         if (previous != null && previous.Column == targetLocation.Column && previous.Row == targetLocation.Row && fits == _previousFits) return;
         _previousFits = fits;
@@ -286,7 +298,7 @@ public class BackgroundView : Component
 
     public void HideAllPlacementHints()
     {
-        if (_backgroundCellViews == null || !_rendered) return;
+        if (!RenderBoardBackground()) return;
         foreach (var cell in _backgroundCellViews) cell?.HideHint();
         // does-not-fit tints on the slide zone go too; its warning tint is the warning's own to clear
         foreach (var cell in _slidingRowBackgroundCellViews)
@@ -295,6 +307,7 @@ public class BackgroundView : Component
 
     private void ShowSliderAreaWarning(bool isGameEnder)
     {
+        if (!RenderBoardBackground()) return;
         var theme = _gameplayAssetFactory.Theme;
         for (int r = _boardConfig.Height - _boardConfig.Slide; r < _boardConfig.Height; r++)
         {
@@ -311,7 +324,7 @@ public class BackgroundView : Component
     /// <summary>Builds the slide zone's warning animations and the strip's slide, not played (during the countdown).</summary>
     public void PrepareSliderWarning()
     {
-        if (_slidingRowBackgroundCellViews == null || !_rendered) return;
+        if (!RenderBoardBackground()) return;
         var layer = RegularBackgroundCellsParent;
         if (layer != null && (_keptSlide == null || _keptSlide.Target != layer) && _slideTween == null)
         {
@@ -326,7 +339,7 @@ public class BackgroundView : Component
 
     public void HideSliderWarning()
     {
-        if (_slidingRowBackgroundCellViews == null || !_rendered) return;
+        if (!RenderBoardBackground()) return;
         for (int r = _boardConfig.Height - _boardConfig.Slide; r < _boardConfig.Height; r++)
         {
             for (int c = 0; c < _boardConfig.Width; c++)

@@ -74,8 +74,8 @@ public class GameplayViewImpl : AbstractPlatformView, GameplayView
         FeedViewImpl.OnFeedPieceDragCancelled += PutBackPieceToFeed;
         FeedViewImpl.OnFeedPieceGrabbed += HandlePieceGrabbed;
         FeedViewImpl.OnFeedPieceViewPutBackToFeed += HandlePieceBackInFeed;
+        // its checkerboard is built when the view first shows (or ahead, see BackgroundView.RenderBoardBackground)
         BoardView.Setup(gameplayAssetFactory, boardMathHelper, config, dangerousLocationsDetector, GameplayEffectsView);
-        BoardView.RenderBoardBackground();
         KeyboardPlacement?.Setup(FeedViewImpl, BoardView, config);
     }
 

@@ -48,12 +48,16 @@ namespace Zelbrik.Ui.Kit
         public Texture Get(string name)
         {
             if (_cache.TryGetValue(name, out var t)) return t;
-            _sheet ??= IconSheet.Read(_sheetPath, _colors, Size) ?? new Dictionary<string, byte[]>();
-            t = _sheet.Remove(name, out var pixels)
-                ? _app.CreateTexture("icon_" + name, Size, Size, pixels)
-                : Painted(name, _colors).ToTexture(_app, "icon_" + name);
+            // Screens are built ahead of being shown: an icon's picture is read (or painted) when first drawn.
+            t = _app.CreateTextureOnFirstUse("icon_" + name, Size, Size, () => PixelsOf(name));
             _cache[name] = t;
             return t;
+        }
+
+        private byte[] PixelsOf(string name)
+        {
+            _sheet ??= IconSheet.Read(_sheetPath, _colors, Size) ?? new Dictionary<string, byte[]>();
+            return _sheet.Remove(name, out var pixels) ? pixels : Painted(name, _colors).ToPixels();
         }
 
         /// <summary>The painted pixels of one icon (an unknown name gives a plain square).</summary>
