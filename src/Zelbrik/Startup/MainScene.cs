@@ -123,12 +123,15 @@ namespace Zelbrik.Startup
             return _app.Time.FrameCount > _menuShownSince;
         }
 
-        // The pictures of play, a frame at a time while the menu waits for the player (one needed sooner is made then).
+        // The board's checkerboard, then the pictures of play a frame at a time, while the menu waits for the
+        // player (one needed sooner is made then).
         private System.Collections.IEnumerator PreparePictures()
         {
             while (!MenuSettled()) yield return null;
-            while (_data.VisualTheme != null && _data.VisualTheme.PrepareNextBlockTexture()) yield return null;
+            yield return null;     // the sound device opens on that frame
             _gameplayView?.BoardView?.RenderBoardBackground();
+            yield return null;
+            while (_data.VisualTheme != null && _data.VisualTheme.PrepareNextBlockTexture()) yield return null;
         }
 
         /// <summary>
