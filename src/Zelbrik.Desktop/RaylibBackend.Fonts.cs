@@ -14,7 +14,8 @@ public sealed unsafe partial class RaylibBackend
     // Bands are rasterised (or read) ahead on worker threads from the first frame on (or the first time a size
     // needs them) and uploaded on first use or at the end of the frame they are ready in, whichever comes first.
     // The largest band's glyph sizes are ready at once (text is measured at canvas sizes), its atlas only once
-    // text is drawn that large or a moment after start.
+    // text is drawn that large or a moment after start. A large atlas that nothing waits for goes up in strips, one
+    // step a frame, so no frame pays for all of it; until its last strip is in, it serves as one not ready yet.
     // An atlas holds coverage alone, one byte a pixel: the texture reads it as white with that alpha, as the
     // two-channel atlas raylib makes does, at half the memory; the glyphs' own pictures go once it is made.
     private static readonly int[] BandSizes = { 32, 80, 176 };
@@ -34,7 +35,21 @@ public sealed unsafe partial class RaylibBackend
         public readonly RlFont[] Metrics = new RlFont[BandSizes.Length];   // measuring only: no texture
         public readonly RlFont[] Bands = new RlFont[BandSizes.Length];
         public readonly bool[] Tried = new bool[BandSizes.Length];
+        public readonly Upload[] Uploads = new Upload[BandSizes.Length];   // going up in strips
+        public readonly bool[] StoodIn = new bool[BandSizes.Length];       // text of this band was drawn from another
     }
+
+    /// <summary>An atlas going to a texture made for it, step after step.</summary>
+    private sealed class Upload
+    {
+        public Atlas Atlas;
+        public Texture2D Texture;
+        public List<List<Strip>> Steps;
+        public int Next;
+    }
+
+    /// <summary>Rows Y to Y + Rows of one mipmap level, Width pixels wide, at Offset in the picture's bytes.</summary>
+    public readonly record struct Strip(int Level, int Width, int Y, int Rows, int Offset);
 
     /// <summary>The glyphs of one band and their sizes, enough to measure text.</summary>
     private sealed class Glyphs
@@ -167,7 +182,7 @@ public sealed unsafe partial class RaylibBackend
         file.Length >= 12 && (file[..4].SequenceEqual("\0\u0001\0\0"u8) || file[..4].SequenceEqual("OTTO"u8)
                               || file[..4].SequenceEqual("true"u8) || file[..4].SequenceEqual("ttcf"u8));
 
-    // Counts the atlases uploaded: text drawn before one came may look different now.
+    // Counts the atlases uploaded that text was drawn without: that text may look different now.
     private static int AtlasUploads;
 
     internal RlFont FontFor(EngineFont font, float sizePx, bool measuring = false)
@@ -182,6 +197,7 @@ public sealed unsafe partial class RaylibBackend
         // Text is measured with its own band, waited for if need be: a stand-in would lay it out otherwise.
         RlFont f = Band(entry, band, wait: measuring);
         if (f.Texture.Id != 0) return f;
+        entry.StoodIn[band] = true;
         f = Band(entry, FirstBand);
         return f.Texture.Id != 0 ? f : Raylib.GetFontDefault();
     }
@@ -217,27 +233,151 @@ public sealed unsafe partial class RaylibBackend
 
     private static void StartAtlas(FontEntry entry, int band)
     {
-        if (entry.Measured?[band] == null || entry.Prepared[band] != null || entry.Tried[band]) return;
+        if (entry.Measured?[band] == null || entry.Prepared[band] != null || entry.Tried[band] || entry.Uploads[band] != null) return;
         byte[] ttf = entry.Ttf;
         string path = entry.Path;
         entry.Prepared[band] = Task.Run(() => ReadBandFile(path, ttf, band, atlas: true) ?? Rasterise(ttf, band));
     }
 
-    // At the end of a frame: atlases ready on the CPU go to the GPU now, so their CPU copy goes too.
+    // At the end of a frame: atlases ready on the CPU go to the GPU now, so their CPU copy goes too. Of the
+    // large ones, one step a frame in all: a strip of one, or the texture a next one goes into.
     private void UploadReadyBands()
     {
+        bool stepped = false;
+        for (int i = 1; i < _fonts.Count && !stepped; i++)
+            for (int band = 0; _fonts[i] != null && band < BandSizes.Length && !stepped; band++)
+                if (_fonts[i].Uploads[band] is { } up) stepped = UploadStep(_fonts[i], band, up);
         for (int i = 1; i < _fonts.Count; i++)
         {
             var entry = _fonts[i];
             if (entry?.Prepared == null) continue;
             for (int band = 0; band < BandSizes.Length; band++)
-                if (!entry.Tried[band] && entry.Prepared[band] is { IsCompleted: true }) Band(entry, band);
+            {
+                if (entry.Tried[band] || entry.Uploads[band] != null || entry.Prepared[band] is not { IsCompleted: true } ready) continue;
+                if (ready.Result is { } atlas && ImageBytes(atlas.Image) > 2 * UploadStepBytes)
+                {
+                    if (stepped) continue;
+                    stepped = BeginUpload(entry, band, atlas);
+                    if (stepped) continue;
+                }
+                Band(entry, band);
+            }
         }
+    }
+
+    /// <summary>About what a frame can upload beside its own work (a millisecond of the software renderer's).</summary>
+    private const int UploadStepBytes = 1 << 20;
+
+    // The texture made, every level of it empty; false where the driver cannot be called so (it goes up whole).
+    private static bool BeginUpload(FontEntry entry, int band, Atlas atlas)
+    {
+        Image image = atlas.Image;
+        if (image.Format != PixelFormat.UncompressedGrayscale || _swizzleFailed || _stripsFailed) return false;
+        uint id = 0;
+        try
+        {
+            GlGenTextures(1, &id);
+            GlBindTexture(GlTexture2D, id);
+            // Every level at once where the driver can: level by level, it makes the whole chain over again.
+            if (HasTexStorage()) GlTexStorage2D(GlTexture2D, image.Mipmaps, GlR8, image.Width, image.Height);
+            else
+            {
+                int w = image.Width, h = image.Height;
+                for (int level = 0; level < image.Mipmaps; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+                    GlTexImage2D(GlTexture2D, level, GlR8, w, h, 0, GlRed, GlUnsignedByte, null);
+            }
+            int* swizzle = stackalloc int[] { GlOne, GlOne, GlOne, GlRed };
+            GlTexParameteriv(GlTexture2D, GlTextureSwizzleRgba, swizzle);
+            GlBindTexture(GlTexture2D, 0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _stripsFailed = true;
+            if (id != 0) Rlgl.UnloadTexture(id);
+            return false;
+        }
+        entry.Prepared[band] = null;
+        entry.Uploads[band] = new Upload
+        {
+            Atlas = atlas, Steps = UploadSteps(image.Width, image.Height, image.Mipmaps, UploadStepBytes),
+            Texture = new Texture2D { Id = id, Width = image.Width, Height = image.Height, Mipmaps = image.Mipmaps, Format = image.Format },
+        };
+        return true;
+    }
+
+    private static bool _stripsFailed;
+    private static int _texStorage;     // 1: the driver has immutable storage (GL 4.2), -1: not; 0: not asked yet
+
+    private static bool HasTexStorage()
+    {
+        if (_texStorage == 0)
+        {
+            int major = 0, minor = 0;
+            GlGetIntegerv(GlMajorVersion, &major);
+            GlGetIntegerv(GlMinorVersion, &minor);
+            _texStorage = major > 4 || (major == 4 && minor >= 2) ? 1 : -1;
+        }
+        return _texStorage > 0;
+    }
+
+    // The next step of an upload (every step left, when all); the band is ready once the last is in. True: a step was taken.
+    private static bool UploadStep(FontEntry entry, int band, Upload up, bool all = false)
+    {
+        byte* data = (byte*)up.Atlas.Image.Data;
+        GlBindTexture(GlTexture2D, up.Texture.Id);
+        GlPixelStorei(GlUnpackAlignment, 1);
+        do
+        {
+            foreach (var s in up.Steps[up.Next])
+                GlTexSubImage2D(GlTexture2D, s.Level, 0, s.Y, s.Width, s.Rows, GlRed, GlUnsignedByte, data + s.Offset);
+        } while (++up.Next < up.Steps.Count && all);
+        GlBindTexture(GlTexture2D, 0);
+        if (up.Next < up.Steps.Count) return true;
+        entry.Uploads[band] = null;
+        entry.Tried[band] = true;
+        // Its CPU copy is freed off the frame: a picture this large takes a millisecond to give back.
+        var pixels = (IntPtr)up.Atlas.Image.Data;
+        up.Atlas.Image.Data = null;
+        Task.Run(() => Raylib.MemFree((void*)pixels));
+        Ready(entry, band, up.Atlas, up.Texture);
+        return true;
+    }
+
+    /// <summary>
+    /// The strips a one-byte-a-pixel picture and its mipmaps go up in, step by step: every row of every level once, in
+    /// order, each step about stepBytes (one row at least).
+    /// </summary>
+    public static List<List<Strip>> UploadSteps(int width, int height, int mipmaps, int stepBytes)
+    {
+        var steps = new List<List<Strip>>();
+        var step = new List<Strip>();
+        int left = stepBytes, offset = 0, w = width, h = height;
+        for (int level = 0; level < Math.Max(1, mipmaps); level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            for (int y = 0; y < h;)
+            {
+                if (left < w && step.Count > 0) { steps.Add(step); step = new List<Strip>(); left = stepBytes; }
+                int rows = Math.Min(h - y, Math.Max(1, left / w));
+                step.Add(new Strip(level, w, y, rows, offset + y * w));
+                left -= rows * w;
+                y += rows;
+            }
+            offset += w * h;
+        }
+        if (step.Count > 0) steps.Add(step);
+        return steps;
     }
 
     private static RlFont Band(FontEntry entry, int band, bool wait = false)
     {
         if (entry.Tried[band]) return entry.Bands[band];
+        if (entry.Uploads[band] is { } up)
+        {
+            // Going up in strips: the rest now if it is waited for.
+            if (!wait && band != FirstBand) return default;
+            UploadStep(entry, band, up, all: true);
+            return entry.Bands[band];
+        }
         StartAtlas(entry, band);
         Task<Atlas> pending = entry.Prepared?[band];
         // Still rasterising: the first band stands in until it is done.
@@ -245,21 +385,23 @@ public sealed unsafe partial class RaylibBackend
         entry.Tried[band] = true;
         Atlas atlas = (pending == null ? null : Finished(pending)) ?? Rasterise(entry.Ttf, band);
         if (entry.Prepared != null) entry.Prepared[band] = null;
-        if (entry.Metrics[band].Glyphs != null)
-        {
-            // The atlas brings its own glyphs: the ones measured with so far go.
-            Raylib.UnloadFontData(entry.Metrics[band].Glyphs, Codepoints.Length);
-            Raylib.MemFree(entry.Metrics[band].Recs);
-            entry.Metrics[band] = default;
-        }
         if (atlas == null)
         {
+            FreeMetrics(entry, band);
             Log.Error($"{entry.Name} is not a font that can be read");
             return default;
         }
-        AtlasUploads++;
         Texture2D tex = UploadCoverage(atlas.Image);
         Raylib.UnloadImage(atlas.Image);
+        Ready(entry, band, atlas, tex);
+        return entry.Bands[band];
+    }
+
+    // The atlas is on the GPU: the band draws from it from now on.
+    private static void Ready(FontEntry entry, int band, Atlas atlas, Texture2D tex)
+    {
+        FreeMetrics(entry, band);
+        if (entry.StoodIn[band]) AtlasUploads++;
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         entry.Bands[band] = new RlFont
@@ -267,7 +409,17 @@ public sealed unsafe partial class RaylibBackend
             BaseSize = atlas.Size, GlyphCount = Codepoints.Length, GlyphPadding = atlas.Padding,
             Texture = tex, Recs = atlas.Recs, Glyphs = atlas.Glyphs,
         };
-        return entry.Bands[band];
+    }
+
+    private static void FreeMetrics(FontEntry entry, int band)
+    {
+        if (entry.Metrics[band].Glyphs != null)
+        {
+            // The atlas brings its own glyphs: the ones measured with so far go.
+            Raylib.UnloadFontData(entry.Metrics[band].Glyphs, Codepoints.Length);
+            Raylib.MemFree(entry.Metrics[band].Recs);
+            entry.Metrics[band] = default;
+        }
     }
 
     // CPU only (no graphics calls), so it may run on any thread.
@@ -371,7 +523,26 @@ public sealed unsafe partial class RaylibBackend
     }
 
     private const uint GlTexture2D = 0x0DE1, GlTextureSwizzleRgba = 0x8E46;
-    private const int GlRed = 0x1903;
+    private const int GlRed = 0x1903, GlR8 = 0x8229;
+    private const uint GlUnsignedByte = 0x1401, GlUnpackAlignment = 0x0CF5, GlMajorVersion = 0x821B, GlMinorVersion = 0x821C;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
+    private static extern void GlGetIntegerv(uint name, int* value);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGenTextures")]
+    private static extern void GlGenTextures(int n, uint* textures);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glTexImage2D")]
+    private static extern void GlTexImage2D(uint target, int level, int internalFormat, int width, int height, int border, int format, uint type, void* pixels);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glTexStorage2D")]
+    private static extern void GlTexStorage2D(uint target, int levels, int internalFormat, int width, int height);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glTexSubImage2D")]
+    private static extern void GlTexSubImage2D(uint target, int level, int x, int y, int width, int height, int format, uint type, void* pixels);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glPixelStorei")]
+    private static extern void GlPixelStorei(uint name, int value);
 
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glBindTexture")]
     private static extern void GlBindTexture(uint target, uint texture);
@@ -386,6 +557,13 @@ public sealed unsafe partial class RaylibBackend
             if (entry == null) continue;
             for (int i = 0; i < entry.Bands.Length; i++)
             {
+                if (entry.Uploads[i] is { } up)
+                {
+                    Raylib.UnloadTexture(up.Texture);
+                    Raylib.UnloadImage(up.Atlas.Image);
+                    Raylib.UnloadFontData(up.Atlas.Glyphs, Codepoints.Length);
+                    Raylib.MemFree(up.Atlas.Recs);
+                }
                 if (entry.Bands[i].Texture.Id != 0) Raylib.UnloadFont(entry.Bands[i]);
                 // Measured but never drawn from.
                 else if (entry.Metrics[i].Glyphs != null)

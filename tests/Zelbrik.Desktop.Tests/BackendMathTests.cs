@@ -83,4 +83,31 @@ public class BackendMathTests
     [InlineData(KeyboardKey.Backspace, Key.Backspace)]
     [InlineData(KeyboardKey.LeftShift, Key.None)]
     public void KeysMapOntoTheEngine(KeyboardKey from, Key to) => Assert.Equal(to, KeyMap.From(from));
+
+    [Theory]
+    // width, height, mipmap levels, bytes a step
+    [InlineData(2048, 2048, 12, 1 << 20)]
+    [InlineData(1024, 512, 11, 100_000)]
+    [InlineData(300, 7, 1, 1000)]       // a step smaller than a row still takes a whole row
+    [InlineData(64, 64, 7, 1 << 20)]    // all of it in one step
+    public void UploadStepsCoverEveryRowOfEveryLevelOnceWithinTheirBudget(int width, int height, int mipmaps, int stepBytes)
+    {
+        var steps = RaylibBackend.UploadSteps(width, height, mipmaps, stepBytes);
+        int offset = 0, level = 0, y = 0, w = width, h = height;
+        foreach (var step in steps)
+        {
+            Assert.NotEmpty(step);
+            Assert.True(step.Sum(s => s.Rows * s.Width) <= Math.Max(stepBytes, step.Max(s => s.Width)));
+            foreach (var s in step)
+            {
+                Assert.Equal((level, w, y, offset + y * w), (s.Level, s.Width, s.Y, s.Offset));
+                Assert.InRange(s.Rows, 1, h - y);
+                y += s.Rows;
+                if (y == h) { offset += w * h; level++; y = 0; w = Math.Max(1, w / 2); h = Math.Max(1, h / 2); }
+            }
+        }
+        Assert.Equal(mipmaps, level);
+        // a step left nearly empty would spend a frame on little
+        Assert.All(steps.SkipLast(1), step => Assert.True(step.Sum(s => s.Rows * s.Width) > stepBytes / 2 || step.Count == 1));
+    }
 }
