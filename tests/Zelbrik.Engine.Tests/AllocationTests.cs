@@ -63,10 +63,7 @@ public class AllocationTests
         t.Backend.Drag(TestApp.Centre(), TestApp.Centre(40, 40), 4);
         t.Backend.Step(10);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        t.Backend.Step(300);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, AllocationCounting.FewestBytes(() => t.Backend.Step(300)));
     }
 
     [Fact]

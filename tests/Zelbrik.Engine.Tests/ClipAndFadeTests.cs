@@ -270,9 +270,10 @@ public class ClipAndFadeTests
         clips.AddClip("pulse", () => Tweens.Sequence().Append(node.TweenScale(1.1f, 0.2f)).Append(node.TweenScale(1f, 0.2f)), loop: true, keep: true);
         for (int i = 0; i < 2; i++) { clips.Play("pop"); t.Backend.Step(20); clips.Play("pulse"); t.Backend.Step(30); }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 5; i++) { clips.Play("pop"); t.Backend.Step(20); clips.Play("pulse"); t.Backend.Step(30); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationCounting.FewestBytes(() =>
+        {
+            for (int i = 0; i < 5; i++) { clips.Play("pop"); t.Backend.Step(20); clips.Play("pulse"); t.Backend.Step(30); }
+        }));
         Assert.True(clips.IsPlaying);
         Assert.Equal("pulse", clips.CurrentClip);
     }

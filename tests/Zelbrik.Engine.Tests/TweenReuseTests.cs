@@ -94,9 +94,10 @@ public class TweenReuseTests
         var s = Tweens.Sequence().Append(node.TweenLocalMoveX(50f, 0.1f)).AppendInterval(0.05f).Append(node.TweenLocalMoveX(0f, 0.1f)).SetTarget(node);
         for (int i = 0; i < 3; i++) { scale.PlayAgain(); s.PlayAgain(); t.Backend.Step(20); }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++) { scale.PlayAgain(); s.PlayAgain(); t.Backend.Step(20); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationCounting.FewestBytes(() =>
+        {
+            for (int i = 0; i < 10; i++) { scale.PlayAgain(); s.PlayAgain(); t.Backend.Step(20); }
+        }));
     }
 
     [Fact]

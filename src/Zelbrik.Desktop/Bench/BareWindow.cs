@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
+using FrameWait = Zelbrik.Engine.Core.FrameWait;
 
 namespace Zelbrik.Desktop.Bench;
 
@@ -49,7 +50,7 @@ public static class BareWindow
         Raylib.EndDrawing();
     }
 
-    // Sleep to a millisecond before the slot, then spin: the floor keeps the pacing it was first measured with.
+    // Paced by the game's own frame wait, so the two differ only in what they draw.
     private static void Paced(double seconds)
     {
         var sw = Stopwatch.StartNew();
@@ -60,9 +61,7 @@ public static class BareWindow
             next += slot;
             double now = sw.Elapsed.TotalSeconds;
             if (next < now - slot) next = now;
-            double wait = next - now;
-            if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
-            while (sw.Elapsed.TotalSeconds < next) Thread.SpinWait(50);
+            FrameWait.Until(sw, next);
         }
     }
 

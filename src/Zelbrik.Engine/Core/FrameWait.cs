@@ -8,7 +8,7 @@ namespace Zelbrik.Engine.Core;
 /// to a tenth of a millisecond or so, and the spin is kept that short; elsewhere the sleep is whole milliseconds
 /// and ends a millisecond early.
 /// </summary>
-internal static class FrameWait
+public static class FrameWait
 {
     // Spun at the end of a wait: about what a precise sleep oversleeps on a quiet machine.
     private const double PreciseSpinSeconds = 0.0002;
