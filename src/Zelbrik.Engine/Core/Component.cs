@@ -152,6 +152,12 @@ public abstract class Component
         return app.Routines.Start(this, routine, reuse);
     }
 
+    /// <summary>
+    /// An ended routine of this component, made ahead: a kept routine later started in it (the reuse of
+    /// StartRoutine) makes no routine in the frame it starts.
+    /// </summary>
+    public Routine ReserveRoutine() => Routine.Ended(this);
+
     public void StopRoutine(Routine routine) => routine?.Stop();
 
     public void StopAllRoutines() => App?.Routines.StopOwner(this);

@@ -89,6 +89,9 @@ public sealed class Routine
         Enumerator = enumerator;
     }
 
+    /// <summary>A routine of the owner's that has ended without running: room for a kept routine's later start.</summary>
+    internal static Routine Ended(Component owner) => new(owner, null) { _done = true };
+
     public bool IsDone => _done;
     public bool IsRunning => !_done;
 

@@ -72,17 +72,11 @@ public sealed class PlatformTimeUtil : Component, TimeUtil
         return made;
     }
 
-    // each reserve ticker runs an empty routine, which ends at once and is started again by a later timer
+    // each reserve ticker has its routine made ahead, for a later timer to start it in
     private void Reserve()
     {
         for (int i = 0; i < ReserveTickers; i++)
-        {
-            var t = new Ticker(this);
-            t.Idle();
-            t.Routine = StartRoutine(t, null);
-            if (t.Routine == null) return;   // the node is inactive: logged by the engine
-            _tickers.Add(t);
-        }
+            _tickers.Add(new Ticker(this) { Routine = ReserveRoutine() });
     }
 
     private bool IsLive(Ticker t) => _eachSecondTickers.TryGetValue(t.Id, out var live) && live == t;
@@ -103,12 +97,6 @@ public sealed class PlatformTimeUtil : Component, TimeUtil
         public Action<int> OnTick;
 
         public Ticker(PlatformTimeUtil owner) { _owner = owner; }
-
-        public void Idle()
-        {
-            _state = 3;
-            Current = null;
-        }
 
         public void Begin(int id, float seconds, Action<int> onTick)
         {

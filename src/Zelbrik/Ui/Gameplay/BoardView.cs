@@ -92,7 +92,7 @@ public class BoardView : Component
         _outlineRenderer = gameplayAssetFactory.CreateOutlineRenderer(boardMathHelper.CellSize);
         // the answer-less relay the rounds' fills pass, and a slide, made now rather than with the first of each
         if (_rowStartedRelay == null) RelayRowStarts(null);
-        if (_slides.Count == 0) _slides.Add(new Slide(this));
+        if (_slides.Count == 0) _slides.Add(new Slide(this) { Routine = ReserveRoutine() });
     }
 
     public void RenderBoardBackground() => BackgroundView.RenderBoardBackground();
@@ -248,19 +248,6 @@ public class BoardView : Component
         slide.Routine = StartRoutine(slide, slide.Routine);
     }
 
-    /// <summary>Runs each kept slide's routine empty once (during the countdown), so that a round's first slide makes no routine.</summary>
-    public void PrepareSlides()
-    {
-        if (Node == null || !Node.ActiveInHierarchy) return;
-        for (int i = 0; i < _slides.Count; i++)
-        {
-            var slide = _slides[i];
-            if (slide.Routine != null || !slide.IsFree) continue;
-            slide.Idle();
-            slide.Routine = StartRoutine(slide, null);
-        }
-    }
-
     // slides made so far; one whose routine has ended takes the next
     private readonly List<Slide> _slides = new(4);
 
@@ -278,13 +265,6 @@ public class BoardView : Component
         private Action _onComplete;
 
         public Slide(BoardView board) { _board = board; }
-
-        /// <summary>A step that ends at once: run so, the slide gets its routine before its first use.</summary>
-        public void Idle()
-        {
-            _state = 4;
-            Current = null;
-        }
 
         public void Begin(int rows, bool isGameOver, Action onComplete)
         {

@@ -82,7 +82,7 @@ namespace Zelbrik.Ui.Gameplay
         }
 
         /// <summary>
-        /// A new visual makes its show and the show's routine (run empty, so ended at once) and room for its edge
+        /// A new visual makes its show and the show's routine (ended, for the first show to reuse) and room for its edge
         /// lines, so that its first show makes nothing.
         /// </summary>
         public void PrepareShow()
@@ -91,11 +91,8 @@ namespace Zelbrik.Ui.Gameplay
             if (_bottomOutlineImages.Capacity < Blocks.Count) _bottomOutlineImages.Capacity = Blocks.Count;
             // a block holds its top and bottom lines and, at an end of the row, a side line
             foreach (var block in Blocks) block.Node.ReserveChildren(4);
-            if (_showings.Count > 0 || Node == null || !Node.ActiveInHierarchy) return;
-            var showing = new Showing(this);
-            _showings.Add(showing);
-            showing.Idle();
-            showing.Routine = StartRoutine(showing, null);
+            if (_showings.Count > 0 || Node == null) return;
+            _showings.Add(new Showing(this) { Routine = ReserveRoutine() });
         }
 
         // shows made so far; one whose routine has ended takes the next
@@ -113,13 +110,6 @@ namespace Zelbrik.Ui.Gameplay
             private float _fade, _step;
 
             public Showing(FilledRowVisualImpl visual) { _visual = visual; }
-
-
-            public void Idle()
-            {
-                _state = 4;
-                Current = null;
-            }
 
             public void Begin(Action onComplete)
             {

@@ -184,7 +184,6 @@ public class GameplayViewImpl : AbstractPlatformView, GameplayView
         callout?.PrepareTexts();
         scores?.PrepareGlow();
         BoardView?.BackgroundView?.PrepareSliderWarning();
-        BoardView?.PrepareSlides();
     }
 
     private System.Collections.IEnumerator PrepareReserve()

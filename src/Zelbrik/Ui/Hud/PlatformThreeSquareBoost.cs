@@ -43,12 +43,8 @@ public class PlatformThreeSquareBoost : Component
         Animation?.Prepare(ScaleUpAndDownClip);
         Animation?.Prepare(InitialClip);
         _celebrate ??= new Celebration(this);
-        // its routine run empty once, so that the first fill of a round makes none
-        if (_celebrationRun == null && Node.ActiveInHierarchy)
-        {
-            _celebrate.Idle();
-            _celebrationRun = StartRoutine(_celebrate, null);
-        }
+        // its routine made ahead, so that the first fill of a round makes none
+        _celebrationRun ??= ReserveRoutine();
         // and the glow's two moves, not played: the fills play them again
         if (GlowLine != null && _glowMove == null)
         {
@@ -168,8 +164,5 @@ public class PlatformThreeSquareBoost : Component
         }
 
         public void Reset() => _step = 0;
-
-        /// <summary>Ends at its next step without playing anything.</summary>
-        public void Idle() => _step = 2;
     }
 }
